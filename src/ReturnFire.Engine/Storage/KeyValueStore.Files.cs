@@ -1,0 +1,231 @@
+using System.Globalization;
+
+namespace ReturnFire.Engine.Storage;
+
+public sealed partial class KeyValueStore
+{
+    private const string LogPrefix = "KeyValueStore: ";
+    // Only bounds the search in a folder that refuses every name; real starts never come close.
+    private const int MaxBackupNames = 1000;
+
+    // Shared with the worker and guarded by gate.
+    private readonly object gate = new();
+    private readonly Writer writer;
+    private readonly List<string> workerLines = new();
+    private byte[]? pendingBytes;
+    private long pendingVersion;
+    private bool writerBusy;
+    private long failedVersion = -1;
+    private string? lastFailure;
+    // Written under gate by the worker, read without it by the main thread, so an idle Tick stays a
+    // single field read.
+    private volatile bool workerHasNews;
+
+    /// <summary>Blocks until the worker has nothing left to write; queues nothing itself.</summary>
+    internal void WaitForWriter()
+    {
+        lock (gate)
+        {
+            while (writerBusy)
+                Monitor.Wait(gate);
+        }
+    }
+
+    private void Load(TimeProvider clock)
+    {
+        // A temporary file is only left by a write that never reached its rename, so the real file
+        // still holds the last complete state.
+        TryDelete(TempFilePath);
+
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath))
+                return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MoveAside("could not be read (" + e.Message + ")", clock);
+            return;
+        }
+
+        try
+        {
+            Parse(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            MoveAside(e.Message, clock);
+        }
+    }
+
+    private void MoveAside(string problem, TimeProvider clock)
+    {
+        string stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string stem = FilePath + ".corrupt-" + stamp;
+        string reason = "no free backup name";
+        for (int n = 0; n < MaxBackupNames; n++)
+        {
+            string backup = n == 0 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (Path.Exists(backup))
+                continue;
+            try
+            {
+                // Without overwrite the move fails, rather than replaces, when another start took the
+                // name in the meantime.
+                File.Move(FilePath, backup, overwrite: false);
+                Log($"{FilePath} {problem}; moved it to {backup} and started empty.");
+                return;
+            }
+            catch (IOException) when (Path.Exists(backup))
+            {
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reason = e.Message;
+                break;
+            }
+        }
+        Log($"{FilePath} {problem}; could not move it aside ({reason}), so started empty and the next write replaces it.");
+    }
+
+    private void QueueSnapshot()
+    {
+        byte[] bytes = Serialise();
+        queuedVersion = version;
+        writeDueAt = double.NaN;
+        bool start;
+        lock (gate)
+        {
+            // A snapshot still waiting here is older than this one, so it is dropped unwritten.
+            pendingBytes = bytes;
+            pendingVersion = version;
+            start = !writerBusy;
+            writerBusy = true;
+        }
+        if (start)
+            ThreadPool.UnsafeQueueUserWorkItem(writer, preferLocal: false);
+    }
+
+    /// <summary>Logs what the worker reported; true when the newest snapshot failed and must be taken
+    /// again (it then counts as not written).</summary>
+    private bool TakeWorkerNews()
+    {
+        string[]? lines = null;
+        bool retry;
+        lock (gate)
+        {
+            workerHasNews = false;
+            if (workerLines.Count > 0)
+            {
+                lines = workerLines.ToArray();
+                workerLines.Clear();
+            }
+            // An older snapshot that failed needs no retry: the newer one already queued replaces it.
+            retry = failedVersion >= 0 && failedVersion == queuedVersion;
+            failedVersion = -1;
+        }
+        if (retry)
+            queuedVersion = -1;
+        if (lines is not null)
+        {
+            for (int i = 0; i < lines.Length; i++)
+                Log(lines[i]);
+        }
+        return retry;
+    }
+
+    private void Log(string line) => log?.Invoke(LogPrefix + line);
+
+    private sealed class Writer(KeyValueStore store) : IThreadPoolWorkItem
+    {
+        public void Execute() => store.RunWriter();
+    }
+
+    /// <summary>The worker: writes snapshots until none is waiting. Runs on a thread-pool thread.</summary>
+    private void RunWriter()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            long snapshotVersion;
+            lock (gate)
+            {
+                if (pendingBytes is null)
+                {
+                    writerBusy = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+                bytes = pendingBytes;
+                snapshotVersion = pendingVersion;
+                pendingBytes = null;
+            }
+
+            string? failure = WriteFile(bytes);
+
+            lock (gate)
+            {
+                if (failure is null)
+                {
+                    if (lastFailure is not null)
+                    {
+                        workerLines.Add($"wrote {FilePath} again after failed writes.");
+                        workerHasNews = true;
+                    }
+                }
+                else
+                {
+                    // The same error on every retry is one problem, so it is reported once.
+                    if (!string.Equals(failure, lastFailure, StringComparison.Ordinal))
+                        workerLines.Add($"could not write {FilePath} ({failure}); the values stay in memory and the write is tried again.");
+                    failedVersion = snapshotVersion;
+                    workerHasNews = true;
+                }
+                lastFailure = failure;
+            }
+        }
+    }
+
+    /// <summary>Writes the file atomically; returns null, or what went wrong. Runs on the worker.</summary>
+    private string? WriteFile(byte[] bytes)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(TempFilePath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                stream.Write(bytes);
+                // The data must be on the disk before the rename that makes it the real file.
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(TempFilePath, FilePath, overwrite: true);
+            return null;
+        }
+        catch (Exception e)
+        {
+            // Anything escaping here would end the process from a pool thread; the values are still in
+            // memory, so reporting and trying again later is always the better outcome.
+            TryDelete(TempFilePath);
+            return e.GetType().Name + ": " + e.Message;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
