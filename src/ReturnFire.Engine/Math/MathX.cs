@@ -52,8 +52,12 @@ public static class MathX
     }
 
     /// <summary>Wraps t into [0, length), also for negative t.</summary>
-    public static float Repeat(float t, float length) =>
-        Clamp(t - MathF.Floor(t / length) * length, 0f, length);
+    public static float Repeat(float t, float length)
+    {
+        float r = t - MathF.Floor(t / length) * length;
+        // Rounding can land exactly on length for tiny negative t; the range is half-open.
+        return r >= length || r < 0f ? 0f : r;
+    }
 
     /// <summary>Goes 0 → length → 0 as t grows.</summary>
     public static float PingPong(float t, float length)
@@ -110,7 +114,6 @@ public static class MathX
         return result;
     }
 
-    // ---- vectors ----
 
     public static Vec3 SafeNormalize(Vec3 v, Vec3 fallback)
     {
@@ -152,7 +155,6 @@ public static class MathX
 
     public static Vec3 Scale(Vec3 a, Vec3 b) => a * b;
 
-    // ---- rotations ----
 
     /// <summary>Rotation from Euler angles in degrees (x = pitch, y = yaw, z = roll), applied Z, X, Y.</summary>
     public static Quat Euler(float x, float y, float z) =>

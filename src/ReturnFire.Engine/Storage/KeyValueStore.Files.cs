@@ -96,6 +96,12 @@ public sealed partial class KeyValueStore
 
     private void QueueSnapshot()
     {
+        if (IsInMemory)
+        {
+            queuedVersion = version;
+            writeDueAt = double.NaN;
+            return;
+        }
         byte[] bytes = Serialise();
         queuedVersion = version;
         writeDueAt = double.NaN;

@@ -54,7 +54,7 @@ public sealed partial class KeyValueStore : IDisposable
     private KeyValueStore(string filePath, Action<string>? log)
     {
         FilePath = filePath;
-        TempFilePath = filePath + ".tmp";
+        TempFilePath = filePath.Length == 0 ? "" : filePath + ".tmp";
         this.log = log;
         writer = new Writer(this);
     }
@@ -89,6 +89,12 @@ public sealed partial class KeyValueStore : IDisposable
         store.Load(clock);
         return store;
     }
+
+    /// <summary>A store that lives only in memory and never touches a file: for tests and tools.</summary>
+    public static KeyValueStore InMemory() => new("", null);
+
+    /// <summary>True for a store made by <see cref="InMemory"/>.</summary>
+    public bool IsInMemory => FilePath.Length == 0;
 
     /// <summary>
     /// The user's data folder for the game: the local application data folder plus "ReturnFire";

@@ -1,0 +1,144 @@
+using System.Globalization;
+
+namespace ReturnFire.Desktop;
+
+/// <summary>The program's options, as parsed from the command line.</summary>
+public sealed class RunOptions
+{
+    public int? Level { get; set; }
+    public bool Autoplay { get; set; }
+    public bool Headless { get; set; }
+    public long? Frames { get; set; }
+    public double? Seconds { get; set; }
+    public int? Levels { get; set; }
+    public ulong Seed { get; set; } = 1;
+    public string? DataDir { get; set; }
+    public bool ResetProgress { get; set; }
+    public string? Screenshot { get; set; }
+    public string? Report { get; set; }
+    public string? Demo { get; set; }
+    public bool Help { get; set; }
+
+    /// <summary>Trailing words after a command (for example <c>levels check</c>).</summary>
+    public List<string> Command { get; } = new();
+}
+
+/// <summary>Parses the options; a bad option or value is reported with a message naming it.</summary>
+public static class CommandLine
+{
+    public const string HelpText = """
+        Return Fire — a one-finger action game.
+
+        usage: ReturnFire.Desktop [options]
+
+          --level N           start on level number N (1 = the first level)
+          --autoplay          the built-in bot plays, through the same pointer input a person uses
+          --headless          no window: simulate at a fixed 60 frames per second as fast as possible
+          --frames N          quit after N frames
+          --seconds S         quit after S seconds of game time
+          --levels N          quit after N levels have been won
+          --seed N            seed of all gameplay randomness (default 1)
+          --data-dir DIR      where the save, the settings overrides and the analytics file live
+                              (default: the user's data folder)
+          --reset-progress    start as on a new device
+          --screenshot FILE   save a PNG of the last frame before quitting (window only)
+          --report FILE       write a JSON summary at exit
+          --demo NAME         run an engine demo scene instead of the game
+          --help              print this text
+
+        Keys in the window: F11 fullscreen, F1 debug overlay, Escape quits.
+        """;
+
+    public static bool TryParse(string[] args, out RunOptions options, out string error)
+    {
+        options = new RunOptions();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length)
+                    return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    options.Help = true;
+                    break;
+                case "--autoplay":
+                    options.Autoplay = true;
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--reset-progress":
+                    options.ResetProgress = true;
+                    break;
+                case "--level":
+                    if (!TryInt(Next(), 1, out int level)) return Fail(a, "a level number of 1 or more", out error);
+                    options.Level = level;
+                    break;
+                case "--levels":
+                    if (!TryInt(Next(), 1, out int levels)) return Fail(a, "a count of 1 or more", out error);
+                    options.Levels = levels;
+                    break;
+                case "--frames":
+                    if (!long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames < 1)
+                        return Fail(a, "a frame count of 1 or more", out error);
+                    options.Frames = frames;
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0) || double.IsInfinity(seconds))
+                        return Fail(a, "a positive number of seconds", out error);
+                    options.Seconds = seconds;
+                    break;
+                case "--seed":
+                    if (!ulong.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                        return Fail(a, "a whole number of 0 or more", out error);
+                    options.Seed = seed;
+                    break;
+                case "--data-dir":
+                    string? dir = Next();
+                    if (string.IsNullOrWhiteSpace(dir) || dir.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a folder", out error);
+                    options.DataDir = dir;
+                    break;
+                case "--screenshot":
+                    string? shot = Next();
+                    if (string.IsNullOrWhiteSpace(shot) || shot.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
+                    options.Screenshot = shot;
+                    break;
+                case "--report":
+                    string? report = Next();
+                    if (string.IsNullOrWhiteSpace(report) || report.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
+                    options.Report = report;
+                    break;
+                case "--demo":
+                    string? demo = Next();
+                    if (string.IsNullOrWhiteSpace(demo) || demo.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a demo name", out error);
+                    options.Demo = demo;
+                    break;
+                default:
+                    if (a.StartsWith('-'))
+                    {
+                        error = $"unknown option {a}";
+                        return false;
+                    }
+                    options.Command.Add(a);
+                    break;
+            }
+        }
+        return true;
+    }
+
+    private static bool TryInt(string? text, int min, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;
+
+    private static bool Fail(string option, string wanted, out string error)
+    {
+        error = $"{option} needs {wanted}";
+        return false;
+    }
+}

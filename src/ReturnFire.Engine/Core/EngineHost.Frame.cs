@@ -1,0 +1,201 @@
+namespace ReturnFire.Engine;
+
+public sealed partial class EngineHost
+{
+    /// <summary>
+    /// Runs one frame of <paramref name="realDeltaSeconds"/> real time, in this order:
+    /// input; fixed steps (fixed callbacks, systems' physics and contacts, fixed-step routines);
+    /// first-frame callbacks; per-frame callbacks; frame routines; tweens and other frame systems;
+    /// late callbacks, camera brain and rendering; removal of destroyed objects and scene loads.
+    /// </summary>
+    public void Step(float realDeltaSeconds)
+    {
+        current = this;
+        Time.BeginFrame(realDeltaSeconds);
+
+        Input.BeginFrame();
+        InputSource?.Poll(Input, Screen);
+
+        while (Time.TryBeginFixedStep())
+        {
+            float dt = Time.FixedDeltaTime;
+            RunFixedCallbacks();
+            for (int i = 0; i < systems.Count; i++)
+                RunGuarded(systems[i], SystemPhase.Fixed, dt, 0f);
+            Routines.ResumeFixed(Time.FixedStepCount);
+            Time.EndFixedStep();
+        }
+
+        RunPendingStarts();
+        RunUpdateCallbacks();
+        Routines.ResumeFrame();
+
+        float scaled = Time.FrameDeltaTime, real = Time.UnscaledDeltaTime;
+        for (int i = 0; i < systems.Count; i++)
+            RunGuarded(systems[i], SystemPhase.Frame, scaled, real);
+
+        RunLateCallbacks();
+        for (int i = 0; i < systems.Count; i++)
+            RunGuarded(systems[i], SystemPhase.Late, 0f, 0f);
+        for (int i = 0; i < systems.Count; i++)
+            RunGuarded(systems[i], SystemPhase.Render, 0f, 0f);
+
+        ProcessTimedDestroys();
+        ProcessDestroyQueue();
+        Scenes.ProcessPendingLoad();
+        Storage.Tick(Time.UnscaledTime);
+        FrameEnded?.Invoke();
+        Time.EndFrame();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each (headless).</summary>
+    public void RunFrames(int frames, float frameSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++)
+            Step(frameSeconds);
+    }
+
+    /// <summary>Runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunSeconds(float seconds, float frameSeconds = 1f / 60f)
+    {
+        int frames = (int)Math.Ceiling(seconds / frameSeconds - 1e-6);
+        RunFrames(frames, frameSeconds);
+    }
+
+    /// <summary>Raised at the very end of every frame, after removals and loads (storage, reports).</summary>
+    public event Action? FrameEnded;
+
+    private enum SystemPhase
+    {
+        Fixed,
+        Frame,
+        Late,
+        Render,
+    }
+
+    private void RunGuarded(EngineSystem system, SystemPhase phase, float a, float b)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case SystemPhase.Fixed:
+                    system.FixedStep(a);
+                    break;
+                case SystemPhase.Frame:
+                    system.FrameUpdate(a, b);
+                    break;
+                case SystemPhase.Late:
+                    system.LateUpdate();
+                    break;
+                case SystemPhase.Render:
+                    system.Render();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportException(e, system);
+        }
+    }
+
+    // The loops below keep one try block around the whole pass and resume after a failing
+    // callback, so the common path pays nothing for exception handling.
+
+    private void RunFixedCallbacks()
+    {
+        var list = fixedList;
+        int i = 0;
+        while (i < list.Count)
+        {
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.live && c.started)
+                        c.InvokeFixedUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                ReportException(e, list[i]);
+                i++;
+            }
+        }
+    }
+
+    private void RunUpdateCallbacks()
+    {
+        var list = updateList;
+        int i = 0;
+        while (i < list.Count)
+        {
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.live && c.started)
+                        c.InvokeUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                ReportException(e, list[i]);
+                i++;
+            }
+        }
+    }
+
+    private void RunLateCallbacks()
+    {
+        var list = lateList;
+        int i = 0;
+        while (i < list.Count)
+        {
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.live && c.started)
+                        c.InvokeLateUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                ReportException(e, list[i]);
+                i++;
+            }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        var list = pendingStarts;
+        int i = 0;
+        while (i < list.Count)
+        {
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    c.startQueued = false;
+                    if (c.live && !c.started && !c.destroyed)
+                    {
+                        c.started = true;
+                        c.InvokeStart();
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                ReportException(e, list[i]);
+                i++;
+            }
+        }
+        list.Clear();
+    }
+}
