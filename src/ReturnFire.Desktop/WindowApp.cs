@@ -44,7 +44,7 @@ public sealed class WindowApp
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                     Raylib.ToggleFullscreen();
-                host.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                host.Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 frameClock.Restart();

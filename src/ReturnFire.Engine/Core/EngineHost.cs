@@ -138,18 +138,51 @@ public sealed partial class EngineHost : IDisposable
     public event Action? OnDispose;
 }
 
-/// <summary>Size of the screen (or of the letterboxed game view) in pixels.</summary>
+/// <summary>
+/// The window and the game view inside it. The view keeps the game's portrait aspect (9:16) and is
+/// centred with bars on the long side (letterboxing); 3D, UI and pointer positions all work in view
+/// pixels, origin at the view's top left.
+/// </summary>
 public sealed class ScreenInfo
 {
-    internal ScreenInfo(int width, int height) => Set(width, height);
+    /// <summary>Width over height of the game view.</summary>
+    public const float ViewAspect = 9f / 16f;
 
+    internal ScreenInfo(int width, int height) => SetWindow(width, height);
+
+    public int WindowWidth { get; private set; }
+    public int WindowHeight { get; private set; }
+
+    /// <summary>Left edge of the view inside the window, in window pixels.</summary>
+    public int ViewX { get; private set; }
+
+    /// <summary>Top edge of the view inside the window, in window pixels.</summary>
+    public int ViewY { get; private set; }
+
+    /// <summary>Width of the game view in pixels.</summary>
     public int Width { get; private set; }
+
+    /// <summary>Height of the game view in pixels.</summary>
     public int Height { get; private set; }
+
     public Vec2 Size => new(Width, Height);
 
-    public void Set(int width, int height)
+    /// <summary>Sets the window size and fits the largest 9:16 view inside it.</summary>
+    public void SetWindow(int windowWidth, int windowHeight)
     {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
+        WindowWidth = Math.Max(1, windowWidth);
+        WindowHeight = Math.Max(1, windowHeight);
+        int w = WindowWidth, h = WindowHeight;
+        if ((float)w / h > ViewAspect)
+            w = Math.Max(1, (int)MathF.Round(h * ViewAspect));
+        else
+            h = Math.Max(1, (int)MathF.Round(w / ViewAspect));
+        Width = w;
+        Height = h;
+        ViewX = (WindowWidth - w) / 2;
+        ViewY = (WindowHeight - h) / 2;
     }
+
+    /// <summary>A window position in view pixels (may fall outside the view, on the bars).</summary>
+    public Vec2 WindowToView(Vec2 windowPosition) => windowPosition - new Vec2(ViewX, ViewY);
 }
