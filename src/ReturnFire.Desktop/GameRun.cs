@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using ReturnFire.Engine;
+using ReturnFire.Engine.Storage;
 using ReturnFire.Game.Core;
 
 namespace ReturnFire.Desktop;
@@ -27,12 +28,30 @@ public sealed class GameRun
             Seed = options.Seed,
             Exceptions = ExceptionPolicy.LogAndContinue,
         });
+        string dataDir = options.DataDir ?? KeyValueStore.DefaultDataFolder();
+        var store = KeyValueStore.Open(Path.Combine(dataDir, KeyValueStore.DefaultFileName), host.LogLine);
+        if (options.ResetProgress)
+            store.DeleteAll();
+        host.UseStorage(store);
         var counters = host.GetSystem<PlayCounters>();
         int levelsTarget = options.Levels ?? int.MaxValue;
         bool levelsReached = false;
         counters.LevelWon += won => levelsReached |= won >= levelsTarget;
 
-        PlaceholderScene.Register(host);
+        if (options.Demo is not null)
+        {
+            var demo = Demos.DemoRegistry.Find(options.Demo);
+            if (demo is null)
+            {
+                Console.Error.WriteLine($"error: unknown demo {options.Demo}; known: {string.Join(", ", Demos.DemoRegistry.All.Select(d => d.Name))}");
+                return 2;
+            }
+            host.Scenes.Register(demo.Name, demo.Build);
+        }
+        else
+        {
+            PlaceholderScene.Register(host);
+        }
         host.Scenes.LoadNow(0);
         report.MeasuringAllocations = true;
 

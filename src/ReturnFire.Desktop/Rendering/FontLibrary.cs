@@ -1,0 +1,111 @@
+using System.Text;
+using Raylib_cs;
+
+namespace ReturnFire.Desktop.Rendering;
+
+/// <summary>
+/// The game's fonts, loaded once from <c>content/fonts</c> at a few pixel sizes, and text drawing
+/// that allocates nothing per call. Needs an open window (fonts are GPU textures).
+/// </summary>
+public sealed class FontLibrary : IDisposable
+{
+    public const string BoldFile = "Lato-Black.ttf";
+    public const string RegularFile = "Lato-Bold.ttf";
+
+    // Glyph atlases are baked at these heights; a request draws from the nearest one at or above
+    // it, so text stays sharp when scaled down and never blurs from being scaled up much.
+    private static readonly int[] bakedSizes = { 24, 48, 96, 160 };
+
+    private readonly Font[] bold;
+    private readonly Font[] regular;
+    private readonly bool ownsFonts;
+    private byte[] utf8 = new byte[256];
+
+    private FontLibrary(Font[] bold, Font[] regular, bool ownsFonts)
+    {
+        this.bold = bold;
+        this.regular = regular;
+        this.ownsFonts = ownsFonts;
+    }
+
+    /// <summary>Loads the fonts from <paramref name="fontsFolder"/>; a missing or broken file is reported
+    /// once and raylib's built-in font stands in (it has no fallback of its own).</summary>
+    public static FontLibrary Load(string fontsFolder, Action<string> log)
+    {
+        var bold = LoadAll(Path.Combine(fontsFolder, BoldFile), log, out bool okBold);
+        var regular = LoadAll(Path.Combine(fontsFolder, RegularFile), log, out bool okRegular);
+        return new FontLibrary(bold, regular, okBold || okRegular);
+    }
+
+    private static Font[] LoadAll(string path, Action<string> log, out bool ok)
+    {
+        var fonts = new Font[bakedSizes.Length];
+        ok = File.Exists(path);
+        for (int i = 0; i < bakedSizes.Length && ok; i++)
+        {
+            fonts[i] = Raylib.LoadFontEx(path, bakedSizes[i], null!, 0);
+            if (!Raylib.IsFontValid(fonts[i]))
+                ok = false;
+            else
+                Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+        }
+        if (!ok)
+        {
+            log($"Font {path} could not be loaded; the built-in font is used instead.");
+            var fallback = Raylib.GetFontDefault();
+            for (int i = 0; i < fonts.Length; i++)
+                fonts[i] = fallback;
+        }
+        return fonts;
+    }
+
+    public Font Pick(float pixelSize, bool isBold = true)
+    {
+        var set = isBold ? bold : regular;
+        for (int i = 0; i < bakedSizes.Length; i++)
+        {
+            if (bakedSizes[i] >= pixelSize)
+                return set[i];
+        }
+        return set[^1];
+    }
+
+    /// <summary>Draws <paramref name="text"/> with its top-left corner at <paramref name="position"/> (window pixels).</summary>
+    public unsafe void Draw(ReadOnlySpan<char> text, Vec2 position, float pixelSize, Raylib_cs.Color color, bool isBold = true, float spacing = 0f)
+    {
+        var font = Pick(pixelSize, isBold);
+        fixed (byte* p = Encode(text))
+            Raylib.DrawTextEx(font, (sbyte*)p, position, pixelSize, spacing, color);
+    }
+
+    /// <summary>Size of <paramref name="text"/> in pixels at <paramref name="pixelSize"/>.</summary>
+    public unsafe Vec2 Measure(ReadOnlySpan<char> text, float pixelSize, bool isBold = true, float spacing = 0f)
+    {
+        var font = Pick(pixelSize, isBold);
+        fixed (byte* p = Encode(text))
+            return Raylib.MeasureTextEx(font, (sbyte*)p, pixelSize, spacing);
+    }
+
+    /// <summary>UTF-8 with a terminating zero, in a buffer reused from call to call.</summary>
+    private byte[] Encode(ReadOnlySpan<char> text)
+    {
+        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < needed)
+            utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        return utf8;
+    }
+
+    public void Dispose()
+    {
+        if (!ownsFonts)
+            return;
+        var unloaded = new HashSet<uint>();
+        foreach (var f in bold.Concat(regular))
+        {
+            if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id && unloaded.Add(f.Texture.Id))
+                Raylib.UnloadFont(f);
+        }
+    }
+}
