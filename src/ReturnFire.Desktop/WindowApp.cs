@@ -32,6 +32,7 @@ public sealed class WindowApp
         Raylib.SetTargetFPS(host.Time.TargetFrameRate);
         int appliedFps = host.Time.TargetFrameRate;
         var frameClock = new Stopwatch();
+        var frameText = new FrameTimeText();
         try
         {
             while (true)
@@ -53,6 +54,8 @@ public sealed class WindowApp
                 Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 72, 255));
                 Raylib.DrawText("Return Fire", 20, 20, 32, Raylib_cs.Color.RayWhite);
                 Raylib.DrawFPS(20, 60);
+                frameText.Update(host.Time.UnscaledTime, host.Time.UnscaledDeltaTime);
+                Raylib.DrawText(frameText.Text, 20, 90, 20, Raylib_cs.Color.RayWhite);
                 bool finished = closing || done();
                 if (finished && options.Screenshot is not null)
                     SaveScreenshot(options.Screenshot);
@@ -81,5 +84,27 @@ public sealed class WindowApp
         Raylib.UnloadImage(image);
         if (!ok)
             Console.Error.WriteLine($"Could not write the screenshot {path}.");
+    }
+
+    /// <summary>"frame 16.7 ms", refreshed twice a second so the text is not rebuilt every frame.</summary>
+    private sealed class FrameTimeText
+    {
+        private double nextRefresh;
+        private double sum;
+        private int count;
+
+        public string Text { get; private set; } = "frame -- ms";
+
+        public void Update(double now, float frameSeconds)
+        {
+            sum += frameSeconds;
+            count++;
+            if (now < nextRefresh)
+                return;
+            nextRefresh = now + 0.5;
+            Text = $"frame {sum / Math.Max(1, count) * 1000.0:0.0} ms";
+            sum = 0;
+            count = 0;
+        }
     }
 }

@@ -117,11 +117,7 @@ public sealed partial class EngineHost
         for (int i = 0; i < pendingObjects.Count; i++)
             pendingObjects[i].pendingCreation = false;
         pendingObjects.Clear();
-        for (int i = 0; i < tops.Count; i++)
-        {
-            if (!tops[i].destroyed)
-                RefreshActivation(tops[i]);
-        }
+        ActivateAll(tops);
         ReturnList(tops);
     }
 
@@ -208,56 +204,66 @@ public sealed partial class EngineHost
     /// </summary>
     internal void RefreshActivation(GameObject go)
     {
-        if (go.pendingCreation || go.destroyed)
-            return;
-        var parent = go.Transform.Parent;
-        bool now = go.activeSelf && (parent is null || parent.GameObject.activeInHierarchy);
-        if (now == go.activeInHierarchy)
-            return;
+        var one = RentList();
+        one.Add(go);
+        ActivateAll(one);
+        ReturnList(one);
+    }
 
-        var changed = RentList();
-        CollectChanging(go, now, changed);
-        if (now)
+    /// <summary>As <see cref="RefreshActivation"/> for several subtrees at once: every creation call of
+    /// all of them runs before the first enable call.</summary>
+    private void ActivateAll(List<GameObject> tops)
+    {
+        var activated = RentList();
+        var deactivated = RentList();
+        for (int i = 0; i < tops.Count; i++)
         {
-            for (int i = 0; i < changed.Count; i++)
+            var go = tops[i];
+            if (go.pendingCreation || go.destroyed)
+                continue;
+            var parent = go.Transform.Parent;
+            bool now = go.activeSelf && (parent is null || parent.GameObject.activeInHierarchy);
+            if (now != go.activeInHierarchy)
+                CollectChanging(go, now, now ? activated : deactivated);
+        }
+
+        for (int i = 0; i < deactivated.Count; i++)
+        {
+            var comps = deactivated[i].components;
+            for (int k = 0; k < comps.Count; k++)
             {
-                var o = changed[i];
-                var comps = o.components;
-                for (int k = 0; k < comps.Count; k++)
-                {
-                    var c = comps[k];
-                    if (!c.awoken && !c.destroyed && o.activeInHierarchy && c is not Transform)
-                        Create(c);
-                }
-            }
-            for (int i = 0; i < changed.Count; i++)
-            {
-                var o = changed[i];
-                var comps = o.components;
-                for (int k = 0; k < comps.Count; k++)
-                {
-                    var c = comps[k];
-                    if (c.awoken && !c.live && !c.destroyed && c.Enabled && o.activeInHierarchy)
-                        Enable(c);
-                }
+                var c = comps[k];
+                if (c.live)
+                    Disable(c);
+                if (c is Behaviour b)
+                    Routines.StopAll(b);
             }
         }
-        else
+
+        for (int i = 0; i < activated.Count; i++)
         {
-            for (int i = 0; i < changed.Count; i++)
+            var o = activated[i];
+            var comps = o.components;
+            for (int k = 0; k < comps.Count; k++)
             {
-                var comps = changed[i].components;
-                for (int k = 0; k < comps.Count; k++)
-                {
-                    var c = comps[k];
-                    if (c.live)
-                        Disable(c);
-                    if (c is Behaviour b)
-                        Routines.StopAll(b);
-                }
+                var c = comps[k];
+                if (!c.awoken && !c.destroyed && o.activeInHierarchy && c is not Transform)
+                    Create(c);
             }
         }
-        ReturnList(changed);
+        for (int i = 0; i < activated.Count; i++)
+        {
+            var o = activated[i];
+            var comps = o.components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.awoken && !c.live && !c.destroyed && c.Enabled && o.activeInHierarchy)
+                    Enable(c);
+            }
+        }
+        ReturnList(activated);
+        ReturnList(deactivated);
     }
 
     private static void CollectChanging(GameObject go, bool nowActive, List<GameObject> into)

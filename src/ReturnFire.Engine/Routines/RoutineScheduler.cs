@@ -159,12 +159,12 @@ public sealed class RoutineScheduler
                 catch (Exception e)
                 {
                     host.ReportException(e, r.Owner);
-                    Finish(r);
+                    FinishNow(r);
                     return;
                 }
                 if (r.StopRequested)
                 {
-                    Finish(r);
+                    FinishNow(r);
                     return;
                 }
                 if (!moved)
@@ -173,7 +173,7 @@ public sealed class RoutineScheduler
                     r.Stack.RemoveAt(r.Stack.Count - 1);
                     if (r.Stack.Count == 0)
                     {
-                        Finish(r);
+                        FinishNow(r);
                         return;
                     }
                     continue;
@@ -198,7 +198,7 @@ public sealed class RoutineScheduler
     {
         var time = host.Time;
         r.Waiting = wait.Kind;
-        r.ReadyFrame = time.FrameCount + 1;
+        r.ReadyFrame = time.NextFrameIndex;
         r.Condition = null;
         switch (wait.Kind)
         {
@@ -222,12 +222,19 @@ public sealed class RoutineScheduler
     {
         if (!r.Active)
             return;
-        if (r.Advancing && !r.StopRequested)
+        if (r.Advancing)
         {
             // Stopped from inside its own body: let the running MoveNext return first.
             r.StopRequested = true;
             return;
         }
+        FinishNow(r);
+    }
+
+    private void FinishNow(Routine r)
+    {
+        if (!r.Active)
+            return;
         r.Active = false;
         r.StopRequested = false;
         r.Condition = null;

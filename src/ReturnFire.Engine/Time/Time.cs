@@ -61,6 +61,13 @@ public sealed class Time
 
     public bool InFixedStep { get; private set; }
 
+    /// <summary>True while the host is running a frame (between its start and its end).</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>The first frame that counts as "the next frame" from now: this one's successor inside a
+    /// frame, the coming one between frames.</summary>
+    internal long NextFrameIndex => InFrame ? FrameCount + 1 : FrameCount;
+
     internal void BeginFrame(float realDelta)
     {
         if (!(realDelta > 0f))
@@ -71,6 +78,7 @@ public sealed class Time
         UnscaledTime += capped;
         ScaledTime += FrameDeltaTime;
         accumulator += FrameDeltaTime;
+        InFrame = true;
     }
 
     internal bool TryBeginFixedStep()
@@ -88,7 +96,11 @@ public sealed class Time
 
     internal void EndFixedStep() => InFixedStep = false;
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 
     /// <summary>How far the scaled clock is between the last fixed step and the next, 0..1 (for interpolation).</summary>
     public float FixedStepFraction => (float)Math.Clamp(accumulator / fixedDeltaTime, 0.0, 1.0);

@@ -1,0 +1,85 @@
+using System.Text.Json;
+
+namespace ReturnFire.Desktop.Tests;
+
+public class ProgramTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--seed")]
+    [InlineData("--level", "0")]
+    [InlineData("--report")]
+    public void Bad_options_are_named_and_rejected(params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out string error));
+        Assert.Contains(args[0], error);
+    }
+
+    [Fact]
+    public void Options_parse_into_their_values()
+    {
+        Assert.True(CommandLine.TryParse(
+            new[] { "--headless", "--frames", "600", "--seconds", "2.5", "--seed", "42", "--data-dir", "d", "--level", "3", "--reset-progress" },
+            out var o, out _));
+        Assert.True(o.Headless);
+        Assert.Equal(600, o.Frames);
+        Assert.Equal(2.5, o.Seconds);
+        Assert.Equal(42UL, o.Seed);
+        Assert.Equal("d", o.DataDir);
+        Assert.Equal(3, o.Level);
+        Assert.True(o.ResetProgress);
+    }
+
+    [Fact]
+    public void An_unknown_option_prints_the_help_and_exits_with_2()
+    {
+        var (code, output) = ProgramRun.Start("--no-such-thing");
+        Assert.Equal(2, code);
+        Assert.Contains("unknown option --no-such-thing", output);
+        Assert.Contains("--headless", output);
+    }
+
+    [Fact]
+    public void Headless_run_writes_a_report_of_the_frames_it_ran()
+    {
+        using var dir = new TempFolder();
+        string report = dir.File("r.json");
+        var (code, output) = ProgramRun.Start("--headless", "--frames", "600", "--data-dir", dir.Path, "--report", report);
+        Assert.True(code == 0, output);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var root = doc.RootElement;
+        Assert.Equal(600, root.GetProperty("frames").GetInt64());
+        Assert.Equal(10.0, root.GetProperty("gameSeconds").GetDouble(), 2);
+        Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        foreach (var key in new[] { "levelsStarted", "levelsWon", "realSeconds", "allocatedBytesPerFrame", "bulletsCaught", "bulletsSent", "victimsKilled", "moneyEarned" })
+            Assert.True(root.TryGetProperty(key, out _), key);
+        var ms = root.GetProperty("frameMs");
+        Assert.True(ms.GetProperty("p50").GetDouble() <= ms.GetProperty("p99").GetDouble());
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_says_so_and_exits_1()
+    {
+        if (WindowApp.HasDisplay())
+            return;
+        var (code, output) = ProgramRun.Start("--frames", "10");
+        Assert.Equal(1, code);
+        Assert.Contains("No display", output);
+    }
+
+    [WindowFact]
+    public void The_window_saves_a_screenshot_of_its_last_frame()
+    {
+        using var dir = new TempFolder();
+        string shot = dir.File("shots/s.png");
+        var (code, output) = ProgramRun.Start("--frames", "30", "--data-dir", dir.Path, "--screenshot", shot);
+        Assert.True(code == 0, output);
+        var bytes = File.ReadAllBytes(shot);
+        Assert.True(bytes.Length > 1000);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes.Take(4));
+    }
+}
