@@ -1,0 +1,87 @@
+using ReturnFire.Engine;
+using ReturnFire.Engine.Publisher;
+
+namespace ReturnFire.Game.Core;
+
+/// <summary>Frame-rate settings of the game.</summary>
+public class SettingsData : Asset
+{
+    public enum TARGET_FPS
+    {
+        _30 = 0,
+        _60 = 1,
+    }
+
+    /// <summary>Use <see cref="customFPS"/> instead of <see cref="targetFrameRate"/>.</summary>
+    public bool customFrameRate;
+    public TARGET_FPS targetFrameRate = TARGET_FPS._60;
+    public int customFPS = 30;
+}
+
+/// <summary>Applies the frame-rate settings and records the first start of the game on this device.</summary>
+public class SettingsManager : SceneSingleton<SettingsManager>
+{
+    public const string FirstStartKey = "FirstStart";
+
+    public SettingsData? settingsData;
+    public bool firstStart;
+
+    protected override void OnCreate()
+    {
+        if (Storage.HasKey(FirstStartKey))
+        {
+            firstStart = false;
+        }
+        else
+        {
+            firstStart = true;
+            Storage.SetInt(FirstStartKey, 1);
+        }
+        ApplyFrameRate();
+    }
+
+    /// <summary>What the editor does whenever a value of the component changes.</summary>
+    public void OnValidate() => ApplyFrameRate();
+
+    public void ChangeTimeScale(float timeScale) => Time.TimeScale = timeScale;
+
+    private void ApplyFrameRate()
+    {
+        if (settingsData is null)
+            return;
+        if (settingsData.customFrameRate)
+        {
+            Time.TargetFrameRate = settingsData.customFPS;
+            return;
+        }
+        switch (settingsData.targetFrameRate)
+        {
+            case SettingsData.TARGET_FPS._60:
+                Time.TargetFrameRate = 60;
+                break;
+            case SettingsData.TARGET_FPS._30:
+                Time.TargetFrameRate = 30;
+                break;
+        }
+    }
+}
+
+/// <summary>Moves between the scenes of the build; survives scene loads itself.</summary>
+public class SceneSwitcher : Behaviour
+{
+    protected override void OnCreate() => Host.Scenes.KeepAcrossLoads(GameObject);
+
+    public void Next()
+    {
+        int next = Host.Scenes.ActiveScene.BuildIndex + 1;
+        if (next < Host.Scenes.SceneCount)
+            Host.Scenes.Load(next);
+    }
+
+    public void Previous()
+    {
+        int previous = Host.Scenes.ActiveScene.BuildIndex - 1;
+        if (previous >= 0)
+            Host.Scenes.Load(previous);
+    }
+}
