@@ -31,8 +31,8 @@ internal enum PathChannel
 /// </remarks>
 internal sealed class PathTween : TweenInstance
 {
-    // Durations are decimals that floats hold a hair short (0.7 s × 10 is 6.9999995); the count
-    // of swings must not lose one to that.
+    // Durations are decimals that floats hold a hair short (15 swings a second over 4.2 s come to
+    // 62.999996); the count of swings must not lose one to that.
     private const float CountSlack = 1e-4f;
 
     private Transform transform = null!;

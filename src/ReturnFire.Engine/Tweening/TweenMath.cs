@@ -2,7 +2,7 @@ namespace ReturnFire.Engine.Tweening;
 
 /// <summary>The arithmetic a value tween needs of its value type. Implemented by small structs so each
 /// value type gets its own specialised, inlined code.</summary>
-internal interface ITweenMath<T> where T : struct
+internal interface IValueMath<T> where T : struct
 {
     /// <summary>The value a fraction <paramref name="f"/> of the way from a to b; f may leave [0, 1] (overshooting eases).</summary>
     static abstract T Mix(in T a, in T b, float f);
@@ -20,7 +20,7 @@ internal interface ITweenMath<T> where T : struct
     static abstract T NearestAngles(in T start, in T end);
 }
 
-internal struct FloatMath : ITweenMath<float>
+internal struct FloatMath : IValueMath<float>
 {
     public static float Mix(in float a, in float b, float f) => a + (b - a) * f;
     public static float Add(in float start, in float by) => start + by;
@@ -32,7 +32,7 @@ internal struct FloatMath : ITweenMath<float>
     public static float NearestAngle(float start, float end) => end - MathX.DeltaAngle(start, end);
 }
 
-internal struct Vec2Math : ITweenMath<Vec2>
+internal struct Vec2Math : IValueMath<Vec2>
 {
     public static Vec2 Mix(in Vec2 a, in Vec2 b, float f) => a + (b - a) * f;
     public static Vec2 Add(in Vec2 start, in Vec2 by) => start + by;
@@ -42,7 +42,7 @@ internal struct Vec2Math : ITweenMath<Vec2>
         new(FloatMath.NearestAngle(start.X, end.X), FloatMath.NearestAngle(start.Y, end.Y));
 }
 
-internal struct Vec3Math : ITweenMath<Vec3>
+internal struct Vec3Math : IValueMath<Vec3>
 {
     public static Vec3 Mix(in Vec3 a, in Vec3 b, float f) => a + (b - a) * f;
     public static Vec3 Add(in Vec3 start, in Vec3 by) => start + by;
@@ -52,7 +52,7 @@ internal struct Vec3Math : ITweenMath<Vec3>
         new(FloatMath.NearestAngle(start.X, end.X), FloatMath.NearestAngle(start.Y, end.Y), FloatMath.NearestAngle(start.Z, end.Z));
 }
 
-internal struct Vec4Math : ITweenMath<Vec4>
+internal struct Vec4Math : IValueMath<Vec4>
 {
     public static Vec4 Mix(in Vec4 a, in Vec4 b, float f) => a + (b - a) * f;
     public static Vec4 Add(in Vec4 start, in Vec4 by) => start + by;
@@ -61,7 +61,7 @@ internal struct Vec4Math : ITweenMath<Vec4>
     public static Vec4 NearestAngles(in Vec4 start, in Vec4 end) => start;
 }
 
-internal struct ColorMath : ITweenMath<Color>
+internal struct ColorMath : IValueMath<Color>
 {
     public static Color Mix(in Color a, in Color b, float f) => Color.LerpUnclamped(a, b, f);
     public static Color Add(in Color start, in Color by) => start + by;
@@ -71,7 +71,7 @@ internal struct ColorMath : ITweenMath<Color>
 }
 
 /// <summary>Rotations the shortest way: spherical interpolation of unit quaternions.</summary>
-internal struct QuatMath : ITweenMath<Quat>
+internal struct QuatMath : IValueMath<Quat>
 {
     public static Quat Mix(in Quat a, in Quat b, float f) => Quat.Slerp(a, b, f);
 

@@ -254,7 +254,7 @@ public sealed class TweenSystem : EngineSystem
     internal TweenHandle Make<TTarget, T, TMath>(TTarget target, Func<TTarget, T> get, Action<TTarget, T> set, in T end, float duration)
         where TTarget : class
         where T : struct
-        where TMath : struct, ITweenMath<T>
+        where TMath : struct, IValueMath<T>
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(get);
@@ -268,7 +268,7 @@ public sealed class TweenSystem : EngineSystem
 
     private TweenHandle Make<T, TMath>(Func<T> get, Action<T> set, in T end, float duration)
         where T : struct
-        where TMath : struct, ITweenMath<T>
+        where TMath : struct, IValueMath<T>
     {
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);

@@ -8,7 +8,7 @@ namespace ReturnFire.Engine.Tweening;
 /// </summary>
 internal abstract class ValueTween<T, TMath> : TweenInstance
     where T : struct
-    where TMath : struct, ITweenMath<T>
+    where TMath : struct, IValueMath<T>
 {
     private T start, end, endArg;
     private bool hasFrom;
@@ -92,7 +92,7 @@ internal abstract class ValueTween<T, TMath> : TweenInstance
 internal sealed class TargetTween<TTarget, T, TMath> : ValueTween<T, TMath>
     where TTarget : class
     where T : struct
-    where TMath : struct, ITweenMath<T>
+    where TMath : struct, IValueMath<T>
 {
     private TTarget target = null!;
     private Func<TTarget, T> getter = null!;
@@ -120,7 +120,7 @@ internal sealed class TargetTween<TTarget, T, TMath> : ValueTween<T, TMath>
 /// <summary>A plain value reached through a getter and a setter of the caller's own (usually closures).</summary>
 internal sealed class DelegateTween<T, TMath> : ValueTween<T, TMath>
     where T : struct
-    where TMath : struct, ITweenMath<T>
+    where TMath : struct, IValueMath<T>
 {
     private Func<T> getter = null!;
     private Action<T> setter = null!;

@@ -10,7 +10,8 @@ public class PunchShakeTests
     [Theory]
     // vibrato, duration, elasticity → segments N = max(2, ⌊vibrato · duration⌋)
     [InlineData(1, 0.3f, 1f, 2)]
-    [InlineData(10, 0.7f, 1f, 7)]     // 0.7 × 10 must count as 7, not 6.9999995
+    [InlineData(10, 0.7f, 1f, 7)]
+    [InlineData(15, 4.2f, 0.8f, 63)]  // 15 × 4.2 is 62.999996 in floats and must count as 63
     [InlineData(10, 1f, 0.5f, 10)]
     [InlineData(4, 1f, 0f, 4)]     // without elasticity the odd swings stop at the start
     [InlineData(3, 0.5f, 1f, 2)]
