@@ -93,8 +93,9 @@ public sealed partial class EngineHost
                     break;
             }
         }
-        catch (Exception e)
+        catch (Exception e) when (options.Exceptions != ExceptionPolicy.Throw)
         {
+            // Under the throwing policy a system's own report has already counted it.
             ReportException(e, system);
         }
     }
