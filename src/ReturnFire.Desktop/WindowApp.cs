@@ -34,6 +34,8 @@ public sealed class WindowApp
         var frameClock = new Stopwatch();
         try
         {
+            // UI overlay, temporary call site: moves into the 3D renderer's overlay hook.
+            using var uiRenderer = UI.UiRenderer.Create(host.LogLine);
             while (true)
             {
                 bool closing = Raylib.WindowShouldClose();
@@ -53,6 +55,7 @@ public sealed class WindowApp
                 Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 72, 255));
                 Raylib.DrawText("Return Fire", 20, 20, 32, Raylib_cs.Color.RayWhite);
                 Raylib.DrawFPS(20, 60);
+                uiRenderer.Draw(host);
                 bool finished = closing || done();
                 if (finished && options.Screenshot is not null)
                     SaveScreenshot(options.Screenshot);

@@ -319,8 +319,13 @@ public sealed class RectTransform : Component
 
     private void FoldOutsideMove()
     {
-        if (OwnerOrNull is null || !synced)
+        if (OwnerOrNull is null)
             return;
+        if (!synced)
+        {
+            Refresh();
+            return;
+        }
         var lp = Transform.LocalPosition;
         var current = new Vec2(lp.X, lp.Y);
         if (current == syncedLocal)

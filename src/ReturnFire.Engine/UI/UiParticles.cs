@@ -173,30 +173,30 @@ public sealed class UiParticles : Graphic
         shape = UiShape.Rectangle,
     };
 
-    /// <summary>Looping flames rising from the bottom of the rectangle, drawn as added light.</summary>
+    /// <summary>Looping flames licking up the rectangle from its lower half, drawn as added light.</summary>
     public static UiParticles Flames() => new()
     {
-        maxParticles = 120,
+        maxParticles = 140,
         looping = true,
         duration = 1f,
-        rate = 70f,
-        lifetime = new Vec2(0.45f, 0.8f),
-        speed = new Vec2(180f, 340f),
+        rate = 75f,
+        lifetime = new Vec2(0.45f, 0.85f),
+        speed = new Vec2(140f, 300f),
         angle = -90f,
-        spread = 14f,
-        gravity = new Vec2(0f, -260f),
-        drag = 0.8f,
-        startSize = new Vec2(70f, 120f),
-        aspect = 1.25f,
-        endSize = 0.25f,
-        spin = new Vec2(-40f, 40f),
+        spread = 18f,
+        gravity = new Vec2(0f, -240f),
+        drag = 0.9f,
+        startSize = new Vec2(80f, 140f),
+        aspect = 1.35f,
+        endSize = 0.3f,
+        spin = new Vec2(-30f, 30f),
         colorOverLife = new Gradient(
-            [new GradientColorKey(Color.FromBytes(255, 236, 140), 0f), new GradientColorKey(Color.FromBytes(255, 140, 30), 0.35f), new GradientColorKey(Color.FromBytes(230, 40, 20), 1f)],
-            [new GradientAlphaKey(0.9f, 0f), new GradientAlphaKey(0.75f, 0.5f), new GradientAlphaKey(0f, 1f)]),
-        fadeIn = 0.1f,
+            [new GradientColorKey(Color.FromBytes(255, 172, 48), 0f), new GradientColorKey(Color.FromBytes(255, 96, 20), 0.45f), new GradientColorKey(Color.FromBytes(190, 24, 10), 1f)],
+            [new GradientAlphaKey(0.42f, 0f), new GradientAlphaKey(0.36f, 0.45f), new GradientAlphaKey(0f, 1f)]),
+        fadeIn = 0.12f,
         fadeOut = 0f,
-        emitMin = new Vec2(0.15f, 0.85f),
-        emitMax = new Vec2(0.85f, 1f),
+        emitMin = new Vec2(0.1f, 0.45f),
+        emitMax = new Vec2(0.9f, 1f),
         shape = UiShape.Flame,
         additive = true,
     };
