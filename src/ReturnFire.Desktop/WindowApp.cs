@@ -35,6 +35,8 @@ public sealed class WindowApp
         var frameText = new FrameTimeText();
         try
         {
+            // UI overlay, temporary call site: moves into the 3D renderer's overlay hook.
+            using var uiRenderer = UI.UiRenderer.Create(host.LogLine);
             while (true)
             {
                 bool closing = Raylib.WindowShouldClose();
@@ -56,6 +58,7 @@ public sealed class WindowApp
                 Raylib.DrawFPS(20, 60);
                 frameText.Update(host.Time.UnscaledTime, host.Time.UnscaledDeltaTime);
                 Raylib.DrawText(frameText.Text, 20, 90, 20, Raylib_cs.Color.RayWhite);
+                uiRenderer.Draw(host);
                 bool finished = closing || done();
                 if (finished && options.Screenshot is not null)
                     SaveScreenshot(options.Screenshot);

@@ -4,7 +4,7 @@ public sealed partial class EngineHost
 {
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaSeconds"/> real time, in this order:
-    /// input; fixed steps (fixed callbacks, systems' physics and contacts, fixed-step routines);
+    /// input (and the systems that react to it at once, such as UI pointer events); fixed steps (fixed callbacks, systems' physics and contacts, fixed-step routines);
     /// first-frame callbacks; per-frame callbacks; frame routines; tweens and other frame systems;
     /// late callbacks, camera brain and rendering; removal of destroyed objects and scene loads.
     /// </summary>
@@ -15,6 +15,8 @@ public sealed partial class EngineHost
 
         Input.BeginFrame();
         InputSource?.Poll(Input, Screen);
+        for (int i = 0; i < systems.Count; i++)
+            RunGuarded(systems[i], SystemPhase.Input, 0f, 0f);
 
         while (Time.TryBeginFixedStep())
         {
@@ -67,6 +69,7 @@ public sealed partial class EngineHost
 
     private enum SystemPhase
     {
+        Input,
         Fixed,
         Frame,
         Late,
@@ -79,6 +82,9 @@ public sealed partial class EngineHost
         {
             switch (phase)
             {
+                case SystemPhase.Input:
+                    system.AfterInput();
+                    break;
                 case SystemPhase.Fixed:
                     system.FixedStep(a);
                     break;

@@ -21,6 +21,9 @@ public abstract class EngineSystem : IDisposable
 
     protected virtual void OnAttach() { }
 
+    /// <summary>Right after the frame's input is read, before the fixed steps (UI pointer events).</summary>
+    protected internal virtual void AfterInput() { }
+
     /// <summary>After the fixed-step callbacks of one fixed step; <paramref name="dt"/> is the fixed step in seconds.</summary>
     protected internal virtual void FixedStep(float dt) { }
 

@@ -1,0 +1,60 @@
+using ReturnFire.Engine.UI;
+
+namespace ReturnFire.Engine.Tests.UI;
+
+public class TextTests
+{
+    private static Text MakeText(UiScene ui) => ui.Host.CreateObject("Text", ui.Canvas.Transform).AddComponent(new Text());
+
+    [Theory]
+    [InlineData("x", 12L, "x12")]
+    [InlineData("+", 0L, "+0")]
+    [InlineData("LEVEL ", 42L, "LEVEL 42")]
+    [InlineData("", -7L, "-7")]
+    [InlineData("", long.MinValue, "-9223372036854775808")]
+    public void Numbers_are_written_as_plain_decimal_digits_after_a_prefix(string prefix, long number, string expected)
+    {
+        using var ui = new UiScene();
+        var text = MakeText(ui);
+        text.SetText(prefix, number);
+        Assert.Equal(expected, text.Value);
+        Assert.Equal(expected, text.Chars.ToString());
+    }
+
+    [Fact]
+    public void Writing_the_same_text_again_changes_nothing()
+    {
+        using var ui = new UiScene();
+        var text = MakeText(ui);
+        Assert.True(text.SetNumber(5));
+        int version = text.Version;
+        string shown = text.Value;
+
+        Assert.False(text.SetNumber(5));
+        Assert.False(text.SetText("5"));
+        text.Value = "5";
+        Assert.Equal(version, text.Version);
+        Assert.Same(shown, text.Value);
+
+        Assert.True(text.SetNumber(50));
+        Assert.Equal(version + 1, text.Version);
+        Assert.Equal("50", text.Value);
+
+        text.Value = "";
+        Assert.Equal(0, text.Chars.Length);
+        Assert.Throws<ArgumentNullException>(() => text.Value = null!);
+    }
+
+    [Fact]
+    public void Counting_up_a_number_allocates_nothing()
+    {
+        using var ui = new UiScene();
+        var text = MakeText(ui);
+        text.SetText("+", 123456789);   // the buffer grows once to its working size
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+            text.SetText("+", i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("+999", text.Value);
+    }
+}
