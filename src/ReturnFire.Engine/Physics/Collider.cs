@@ -95,6 +95,9 @@ public abstract class Collider : Behaviour
     /// <summary>The object's layer (0..31).</summary>
     public int Layer => GameObject.Layer;
 
+    /// <summary>The object's tag.</summary>
+    public string Tag => GameObject.Tag;
+
     /// <summary>World-space box around the shape where the simulation holds it (the object's pose
     /// when the collider is not in the world).</summary>
     public Bounds Bounds

@@ -22,6 +22,9 @@ namespace ReturnFire.Engine.Physics;
 /// </remarks>
 public sealed partial class PhysicsWorld : EngineSystem
 {
+    /// <summary>Moves of a child collider relative to its body below this (world units) are rounding.</summary>
+    private const float FrameTolerance = 1e-5f;
+
     private readonly World jworld;
     private readonly List<Rigidbody> bodies = new(64);
     private readonly List<Collider> attached = new(128);
@@ -444,10 +447,10 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (rb.inWorld)
                 QueueMass(rb);
         }
-        RemoveIndexed(attached, c, ref c.attachedIndex, static x => ref x.attachedIndex);
-        RemoveIndexed(triggers, c, ref c.triggerIndex, static x => ref x.triggerIndex);
-        RemoveIndexed(compound, c, ref c.compoundIndex, static x => ref x.compoundIndex);
-        RemoveIndexed(statics, c, ref c.staticIndex, static x => ref x.staticIndex);
+        RemoveIndexed(attached, c, static x => ref x.attachedIndex);
+        RemoveIndexed(triggers, c, static x => ref x.triggerIndex);
+        RemoveIndexed(compound, c, static x => ref x.compoundIndex);
+        RemoveIndexed(statics, c, static x => ref x.staticIndex);
         c.shape = null;
         c.body = null;
         c.jbody = null;
@@ -464,8 +467,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>Swap-removal that keeps every collider's slot number right, so removal costs O(1).</summary>
-    private static void RemoveIndexed(List<Collider> list, Collider c, ref int index, IndexSlot slot)
+    private static void RemoveIndexed(List<Collider> list, Collider c, IndexSlot slot)
     {
+        ref int index = ref slot(c);
         if (index < 0)
             return;
         int last = list.Count - 1;
@@ -624,7 +628,10 @@ public sealed partial class PhysicsWorld : EngineSystem
             var rb = c.body!;
             ComputeFrame(c, rb, out var offset, out var rotation);
             c.syncedVersion = t.poseVersion;
-            if (offset == c.frameOffset && rotation == c.frameRotation)
+            // The frame is read back from world matrices that the body itself rewrites every step, so
+            // rounding must not count as a move (it would nudge the centre of mass each step).
+            if (Vec3.DistanceSquared(offset, c.frameOffset) < FrameTolerance * FrameTolerance
+                && MathF.Abs(Quat.Dot(rotation, c.frameRotation)) > 1f - FrameTolerance * FrameTolerance)
                 continue;
             c.frameOffset = offset;
             c.frameRotation = rotation;

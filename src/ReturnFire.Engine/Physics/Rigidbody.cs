@@ -447,11 +447,8 @@ public sealed class Rigidbody : Component
         body.Friction = friction;
         body.Restitution = bounciness;
         SetBodyPose(pos, rot);
-        if (!isKinematic || storedVelocity != Vec3.Zero || storedAngularVelocity != Vec3.Zero)
-        {
-            body.Velocity = storedVelocity.ToJ();
-            body.AngularVelocity = storedAngularVelocity.ToJ();
-        }
+        body.Velocity = storedVelocity.ToJ();
+        body.AngularVelocity = storedAngularVelocity.ToJ();
         storedVelocity = default;
         storedAngularVelocity = default;
         dampingStep = -1f;

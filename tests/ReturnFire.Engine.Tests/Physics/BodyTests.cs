@@ -257,6 +257,32 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_floating_compound_body_stays_put_over_many_steps()
+    {
+        using var f = new PhysicsFixture();
+        var root = f.Object("rig", new Vec3(1f, 2f, 3f));
+        root.Transform.Rotation = Quat.CreateFromYawPitchRoll(0.7f, 0.3f, 0.2f);
+        var body = root.AddComponent(new Rigidbody { UseGravity = false });
+        for (int i = 0; i < 3; i++)
+        {
+            var part = f.Host.CreateObject($"part{i}", root.Transform);
+            part.Transform.LocalPosition = new Vec3(i - 1f, 0.5f * i, 0.3f);
+            part.Transform.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, 0.4f * i);
+            part.AddComponent(new CapsuleCollider { Radius = 0.2f, Height = 1f });
+        }
+        var start = root.Transform.Position;
+        var turn = root.Transform.Rotation;
+
+        f.Run(600);
+
+        // Its centre of mass lies off its origin; taking the body in and stepping must not move the object.
+        Assert.True(body.CenterOfMass.Length() > 0.1f);
+        Assert.True(Vec3.Distance(start, root.Transform.Position) < 1e-4f, $"drifted from {start} to {root.Transform.Position}");
+        Assert.True(Vec3.Distance(start, body.Position) < 1e-4f);
+        Assert.True(MathF.Abs(Quat.Dot(turn, body.Rotation)) > 0.99999f);
+    }
+
+    [Fact]
     public void Interpolated_bodies_are_drawn_between_their_steps()
     {
         using var f = new PhysicsFixture();
