@@ -9,6 +9,7 @@ public static class Program
     private static readonly IBenchmark[] all =
     {
         new CoreBenchmark(),
+        new RenderBenchmark(),
     };
 
     public static int Main(string[] args)
