@@ -85,7 +85,7 @@ public sealed class RenderDemo : IDemo
         groundRenderer.shadowCasting = ShadowCasting.Off;
         groundRenderer.SharedMaterial = new Material(Shader.Lit, "Ground")
         {
-            Color = new Color(0.55f, 0.8f, 0.42f),
+            Color = new Color(0.52f, 0.78f, 0.43f),
             MainTexture = tiles,
             MainTextureScale = new Vec2(40f, 80f),
         };

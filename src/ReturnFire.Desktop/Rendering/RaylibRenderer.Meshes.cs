@@ -73,17 +73,22 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.ClearScreenBuffers();
-        // Both faces: open shapes (planes, quads) throw shadows too; the bias and normal offset keep acne away.
-        Rlgl.DisableBackfaceCulling();
         depth.Use();
         ShaderProgram.Set(depth.ShadowViewProj, frame.Sun.ShadowViewProjection);
+        // Faces turned from the sun are culled as in the main pass (half the triangles to bin, and the
+        // depth bias with the normal offset keeps the lit faces free of acne); double-sided materials keep both.
         var casters = frame.ShadowCasters.Span;
         int i = 0;
         while (i < casters.Length)
         {
             int j = i + 1;
-            while (j < casters.Length && ReferenceEquals(casters[j].Mesh, casters[i].Mesh) && casters[j].SubMesh == casters[i].SubMesh)
+            while (j < casters.Length && ReferenceEquals(casters[j].Mesh, casters[i].Mesh) && casters[j].SubMesh == casters[i].SubMesh
+                && casters[j].Material.DoubleSided == casters[i].Material.DoubleSided)
                 j++;
+            if (casters[i].Material.DoubleSided)
+                Rlgl.DisableBackfaceCulling();
+            else
+                Rlgl.EnableBackfaceCulling();
             DrawInstanced(casters[i].Mesh, casters[i].SubMesh, casterBase + i, j - i);
             i = j;
         }

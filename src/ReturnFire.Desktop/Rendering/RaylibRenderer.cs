@@ -126,19 +126,27 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (frame.Camera.Clear == CameraClear.SkyGradient)
         {
             // The sky runs from its top colour at the view's top edge to the horizon colour at the horizon.
+            // Below the horizon a clear suffices (the ground covers it), which costs far less than drawing.
             int horizon = Math.Clamp((int)MathF.Round(HorizonY(frame.Camera, s.Height)), 0, s.Height);
-            var top = ToRaylib(frame.Settings.skyTop);
-            var low = ToRaylib(frame.Settings.skyHorizon);
+            ClearView(frame.Settings.skyHorizon);
             if (horizon > 0)
-                Raylib.DrawRectangleGradientV(s.ViewX, s.ViewY, s.Width, horizon, top, low);
-            if (horizon < s.Height)
-                Raylib.DrawRectangle(s.ViewX, s.ViewY + horizon, s.Width, s.Height - horizon, low);
+                Raylib.DrawRectangleGradientV(s.ViewX, s.ViewY, s.Width, horizon, ToRaylib(frame.Settings.skyTop), ToRaylib(frame.Settings.skyHorizon));
         }
         else
         {
-            Raylib.DrawRectangle(s.ViewX, s.ViewY, s.Width, s.Height, ToRaylib(frame.Camera.Background));
+            ClearView(frame.Camera.Background);
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private void ClearView(Engine.Color color)
+    {
+        var c = Color32.From(color);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(viewX, viewY, viewW, viewH);
+        Rlgl.ClearColor(c.R, c.G, c.B, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>Where the horizon crosses the view, in view pixels from the top (may lie outside the view).</summary>

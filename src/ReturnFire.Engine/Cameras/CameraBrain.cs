@@ -75,7 +75,7 @@ public sealed class CameraBrain : Behaviour
             if (previous is not null && best is not null && !cutRequested)
             {
                 var definition = best.blendIn ?? defaultBlend;
-                blend.Start(previous, OutputStateBeforeShake(previous), definition, interrupted: blend.Active || !previous.IsActiveAndEnabled);
+                blend.Start(previous, CurrentView(previous), definition, interrupted: blend.Active || !previous.IsActiveAndEnabled);
             }
             else
             {
@@ -97,7 +97,8 @@ public sealed class CameraBrain : Behaviour
         Apply(state);
     }
 
-    private CameraState OutputStateBeforeShake(VirtualCameraBase previous) =>
+    /// <summary>What the view shows now: the running blend's output, or the outgoing camera itself.</summary>
+    private CameraState CurrentView(VirtualCameraBase previous) =>
         blend.Active ? OutputState : previous.State;
 
     private void Apply(in CameraState state)

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ReturnFire.Engine.Rendering;
 
 /// <summary>How a line's ribbon is turned.</summary>
@@ -87,7 +85,7 @@ public abstract class RibbonRenderer : Renderer
     public float WidthAt(float t) =>
         (widthCurve is null ? MathX.Lerp(startWidth, endWidth, t) : widthCurve.Evaluate(t)) * widthMultiplier;
 
-    protected override Material DefaultMaterial => System.DefaultLineMaterial;
+    protected override Material DefaultMaterial => RenderSystem.DefaultLineMaterial;
 
     /// <summary>Writes the ribbon's points in world space, start first; returns how many.</summary>
     internal abstract int GetWorldPoints(Span<Vec3> into);
@@ -248,8 +246,8 @@ public sealed class TrailRenderer : RibbonRenderer
         }
     }
 
-    private Matrix4x4 RecordingToWorld() =>
-        useWorldSpace || Transform.Parent is null ? Matrix4x4.Identity : Transform.Parent.LocalToWorldMatrix;
+    private System.Numerics.Matrix4x4 RecordingToWorld() =>
+        useWorldSpace || Transform.Parent is null ? System.Numerics.Matrix4x4.Identity : Transform.Parent.LocalToWorldMatrix;
 
     private Vec3 RecordedPosition => useWorldSpace ? Transform.Position : Transform.LocalPosition;
 

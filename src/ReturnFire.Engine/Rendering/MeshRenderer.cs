@@ -69,7 +69,7 @@ public sealed class MeshRenderer : Renderer
 
     public override Bounds Bounds => mesh is null ? new Bounds(Transform.Position, Vec3.Zero) : mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
 
-    protected override Material DefaultMaterial => System.DefaultLitMaterial;
+    protected override Material DefaultMaterial => RenderSystem.DefaultLitMaterial;
 
     private void CheckShape(int index)
     {

@@ -106,11 +106,11 @@ public abstract class Renderer : Behaviour
     /// <summary>World-space box around what this renderer draws, for culling and sorting.</summary>
     public abstract Bounds Bounds { get; }
 
-    internal RenderSystem System => Host.GetSystem<RenderSystem>();
+    internal RenderSystem RenderSystem => Host.GetSystem<RenderSystem>();
 
-    protected sealed override void OnEnable() => System.Register(this);
+    protected sealed override void OnEnable() => RenderSystem.Register(this);
 
-    protected sealed override void OnDisable() => System.Unregister(this);
+    protected sealed override void OnDisable() => RenderSystem.Unregister(this);
 
     private void Assign(Material[] materials, bool owned)
     {
