@@ -162,7 +162,7 @@ public sealed class WindowApp
     }
 
     /// <summary>Reads the back buffer before it is presented: flush the batch first so everything drawn is in it.</summary>
-    public static bool SaveScreenshot(string path)
+    internal static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

@@ -38,7 +38,7 @@ public sealed class RenderDemo : IDemo
         settings.fogEnd = 110f;
 
         var sun = scene.CreateObject("Sun");
-        sun.Transform.EulerAngles = new Vec3(52f, -38f, 0f);
+        sun.Transform.EulerAngles = new Vec3(42f, -35f, 0f);
         sun.AddComponent(new Light { shadowStrength = 0.85f });
 
         BuildGround(scene);
@@ -54,7 +54,7 @@ public sealed class RenderDemo : IDemo
     public static void BuildPrimitives(Scene scene)
     {
         var sun = scene.CreateObject("Sun");
-        sun.Transform.EulerAngles = new Vec3(52f, -38f, 0f);
+        sun.Transform.EulerAngles = new Vec3(42f, -35f, 0f);
         sun.AddComponent(new Light { shadowStrength = 0.85f });
         BuildGround(scene);
         BuildPeople(scene, out _, animate: false);

@@ -173,6 +173,26 @@ public class RenderFrameTests
     }
 
     [Fact]
+    public void Each_sub_mesh_draws_with_its_own_slot_and_extra_sub_meshes_take_the_last_material()
+    {
+        var (host, system) = Scene(new Vec3(0f, 0f, -10f), Vec3.Zero);
+        using var _ = host;
+        var mesh = Primitives.Box(Vec3.One, "Three Parts");
+        mesh.SetSubMeshes([new SubMesh(0, 12), new SubMesh(12, 12), new SubMesh(24, 12)]);
+        var body = Material.Lit(Color.Red, "Body");
+        var face = Material.Lit(Color.White, "Face");
+        host.CreateObject("Figure").AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterials = [body, face] });
+
+        var opaque = system.BuildFrame().Opaque.Span;
+
+        var bySubMesh = new Material[3];
+        foreach (var d in opaque)
+            bySubMesh[d.SubMesh] = d.Material;
+        Assert.Equal(3, opaque.Length);
+        Assert.Equal([body, face, face], bySubMesh);
+    }
+
+    [Fact]
     public void Without_a_main_camera_nothing_is_gathered()
     {
         using var host = new EngineHost();
