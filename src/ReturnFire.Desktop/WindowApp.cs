@@ -1,82 +1,170 @@
 using System.Diagnostics;
 using Raylib_cs;
+using ReturnFire.Desktop.Rendering;
 using ReturnFire.Engine;
+using ReturnFire.Engine.Rendering;
 
 namespace ReturnFire.Desktop;
 
-/// <summary>The native window: opens it, runs the host in real time at the target frame rate, draws, and saves a screenshot at the end.</summary>
+/// <summary>
+/// The native window: opens it (portrait, resizable, letterboxed to 9:16), runs the host in real
+/// time at the target frame rate, draws the 3D frame through the renderer and then the overlays,
+/// and saves a screenshot at the end. Closing the window or Escape quits cleanly.
+/// </summary>
 public sealed class WindowApp
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
     private readonly RunOptions options;
+    private readonly DebugOverlay debugOverlay = new();
 
     public WindowApp(RunOptions options) => this.options = options;
+
+    /// <summary>
+    /// Drawn in order after the 3D pass and before the screenshot, in view pixels: the place where
+    /// the UI's drawing goes. The debug read-out (F1) is always last.
+    /// </summary>
+    public List<IOverlayDrawer> Overlays { get; } = new();
 
     /// <summary>Opening a window without a display crashes inside native code, so look first.</summary>
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public int Run(EngineHost host, RunReport report, Func<bool> done)
+    /// <summary>Opens the window with the game's settings: anti-aliasing, vsync where there is one, resizable.</summary>
+    internal static bool OpenWindow(int width, int height, string title, bool hidden = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Return Fire");
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (hidden)
+            flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
+            return false;
+        Raylib.SetWindowMinSize(180, 320);
+        // The loop paces itself, so the frame time it reports is the work, not the wait.
+        Raylib.SetTargetFPS(0);
+        return true;
+    }
+
+    public int Run(EngineHost host, RunReport report, Func<bool> done)
+    {
+        if (!OpenWindow(DefaultWidth, DefaultHeight, "Return Fire"))
         {
             Console.Error.WriteLine("The window could not be opened.");
             return 1;
         }
-        Raylib.SetTargetFPS(host.Time.TargetFrameRate);
-        int appliedFps = host.Time.TargetFrameRate;
-        var frameClock = new Stopwatch();
-        var frameText = new FrameTimeText();
+        FontLibrary? fonts = null;
+        RaylibRenderer? renderer = null;
+        var renderSystem = host.GetSystem<RenderSystem>();
         try
         {
-            // UI overlay, temporary call site: moves into the 3D renderer's overlay hook.
-            using var uiRenderer = UI.UiRenderer.Create(host.LogLine);
-            while (true)
+            fonts = FontLibrary.Load(Path.Combine(AppContext.BaseDirectory, "content", "fonts"), host.LogLine);
+            try
             {
-                bool closing = Raylib.WindowShouldClose();
-                if (appliedFps != host.Time.TargetFrameRate)
-                {
-                    appliedFps = host.Time.TargetFrameRate;
-                    Raylib.SetTargetFPS(appliedFps);
-                }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                    Raylib.ToggleFullscreen();
-                host.Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                frameClock.Restart();
-                host.Step(Raylib.GetFrameTime());
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 72, 255));
-                Raylib.DrawText("Return Fire", 20, 20, 32, Raylib_cs.Color.RayWhite);
-                Raylib.DrawFPS(20, 60);
-                frameText.Update(host.Time.UnscaledTime, host.Time.UnscaledDeltaTime);
-                Raylib.DrawText(frameText.Text, 20, 90, 20, Raylib_cs.Color.RayWhite);
-                uiRenderer.Draw(host);
-                bool finished = closing || done();
-                if (finished && options.Screenshot is not null)
-                    SaveScreenshot(options.Screenshot);
-                Raylib.EndDrawing();
-                report.AddFrame(frameClock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
-                if (finished)
-                    break;
+                renderer = new RaylibRenderer(host, fonts);
             }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"The renderer could not start: {e.Message}");
+                return 1;
+            }
+            renderSystem.Backend = renderer;
+            using var ui = new UI.UiRenderer(fonts, host.LogLine);
+            Overlays.Insert(0, ui);
+            var input = new RaylibInput();
+            host.InputSource = host.InputSource is null ? input : new CombinedInput(input, host.InputSource);
+            Loop(host, report, done, fonts, renderer);
         }
         finally
         {
+            renderSystem.Backend = null;
+            renderer?.Dispose();
+            fonts?.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
     }
 
+    private void Loop(EngineHost host, RunReport report, Func<bool> done, FontLibrary fonts, RaylibRenderer renderer)
+    {
+        var clock = Stopwatch.StartNew();
+        double lastStart = clock.Elapsed.TotalSeconds;
+        float dt = 1f / Math.Max(1, host.Time.TargetFrameRate);
+        while (true)
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            if (host.Time.FrameCount > 0)
+                dt = (float)(start - lastStart);
+            lastStart = start;
+
+            bool closing = Raylib.WindowShouldClose();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F1))
+                debugOverlay.Visible = !debugOverlay.Visible;
+            host.Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            host.Step(dt);
+            DrawOverlays(host, fonts, renderer.Stats);
+            bool finished = closing || done();
+            if (finished && options.Screenshot is not null)
+                SaveScreenshot(options.Screenshot);
+            Raylib.EndDrawing();
+            double workMs = (clock.Elapsed.TotalSeconds - start) * 1000.0;
+            report.AddFrame(workMs, GC.GetAllocatedBytesForCurrentThread() - before);
+            debugOverlay.ReportFrameTime(workMs);
+            if (finished)
+                break;
+            WaitForNextFrame(clock, start, host.Time.TargetFrameRate);
+        }
+    }
+
+    private void DrawOverlays(EngineHost host, FontLibrary fonts, RenderStats stats)
+    {
+        var s = host.Screen;
+        var context = new OverlayContext(host, fonts, stats);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode(s.ViewX, s.ViewY, s.Width, s.Height);
+        Rlgl.LoadIdentity();
+        Rlgl.Translatef(s.ViewX, s.ViewY, 0f);
+        for (int i = 0; i < Overlays.Count; i++)
+        {
+            try
+            {
+                Overlays[i].DrawOverlay(context);
+            }
+            catch (Exception e)
+            {
+                host.ReportException(e, Overlays[i]);
+            }
+        }
+        debugOverlay.DrawOverlay(context);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.LoadIdentity();
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Sleeps most of what is left of the frame and spins the last millisecond, which sleeping overshoots.</summary>
+    private static void WaitForNextFrame(Stopwatch clock, double frameStart, int targetFps)
+    {
+        if (targetFps <= 0)
+            return;
+        double next = frameStart + 1.0 / targetFps;
+        double left = next - clock.Elapsed.TotalSeconds;
+        if (left > 0.002)
+            Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+        while (clock.Elapsed.TotalSeconds < next)
+            Thread.SpinWait(64);
+    }
+
     /// <summary>Reads the back buffer before it is presented: flush the batch first so everything drawn is in it.</summary>
-    private static void SaveScreenshot(string path)
+    internal static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -87,27 +175,6 @@ public sealed class WindowApp
         Raylib.UnloadImage(image);
         if (!ok)
             Console.Error.WriteLine($"Could not write the screenshot {path}.");
-    }
-
-    /// <summary>"frame 16.7 ms", refreshed twice a second so the text is not rebuilt every frame.</summary>
-    private sealed class FrameTimeText
-    {
-        private double nextRefresh;
-        private double sum;
-        private int count;
-
-        public string Text { get; private set; } = "frame -- ms";
-
-        public void Update(double now, float frameSeconds)
-        {
-            sum += frameSeconds;
-            count++;
-            if (now < nextRefresh)
-                return;
-            nextRefresh = now + 0.5;
-            Text = $"frame {sum / Math.Max(1, count) * 1000.0:0.0} ms";
-            sum = 0;
-            count = 0;
-        }
+        return ok;
     }
 }

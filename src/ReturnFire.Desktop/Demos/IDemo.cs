@@ -16,6 +16,7 @@ public static class DemoRegistry
     private static readonly IDemo[] demos =
     {
         new UiDemo(),
+        new RenderDemo(),
     };
 
     public static IReadOnlyList<IDemo> All => demos;

@@ -13,7 +13,7 @@ namespace ReturnFire.Desktop.UI;
 /// allocates nothing per frame once every sprite has its texture and every text its layout.
 /// Needs an open window; call <see cref="Draw"/> between BeginDrawing and EndDrawing, after the 3D.
 /// </summary>
-public sealed class UiRenderer : IDisposable
+public sealed class UiRenderer : IDisposable, Rendering.IOverlayDrawer
 {
     private readonly FontLibrary fonts;
     private readonly bool ownsFonts;
@@ -36,20 +36,30 @@ public sealed class UiRenderer : IDisposable
         return new UiRenderer(FontLibrary.Load(folder, log), log, ownsFonts: true);
     }
 
-    /// <summary>Draws the host's UI as its last UI pass laid it out; nothing when it has no canvas.</summary>
+    /// <summary>Draws the host's UI as its last UI pass laid it out, in window pixels, clipped to the
+    /// view; nothing when it has no canvas.</summary>
     public void Draw(EngineHost host)
+    {
+        var screen = host.Screen;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode(screen.ViewX, screen.ViewY, screen.Width, screen.Height);
+        DrawCanvases(host, new Vec2(screen.ViewX, screen.ViewY));
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>As an overlay of the window: the window has already moved the origin to the view and clipped to it.</summary>
+    public void DrawOverlay(in Rendering.OverlayContext context) => DrawCanvases(context.Host, Vec2.Zero);
+
+    private void DrawCanvases(EngineHost host, Vec2 offset)
     {
         var ui = host.FindSystem<UISystem>();
         if (ui is null)
             return;
-        var screen = host.Screen;
-        var offset = new Vec2(screen.ViewX, screen.ViewY);
 
         // UI quads may be mirrored by negative scales or flipped by turns about X and Y.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginScissorMode(screen.ViewX, screen.ViewY, screen.Width, screen.Height);
         bool additive = false;
         var canvases = ui.DrawOrder;
         for (int c = 0; c < canvases.Length; c++)
@@ -79,7 +89,7 @@ public sealed class UiRenderer : IDisposable
         }
         if (additive)
             Raylib.EndBlendMode();
-        Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         texts.EndFrame();
     }

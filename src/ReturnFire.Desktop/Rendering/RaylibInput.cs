@@ -1,0 +1,81 @@
+using Raylib_cs;
+using ReturnFire.Engine;
+
+namespace ReturnFire.Desktop.Rendering;
+
+/// <summary>
+/// The window's pointer and keys: the first touch where there is one, otherwise the mouse with its
+/// left button, in view pixels (the letterbox bars lie outside 0..width, 0..height).
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    /// <summary>Engine key and the window's key for each engine key; tested to cover every one.</summary>
+    internal static readonly (Key Key, KeyboardKey Native)[] KeyMap = BuildKeyMap();
+
+    public void Poll(InputState input, ScreenInfo screen)
+    {
+        Vec2 position;
+        bool held;
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            position = Raylib.GetTouchPosition(0);
+            held = true;
+        }
+        else
+        {
+            position = Raylib.GetMousePosition();
+            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+        input.SetPointer(held, screen.WindowToView(position));
+        var map = KeyMap;
+        for (int i = 0; i < map.Length; i++)
+            input.SetKey(map[i].Key, Raylib.IsKeyDown(map[i].Native));
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            list.Add((k, ToNative(k)));
+        return list.ToArray();
+    }
+
+    /// <summary>The window's code for an engine key.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The key has no code (<see cref="Key.None"/>, <see cref="Key.Count"/>).</exception>
+    internal static KeyboardKey ToNative(Key key)
+    {
+        if (key >= Key.A && key <= Key.Z)
+            return KeyboardKey.A + (key - Key.A);
+        if (key >= Key.D0 && key <= Key.D9)
+            return KeyboardKey.Zero + (key - Key.D0);
+        if (key >= Key.F1 && key <= Key.F12)
+            return KeyboardKey.F1 + (key - Key.F1);
+        return key switch
+        {
+            Key.Space => KeyboardKey.Space,
+            Key.Enter => KeyboardKey.Enter,
+            Key.Escape => KeyboardKey.Escape,
+            Key.Backspace => KeyboardKey.Backspace,
+            Key.Tab => KeyboardKey.Tab,
+            Key.Left => KeyboardKey.Left,
+            Key.Right => KeyboardKey.Right,
+            Key.Up => KeyboardKey.Up,
+            Key.Down => KeyboardKey.Down,
+            Key.LeftShift => KeyboardKey.LeftShift,
+            Key.RightShift => KeyboardKey.RightShift,
+            Key.LeftControl => KeyboardKey.LeftControl,
+            Key.RightControl => KeyboardKey.RightControl,
+            Key.LeftAlt => KeyboardKey.LeftAlt,
+            Key.RightAlt => KeyboardKey.RightAlt,
+            Key.PageUp => KeyboardKey.PageUp,
+            Key.PageDown => KeyboardKey.PageDown,
+            Key.Home => KeyboardKey.Home,
+            Key.End => KeyboardKey.End,
+            Key.Minus => KeyboardKey.Minus,
+            Key.Equal => KeyboardKey.Equal,
+            Key.LeftBracket => KeyboardKey.LeftBracket,
+            Key.RightBracket => KeyboardKey.RightBracket,
+            _ => throw new ArgumentOutOfRangeException(nameof(key), key, "This key has no window key code."),
+        };
+    }
+}

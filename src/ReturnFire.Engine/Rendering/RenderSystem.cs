@@ -1,0 +1,154 @@
+namespace ReturnFire.Engine.Rendering;
+
+/// <summary>
+/// Keeps track of what can be drawn (cameras, the sun, mesh renderers, lines and trails, particle
+/// systems, world texts), advances particles and trails after the late callbacks, and at the end
+/// of each frame gathers a <see cref="RenderFrame"/> from the main camera for the backend. Without
+/// a backend (headless) nothing is gathered unless asked (<see cref="BuildFrame"/>).
+/// </summary>
+public sealed partial class RenderSystem : EngineSystem
+{
+    private readonly Registry<Camera> cameras = new(static c => ref c.listIndex);
+    private readonly Registry<Light> lights = new(static l => ref l.listIndex);
+    private readonly Registry<MeshRenderer> meshes = new(static r => ref r.listIndex);
+    private readonly Registry<RibbonRenderer> ribbons = new(static r => ref r.listIndex);
+    private readonly Registry<ParticleSystem> particleSystems = new(static p => ref p.listIndex);
+    private readonly Registry<WorldText> texts = new(static t => ref t.listIndex);
+    private Material? defaultLit;
+    private Material? defaultLine;
+    private Material? defaultParticle;
+
+    public RenderSystem() => Frame = new RenderFrame(Settings, Globals);
+
+    /// <summary>After the camera brain, so trails and particles see the frame's final poses.</summary>
+    public override int Order => 1000;
+
+    public RenderSettings Settings { get; } = new();
+
+    /// <summary>Shader values shared by every material (a material's own value wins).</summary>
+    public ShaderGlobals Globals { get; } = new();
+
+    /// <summary>Draws each frame; set by the program when it opens a window.</summary>
+    public IRenderBackend? Backend { get; set; }
+
+    /// <summary>The frame gathered last (by the frame's render step or <see cref="BuildFrame"/>).</summary>
+    public RenderFrame Frame { get; }
+
+    /// <summary>The material of mesh renderers that were given none: lit white.</summary>
+    public Material DefaultLitMaterial => defaultLit ??= Material.Lit(Color.White, "Default Lit");
+
+    /// <summary>The material of lines and trails that were given none: unlit, alpha-blended, vertex-coloured.</summary>
+    public Material DefaultLineMaterial => defaultLine ??= Material.Unlit(Color.White, SurfaceType.Transparent, BlendMode.Alpha, "Default Line");
+
+    /// <summary>The material of particle systems that were given none: a soft round sprite, alpha-blended.</summary>
+    public Material DefaultParticleMaterial => defaultParticle ??= new Material(Shader.Unlit, "Default Particle")
+    {
+        Surface = SurfaceType.Transparent,
+        MainTexture = Texture2D.SoftDot,
+    };
+
+    /// <summary>The first enabled camera tagged <see cref="Camera.MainCameraTag"/>, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            var list = cameras.Items;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i].GameObject.CompareTag(Camera.MainCameraTag))
+                    return list[i];
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The enabled light that lights the scene (the first one enabled), or null.</summary>
+    public Light? Sun => lights.Items.Count > 0 ? lights.Items[0] : null;
+
+    public int MeshRendererCount => meshes.Items.Count;
+    public int ParticleSystemCount => particleSystems.Items.Count;
+
+    internal void Register(Camera c) => cameras.Add(c);
+    internal void Unregister(Camera c) => cameras.Remove(c);
+    internal void Register(Light l) => lights.Add(l);
+    internal void Unregister(Light l) => lights.Remove(l);
+    internal void Register(ParticleSystem p) => particleSystems.Add(p);
+    internal void Unregister(ParticleSystem p) => particleSystems.Remove(p);
+    internal void Register(WorldText t) => texts.Add(t);
+    internal void Unregister(WorldText t) => texts.Remove(t);
+
+    internal void Register(Renderer r)
+    {
+        if (r is MeshRenderer m)
+            meshes.Add(m);
+        else if (r is RibbonRenderer l)
+            ribbons.Add(l);
+    }
+
+    internal void Unregister(Renderer r)
+    {
+        if (r is MeshRenderer m)
+            meshes.Remove(m);
+        else if (r is RibbonRenderer l)
+            ribbons.Remove(l);
+    }
+
+    protected internal override void LateUpdate()
+    {
+        var systems = particleSystems.Items;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            ps.Simulate(ps.FrameDelta());
+        }
+        var lines = ribbons.Items;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (lines[i] is TrailRenderer trail)
+                trail.Step();
+        }
+    }
+
+    protected internal override void Render()
+    {
+        var backend = Backend;
+        if (backend is null)
+            return;
+        BuildFrame();
+        backend.Render(Frame);
+    }
+
+    /// <summary>Keeps a component list with O(1) removal; each item remembers its own slot.</summary>
+    private sealed class Registry<T> where T : class
+    {
+        public delegate ref int SlotOf(T item);
+
+        private readonly SlotOf slot;
+
+        public Registry(SlotOf slot) => this.slot = slot;
+
+        public List<T> Items { get; } = new();
+
+        public void Add(T item)
+        {
+            ref int s = ref slot(item);
+            if (s >= 0)
+                return;
+            s = Items.Count;
+            Items.Add(item);
+        }
+
+        public void Remove(T item)
+        {
+            ref int s = ref slot(item);
+            if (s < 0)
+                return;
+            int last = Items.Count - 1;
+            var moved = Items[last];
+            Items[s] = moved;
+            slot(moved) = s;
+            Items.RemoveAt(last);
+            s = -1;
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using Raylib_cs;
+using ReturnFire.Desktop.Rendering;
+using ReturnFire.Engine;
+using ReturnFire.Engine.Rendering;
+using Color = ReturnFire.Engine.Color;
+using Material = ReturnFire.Engine.Rendering.Material;
+
+namespace ReturnFire.Desktop.Tests;
+
+/// <summary>
+/// Draws small scenes through the real renderer in a real window and reads the pixels back, so
+/// that the engine's screen math, the GL matrices, the winding of faces and the shadow map are
+/// checked against each other.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowRenderingTests
+{
+    private const int Width = 270;
+    private const int Height = 480;
+
+    /// <summary>Opens a window, builds the scene, draws a few frames and returns the last one's pixels.</summary>
+    private static Raylib_cs.Color[,] Render(Action<EngineHost> build, out EngineHost host)
+    {
+        host = new EngineHost(new EngineOptions { ScreenWidth = Width, ScreenHeight = Height });
+        build(host);
+        Assert.True(WindowApp.OpenWindow(Width, Height, "Window test"), "the window did not open");
+        var pixels = new Raylib_cs.Color[Width, Height];
+        var fonts = FontLibrary.Load(Path.Combine(AppContext.BaseDirectory, "content", "fonts"), static _ => { });
+        try
+        {
+            using var renderer = new RaylibRenderer(host, fonts);
+            host.GetSystem<RenderSystem>().Backend = renderer;
+            for (int f = 0; f < 3; f++)
+            {
+                host.Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                host.Step(1f / 60f);
+                if (f == 2)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var image = Raylib.LoadImageFromScreen();
+                    for (int y = 0; y < Height; y++)
+                        for (int x = 0; x < Width; x++)
+                            pixels[x, y] = Raylib.GetImageColor(image, x, y);
+                    Raylib.UnloadImage(image);
+                }
+                Raylib.EndDrawing();
+            }
+            host.GetSystem<RenderSystem>().Backend = null;
+        }
+        finally
+        {
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+        return pixels;
+    }
+
+    private static Camera AddCamera(EngineHost host, Vec3 at, Vec3 lookAt)
+    {
+        var go = host.CreateObject("Main Camera");
+        go.Tag = Camera.MainCameraTag;
+        go.Transform.Position = at;
+        go.Transform.LookAt(lookAt);
+        return go.AddComponent(new Camera { clear = CameraClear.SolidColor, backgroundColor = Color.Black, fieldOfView = 50f });
+    }
+
+    private static MeshRenderer Add(EngineHost host, PrimitiveType type, Vec3 at, Material material, Vec3? scale = null)
+    {
+        var go = Primitives.CreateObject(host, type, type.ToString());
+        go.Transform.Position = at;
+        go.Transform.LocalScale = scale ?? Vec3.One;
+        var r = go.GetComponent<MeshRenderer>()!;
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    private static Raylib_cs.Color At(Raylib_cs.Color[,] pixels, Vec3 screen) =>
+        pixels[Math.Clamp((int)screen.X, 0, Width - 1), Math.Clamp((int)screen.Y, 0, Height - 1)];
+
+    private static int Brightness(Raylib_cs.Color c) => c.R + c.G + c.B;
+
+    [DisplayFact]
+    public void Objects_land_on_the_pixels_the_engine_camera_says_and_only_front_faces_show()
+    {
+        Camera? camera = null;
+        Vec3 red = default, blue = default, front = default, back = default;
+        var pixels = Render(host =>
+        {
+            camera = AddCamera(host, new Vec3(0f, 1f, -8f), new Vec3(0f, 1f, 0f));
+            Add(host, PrimitiveType.Cube, new Vec3(-1.2f, 2.2f, 0f), Material.Unlit(Color.Red));
+            Add(host, PrimitiveType.Sphere, new Vec3(1.3f, -0.4f, 1f), Material.Unlit(Color.Blue), new Vec3(0.8f));
+            // Two quads: one facing the camera, one turned away, which GL must cull.
+            Add(host, PrimitiveType.Quad, new Vec3(-1f, -0.6f, 0f), Material.Unlit(Color.White), new Vec3(0.8f));
+            var turned = Add(host, PrimitiveType.Quad, new Vec3(1f, 2.4f, 0f), Material.Unlit(Color.White), new Vec3(0.8f));
+            turned.Transform.EulerAngles = new Vec3(0f, 180f, 0f);
+            red = new Vec3(-1.2f, 2.2f, 0f);
+            blue = new Vec3(1.3f, -0.4f, 1f);
+            front = new Vec3(-1f, -0.6f, 0f);
+            back = new Vec3(1f, 2.4f, 0f);
+        }, out var h);
+        using var host = h;
+
+        var r = At(pixels, camera!.WorldToScreenPoint(red));
+        var b = At(pixels, camera.WorldToScreenPoint(blue));
+        var f = At(pixels, camera.WorldToScreenPoint(front));
+        var k = At(pixels, camera.WorldToScreenPoint(back));
+        Assert.True(r.R > 200 && r.G < 60 && r.B < 60, $"red cube pixel is {r}");
+        Assert.True(b.B > 200 && b.R < 60, $"blue sphere pixel is {b}");
+        Assert.True(Brightness(f) > 600, $"front-facing quad pixel is {f}");
+        Assert.True(Brightness(k) < 60, $"back-facing quad pixel is {k} (it should be culled)");
+    }
+
+    [DisplayFact]
+    public void A_box_throws_a_shadow_on_the_ground_on_the_side_away_from_the_sun()
+    {
+        Camera? camera = null;
+        var pixels = Render(host =>
+        {
+            camera = AddCamera(host, new Vec3(0f, 9f, -9f), Vec3.Zero);
+            var sun = host.CreateObject("Sun");
+            // Straight down and a little towards +X: the shadow falls just +X of the box's foot.
+            sun.Transform.Rotation = MathX.LookRotation(Vec3.Normalize(new Vec3(0.6f, -1f, 0f)), Vec3.UnitZ);
+            sun.AddComponent(new Light { intensity = 1f, shadowStrength = 1f });
+            var ground = Add(host, PrimitiveType.Plane, Vec3.Zero, Material.Lit(new Color(0.8f, 0.8f, 0.8f)));
+            ground.shadowCasting = ShadowCasting.Off;
+            Add(host, PrimitiveType.Cube, new Vec3(0f, 1.5f, 0f), Material.Lit(Color.Red), new Vec3(1f, 3f, 1f));
+            host.GetSystem<RenderSystem>().Settings.fog = false;
+        }, out var h);
+        using var host = h;
+
+        // The top of the box is 3 up, so its shadow reaches about 1.8 along +X; −X of the box is lit.
+        var shaded = At(pixels, camera!.WorldToScreenPoint(new Vec3(1.3f, 0f, 0f)));
+        var lit = At(pixels, camera.WorldToScreenPoint(new Vec3(-1.3f, 0f, 0f)));
+        Assert.True(Brightness(shaded) < Brightness(lit) * 0.75f, $"shadowed ground {shaded} should be clearly darker than lit ground {lit}");
+        Assert.True(Brightness(lit) > 300, $"lit ground {lit} should be bright");
+    }
+}
