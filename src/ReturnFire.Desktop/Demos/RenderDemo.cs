@@ -1,6 +1,10 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Cameras;
 using ReturnFire.Engine.Rendering;
+using ReturnFire.Engine.UI;
+using Image = ReturnFire.Engine.UI.Image;
+using Text = ReturnFire.Engine.UI.Text;
+using TextAlign = ReturnFire.Engine.UI.TextAlign;
 
 namespace ReturnFire.Desktop.Demos;
 
@@ -48,6 +52,78 @@ public sealed class RenderDemo : IDemo
         BuildTexts(scene);
         var camera = BuildCameras(scene, walker);
         BuildTrail(scene, camera);
+        BuildHud(scene);
+    }
+
+    /// <summary>A UI panel over the scene: an icon, a bar that fills and a counter that counts up.</summary>
+    private static void BuildHud(Scene scene)
+    {
+        var canvas = scene.CreateObject("Hud").AddComponent(new Canvas { SortOrder = 10 });
+        var panel = canvas.Host.CreateObject("Panel", canvas.Transform).AddComponent(new Image
+        {
+            Shape = UiShape.RoundedRectangle,
+            Color = new Color(0.1f, 0.08f, 0.25f, 0.55f),
+            CornerRadius = 44f,
+            RaycastTarget = false,
+        });
+        panel.RectTransform.SetAnchors(new Vec2(0.5f, 0f), new Vec2(0.5f, 0f));
+        panel.RectTransform.Pivot = new Vec2(0.5f, 0f);
+        panel.RectTransform.AnchoredPosition = new Vec2(0f, 60f);
+        panel.RectTransform.SizeDelta = new Vec2(900f, 170f);
+
+        var icon = canvas.Host.CreateObject("Coin", panel.Transform).AddComponent(new Image { Shape = UiShape.Coin, Color = new Color(1f, 0.78f, 0.19f) });
+        icon.RectTransform.SetAnchors(new Vec2(0f, 0.5f), new Vec2(0f, 0.5f));
+        icon.RectTransform.AnchoredPosition = new Vec2(95f, 0f);
+        icon.RectTransform.SizeDelta = new Vec2(120f);
+
+        var track = canvas.Host.CreateObject("Track", panel.Transform).AddComponent(new Image
+        {
+            Shape = UiShape.RoundedRectangle,
+            Color = new Color(0f, 0f, 0f, 0.4f),
+            CornerRadius = 24f,
+        });
+        track.RectTransform.SetAnchors(new Vec2(0f, 0.5f), new Vec2(0f, 0.5f));
+        track.RectTransform.Pivot = new Vec2(0f, 0.5f);
+        track.RectTransform.AnchoredPosition = new Vec2(180f, 0f);
+        track.RectTransform.SizeDelta = new Vec2(420f, 48f);
+        var fill = canvas.Host.CreateObject("Fill", track.Transform).AddComponent(new Image
+        {
+            Shape = UiShape.RoundedRectangle,
+            Color = new Color(0.55f, 0.92f, 0.3f),
+            CornerRadius = 18f,
+            FillMethod = FillMethod.Horizontal,
+        });
+        fill.RectTransform.FillParent();
+        fill.RectTransform.SizeDelta = new Vec2(-12f, -12f);
+
+        var counter = canvas.Host.CreateObject("Counter", panel.Transform).AddComponent(new Text
+        {
+            Value = "0",
+            FontSize = 84f,
+            Color = Color.White,
+            Alignment = TextAlign.Right,
+        });
+        counter.RectTransform.SetAnchors(new Vec2(1f, 0.5f), new Vec2(1f, 0.5f));
+        counter.RectTransform.Pivot = new Vec2(1f, 0.5f);
+        counter.RectTransform.AnchoredPosition = new Vec2(-50f, 0f);
+        counter.RectTransform.SizeDelta = new Vec2(240f, 120f);
+
+        panel.GameObject.AddComponent(new HudDirector { fill = fill, counter = counter });
+    }
+
+    private sealed class HudDirector : Behaviour
+    {
+        public Image? fill;
+        public Text? counter;
+        private float score;
+
+        protected override void OnUpdate()
+        {
+            float t = (float)(Time.ScaledTime % 4.0) / 4f;
+            fill!.FillAmount = t;
+            score += Time.DeltaTime * 137f;
+            counter!.SetNumber((long)score);
+        }
     }
 
     /// <summary>The people and props alone, as the render benchmark draws them.</summary>
