@@ -1,0 +1,16 @@
+using ReturnFire.Engine;
+
+namespace ReturnFire.Game.Feedback;
+
+/// <summary>Throws coins from a hit victim toward the money counter. The coins pool implements it;
+/// a scene without one throws no coins.</summary>
+public interface ICoinBurst
+{
+    void SpawnCoinsAt(Vec3 spawnPos, int moneyAmount, int coinsCountTarget, Transform playerTransform, float minStrength, float maxStrength);
+}
+
+/// <summary>Pops a feedback bubble text. The bubble manager implements it.</summary>
+public interface IFeedbackBubble
+{
+    void Toggle(bool goodMove, float duration);
+}

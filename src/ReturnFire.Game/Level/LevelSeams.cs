@@ -1,0 +1,31 @@
+namespace ReturnFire.Game.Levels;
+
+/// <summary>Whether a module duration report marks the module's start or its end.</summary>
+public enum ModuleStatus
+{
+    Start = 0,
+    End = 1,
+}
+
+/// <summary>
+/// Where the level reports how long the player spends in each module. The analytics buffer
+/// implements it; until a scene provides one, levels report to nobody.
+/// </summary>
+public interface ILevelModuleTracker
+{
+    void TrackLevelModuleDuration(string moduleName, ModuleStatus status);
+}
+
+/// <summary>A breakable prop of the level: still until play starts, broken by explosions.</summary>
+public interface IDestructibleModule
+{
+    void ActivatePhysics();
+    void ExplodedByBarrel(float explosionRadius, Vec3 explosionPos, float strength, float upwardModifier);
+}
+
+/// <summary>An explosive barrel of the level: told its possible targets, still until play starts.</summary>
+public interface IExplosiveBarrel
+{
+    void Init(Victims.Kob_Victim[] victims, IDestructibleModule[] destructibleModules);
+    void ActivatePhysics();
+}

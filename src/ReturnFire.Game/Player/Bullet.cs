@@ -1,0 +1,136 @@
+using ReturnFire.Engine;
+using ReturnFire.Engine.Physics;
+using ReturnFire.Engine.Pooling;
+using ReturnFire.Engine.Rendering;
+using ReturnFire.Engine.Tweening;
+using ReturnFire.Game.Core;
+using ReturnFire.Game.Victims;
+
+namespace ReturnFire.Game.Players;
+
+/// <summary>
+/// A projectile: fired from a gun it flies as a trigger and hurts nothing; caught by the hand it
+/// brakes, spins and hangs at the player's bullet point; sent back it is solid and strikes.
+/// </summary>
+public class Bullet : Behaviour, IPoolable, ICollisionListener
+{
+    /// <summary>Damage a sent bullet deals to the victim it strikes.</summary>
+    public const float HitDamage = 500f;
+
+    public float speed;
+    public ObjectPoolRef? forceFieldFxPoolRef;
+    public Transform? bulletHead;
+    public float rotationTime = 15f;
+    public float normalScaleValue;
+    public float scaleDownValue;
+    public float scaleDownTime;
+    public KobPlayerRef? playerRef;
+    public ObjectPoolRef? hitFXPoolRef;
+
+    protected Rigidbody? _rigidbody;
+    protected Collider? _collider;
+    protected TrailRenderer? _trailRenderer;
+    protected TweenHandle _levitationTween;
+    protected TweenHandle _stopingTween;
+    protected Collider? _forceFieldCollider;
+    protected Kob_Victim? target;
+    protected bool canAffectVictim;
+
+    public bool CanAffectVictim => canAffectVictim;
+
+    protected override void OnCreate()
+    {
+        _rigidbody = GetComponent<Rigidbody>();
+        _collider = GetComponent<Collider>();
+        _trailRenderer = GetComponent<TrailRenderer>();
+    }
+
+    public virtual void OnSpawn()
+    {
+        _trailRenderer?.Clear();
+        if (_collider is not null)
+        {
+            _collider.Enabled = true;
+            _collider.IsTrigger = true;
+        }
+        _levitationTween.Kill();
+        _stopingTween.Kill();
+        if (_forceFieldCollider is not null && _collider is not null)
+            this.Physics.IgnoreCollision(_collider, _forceFieldCollider, false);
+    }
+
+    public virtual void OnDespawn()
+    {
+    }
+
+    /// <summary>Launch toward <paramref name="dest"/> at <see cref="speed"/>, shrinking as it flies.</summary>
+    public virtual void Shoot(Vec3 dest)
+    {
+        _stopingTween.Kill();
+        _levitationTween.Kill();
+        Transform.SetParent(null, KeepPose.World);
+        if (_collider is not null)
+            _collider.Enabled = true;
+        Transform.LookAt(dest);
+        if (_rigidbody is not null)
+            _rigidbody.Velocity = Transform.Forward * speed;
+        Transform.LocalScale = new Vec3(normalScaleValue);
+        float end = scaleDownValue * Transform.LossyScale.X;
+        Transform.TweenLocalScale(new Vec3(end), scaleDownTime);
+    }
+
+    /// <summary>Caught by the hand's collider: brake to rest in 0.2 s, spin, join the held bullets.</summary>
+    public virtual void EnterForceField(Collider collider)
+    {
+        _forceFieldCollider = collider;
+        canAffectVictim = true;
+        if (_collider is not null)
+        {
+            this.Physics.IgnoreCollision(collider, _collider, true);
+            _collider.Enabled = false;
+            _collider.IsTrigger = false;
+        }
+        Levitate();
+        if (_rigidbody is not null)
+            _stopingTween = Tween.To(_rigidbody, static r => r.Velocity, static (r, v) => r.Velocity = v, Vec3.Zero, 0.2f);
+        var fxPool = forceFieldFxPoolRef?.objectPool;
+        if (fxPool is not null && bulletHead is not null)
+            fxPool.Spawn(bulletHead.Position + Transform.Forward * 0.2f, Transform.Rotation);
+        var player = playerRef?.KobPlayer;
+        if (player is null)
+            return;
+        player.AddBullet(this);
+        if (player.bulletsTargetPoint is not null)
+            Transform.SetParent(player.bulletsTargetPoint, KeepPose.World);
+    }
+
+    /// <summary>An endless slow turn toward random angles, each pass going on from the last.</summary>
+    public void Levitate()
+    {
+        int a = Rng.Range(0, 360), b = Rng.Range(0, 360), c = Rng.Range(0, 360);
+        _levitationTween = Transform.TweenRotation(new Vec3(a, b, c), rotationTime, RotateMode.FullAngles)
+            .Ease(Ease.Linear)
+            .Loops(Tween.Endless, LoopKind.Incremental);
+    }
+
+    public virtual void OnCollisionEnter(Collision collision)
+    {
+        if (!canAffectVictim)
+            return;
+        target = collision.Collider.GameObject.GetComponentInParent<Kob_Victim>();
+        target?.ReceiveHit(HitDamage, false, false);
+        SpawnHitFx(bulletHead is not null ? bulletHead.Position : Transform.Position);
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>The impact effect, turned so that its right axis points along the flight.</summary>
+    protected void SpawnHitFx(Vec3 at)
+    {
+        var pool = hitFXPoolRef?.objectPool;
+        if (pool is null)
+            return;
+        var fx = pool.Spawn(at, Quat.Identity);
+        if (fx is not null)
+            fx.Transform.Rotation = MathX.LookRotation(Transform.Forward, Vec3.UnitY) * MathX.Euler(0f, -90f, 0f);
+    }
+}

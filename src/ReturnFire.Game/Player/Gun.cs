@@ -1,0 +1,23 @@
+using ReturnFire.Engine;
+using ReturnFire.Engine.Rendering;
+using ReturnFire.Game.Core;
+
+namespace ReturnFire.Game.Players;
+
+/// <summary>A victim's weapon: takes a projectile from its pool at the muzzle and fires it.</summary>
+public class Gun : Behaviour
+{
+    public Transform? bulletSpawnPos;
+    public ParticleSystem? muzzleFlashFX;
+    public ObjectPoolRef? bulletPoolRef;
+
+    public void Shoot(Vec3 targetPos)
+    {
+        var pool = bulletPoolRef?.objectPool;
+        if (pool is null || bulletSpawnPos is null)
+            return;
+        var go = pool.Spawn(bulletSpawnPos.Position, Quat.Identity);
+        go?.GetComponent<Bullet>()?.Shoot(targetPos);
+        muzzleFlashFX?.Play();
+    }
+}

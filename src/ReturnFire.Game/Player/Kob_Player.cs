@@ -1,0 +1,337 @@
+using ReturnFire.Engine;
+using ReturnFire.Engine.Animation;
+using ReturnFire.Engine.Physics;
+using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Rendering;
+using ReturnFire.Engine.Routines;
+using ReturnFire.Engine.Splines;
+using ReturnFire.Engine.Tweening;
+using ReturnFire.Game.Core;
+using ReturnFire.Game.Feedback;
+using ReturnFire.Game.Levels;
+using ReturnFire.Game.Victims;
+
+namespace ReturnFire.Game.Players;
+
+/// <summary>Base of the player's character; there is one per scene.</summary>
+public class Player : SceneSingleton<Player>
+{
+}
+
+/// <summary>
+/// The walking character. A spline follower carries it along the level's path; every frame while
+/// playing it stops at blocker points, turns its view toward the group it faces, reads the
+/// stroke, reports its module, wins at the end of the path and widens the view with the bullets
+/// its hand holds. A trigger capsule starts jumps over jump fields.
+/// </summary>
+public partial class Kob_Player : Player
+{
+    public const string HeadMovementState = "HeadMovement";
+
+    public LevelsBank? levelsBank;
+    public KobPlayerRef? playerRef;
+    public SplineFollower? splineFollower;
+    public Transform? camPoint;
+    public ClipPlayer? walkAnim;
+    public Transform? hand;
+    public Transform? bulletsTargetPoint;
+    public Transform? restHandPoint;
+    public Kob_PlayerCapsule? capsule;
+    public Transform? head;
+    public PositionConstraint? positionConstraint;
+    public RotationConstraint? rotationConstraint;
+    public Animator? handAnimator;
+    public ParticleSystem? shootShieldFX;
+    public float viewRotationSpeed = 1f;
+    public Curve jumpParabolaCurve = new(new Keyframe(0f, 0f, 0f, 4f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f, -4f, 0f));
+    public float jumpSpeed = 0.5f;
+    public EventChannel? onJumpEventStart;
+    public EventChannel? onJumpEventEnd;
+    public LayerMask raycastMask = LayerMask.Everything;
+    public Vec2 bulletsTargetsRangeX;
+    public Vec2 bulletsTargetsRangeY;
+    public Vec2 fovRange = new(60f, 70f);
+    public Vec2 bulletCountRangeToFOV = new(0f, 10f);
+    public Curve shootFovCurve = Curve.EaseInOut(0f, 70f, 1f, 60f);
+    public float shootFovSpeed = 3f;
+
+    public Kob_Level? currentLevel;
+    public bool playing;
+    public Camera? mainCam;
+    public Kob_LevelBlocker? _currentBlocker;
+    public Vec3 centroid;
+    public Vec3 targetView;
+    public float smoothedFOV;
+    public float targetFOV;
+    public bool shooting;
+    public Kob_JumpField? currentJumpField;
+    public Vec3 initialHeadLocalPos;
+    public Quat initialHeadRot = Quat.Identity;
+    public TweenHandle handPathTween;
+    public List<Vec3> swipeWay = new();
+    public List<Vec3> shotPoints = new();
+    public List<Kob_Victim> _detectedEnemies = new();
+    public bool downed;
+    public List<Bullet> bullets = new();
+    public bool alive = true;
+
+    private static readonly int comeHash = Animator.StringToHash("Come");
+
+    private Action<Collider>? onCapsuleTrigger;
+
+    /// <summary>The follower's current path fraction: 0 at the start, 1 at the end.</summary>
+    public double SplinePercent => splineFollower?.Percent ?? 0.0;
+
+    public List<Bullet> Bullets => bullets;
+
+    protected override void OnCreate()
+    {
+        if (playerRef is not null)
+            playerRef.KobPlayer = this;
+        mainCam = Camera.Main;
+        if (head is not null)
+        {
+            initialHeadLocalPos = head.LocalPosition;
+            initialHeadRot = head.Rotation;
+        }
+        onCapsuleTrigger = Capsule_onTriggerEnter;
+        if (capsule is not null)
+            capsule.onTriggerEnter += onCapsuleTrigger;
+        smoothedFOV = mainCam?.FieldOfView ?? 60f;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (capsule is not null && onCapsuleTrigger is not null)
+            capsule.onTriggerEnter -= onCapsuleTrigger;
+    }
+
+    /// <summary>Level set-up: takes the current level's path and makes the game camera follow the anchor.</summary>
+    public void Init()
+    {
+        currentLevel = levelsBank!.GetCurrentSubLevel().levelInstance as Kob_Level;
+        if (splineFollower is not null)
+            splineFollower.Spline = currentLevel?.spline;
+        if (VirtualCamSetter.TryGetInstance(out var setter) && setter.GetCam(2) is { } cam)
+        {
+            cam.follow = camPoint;
+            cam.lookAt = null;
+        }
+    }
+
+    /// <summary>Puts the character at the start of the path.</summary>
+    public void Spawn()
+    {
+        alive = true;
+        SetConstraints(true);
+        var follower = splineFollower!;
+        follower.FollowSpeed = 0f;
+        follower.StartPosition = 0.0;
+        follower.Percent = 0.0;
+        follower.Enabled = true;
+        var path = follower.Spline;
+        if (path is not null && path.PointCount >= 2)
+        {
+            var dir = path.GetPointPosition(1) - path.GetPointPosition(0);
+            if (dir.LengthSquared() > 1e-10f)
+                Transform.Rotation = MathX.LookRotation(Vec3.Normalize(dir), Vec3.UnitY);
+        }
+        if (head is not null)
+        {
+            head.LocalPosition = initialHeadLocalPos;
+            head.Rotation = initialHeadRot;
+        }
+        handPathTween.Kill();
+        if (hand is not null)
+        {
+            Tween.Kill(hand);
+            if (restHandPoint is not null)
+                hand.Position = restHandPoint.Position;
+        }
+    }
+
+    public void StartLevel()
+    {
+        playing = true;
+        if (splineFollower is not null && currentLevel is not null)
+            splineFollower.FollowSpeed = currentLevel.playerSpeed;
+    }
+
+    public void VictimSlapped()
+    {
+    }
+
+    /// <summary>The walking head bob's normalized speed: 1 while walking, 0 while standing.</summary>
+    private void SetHeadBob(float normalizedSpeed)
+    {
+        var state = walkAnim?.Find(HeadMovementState);
+        if (state is not null)
+            state.NormalizedSpeed = normalizedSpeed;
+    }
+
+    private void SetConstraints(bool on)
+    {
+        if (positionConstraint is not null)
+            positionConstraint.Enabled = on;
+        if (rotationConstraint is not null)
+            rotationConstraint.Enabled = on;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!playing)
+        {
+            SetHeadBob(0f);
+            return;
+        }
+        var level = currentLevel!;
+        var follower = splineFollower!;
+        float dt = Time.DeltaTime;
+
+        bool stop = false;
+        for (int i = 0; i < level.blockers.Count; i++)
+        {
+            if (follower.Percent >= level.blockers[i])
+            {
+                level._levelBlockers[i].StartLevelBlocker();
+                _currentBlocker = level._levelBlockers[i];
+                stop = true;
+            }
+            else
+            {
+                TurnAnchorTowardWalk(dt * viewRotationSpeed * 0.5f);
+            }
+        }
+
+        RotateView();
+
+        follower.FollowSpeed = stop ? 0f : level.playerSpeed;
+        SetHeadBob(level.playerSpeed == 0f ? 0f : follower.FollowSpeed / level.playerSpeed);
+
+        var euler = Transform.EulerAngles;
+        Transform.EulerAngles = new Vec3(0f, euler.Y, 0f);
+
+        Draw();
+
+        double percent = follower.Percent;
+        level.GetPlayerModulePosition(percent);
+        if (percent >= 1.0)
+        {
+            ReachEndOfSpline();
+            return;
+        }
+
+        if (!shooting)
+        {
+            float t = bulletCountRangeToFOV.X == bulletCountRangeToFOV.Y
+                ? 0f
+                : MathX.InverseLerp(bulletCountRangeToFOV.X, bulletCountRangeToFOV.Y, bullets.Count);
+            targetFOV = fovRange.X + (fovRange.Y - fovRange.X) * t;
+        }
+        smoothedFOV = MathX.Lerp(smoothedFOV, targetFOV, MathX.Clamp01(dt * 5f));
+        if (CamFovController.TryGetInstance(out var fov))
+            fov.SetFov(smoothedFOV);
+
+        if (Input.GetKeyDown(Key.Space))
+            handAnimator?.SetTrigger(comeHash);
+    }
+
+    private void TurnAnchorTowardWalk(float fraction)
+    {
+        if (camPoint is null)
+            return;
+        camPoint.Rotation = MathX.Slerp(camPoint.Rotation, MathX.LookRotation(Transform.Forward, Vec3.UnitY), fraction);
+    }
+
+    /// <summary>Turns the camera anchor toward the middle of the group it stands at (the dead
+    /// counted), or back toward the walking direction at half rate.</summary>
+    public void RotateView()
+    {
+        targetView = Vec3.Zero;
+        centroid = Vec3.Zero;
+        float dt = Time.DeltaTime;
+        var blocker = _currentBlocker;
+        if (blocker is not null && blocker.nbDeadEnemies < blocker.Enemies.Count && camPoint is not null)
+        {
+            var enemies = blocker.Enemies;
+            for (int i = 0; i < enemies.Count; i++)
+                centroid += enemies[i].Transform.Position;
+            centroid /= enemies.Count;
+            targetView = centroid;
+            var look = targetView - camPoint.Position;
+            if (look.LengthSquared() > 1e-10f)
+                camPoint.Rotation = MathX.Slerp(camPoint.Rotation, MathX.LookRotation(look, Vec3.UnitY), dt * viewRotationSpeed);
+        }
+        else
+        {
+            TurnAnchorTowardWalk(dt * viewRotationSpeed * 0.5f);
+        }
+    }
+
+    /// <summary>The win: the hand comes back to the character, the level plays its finish, the flow goes to the win state.</summary>
+    public void ReachEndOfSpline()
+    {
+        playing = false;
+        handPathTween.Kill();
+        if (hand is not null)
+        {
+            Tween.Kill(hand);
+            handPathTween = hand.TweenPosition(Transform.Position, 0.25f).Ease(Tween.DefaultEase);
+        }
+        currentLevel?.Victory();
+        if (StateTransitionManager.TryGetInstance(out var flow))
+            flow.SetState(StateTransitionManager.States.Win);
+    }
+
+    private void Capsule_onTriggerEnter(Collider other)
+    {
+        if (!other.GameObject.CompareTag(Kob_JumpField.JumpStartTag))
+            return;
+        currentJumpField = other.GameObject.GetComponentInParent<Kob_JumpField>(Inactive.Include);
+        if (currentJumpField is not null)
+            StartRoutine(Jump());
+    }
+
+    /// <summary>The jump: off the path in an arc to the landing point, then the walk resumes at the field's fraction.</summary>
+    public IEnumerator<Wait> Jump()
+    {
+        var field = currentJumpField!;
+        var follower = splineFollower!;
+        follower.Enabled = false;
+        SetConstraints(false);
+        onJumpEventStart?.Raise();
+        var startPos = Transform.Position;
+        var startRot = Transform.Rotation;
+        float jumpDist = Vec3.Distance(startPos, field.endPoint!.Position);
+        float t = 0f;
+        while (true)
+        {
+            // A landing point on the take-off point is reached at once rather than divided by zero.
+            t = jumpDist > 1e-5f ? t + Time.DeltaTime * jumpSpeed / jumpDist : 1f;
+            var end = field.endPoint!;
+            var pos = startPos + (end.Position - startPos) * MathX.Clamp01(t);
+            pos += Vec3.UnitY * field.jumpHeight * jumpParabolaCurve.Evaluate(t);
+            Transform.Position = pos;
+            Transform.Rotation = MathX.Slerp(startRot, end.Rotation, t);
+            yield return Wait.NextFrame;
+            if (t >= 1f)
+                break;
+        }
+        follower.Percent = field.endPointPercent;
+        follower.Enabled = true;
+        SetConstraints(true);
+        onJumpEventEnd?.Raise();
+    }
+}
+
+/// <summary>The character's trigger relay: tells the player what its capsule touches.</summary>
+public class Kob_PlayerCapsule : Behaviour, ITriggerListener
+{
+    public event Action<Collider>? onTriggerEnter;
+
+    public void OnTriggerEnter(Collider other) => onTriggerEnter?.Invoke(other);
+
+    public void OnTriggerExit(Collider other)
+    {
+    }
+}

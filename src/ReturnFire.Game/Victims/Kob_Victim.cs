@@ -1,0 +1,366 @@
+using ReturnFire.Engine;
+using ReturnFire.Engine.Animation;
+using ReturnFire.Engine.Physics;
+using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Puppet;
+using ReturnFire.Engine.Rendering;
+using ReturnFire.Engine.Tweening;
+using ReturnFire.Game.Core;
+using ReturnFire.Game.Feedback;
+using ReturnFire.Game.Levels;
+using ReturnFire.Game.Players;
+
+namespace ReturnFire.Game.Victims;
+
+/// <summary>
+/// One enemy: faces the player, keeps its puppet upright and grounded, feeds its walk animation,
+/// shoots through its animation events, takes hits and explosions, starts slap steps, dies,
+/// notifies its group and the level, and disappears four seconds later.
+/// </summary>
+public class Kob_Victim : Victim, ICollisionListener
+{
+    public const string HandTag = "PlayerHand";
+    public const string DeathTriggerTag = "DeathTrigger";
+
+    /// <summary>Seconds of real time a slap step lasts after the latest critical hit.</summary>
+    public const float SlapStepDuration = 1.5f;
+
+    /// <summary>Raised once, when the victim dies; its group listens.</summary>
+    public event Action? onDeath;
+
+    /// <summary>Squared distance between the animated hips and the puppet's hips, refreshed every frame while playing.</summary>
+    public float hipsDist;
+
+    public KobPlayerRef? playerRef;
+    public EventChannel? onSlapped;
+    public EventChannel? onSlapStepStart;
+    public EventChannel? onSlapStepEnd;
+    public CamPointTarget? faceCamPointTarget;
+    public Transform? viewPoint;
+    public Rigidbody? rb;
+    public Animator? animator;
+    public PhysicsPuppet? puppet;
+    public BalanceBehaviour? balanceBehaviour;
+    public ParticleSystem? stunnedFX;
+    public Kob_VictimPhysicsHandler? physicsHandler;
+    public IHeadReactions? headController;
+    public Transform? head;
+    public IVictimLooks? victimCustomization;
+    public Transform? physicHips;
+    public Transform? hips;
+    public LayerMask groundMask = LayerMask.Everything;
+    public LayerMask wallMask = LayerMask.Nothing;
+    public float groundDetectionHeight = 2f;
+    public float animatorVelocityFactor = 0.3f;
+    public Gun? gun;
+    public Kob_Level? level;
+    public Rigidbody[] ragdollRbs = Array.Empty<Rigidbody>();
+    public int ID;
+    public bool playing;
+    public float smoothedVelocity;
+    public TweenHandle delayedCall;
+    public Kob_DamageReceiver[] damageReceivers = Array.Empty<Kob_DamageReceiver>();
+    public bool inSlapStep;
+    public bool desaturationWaiting;
+    public bool upright = true;
+    public float physicRefreshCooldown;
+    public bool explodedByBarrel;
+
+    private static readonly int velocityHash = Animator.StringToHash("Velocity");
+    private static readonly int shootingHash = Animator.StringToHash("Shooting");
+    private static readonly int danceHash = Animator.StringToHash("Dance");
+    private static readonly int joiningHash = Animator.StringToHash("Joining");
+
+    private ICoinBurst? coins;
+    private IFeedbackBubble? bubble;
+
+    // Delegates made once, so the delayed calls of hits and deaths allocate nothing.
+    private Action? reactivatePuppet;
+    private Action? endSlapStep;
+    private Action? hide;
+    private Action? finishJoining;
+    private Action<Collider>? onPhysicsTrigger;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        reactivatePuppet = ReactivatePuppet;
+        endSlapStep = OnSlapStepEnded;
+        hide = Hide;
+        finishJoining = FinishJoining;
+        onPhysicsTrigger = PhysicsHandler_onTriggerEnter;
+        if (physicsHandler is not null)
+            physicsHandler.onTriggerEnter += onPhysicsTrigger;
+        damageReceivers = GetComponentsInChildren<Kob_DamageReceiver>(Inactive.Include);
+        if (puppet is not null)
+            puppet.Mode = PuppetMode.Active;
+        if (balanceBehaviour is not null)
+            balanceBehaviour.onRegainBalance += OnRegainBalance;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (balanceBehaviour is not null)
+            balanceBehaviour.onRegainBalance -= OnRegainBalance;
+        if (physicsHandler is not null && onPhysicsTrigger is not null)
+            physicsHandler.onTriggerEnter -= onPhysicsTrigger;
+    }
+
+    public void Init(Kob_Level lvl, int victimID)
+    {
+        level = lvl;
+        ID = victimID;
+        ragdollRbs = puppet is not null ? puppet.GetComponentsInChildren<Rigidbody>(Inactive.Include) : Array.Empty<Rigidbody>();
+        headController?.Init(this);
+        coins = Host.FindObjectOfType<ICoinBurst>(Inactive.Include);
+        bubble = Host.FindObjectOfType<IFeedbackBubble>(Inactive.Include);
+    }
+
+    public void SetID(int victimID) => ID = victimID;
+
+    public void StartLevel()
+    {
+        alive = true;
+        playing = true;
+    }
+
+    private static Kob_Player? ScenePlayer =>
+        Players.Player.TryGetInstance(out var p) ? p as Kob_Player : null;
+
+    protected override void OnUpdate()
+    {
+        var player = ScenePlayer;
+        if (level is null || rb is null || player is null)
+            return;
+
+        var flat = player.Transform.Position - rb.Position;
+        flat.Y = 0f;
+        if (flat.LengthSquared() > 1e-8f)
+            rb.Rotation = MathX.LookRotation(Vec3.Normalize(flat), Vec3.UnitY);
+
+        if (!playing)
+            return;
+
+        physicRefreshCooldown -= Time.DeltaTime;
+        if (hips is not null && physicHips is not null)
+            hipsDist = Vec3.DistanceSquared(hips.Position, physicHips.Position);
+        if (physicRefreshCooldown < 0f && hipsDist > 0.25f)
+        {
+            physicRefreshCooldown = 0.2f;
+            OnRegainBalance();
+        }
+
+        var physics = this.Physics;
+        if (head is not null && player.camPoint is not null)
+        {
+            var from = head.Position;
+            var to = player.camPoint.Position;
+            float distance = Vec3.Distance(from, to);
+            if (distance > 1e-5f && physics.Raycast(from, (to - from) / distance, distance, wallMask, QueryTriggers.Ignore, out _))
+                return;
+        }
+
+        var origin = rb.Position + Vec3.UnitY * groundDetectionHeight;
+        if (physics.Raycast(origin, -Vec3.UnitY, groundDetectionHeight + 1f, groundMask, QueryTriggers.Ignore, out var ground))
+        {
+            var p = rb.Position;
+            rb.Position = Vec3.Lerp(p, new Vec3(p.X, ground.Point.Y, p.Z), MathX.Clamp01(Time.FixedDeltaTime * 10f));
+        }
+        else
+        {
+            balanceBehaviour?.SetState(BalanceState.Unpinned);
+        }
+
+        smoothedVelocity = MathX.Lerp(smoothedVelocity, rb.Velocity.Length(), MathX.Clamp01(Time.DeltaTime * 10f));
+        animator?.SetFloat(velocityHash, smoothedVelocity * animatorVelocityFactor);
+    }
+
+    /// <summary>Snaps the puppet back onto the animated pose: off now, on again 0.1 s of real time later.</summary>
+    public void OnRegainBalance()
+    {
+        if (puppet is not null)
+            puppet.Mode = PuppetMode.Disabled;
+        Tween.DelayedCall(0.1f, reactivatePuppet!, TimeMode.Real);
+        upright = true;
+    }
+
+    private void ReactivatePuppet()
+    {
+        if (puppet is not null && !puppet.IsDestroyed)
+            puppet.Mode = PuppetMode.Active;
+    }
+
+    public override void ReceiveHit(float damages, bool critical, bool camFocus)
+    {
+        if (!alive)
+            return;
+        onSlapped?.Raise();
+
+        float effective = damages;
+        float smallest = float.PositiveInfinity;
+        for (int i = 0; i < damageReceivers.Length; i++)
+        {
+            if (damageReceivers[i].triggered && damageReceivers[i].resistance < smallest)
+                smallest = damageReceivers[i].resistance;
+        }
+        if (!float.IsPositiveInfinity(smallest))
+            effective = damages / smallest;
+
+        if (critical)
+            SlapStep(camFocus);
+
+        base.ReceiveHit(effective, critical, camFocus);
+
+        headController?.OnSlapped(critical, explodedByBarrel);
+        SpawnCoins(alive ? 2 : 10);
+        bubble?.Toggle(false, 1f);
+    }
+
+    private void SpawnCoins(int count)
+    {
+        var player = ScenePlayer;
+        if (coins is null || head is null || player is null)
+            return;
+        coins.SpawnCoinsAt(head.Position, 10, count, player.Transform, 4f, 9f);
+    }
+
+    private void SlapStep(bool camFocus)
+    {
+        inSlapStep = true;
+        if (camFocus)
+        {
+            faceCamPointTarget?.SetActiveTarget(true);
+            if (Kob_SlapStepCam.TryGetInstance(out var cam))
+                cam.SetInstantPos();
+            onSlapStepStart?.Raise();
+        }
+        if (MyTimeManager.TryGetInstance(out var time))
+            time.SlowMotionInOut(0.15f, 1.5f, 0.01f, 0.25f);
+        stunnedFX?.Play();
+        delayedCall.Kill();
+        delayedCall = Tween.DelayedCall(SlapStepDuration, endSlapStep!, TimeMode.Real);
+    }
+
+    public void OnSlapStepEnded()
+    {
+        inSlapStep = false;
+        onSlapStepEnd?.Raise();
+        headController?.OnSlapStepEnded();
+        if (desaturationWaiting)
+            victimCustomization?.Desaturation();
+    }
+
+    public void Exploded(float damages, bool critical, bool camFocus, float explosionRadius, Vec3 explosionPos, float strength, float upwardModifier)
+    {
+        explodedByBarrel = true;
+        ReceiveHit(damages, critical, camFocus);
+        PushLater(explosionRadius, explosionPos, strength, upwardModifier);
+    }
+
+    /// <summary>After 0.1 s of real time, an explosion impulse on every body of the puppet.</summary>
+    private void PushLater(float radius, Vec3 center, float strength, float upward)
+    {
+        var self = this;
+        Tween.DelayedCall(0.1f, () => self.AddExplosionForce(radius, center, strength, upward), TimeMode.Real);
+    }
+
+    public void AddExplosionForce(float explosionRadius, Vec3 explosionPos, float strength, float upwardModifier)
+    {
+        for (int i = 0; i < ragdollRbs.Length; i++)
+        {
+            if (!ragdollRbs[i].IsDestroyed)
+                ragdollRbs[i].AddExplosionForce(strength, explosionPos, explosionRadius, upwardModifier, ForceMode.Impulse);
+        }
+    }
+
+    protected override void Death()
+    {
+        if (!alive)
+            return;
+        alive = false;
+        onDeath?.Invoke();
+        if (puppet is not null)
+            puppet.State = PuppetState.Dead;
+        playing = false;
+        level?.VictimDied(ID);
+        if (inSlapStep)
+            desaturationWaiting = true;
+        else
+            victimCustomization?.Desaturation();
+        headController?.OnSlapped(false, explodedByBarrel);
+        SpawnCoins(10);
+        if (ScenePlayer is { } player)
+            PushLater(100f, player.Transform.Position, Rng.Range(15f, 30f), 1f);
+        Tween.DelayedCall(4f, hide!, TimeMode.Real);
+        Host.GetSystem<PlayCounters>().victimsKilled++;
+    }
+
+    private void Hide()
+    {
+        if (!IsDestroyed)
+            GameObject.SetActive(false);
+    }
+
+    public void Kill() => Death();
+
+    public void StartShooting() => animator?.SetBool(shootingHash, true);
+
+    public void StopShooting() => animator?.SetBool(shootingHash, false);
+
+    /// <summary>The attack's momentum: dance over a fallen player.</summary>
+    public void AttackPlayer()
+    {
+        var player = ScenePlayer;
+        if (alive && balanceBehaviour is not null && balanceBehaviour.State == BalanceState.Normal && player is not null && !player.alive)
+        {
+            animator?.SetTrigger(danceHash);
+            playing = false;
+        }
+    }
+
+    /// <summary>The shot of the shooting animation: at a random point around the player's target point.</summary>
+    public void Shoot()
+    {
+        if (!alive || (balanceBehaviour is not null && balanceBehaviour.State == BalanceState.Unpinned)
+            || (puppet is not null && puppet.State == PuppetState.Dead))
+            return;
+        var player = playerRef?.KobPlayer;
+        var target = player?.bulletsTargetPoint;
+        if (target is null || gun is null)
+            return;
+        float x = Rng.Range(player!.bulletsTargetsRangeX.X, player.bulletsTargetsRangeX.Y);
+        float y = Rng.Range(player.bulletsTargetsRangeY.X, player.bulletsTargetsRangeY.Y);
+        gun.Shoot(target.Position + target.Right * x + target.Up * y);
+    }
+
+    /// <summary>Changes sides: the joining animation, then out of the level one second of real time
+    /// later. A victim that dies meanwhile left the level at its death and is not removed twice.</summary>
+    public void JoinPlayer(Kob_Player player)
+    {
+        animator?.SetTrigger(joiningHash);
+        Tween.DelayedCall(1f, finishJoining!, TimeMode.Real);
+    }
+
+    private void FinishJoining()
+    {
+        if (!alive)
+            return;
+        alive = false;
+        playing = false;
+        level?.VictimDied(ID);
+    }
+
+    /// <summary>Bullets and the hand knock the body over on contact; the damage comes from elsewhere.</summary>
+    public void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.Collider.GameObject;
+        if (other.GetComponent<Bullet>() is not null || other.CompareTag(HandTag))
+            balanceBehaviour?.KnockOut();
+    }
+
+    private void PhysicsHandler_onTriggerEnter(Collider other)
+    {
+        if (other.GameObject.CompareTag(DeathTriggerTag))
+            Death();
+    }
+}
