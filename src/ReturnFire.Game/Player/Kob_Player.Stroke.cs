@@ -66,7 +66,7 @@ public partial class Kob_Player
     /// Builds the shot points: the stroke's ends, the crossed victims (at chest height), then the
     /// stroke spread evenly for the rest of the bullets; and makes the hand shoot.
     /// </summary>
-    private void Release()
+    internal void Release()
     {
         int b = bullets.Count, v = _detectedEnemies.Count, s = swipeWay.Count;
         if (b >= 1 && s == 0)

@@ -1,0 +1,158 @@
+using ReturnFire.Engine;
+using ReturnFire.Engine.Publisher;
+using ReturnFire.Game.Feedback;
+using ReturnFire.Game.Levels;
+using ReturnFire.Game.Players;
+using ReturnFire.Game.Victims;
+using ReturnFire.Game.Tests.Players;
+
+namespace ReturnFire.Game.Tests.Victims;
+
+public class VictimTests
+{
+    private const float Frame = 1f / 60f;
+
+    /// <summary>Writes every call of the victim's collaborators into one log, in order.</summary>
+    private sealed class Log : Behaviour, IHeadReactions, ICoinBurst, IFeedbackBubble
+    {
+        public readonly List<string> lines = new();
+        public void Init(Victim victim) => lines.Add("head init");
+        public void OnSlapped(bool critical, bool explodedByBarrel) => lines.Add($"head {critical}");
+        public void OnSlapStepEnded() => lines.Add("slap step ended");
+        public void SpawnCoinsAt(Vec3 spawnPos, int moneyAmount, int coinsCountTarget, Transform playerTransform, float minStrength, float maxStrength) =>
+            lines.Add($"coins {moneyAmount}x{coinsCountTarget} {minStrength}-{maxStrength}");
+        public void Toggle(bool goodMove, float duration) => lines.Add($"bubble {goodMove} {duration}");
+    }
+
+    private sealed class Setup : IDisposable
+    {
+        public readonly PlayerFixture F = new();
+        public readonly Log Log;
+        public readonly Kob_Victim Victim;
+        public readonly EventChannel Slapped = new();
+
+        public Setup(int life = 100)
+        {
+            Log = F.Host.CreateObject("log").AddComponent(new Log());
+            var go = F.Host.CreateObject("victim", F.Level.Transform);
+            var head = F.Host.CreateObject("head", go.Transform);
+            Victim = go.AddComponent(new Kob_Victim { life = life, head = head.Transform, headController = Log, onSlapped = Slapped });
+            Slapped.AddListener(() => Log.lines.Add("slapped"));
+            Victim.onDeath += () => Log.lines.Add("death");
+            F.Level.onVictimDead += () => Log.lines.Add("level: victim dead");
+            F.Level.Init(new Game.Core.LevelData(), new Game.Core.ChapterData());
+            Victim.StartLevel();
+            Log.lines.Clear();
+        }
+
+        public Kob_DamageReceiver Receiver(float resistance, bool triggered)
+        {
+            var go = F.Host.CreateObject("zone", Victim.Transform);
+            return go.AddComponent(new Kob_DamageReceiver { resistance = resistance, triggered = triggered });
+        }
+
+        public void Dispose() => F.Dispose();
+    }
+
+    [Theory]
+    [InlineData(2.5f, 98)]    // halves go to the even neighbour
+    [InlineData(3.5f, 96)]
+    [InlineData(10f, 90)]
+    [InlineData(500f, -400)]
+    public void Damage_is_rounded_half_to_even(float damage, int expectedLife)
+    {
+        using var s = new Setup();
+        s.Victim.ReceiveHit(damage, false, false);
+        Assert.Equal(expectedLife, s.Victim.currentLife);
+        Assert.Equal(expectedLife / 100f, s.Victim.GetLifePercentage(), 5);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.5f, 2f }, new[] { true, true }, 80)]    // the smallest triggered resistance: 10 / 0.5 = 20
+    [InlineData(new[] { 0.5f, 2f }, new[] { false, true }, 95)]   // only the resistant zone is touched: 10 / 2
+    [InlineData(new[] { 0.5f, 2f }, new[] { false, false }, 90)]  // none touched: plain damage
+    public void Touched_damage_zones_divide_the_damage_by_their_smallest_resistance(float[] resistances, bool[] triggered, int expectedLife)
+    {
+        using var s = new Setup();
+        for (int i = 0; i < resistances.Length; i++)
+            s.Receiver(resistances[i], triggered[i]);
+        // Zones are collected at creation; make a fresh victim-side list the way creation does.
+        s.Victim.damageReceivers = s.Victim.GetComponentsInChildren<Kob_DamageReceiver>(Inactive.Include);
+        s.Victim.ReceiveHit(10f, false, false);
+        Assert.Equal(expectedLife, s.Victim.currentLife);
+    }
+
+    [Fact]
+    public void A_non_killing_hit_throws_two_coins_and_pops_the_bubble()
+    {
+        using var s = new Setup();
+        s.Victim.ReceiveHit(10f, false, false);
+        Assert.Equal(new[] { "slapped", "head False", "coins 10x2 4-9", "bubble False 1" }, s.Log.lines);
+    }
+
+    [Fact]
+    public void A_killing_hit_runs_the_death_inside_the_hit_then_the_rest_of_the_hit()
+    {
+        using var s = new Setup();
+        s.Victim.ReceiveHit(500f, false, false);
+        Assert.Equal(new[]
+        {
+            "slapped",
+            "death", "level: victim dead", "head False", "coins 10x10 4-9",
+            "head False", "coins 10x10 4-9", "bubble False 1",
+        }, s.Log.lines);
+        Assert.False(s.Victim.alive);
+        Assert.Empty(s.F.Level.aliveVictims);
+        Assert.Equal(1, s.F.Level.victimsDiedCount);
+
+        s.Log.lines.Clear();
+        s.Victim.ReceiveHit(500f, false, false);
+        Assert.Empty(s.Log.lines);   // the dead take no more hits
+    }
+
+    [Fact]
+    public void A_dead_victim_disappears_after_four_seconds_of_real_time()
+    {
+        using var s = new Setup();
+        s.Victim.Kill();
+        s.F.Host.Time.TimeScale = 0.1f;
+        s.F.Host.RunFrames(239);
+        Assert.True(s.Victim.GameObject.ActiveSelf);
+        s.F.Host.RunFrames(2);
+        Assert.False(s.Victim.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_second_critical_hit_in_a_slap_step_restarts_its_one_and_a_half_seconds()
+    {
+        using var s = new Setup(life: 100000);
+        s.Victim.ReceiveHit(10f, true, false);
+        Assert.True(s.Victim.inSlapStep);
+        s.F.Host.RunFrames(60);
+        s.Victim.ReceiveHit(10f, true, false);
+        s.F.Host.RunFrames(60);
+        Assert.True(s.Victim.inSlapStep);   // 2 s after the first, 1 s after the second
+        s.F.Host.RunFrames(31);
+        Assert.False(s.Victim.inSlapStep);
+        Assert.Contains("slap step ended", s.Log.lines);
+    }
+
+    [Fact]
+    public void Joining_leaves_the_level_once_even_when_the_victim_dies_meanwhile()
+    {
+        using var s = new Setup();
+        s.Victim.JoinPlayer(s.F.Player);
+        s.Victim.Kill();
+        s.F.Host.RunFrames(90);
+        Assert.Equal(1, s.F.Level.victimsDiedCount);
+    }
+
+    [Fact]
+    public void Attacking_while_the_player_lives_changes_nothing()
+    {
+        using var s = new Setup();
+        s.F.Player.alive = true;
+        s.Victim.AttackPlayer();
+        Assert.True(s.Victim.playing);
+    }
+}
