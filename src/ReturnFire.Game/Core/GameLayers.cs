@@ -1,0 +1,42 @@
+using ReturnFire.Engine;
+using ReturnFire.Engine.Physics;
+
+namespace ReturnFire.Game.Core;
+
+/// <summary>The layers of the game's scene objects, and which of them meet in physics.</summary>
+public static class GameLayers
+{
+    public const int Default = Layers.Default;
+    public const int Ground = 8;
+    public const int Walls = 9;
+    public const int Victims = 10;
+    public const int Projectiles = 11;
+    public const int Hand = 12;
+    public const int Player = 13;
+    public const int Props = 14;
+    public const int Ragdoll = 15;
+
+    /// <summary>What the stroke's ray lands on: the course and the victims.</summary>
+    public static LayerMask StrokeMask => LayerMask.Of(Default, Ground, Walls, Victims, Props);
+
+    /// <summary>What counts as ground under a victim.</summary>
+    public static LayerMask GroundMask => LayerMask.Of(Ground, Props);
+
+    /// <summary>What blocks a victim's line of sight to the player.</summary>
+    public static LayerMask WallMask => LayerMask.Of(Walls);
+
+    /// <summary>Projectiles pass through each other and through the player's own body; the hand
+    /// only ever meets projectiles and victims.</summary>
+    public static void ApplyCollisionMatrix(PhysicsWorld physics)
+    {
+        physics.SetLayerCollision(Projectiles, Projectiles, false);
+        physics.SetLayerCollision(Projectiles, Player, false);
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if (layer is not (Projectiles or Victims or Ragdoll))
+                physics.SetLayerCollision(Hand, layer, false);
+        }
+        physics.SetLayerCollision(Player, Ragdoll, false);
+        physics.SetLayerCollision(Player, Victims, false);
+    }
+}
