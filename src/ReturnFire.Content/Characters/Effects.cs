@@ -1,0 +1,175 @@
+using ReturnFire.Content.Scene;
+using ReturnFire.Engine;
+using ReturnFire.Engine.Pooling;
+using ReturnFire.Engine.Rendering;
+
+namespace ReturnFire.Content.Characters;
+
+/// <summary>The particle effects of the fight: catch flashes, impacts, explosions, flames, shields.</summary>
+public static class Effects
+{
+    /// <summary>A quick ring of cyan sparks where the field catches a bullet.</summary>
+    public static ParticleSystem CatchFlash() => new()
+    {
+        duration = 0.4f,
+        looping = false,
+        playOnAwake = false,
+        startLifetime = new FloatRange(0.18f, 0.32f),
+        startSpeed = new FloatRange(1.2f, 2.4f),
+        startSize = new FloatRange(0.05f, 0.1f),
+        startColor = new ColorRange(new Color(0.5f, 0.95f, 1f)),
+        rateOverTime = 0f,
+        bursts = [new ParticleBurst(0f, 14)],
+        shape = ParticleShape.Sphere,
+        radius = 0.05f,
+        simulationSpace = SimulationSpace.World,
+        renderMode = ParticleRenderMode.StretchedBillboard,
+        lengthScale = 3f,
+        sizeOverLifetime = Curve.Linear(0f, 1f, 1f, 0f),
+        material = Art.Shield,
+        maxParticles = 32,
+    };
+
+    /// <summary>Sparks and a puff where a sent bullet strikes.</summary>
+    public static ParticleSystem HitSparks() => new()
+    {
+        duration = 0.5f,
+        looping = false,
+        playOnAwake = false,
+        startLifetime = new FloatRange(0.15f, 0.35f),
+        startSpeed = new FloatRange(3f, 7f),
+        startSize = new FloatRange(0.05f, 0.12f),
+        startColor = new ColorRange(new Color(1f, 0.85f, 0.4f)),
+        rateOverTime = 0f,
+        bursts = [new ParticleBurst(0f, 18)],
+        shape = ParticleShape.Cone,
+        angle = 55f,
+        radius = 0.05f,
+        gravityModifier = 0.6f,
+        simulationSpace = SimulationSpace.World,
+        renderMode = ParticleRenderMode.StretchedBillboard,
+        lengthScale = 2.5f,
+        material = Art.Spark,
+        maxParticles = 32,
+    };
+
+    /// <summary>A fireball of a rocket's blast.</summary>
+    public static ParticleSystem Explosion() => new()
+    {
+        duration = 0.8f,
+        looping = false,
+        playOnAwake = false,
+        startLifetime = new FloatRange(0.35f, 0.7f),
+        startSpeed = new FloatRange(2f, 6f),
+        startSize = new FloatRange(0.6f, 1.3f),
+        startColor = new ColorRange(new Color(1f, 0.62f, 0.18f), new Color(1f, 0.9f, 0.4f)),
+        rateOverTime = 0f,
+        bursts = [new ParticleBurst(0f, 26)],
+        shape = ParticleShape.Sphere,
+        radius = 0.4f,
+        simulationSpace = SimulationSpace.World,
+        sizeOverLifetime = new Curve(new Keyframe(0f, 0.6f), new Keyframe(0.3f, 1.2f), new Keyframe(1f, 0f)),
+        colorOverLifetime = Gradient.TwoColors(Color.White, new Color(0.5f, 0.2f, 0.1f, 0f)),
+        material = Art.Flame,
+        maxParticles = 40,
+    };
+
+    /// <summary>A rocket's flame, looping behind it.</summary>
+    public static ParticleSystem RocketFlame() => new()
+    {
+        looping = true,
+        playOnAwake = true,
+        startLifetime = new FloatRange(0.12f, 0.22f),
+        startSpeed = new FloatRange(1.5f, 2.5f),
+        startSize = new FloatRange(0.12f, 0.2f),
+        startColor = new ColorRange(new Color(1f, 0.55f, 0.15f), new Color(1f, 0.85f, 0.3f)),
+        rateOverTime = 60f,
+        shape = ParticleShape.Cone,
+        angle = 12f,
+        radius = 0.03f,
+        simulationSpace = SimulationSpace.Local,
+        sizeOverLifetime = Curve.Linear(0f, 1f, 1f, 0.1f),
+        material = Art.Flame,
+        maxParticles = 24,
+    };
+
+    /// <summary>The shield flash when the hand sends its bullets.</summary>
+    public static ParticleSystem ShieldBurst() => new()
+    {
+        duration = 0.4f,
+        looping = false,
+        playOnAwake = false,
+        startLifetime = new FloatRange(0.25f, 0.4f),
+        startSpeed = new FloatRange(2f, 4f),
+        startSize = new FloatRange(0.08f, 0.16f),
+        startColor = new ColorRange(new Color(0.55f, 0.95f, 1f)),
+        rateOverTime = 0f,
+        bursts = [new ParticleBurst(0f, 24)],
+        shape = ParticleShape.Cone,
+        angle = 70f,
+        radius = 0.6f,
+        simulationSpace = SimulationSpace.World,
+        renderMode = ParticleRenderMode.StretchedBillboard,
+        lengthScale = 2f,
+        material = Art.Shield,
+        maxParticles = 32,
+    };
+
+    /// <summary>A muzzle flash at a gun's barrel.</summary>
+    public static ParticleSystem MuzzleFlash() => new()
+    {
+        duration = 0.2f,
+        looping = false,
+        playOnAwake = false,
+        startLifetime = new FloatRange(0.06f, 0.1f),
+        startSpeed = new FloatRange(0.5f, 1.5f),
+        startSize = new FloatRange(0.15f, 0.28f),
+        startColor = new ColorRange(new Color(1f, 0.85f, 0.45f)),
+        rateOverTime = 0f,
+        bursts = [new ParticleBurst(0f, 6)],
+        shape = ParticleShape.Cone,
+        angle = 20f,
+        radius = 0.02f,
+        simulationSpace = SimulationSpace.Local,
+        material = Art.Flame,
+        maxParticles = 8,
+    };
+
+    /// <summary>A pooled one-shot effect: plays at each spawn, gives itself back when done.</summary>
+    public static Template OneShot(string name, Func<ParticleSystem> make, float lifetime) =>
+        new(name, host =>
+        {
+            var go = host.CreateObject(name);
+            go.AddComponent(make());
+            go.AddComponent(new OneShotEffect { lifetime = lifetime });
+            return go;
+        });
+}
+
+/// <summary>Plays its particle system when a pool hands it out and returns to the pool when done.</summary>
+public sealed class OneShotEffect : Behaviour, IPoolable
+{
+    /// <summary>Seconds of scaled time before the effect goes back to its pool.</summary>
+    public float lifetime = 1f;
+
+    private ParticleSystem? system;
+    private float left;
+
+    protected override void OnCreate() => system = GetComponent<ParticleSystem>();
+
+    public void OnSpawn()
+    {
+        left = lifetime;
+        system?.Clear();
+        system?.Play();
+    }
+
+    public void OnDespawn() => system?.Stop();
+
+    protected override void OnUpdate()
+    {
+        left -= Time.DeltaTime;
+        if (left <= 0f)
+            PooledObject.Release(GameObject);
+    }
+}

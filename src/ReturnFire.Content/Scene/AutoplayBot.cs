@@ -1,0 +1,111 @@
+using ReturnFire.Engine;
+using ReturnFire.Engine.Rendering;
+using ReturnFire.Game.Levels;
+using ReturnFire.Game.Players;
+using ReturnFire.Game.UI;
+using ReturnFire.Game.Victims;
+
+namespace ReturnFire.Content.Scene;
+
+/// <summary>
+/// Plays the game through the same pointer a person uses: taps through the menu and the win
+/// screen, and while the character stands at a group with bullets in the hand, draws a stroke
+/// from victim to victim across the living ones on screen and lets go.
+/// </summary>
+public sealed class AutoplayBot : Behaviour
+{
+    /// <summary>Frames a stroke takes from the first victim to the last.</summary>
+    public int strokeFrames = 12;
+
+    /// <summary>Seconds of scaled time to let more bullets arrive after the first catch.</summary>
+    public float gatherSeconds = 1.2f;
+
+    /// <summary>Held bullets that are sent at once without waiting longer.</summary>
+    public int sendAtCount = 6;
+
+    public ScriptedInput? input;
+    public PlainMenuScreen? menu;
+    public PlainWinScreen? win;
+    public Kob_Player? player;
+
+    private float heldFor;
+    private float cooldown;
+    private readonly List<Vec2> stroke = new();
+    private readonly List<Kob_Victim> targets = new();
+    private readonly List<Vec3> onScreen = new();
+
+    protected override void OnUpdate()
+    {
+        var script = input;
+        if (script is null || !script.IsIdle)
+            return;
+        var screen = Host.Screen;
+        var middle = new Vec2(screen.Width * 0.5f, screen.Height * 0.55f);
+        if (menu is not null && menu.IsOpen)
+        {
+            script.WaitFrames(30).Tap(middle);
+            return;
+        }
+        if (win is not null && win.IsOpen)
+        {
+            script.WaitFrames(45).Tap(middle);
+            return;
+        }
+        if (player is null || !player.playing)
+            return;
+
+        cooldown -= Time.DeltaTime;
+        int held = player.bullets.Count;
+        heldFor = held > 0 ? heldFor + Time.DeltaTime : 0f;
+        if (held == 0 || cooldown > 0f || (held < sendAtCount && heldFor < gatherSeconds))
+            return;
+        if (TryPlanStroke())
+        {
+            script.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(stroke), strokeFrames);
+            cooldown = 0.6f;
+            heldFor = 0f;
+        }
+    }
+
+    /// <summary>The living victims of the group the character stands at, left to right on screen.</summary>
+    private bool TryPlanStroke()
+    {
+        var cam = Camera.Main;
+        var blocker = player!._currentBlocker;
+        if (cam is null || blocker is null)
+            return false;
+        targets.Clear();
+        var enemies = blocker.Enemies;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var v = enemies[i];
+            if (v.alive && !v.IsDestroyed && v.GameObject.ActiveInHierarchy)
+                targets.Add(v);
+        }
+        if (targets.Count == 0)
+            return false;
+        onScreen.Clear();
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var p = cam.WorldToScreenPoint(Aim(targets[i]));
+            if (p.Z <= 0f)
+                continue;
+            // Insertion by screen x: a handful of victims, and no comparer to allocate.
+            int at = onScreen.Count;
+            while (at > 0 && onScreen[at - 1].X > p.X)
+                at--;
+            onScreen.Insert(at, p);
+        }
+        stroke.Clear();
+        for (int i = 0; i < onScreen.Count; i++)
+        {
+            var p = onScreen[i];
+            // Two points on each victim: the first notes it, the second lays a stroke point on it.
+            stroke.Add(new Vec2(p.X - 4f, p.Y));
+            stroke.Add(new Vec2(p.X + 4f, p.Y));
+        }
+        return stroke.Count > 0;
+    }
+
+    private static Vec3 Aim(Kob_Victim v) => v.viewPoint is not null ? v.viewPoint.Position : v.Transform.Position + new Vec3(0f, 1.2f, 0f);
+}

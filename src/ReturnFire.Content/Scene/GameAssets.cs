@@ -1,0 +1,36 @@
+using ReturnFire.Engine.Publisher;
+using ReturnFire.Game.Core;
+
+namespace ReturnFire.Content.Scene;
+
+/// <summary>
+/// The data assets one game scene shares between its objects and the templates it creates: what
+/// an editor would keep as asset files that components point at.
+/// </summary>
+public sealed class GameAssets
+{
+    public GameAssets(LevelsBank levelsBank) => LevelsBank = levelsBank;
+
+    public LevelsBank LevelsBank { get; }
+    public KobPlayerRef PlayerRef { get; } = new() { name = "KobPlayerRef" };
+    public ObjectPoolRef BulletPool { get; } = new() { name = "BulletPoolRef" };
+    public ObjectPoolRef RocketPool { get; } = new() { name = "RocketPoolRef" };
+    public ObjectPoolRef ForceFieldFxPool { get; } = new() { name = "ForceFieldFxPoolRef" };
+    public ObjectPoolRef HitFxPool { get; } = new() { name = "HitFxPoolRef" };
+    public ObjectPoolRef ExplosionFxPool { get; } = new() { name = "ExplosionFxPoolRef" };
+    public SettingsData Settings { get; } = new() { name = "SettingsData" };
+    public EventChannel OnSlapped { get; } = new() { name = "OnSlapped" };
+    public EventChannel OnSlapStepStart { get; } = new() { name = "OnSlapStepStart" };
+    public EventChannel OnSlapStepEnd { get; } = new() { name = "OnSlapStepEnd" };
+    public EventChannel OnJumpStart { get; } = new() { name = "OnJumpStart" };
+    public EventChannel OnJumpEnd { get; } = new() { name = "OnJumpEnd" };
+    public EventChannel OnLevelGenerated { get; } = new() { name = "OnLevelGenerated" };
+
+    public StatesBank States { get; } = new()
+    {
+        menuState = new GameStateAsset("Menu"),
+        inGameState = new GameStateAsset("InGame"),
+        winState = new GameStateAsset("Win"),
+        failState = new GameStateAsset("Fail"),
+    };
+}

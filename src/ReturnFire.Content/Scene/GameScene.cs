@@ -1,0 +1,258 @@
+using ReturnFire.Content.Characters;
+using ReturnFire.Engine;
+using ReturnFire.Engine.Animation;
+using ReturnFire.Engine.Cameras;
+using ReturnFire.Engine.Physics;
+using ReturnFire.Engine.Pooling;
+using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Rendering;
+using ReturnFire.Engine.UI;
+using ReturnFire.Game.Core;
+using ReturnFire.Game.Feedback;
+using ReturnFire.Game.Levels;
+using ReturnFire.Game.Players;
+using ReturnFire.Game.UI;
+using Text = ReturnFire.Engine.UI.Text;
+
+namespace ReturnFire.Content.Scene;
+
+/// <summary>
+/// The game scene's set-up: lights, managers, pools, the player, the cameras, the screens, and the
+/// wiring of the game states to the operations they call, in the order the game's flow needs:
+/// in the menu the level is loaded and the player initialised and spawned; entering play starts the
+/// level and the player; at the win the level finishes; a tap on the win screen moves the level
+/// number on and goes back to the menu, which loads the next level.
+/// </summary>
+public sealed class GameScene
+{
+    public const string SceneName = "Game";
+
+    private readonly GameAssets assets;
+
+    public GameScene(GameAssets assets) => this.assets = assets;
+
+    public GameAssets Assets => assets;
+
+    // Filled by Build, for the program and the bot.
+    public LevelLoader? Loader { get; private set; }
+    public Kob_Player? Player { get; private set; }
+    public GameStateMachine? Flow { get; private set; }
+    public PlainMenuScreen? Menu { get; private set; }
+    public PlainWinScreen? Win { get; private set; }
+
+    public void Build(Engine.Scene scene)
+    {
+        var host = scene.Host;
+        GameLayers.ApplyCollisionMatrix(host.Physics);
+        BuildLight(host);
+
+        var managers = scene.CreateObject("Game");
+        var machine = managers.AddComponent(new GameStateMachine { startingState = assets.States.menuState });
+        var states = assets.States;
+        machine.AllowTransition(states.menuState, states.inGameState!);
+        machine.AllowTransition(states.inGameState, states.winState!);
+        machine.AllowTransition(states.inGameState, states.failState!);
+        machine.AllowTransition(states.winState, states.menuState!);
+        machine.AllowTransition(states.failState, states.menuState!);
+        managers.AddComponent(new StateTransitionManager { stateMachineManager = machine, statesBank = states });
+        managers.AddComponent(new SettingsManager { settingsData = assets.Settings });
+        managers.AddComponent(new MyTimeManager());
+        var levels = scene.CreateObject("Levels");
+        var loader = levels.AddComponent(new LevelLoader { levelsBank = assets.LevelsBank });
+
+        BuildPools(host);
+        var player = PlayerRig.Build(host, assets);
+        var camSetter = BuildCameras(host, player);
+        BuildTrail(host);
+        var (menu, win) = BuildScreens(host, loader);
+
+        Wire(machine, loader, player, camSetter, menu, win);
+        Loader = loader;
+        Player = player;
+        Flow = machine;
+        Menu = menu;
+        Win = win;
+    }
+
+    private static void BuildLight(EngineHost host)
+    {
+        var settings = host.GetSystem<RenderSystem>().Settings;
+        settings.shadowDistance = 30f;
+        settings.fogStart = 35f;
+        settings.fogEnd = 120f;
+        var sun = host.CreateObject("Sun");
+        sun.Transform.EulerAngles = new Vec3(48f, -30f, 0f);
+        sun.AddComponent(new Light { shadowStrength = 0.8f });
+    }
+
+    private void BuildPools(EngineHost host)
+    {
+        var pools = host.CreateObject("Pools");
+        Pool(host, pools.Transform, "Bullets", Projectiles.Bullet(assets), assets.BulletPool, 24, 96);
+        Pool(host, pools.Transform, "Rockets", Projectiles.Rocket(assets), assets.RocketPool, 6, 24);
+        Pool(host, pools.Transform, "CatchFlashes", Effects.OneShot("CatchFlash", Effects.CatchFlash, 0.5f), assets.ForceFieldFxPool, 8, 32);
+        Pool(host, pools.Transform, "HitSparks", Effects.OneShot("HitSparks", Effects.HitSparks, 0.6f), assets.HitFxPool, 8, 32);
+        Pool(host, pools.Transform, "Explosions", Effects.OneShot("Explosion", Effects.Explosion, 1f), assets.ExplosionFxPool, 3, 12);
+    }
+
+    /// <summary>A pool that reuses its oldest copy once it holds <paramref name="max"/>: projectiles that
+    /// miss the hand or end switched off are never handed back by the game, so the pool takes them back.</summary>
+    private static void Pool(EngineHost host, Transform parent, string name, Template template, ObjectPoolRef reference, int capacity, int max)
+    {
+        var go = host.CreateObject(name, parent);
+        go.AddComponent(new ObjectPool { template = template, initialCapacity = capacity, growBy = 8, maxSize = max, overflow = PoolOverflow.Grow });
+        go.AddComponent(new ObjectPoolRefSetter { objectPoolRef = reference });
+    }
+
+    private static VirtualCamSetter BuildCameras(EngineHost host, Kob_Player player)
+    {
+        var main = host.CreateObject("Main Camera");
+        main.Tag = Camera.MainCameraTag;
+        main.AddComponent(new Camera { fieldOfView = 62f, nearClipPlane = 0.05f, farClipPlane = 200f });
+        main.AddComponent(new CameraBrain { defaultBlend = new CameraBlendDefinition(CameraBlendStyle.EaseInOut, 0.8f) });
+        main.AddComponent(new CameraImpulseListener());
+
+        // The state-driven camera: children 0 (menu overview), 1 (spare close view), 2 (the game camera).
+        var rig = host.CreateObject("CameraRig");
+        var stateDriven = rig.AddComponent(new StateDrivenCamera { priority = 20 });
+        var menuCam = VCam(host, rig.Transform, "MenuCam", player.camPoint!, new Vec3(0f, 1.6f, -4.5f), 0.6f, 55f);
+        VCam(host, rig.Transform, "CloseCam", player.camPoint!, new Vec3(0.6f, 0.2f, -1.6f), 0.3f, 60f);
+        var gameCam = VCam(host, rig.Transform, "GameCam", player.camPoint!, Vec3.Zero, 0f, 62f);
+        gameCam.GameObject.AddComponent(new CamFovController());
+        gameCam.Body.angularDamping = 0f;
+        stateDriven.instructions.Add(new CameraStateInstruction("Menu", menuCam));
+        stateDriven.instructions.Add(new CameraStateInstruction("Game", gameCam));
+        var animator = rig.AddComponent(new Animator { Controller = CameraController() });
+        stateDriven.stateSource = rig.AddComponent(new AnimatorCameraState { animator = animator });
+        var setter = rig.AddComponent(new VirtualCamSetter());
+
+        // The focus camera (and its instant cut), and the mixing camera: there for the flow to call on.
+        var focus = host.CreateObject("FocusCam");
+        var focusCam = focus.AddComponent(new VirtualCamera { priority = 5, lens = new LensSettings(40f) });
+        focusCam.Body.followOffset = new Vec3(0f, 0.2f, -1.5f);
+        focus.AddComponent(new CamPointFocus());
+        focus.AddComponent(new Kob_SlapStepCam());
+
+        var mix = host.CreateObject("MixCam");
+        var mixing = mix.AddComponent(new MixingCamera { priority = 1 });
+        VCam(host, mix.Transform, "MixA", player.camPoint!, Vec3.Zero, 0f, 62f);
+        VCam(host, mix.Transform, "MixB", player.camPoint!, new Vec3(0f, 2f, -3f), 0.5f, 58f);
+        mix.AddComponent(new MixingCameraController { cmMixCam = mixing, changeDuration = 0.6f });
+        return setter;
+    }
+
+    private static VirtualCamera VCam(EngineHost host, Transform parent, string name, Transform follow, Vec3 offset, float damping, float fov)
+    {
+        var go = host.CreateObject(name, parent);
+        var cam = go.AddComponent(new VirtualCamera { follow = follow, lens = new LensSettings(fov, 0.05f, 200f) });
+        cam.Body.followOffset = offset;
+        cam.Body.xDamping = damping;
+        cam.Body.yDamping = damping;
+        cam.Body.zDamping = damping;
+        return cam;
+    }
+
+    /// <summary>The camera rig's controller: "Menu" until the bool "InGame" is set, then "Game".</summary>
+    private static AnimatorController CameraController()
+    {
+        var c = new AnimatorController("CameraStates");
+        c.AddBool("InGame");
+        var menu = c.AddState(null, "Menu");
+        var game = c.AddState(null, "Game");
+        c.DefaultState = menu;
+        menu.AddTransition(game, 0f).When("InGame");
+        game.AddTransition(menu, 0f).WhenNot("InGame");
+        return c;
+    }
+
+    /// <summary>The finger's trail: its head and its line share the camera as parent, so local points stay on screen.</summary>
+    private static void BuildTrail(EngineHost host)
+    {
+        var camera = host.FindWithTag(Camera.MainCameraTag)!.Transform;
+        var trail = host.CreateObject("SwipeTrail", camera);
+        var head = host.CreateObject("TrailHead", camera);
+        var line = trail.AddComponent(new LineRenderer { useWorldSpace = false, startWidth = 0.012f, endWidth = 0.004f, shadowCasting = ShadowCasting.Off });
+        line.SharedMaterial = Art.SwipeLine;
+        var recorder = trail.AddComponent(new TrailRenderer_Local { objToFollow = head.Transform, distIncrement = 0.004f, limitTrailLength = true, maxPositions = 40 });
+        trail.AddComponent(new MouseTrailController { trailRendererLocal = recorder, objectToMove = head.Transform, distFromCam = 0.5f });
+    }
+
+    private (PlainMenuScreen, PlainWinScreen) BuildScreens(EngineHost host, LevelLoader loader)
+    {
+        var menuCanvas = host.CreateObject("MenuCanvas").AddComponent(new Canvas { SortOrder = 10 });
+        var menu = menuCanvas.GameObject.AddComponent(new PlainMenuScreen { canvas = menuCanvas, levelsBank = assets.LevelsBank });
+        TapArea(host, menuCanvas);
+        menu.levelText = Label(host, menuCanvas, "LevelText", new Vec2(0f, 520f), 120f, "Level 1", new Color(1f, 1f, 1f));
+        Label(host, menuCanvas, "TapText", new Vec2(0f, 1450f), 70f, "TAP TO PLAY", new Color(1f, 0.86f, 0.3f));
+
+        var winCanvas = host.CreateObject("WinCanvas").AddComponent(new Canvas { SortOrder = 11 });
+        var win = winCanvas.GameObject.AddComponent(new PlainWinScreen { canvas = winCanvas, levelLoader = loader });
+        var dim = TapArea(host, winCanvas);
+        dim.Color = new Color(0.05f, 0.04f, 0.15f, 0.45f);
+        Label(host, winCanvas, "WinText", new Vec2(0f, 700f), 120f, "LEVEL COMPLETE!", new Color(1f, 0.86f, 0.3f));
+        Label(host, winCanvas, "TapText", new Vec2(0f, 1450f), 70f, "TAP TO CONTINUE", Color.White);
+        menuCanvas.Enabled = false;
+        winCanvas.Enabled = false;
+        return (menu, win);
+    }
+
+    /// <summary>A full-screen, see-through image that takes the screen's taps.</summary>
+    private static Image TapArea(EngineHost host, Canvas canvas)
+    {
+        var image = host.CreateObject("TapArea", canvas.Transform).AddComponent(new Image { Color = Color.Clear });
+        image.RectTransform.FillParent();
+        return image;
+    }
+
+    private static Text Label(EngineHost host, Canvas canvas, string name, Vec2 top, float size, string value, Color color)
+    {
+        var text = host.CreateObject(name, canvas.Transform).AddComponent(new Text
+        {
+            Value = value,
+            FontSize = size,
+            Color = color,
+            OutlineColor = new Color(0.12f, 0.08f, 0.3f),
+            OutlineWidth = size * 0.08f,
+            RaycastTarget = false,
+        });
+        text.RectTransform.SetAnchors(new Vec2(0.5f, 0f), new Vec2(0.5f, 0f));
+        text.RectTransform.AnchoredPosition = top;
+        text.RectTransform.SizeDelta = new Vec2(1000f, size * 1.6f);
+        return text;
+    }
+
+    private void Wire(GameStateMachine machine, LevelLoader loader, Kob_Player player, VirtualCamSetter camSetter, PlainMenuScreen menu, PlainWinScreen win)
+    {
+        var states = assets.States;
+        var counters = machine.Host.GetSystem<PlayCounters>();
+        Kob_Level? Current() => loader.lastLevelData?.levelInstance as Kob_Level;
+
+        var onMenu = machine.Listeners(states.menuState!).OnEnter;
+        onMenu.AddListener(win.Close);
+        onMenu.AddListener(loader.LoadLevel);
+        onMenu.AddListener(player.Init);
+        onMenu.AddListener(player.Spawn);
+        onMenu.AddListener(() => camSetter.SetBoolFalse("InGame"));
+        onMenu.AddListener(menu.Open);
+
+        var onPlay = machine.Listeners(states.inGameState!).OnEnter;
+        onPlay.AddListener(menu.Close);
+        onPlay.AddListener(() => Current()?.StartLevel());
+        onPlay.AddListener(player.StartLevel);
+        onPlay.AddListener(() => camSetter.SetBoolTrue("InGame"));
+        onPlay.AddListener(() => counters.levelsStarted++);
+
+        var onWin = machine.Listeners(states.winState!).OnEnter;
+        onWin.AddListener(win.Open);
+        onWin.AddListener(() => Current()?.LevelFinished());
+        onWin.AddListener(counters.CountLevelWon);
+    }
+}
+
+/// <summary>Hands an animator's current state name to a state-driven camera.</summary>
+public sealed class AnimatorCameraState : Behaviour, ICameraStateSource
+{
+    public Animator? animator;
+
+    public string? CurrentCameraState => animator?.CurrentStateName;
+}
