@@ -19,6 +19,9 @@ public sealed class WindowApp
     private readonly RunOptions options;
     private readonly DebugOverlay debugOverlay = new();
 
+    /// <summary>Whether the debug read-outs are up (F1 switches them).</summary>
+    public bool DebugVisible => debugOverlay.Visible;
+
     public WindowApp(RunOptions options) => this.options = options;
 
     /// <summary>

@@ -40,6 +40,16 @@ public sealed class GameScene
     public PlainMenuScreen? Menu { get; private set; }
     public PlainWinScreen? Win { get; private set; }
 
+    /// <summary>When set, the autoplay bot plays through this input.</summary>
+    public ScriptedInput? BotInput { get; set; }
+
+    /// <summary>Registers the game scene (index 0) and the playground (index 1) with the host.</summary>
+    public void Register(EngineHost host)
+    {
+        host.Scenes.Register(SceneName, Build);
+        host.Scenes.Register(PlaygroundScene.SceneName, PlaygroundScene.Build);
+    }
+
     public void Build(Engine.Scene scene)
     {
         var host = scene.Host;
@@ -67,6 +77,14 @@ public sealed class GameScene
         var (menu, win) = BuildScreens(host, loader);
 
         Wire(machine, loader, player, camSetter, menu, win);
+        machine.AllowTransition(states.inGameState, states.menuState!);
+
+        // One scene switcher for the whole run: it survives loads, so it is made only once.
+        var switcher = host.FindObjectOfType<SceneSwitcher>(Inactive.Include)
+            ?? host.CreateObject("SceneSwitcher").AddComponent(new SceneSwitcher());
+        managers.AddComponent(new DebugKeys { loader = loader, player = player, menu = menu, switcher = switcher });
+        if (BotInput is not null)
+            managers.AddComponent(new AutoplayBot { input = BotInput, menu = menu, win = win, player = player });
         Loader = loader;
         Player = player;
         Flow = machine;
