@@ -10,6 +10,7 @@ public static class Program
     {
         new CoreBenchmark(),
         new TweensBenchmark(),
+        new PhysicsBenchmark(),
     };
 
     public static int Main(string[] args)

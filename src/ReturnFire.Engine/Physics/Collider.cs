@@ -1,0 +1,191 @@
+using Jitter2.Collision.Shapes;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace ReturnFire.Engine.Physics;
+
+/// <summary>
+/// A shape that takes part in physics. It belongs to the nearest <see cref="Rigidbody"/> on its own
+/// object or above it (several colliders make one compound body); with no body above it is static.
+/// Its layer and tag are its object's. A trigger reports overlaps and pushes nothing.
+/// </summary>
+/// <remarks>
+/// Changes (enabling, switching the object on or off, new sizes, <see cref="IsTrigger"/>) reach the
+/// world before its next step or query. The object's scale scales the shape; a collider finds its body
+/// again when it is switched off and on (moving it under another body does not re-home it by itself).
+/// </remarks>
+public abstract class Collider : Behaviour
+{
+    /// <summary>Smallest extent a shape is given, in world units, so that objects scaled to nothing
+    /// still have a valid shape.</summary>
+    public const float MinimumExtent = 1e-4f;
+
+    private static int nextId;
+
+    internal readonly int id = Interlocked.Increment(ref nextId);
+    private bool isTrigger;
+    private Vec3 center;
+
+    internal PhysicsWorld? world;
+    internal Rigidbody? body;
+    /// <summary>The simulated body the shape is on: the rigidbody's, or the static one below.</summary>
+    internal JRigidBody? jbody;
+    /// <summary>Static body of a collider without a rigidbody; kept across detaching so it is reused.</summary>
+    internal JRigidBody? staticBody;
+    internal RigidBodyShape? shape;
+    internal bool queued;
+    internal int attachedIndex = -1;
+    internal int triggerIndex = -1;
+    internal int compoundIndex = -1;
+    internal int staticIndex = -1;
+    internal int syncedVersion;
+    internal Vec3 builtScale;
+    /// <summary>Pose of the shape's frame relative to its body's object (position and rotation only).</summary>
+    internal Vec3 frameOffset;
+    internal Quat frameRotation = Quat.Identity;
+    /// <summary>Pose of the shape relative to its simulated body, after the centre-of-mass shift.</summary>
+    internal Vec3 shapeOffset;
+    internal Quat shapeRotation = Quat.Identity;
+    internal int ignoreCount;
+
+    /// <summary>A trigger reports enter and exit with the colliders it overlaps and never pushes anything.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value)
+                return;
+            isTrigger = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Centre of the shape in the object's local space (scaled with the object).</summary>
+    public Vec3 Center
+    {
+        get => center;
+        set
+        {
+            RequireFinite(value, nameof(Center));
+            center = value;
+            Changed();
+        }
+    }
+
+    /// <summary>The body this collider belongs to, or null when it is static or not in the world.</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            world?.Flush();
+            return body;
+        }
+    }
+
+    /// <summary>True while the collider takes part in contacts and queries.</summary>
+    public bool IsInWorld
+    {
+        get
+        {
+            world?.Flush();
+            return shape is not null;
+        }
+    }
+
+    /// <summary>The object's layer (0..31).</summary>
+    public int Layer => GameObject.Layer;
+
+    /// <summary>World-space box around the shape where the simulation holds it (the object's pose
+    /// when the collider is not in the world).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            GetWorldFrame(out var pos, out var rot);
+            return new Bounds(pos, 2f * AabbHalfExtents(rot));
+        }
+    }
+
+    /// <summary>The point of the shape nearest to <paramref name="position"/> (itself when inside).</summary>
+    public Vec3 ClosestPoint(Vec3 position)
+    {
+        GetWorldFrame(out var pos, out var rot);
+        var local = Vec3.Transform(position - pos, Quat.Conjugate(rot));
+        return pos + Vec3.Transform(ClosestPointLocal(local), rot);
+    }
+
+    internal bool WantsWorld => live && !destroyed;
+
+    internal bool IsTriggerInternal => isTrigger;
+
+    protected void Changed() => world?.MarkColliderDirty(this);
+
+    protected sealed override void OnEnable()
+    {
+        world ??= Host.GetSystem<PhysicsWorld>();
+        world.MarkColliderDirty(this);
+    }
+
+    protected sealed override void OnDisable() => world?.MarkColliderDirty(this);
+
+    internal override void EngineDestroy() => world?.MarkColliderDirty(this);
+
+    /// <summary>Where the shape's frame is in the world, and with the current scaled dimensions.</summary>
+    internal void GetWorldFrame(out Vec3 position, out Quat rotation)
+    {
+        if (jbody is not null)
+        {
+            var bq = jbody.Orientation.ToNumerics();
+            position = jbody.Position.ToNumerics() + Vec3.Transform(shapeOffset, bq);
+            rotation = bq * shapeRotation;
+            return;
+        }
+        var t = Transform;
+        Rescale(t.LossyScale);
+        position = t.TransformPoint(center);
+        rotation = t.Rotation * AxisRotation;
+    }
+
+    internal bool OverlapsSphere(Vec3 sphereCenter, float radius)
+    {
+        GetWorldFrame(out var pos, out var rot);
+        var local = Vec3.Transform(sphereCenter - pos, Quat.Conjugate(rot));
+        return OverlapsSphereLocal(local, radius);
+    }
+
+    /// <summary>Sets the scaled dimensions from the object's world scale.</summary>
+    internal abstract void Rescale(Vec3 scale);
+
+    /// <summary>Turn from the object's axes to the shape's own (a capsule's length lies along its Y).</summary>
+    internal abstract Quat AxisRotation { get; }
+
+    /// <summary>A new shape of the scaled dimensions that names this collider, for the world's tree.</summary>
+    internal abstract RigidBodyShape CreateOwnedShape();
+
+    /// <summary>A new plain shape of the scaled dimensions, to be wrapped in an offset shape.</summary>
+    internal abstract RigidBodyShape CreateInnerShape();
+
+    internal abstract Vec3 ClosestPointLocal(Vec3 point);
+
+    /// <summary>True when a sphere at <paramref name="point"/> (shape frame) of <paramref name="radius"/>
+    /// touches or overlaps the shape; distances are compared squared so an exact touch counts.</summary>
+    internal abstract bool OverlapsSphereLocal(Vec3 point, float radius);
+
+    internal abstract Vec3 AabbHalfExtents(Quat rotation);
+
+    internal static void RequireFinite(Vec3 v, string name)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            throw new ArgumentOutOfRangeException(name, v, $"{name} must be finite.");
+    }
+
+    internal static void RequireNonNegative(float value, string name)
+    {
+        if (!(value >= 0f) || float.IsPositiveInfinity(value))
+            throw new ArgumentOutOfRangeException(name, value, $"{name} must be a finite number of at least 0.");
+    }
+
+    internal static float AtLeastMinimum(float v) => v > MinimumExtent ? v : MinimumExtent;
+
+    internal static Vec3 AbsAxis(Quat rotation, Vec3 axis) => Vec3.Abs(Vec3.Transform(axis, rotation));
+}

@@ -1,0 +1,69 @@
+using ReturnFire.Engine.Physics;
+
+namespace ReturnFire.Engine.Tests.Physics;
+
+public class AllocationTests
+{
+    /// <summary>Counts contacts without allocating.</summary>
+    private sealed class Counter : Behaviour, ITriggerListener, ICollisionListener
+    {
+        public int enters, exits, hits;
+        public void OnTriggerEnter(Collider other) => enters++;
+        public void OnTriggerExit(Collider other) => exits++;
+        public void OnCollisionEnter(Collision collision) => hits += collision.ContactCount;
+    }
+
+    /// <summary>A kinematic trigger going back and forth along x, and the queries a game makes every frame.</summary>
+    private sealed class Shuttle : Behaviour
+    {
+        private readonly Collider[] found = new Collider[8];
+        private readonly RaycastHit[] hits = new RaycastHit[8];
+        private float direction = 1f;
+        public int seen;
+
+        protected override void OnFixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            var p = rb.Position;
+            if (p.X > 4f)
+                direction = -1f;
+            else if (p.X < -4f)
+                direction = 1f;
+            rb.MovePosition(p + new Vec3(direction * 6f * Time.DeltaTime, 0f, 0f));
+        }
+
+        protected override void OnUpdate()
+        {
+            var world = this.Physics;
+            if (world.Raycast(new Vec3(0f, 10f, 0f), -Vec3.UnitY, 20f, LayerMask.Everything, QueryTriggers.Ignore, out var hit))
+                seen += hit.Collider.Layer + 1;
+            seen += world.RaycastAll(new Vec3(-10f, 1f, 0f), Vec3.UnitX, 20f, LayerMask.Everything, QueryTriggers.Include, hits);
+            seen += world.OverlapSphere(Transform.Position, 1.5f, found);
+        }
+    }
+
+    [Fact]
+    public void Steady_frames_with_moving_triggers_contacts_and_queries_allocate_nothing()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        for (int i = 0; i < 10; i++)
+            f.DynamicBox($"crate{i}", new Vec3(-4.5f + i, 0.5f, 3f), new Vec3(0.9f));
+        var zone = f.StaticBox("zone", new Vec3(0f, 1f, 0f), new Vec3(2f, 2f, 2f), trigger: true);
+        var zoneCounter = zone.GameObject.AddComponent<Counter>();
+        var probe = f.Object("probe", new Vec3(-4f, 1f, 0f));
+        probe.AddComponent(new SphereCollider { Radius = 0.5f, IsTrigger = true });
+        probe.AddComponent(new Rigidbody { IsKinematic = true, Interpolation = RigidbodyInterpolation.Interpolate });
+        var shuttle = probe.AddComponent<Shuttle>();
+        f.Run(400); // the crates settle and fall asleep; every buffer reaches its working size
+
+        int entersBefore = zoneCounter.enters;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Run(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(zoneCounter.enters - entersBefore >= 3, "the shuttle should keep crossing the zone");
+        Assert.True(shuttle.seen > 0);
+        Assert.Equal(0, allocated);
+    }
+}
