@@ -136,18 +136,18 @@ public sealed class Animator : AnimationComponent
     public bool IsInState(string stateName) => ActiveState?.Name == stateName;
 
 
-    public void SetTrigger(string name) => bools[Param(name, ParameterType.Trigger)] = true;
-    public void SetTrigger(int hash) => bools[Param(hash, ParameterType.Trigger)] = true;
+    public void SetTrigger(string name) => SetFlag(Param(name, ParameterType.Trigger), true);
+    public void SetTrigger(int hash) => SetFlag(Param(hash, ParameterType.Trigger), true);
     /// <summary>Clears a trigger that no transition has consumed yet.</summary>
-    public void ResetTrigger(string name) => bools[Param(name, ParameterType.Trigger)] = false;
-    public void ResetTrigger(int hash) => bools[Param(hash, ParameterType.Trigger)] = false;
+    public void ResetTrigger(string name) => SetFlag(Param(name, ParameterType.Trigger), false);
+    public void ResetTrigger(int hash) => SetFlag(Param(hash, ParameterType.Trigger), false);
     /// <summary>Whether the trigger is set and not yet consumed.</summary>
-    public bool GetTrigger(string name) => bools[Param(name, ParameterType.Trigger)];
+    public bool GetTrigger(string name) => GetFlag(Param(name, ParameterType.Trigger));
 
-    public void SetBool(string name, bool value) => bools[Param(name, ParameterType.Bool)] = value;
-    public void SetBool(int hash, bool value) => bools[Param(hash, ParameterType.Bool)] = value;
-    public bool GetBool(string name) => bools[Param(name, ParameterType.Bool)];
-    public bool GetBool(int hash) => bools[Param(hash, ParameterType.Bool)];
+    public void SetBool(string name, bool value) => SetFlag(Param(name, ParameterType.Bool), value);
+    public void SetBool(int hash, bool value) => SetFlag(Param(hash, ParameterType.Bool), value);
+    public bool GetBool(string name) => GetFlag(Param(name, ParameterType.Bool));
+    public bool GetBool(int hash) => GetFlag(Param(hash, ParameterType.Bool));
 
     /// <summary>Sets a float parameter; the value must be finite.</summary>
     public void SetFloat(string name, float value)
@@ -165,13 +165,47 @@ public sealed class Animator : AnimationComponent
             throw new ArgumentOutOfRangeException(nameof(value), value, $"Float parameter '{controller!.Parameters[index].Name}' must be finite.");
         floats[index] = value;
     }
-    public float GetFloat(string name) => floats[Param(name, ParameterType.Float)];
-    public float GetFloat(int hash) => floats[Param(hash, ParameterType.Float)];
 
-    public void SetInteger(string name, int value) => ints[Param(name, ParameterType.Int)] = value;
-    public void SetInteger(int hash, int value) => ints[Param(hash, ParameterType.Int)] = value;
-    public int GetInteger(string name) => ints[Param(name, ParameterType.Int)];
-    public int GetInteger(int hash) => ints[Param(hash, ParameterType.Int)];
+    public float GetFloat(string name)
+    {
+        int index = Param(name, ParameterType.Float);
+        return floats[index];
+    }
+
+    public float GetFloat(int hash)
+    {
+        int index = Param(hash, ParameterType.Float);
+        return floats[index];
+    }
+
+    public void SetInteger(string name, int value)
+    {
+        int index = Param(name, ParameterType.Int);
+        ints[index] = value;
+    }
+
+    public void SetInteger(int hash, int value)
+    {
+        int index = Param(hash, ParameterType.Int);
+        ints[index] = value;
+    }
+
+    public int GetInteger(string name)
+    {
+        int index = Param(name, ParameterType.Int);
+        return ints[index];
+    }
+
+    public int GetInteger(int hash)
+    {
+        int index = Param(hash, ParameterType.Int);
+        return ints[index];
+    }
+
+    // The index is found first: finding it may bind, which replaces the value arrays.
+    private void SetFlag(int index, bool value) => bools[index] = value;
+
+    private bool GetFlag(int index) => bools[index];
 
     /// <summary>Whether the controller has a parameter of this name (of any type).</summary>
     public bool HasParameter(string name) => controller?.Find(name) is not null;
