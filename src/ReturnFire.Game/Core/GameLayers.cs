@@ -14,6 +14,7 @@ public static class GameLayers
     public const int Hand = 12;
     public const int Player = 13;
     public const int Props = 14;
+    /// <summary>The limbs of the victims' puppets, and their hit zones.</summary>
     public const int Ragdoll = 15;
 
     /// <summary>What the stroke's ray lands on: the course and the victims.</summary>
@@ -38,5 +39,10 @@ public static class GameLayers
         }
         physics.SetLayerCollision(Player, Ragdoll, false);
         physics.SetLayerCollision(Player, Victims, false);
+        // A victim's body collider stands around its own ragdoll; sent bullets strike the body
+        // collider, where the victim is found, not the limbs.
+        physics.SetLayerCollision(Victims, Ragdoll, false);
+        physics.SetLayerCollision(Victims, Victims, false);
+        physics.SetLayerCollision(Projectiles, Ragdoll, false);
     }
 }

@@ -40,7 +40,7 @@ public class Kob_Victim : Victim, ICollisionListener
     public Rigidbody? rb;
     public Animator? animator;
     public PhysicsPuppet? puppet;
-    public BalanceBehaviour? balanceBehaviour;
+    public PuppetBalance? balanceBehaviour;
     public ParticleSystem? stunnedFX;
     public Kob_VictimPhysicsHandler? physicsHandler;
     public IHeadReactions? headController;
@@ -110,7 +110,13 @@ public class Kob_Victim : Victim, ICollisionListener
     {
         level = lvl;
         ID = victimID;
-        ragdollRbs = puppet is not null ? puppet.GetComponentsInChildren<Rigidbody>(Inactive.Include) : Array.Empty<Rigidbody>();
+        if (puppet is not null)
+        {
+            // The puppet keeps its bodies under a root of their own, not under the character.
+            var bodies = new List<Rigidbody>();
+            puppet.GetBodies(bodies);
+            ragdollRbs = bodies.ToArray();
+        }
         headController?.Init(this);
         coins = Host.FindObjectOfType<ICoinBurst>(Inactive.Include);
         bubble = Host.FindObjectOfType<IFeedbackBubble>(Inactive.Include);
@@ -168,7 +174,8 @@ public class Kob_Victim : Victim, ICollisionListener
         }
         else
         {
-            balanceBehaviour?.SetState(BalanceState.Unpinned);
+            if (balanceBehaviour is not null)
+                balanceBehaviour.State = BalanceState.Unpinned;
         }
 
         smoothedVelocity = MathX.Lerp(smoothedVelocity, rb.Velocity.Length(), MathX.Clamp01(Time.DeltaTime * 10f));

@@ -1,0 +1,192 @@
+using ReturnFire.Content.Levels;
+using ReturnFire.Content.Scene;
+using ReturnFire.Engine;
+using ReturnFire.Engine.Animation;
+using ReturnFire.Engine.Physics;
+using ReturnFire.Engine.Puppet;
+using ReturnFire.Engine.Rendering;
+using ReturnFire.Game.Core;
+using ReturnFire.Game.Feedback;
+using ReturnFire.Game.Players;
+using ReturnFire.Game.Victims;
+
+namespace ReturnFire.Content.Characters;
+
+/// <summary>
+/// Builds the enemies of the level files: a victim root with its body collider and kinematic body,
+/// a physics-puppet character whose animator plays the humanoid clips (shooting, attack, dance,
+/// joining, getting up) with their events, a pistol or a rocket launcher in the right hand, a hit
+/// zone on the head, the face camera point and the stunned stars.
+/// </summary>
+public sealed class EnemyFactory
+{
+    private static readonly Color[] shirts =
+    {
+        new(0.95f, 0.32f, 0.32f), new(1f, 0.6f, 0.2f), new(0.36f, 0.8f, 0.42f), new(0.2f, 0.74f, 0.78f),
+        new(0.32f, 0.52f, 0.96f), new(0.66f, 0.42f, 0.92f), new(1f, 0.5f, 0.74f), new(0.98f, 0.82f, 0.28f),
+    };
+
+    private static readonly Color[] skins = { new(1f, 0.83f, 0.69f), new(0.9f, 0.68f, 0.52f), new(0.62f, 0.44f, 0.32f) };
+
+    private static readonly Material[] shirtMaterials = Array.ConvertAll(shirts, c => Material.Lit(c, "Shirt"));
+    private static readonly Material[] skinMaterials = Array.ConvertAll(skins, c => Material.Lit(c, "Skin"));
+    private static readonly Material trousers = Material.Lit(new Color(0.22f, 0.24f, 0.34f), "Trousers");
+    private static readonly Material shoes = Material.Lit(new Color(0.15f, 0.13f, 0.14f), "Shoes");
+    private static readonly Material stars = Material.Unlit(new Color(1f, 0.92f, 0.35f), SurfaceType.Transparent, BlendMode.Additive, "Stars");
+
+    private readonly GameAssets assets;
+    private int made;
+
+    public EnemyFactory(GameAssets assets) => this.assets = assets;
+
+    public GameObject CreateEnemy(EnemyEntry entry, Transform group)
+    {
+        var host = group.GameObject.Host;
+        int look = made++;
+        var root = host.CreateObject("Enemy", group);
+        root.Layer = GameLayers.Victims;
+        var rb = root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+        root.AddComponent(new CapsuleCollider { Radius = 0.36f, Height = 1.8f, Center = new Vec3(0f, 0.9f, 0f) });
+        var handler = root.AddComponent(new Kob_VictimPhysicsHandler());
+
+        var character = PuppetCharacter.Create(host, "Body", Vec3.Zero, Quat.Identity, Proportions(look), root.Transform,
+            p =>
+            {
+                p.contactTarget = root;
+                p.layer = GameLayers.Ragdoll;
+            });
+        Dress(host, character.Model, look);
+
+        var viewPoint = host.CreateObject("ViewPoint", root.Transform);
+        viewPoint.Transform.LocalPosition = new Vec3(0f, 1.25f, 0f);
+
+        var modelHead = character.Model[HumanBone.Head];
+        var face = host.CreateObject("FacePoint", modelHead);
+        face.Transform.LocalPosition = new Vec3(0f, 0.1f, 0.12f);
+        var facePoint = face.AddComponent(new CamPointTarget());
+
+        var headZone = host.CreateObject("HeadZone", modelHead);
+        // Not on the stroke's layers: a stroke over the head notes the victim by its body collider.
+        headZone.Layer = GameLayers.Ragdoll;
+        headZone.Transform.LocalPosition = new Vec3(0f, 0.1f, 0f);
+        headZone.AddComponent(new SphereCollider { Radius = 0.2f, IsTrigger = true });
+        headZone.AddComponent(new Kob_DamageReceiver { resistance = 0.5f });
+
+        var starsObject = host.CreateObject("Stunned", modelHead);
+        starsObject.Transform.LocalPosition = new Vec3(0f, 0.35f, 0f);
+        var stunned = starsObject.AddComponent(new ParticleSystem
+        {
+            duration = 1.2f,
+            looping = false,
+            playOnAwake = false,
+            startLifetime = new FloatRange(0.6f, 1f),
+            startSpeed = new FloatRange(0.2f, 0.5f),
+            startSize = new FloatRange(0.06f, 0.1f),
+            rateOverTime = 12f,
+            shape = ParticleShape.Hemisphere,
+            radius = 0.15f,
+            simulationSpace = SimulationSpace.Local,
+            material = stars,
+            maxParticles = 16,
+        });
+
+        var gun = BuildGun(host, character.Model[HumanBone.RightHand], entry.Weapon);
+
+        var victim = root.AddComponent(new Kob_Victim
+        {
+            life = entry.Life,
+            playerRef = assets.PlayerRef,
+            onSlapped = assets.OnSlapped,
+            onSlapStepStart = assets.OnSlapStepStart,
+            onSlapStepEnd = assets.OnSlapStepEnd,
+            faceCamPointTarget = facePoint,
+            viewPoint = viewPoint.Transform,
+            rb = rb,
+            animator = character.Animator,
+            puppet = character.Puppet,
+            balanceBehaviour = character.Balance,
+            stunnedFX = stunned,
+            physicsHandler = handler,
+            head = modelHead,
+            physicHips = character.Puppet.PhysicalHips,
+            hips = character.Target.Hips,
+            groundMask = GameLayers.GroundMask,
+            wallMask = GameLayers.WallMask,
+            gun = gun,
+        });
+        character.Target.GameObject.AddComponent(new Kob_AnimVictimEvent { victim = victim });
+        return root;
+    }
+
+    /// <summary>Builds vary a little from one enemy to the next: taller, wider, rounder.</summary>
+    private static HumanoidProportions Proportions(int look) => new()
+    {
+        Height = 1.68f + 0.06f * (look % 4),
+        ShoulderWidth = 0.4f + 0.03f * (look % 3),
+        Belly = (look % 5) * 0.12f,
+    };
+
+    /// <summary>Meshes on the visible rig's bones, shaped as the rig says, in the enemy's colours.</summary>
+    private static void Dress(EngineHost host, HumanoidRig model, int look)
+    {
+        var shirt = shirtMaterials[look % shirtMaterials.Length];
+        var skin = skinMaterials[(look / 2) % skinMaterials.Length];
+        for (int i = 0; i < HumanoidRig.BoneCount; i++)
+        {
+            var bone = (HumanBone)i;
+            if (bone is HumanBone.Neck)
+                continue;
+            var shape = model.Shape(bone);
+            var material = bone switch
+            {
+                HumanBone.Head or HumanBone.LeftHand or HumanBone.RightHand => skin,
+                HumanBone.LeftFoot or HumanBone.RightFoot => shoes,
+                HumanBone.Hips or HumanBone.LeftUpperLeg or HumanBone.LeftLowerLeg or HumanBone.RightUpperLeg or HumanBone.RightLowerLeg => trousers,
+                _ => shirt,
+            };
+            var (mesh, scale) = shape.Kind switch
+            {
+                BoneShapeKind.Box => (Primitives.Get(PrimitiveType.Cube), shape.Size),
+                BoneShapeKind.Sphere => (Primitives.Get(PrimitiveType.Sphere), new Vec3(shape.Radius * 2f)),
+                _ => (Primitives.Get(PrimitiveType.Capsule), new Vec3(shape.Radius * 2f, shape.Height * 0.5f, shape.Radius * 2f)),
+            };
+            Art.Shape(host, "Skin", model[bone], mesh, material, shape.Center, scale);
+        }
+        // Two dark eyes, so the enemy reads as facing the player.
+        var head = model[HumanBone.Head];
+        var headShape = model.Shape(HumanBone.Head);
+        float r = headShape.Kind == BoneShapeKind.Sphere ? headShape.Radius : 0.12f;
+        for (int side = -1; side <= 1; side += 2)
+            Art.Shape(host, "Eye", head, Primitives.Get(PrimitiveType.Sphere), shoes, headShape.Center + new Vec3(side * r * 0.38f, r * 0.15f, r * 0.85f), new Vec3(r * 0.28f), shadows: false);
+    }
+
+    private Gun BuildGun(EngineHost host, Transform hand, WeaponKind weapon)
+    {
+        var gunObject = host.CreateObject(weapon == WeaponKind.Pistol ? "Pistol" : "RocketLauncher", hand);
+        gunObject.Transform.LocalPosition = new Vec3(0f, -0.06f, 0.04f);
+        gunObject.Transform.LocalEulerAngles = new Vec3(90f, 0f, 0f);
+        var box = Primitives.Get(PrimitiveType.Cube);
+        float length;
+        if (weapon == WeaponKind.Pistol)
+        {
+            length = 0.22f;
+            Art.Shape(host, "Barrel", gunObject.Transform, box, Art.GunMetal, new Vec3(0f, 0f, 0.08f), new Vec3(0.05f, 0.06f, length));
+            Art.Shape(host, "Grip", gunObject.Transform, box, Art.GunMetal, new Vec3(0f, -0.06f, -0.01f), new Vec3(0.045f, 0.1f, 0.05f));
+        }
+        else
+        {
+            length = 0.7f;
+            Art.Shape(host, "Tube", gunObject.Transform, Primitives.Get(PrimitiveType.Cylinder), Art.RocketBody, new Vec3(0f, 0.08f, 0.1f), new Vec3(0.14f, length * 0.5f, 0.14f), new Vec3(90f, 0f, 0f));
+            Art.Shape(host, "Grip", gunObject.Transform, box, Art.GunMetal, new Vec3(0f, -0.02f, 0f), new Vec3(0.05f, 0.12f, 0.06f));
+        }
+        var muzzle = host.CreateObject("Muzzle", gunObject.Transform);
+        muzzle.Transform.LocalPosition = new Vec3(0f, weapon == WeaponKind.Pistol ? 0f : 0.08f, length * 0.5f + 0.12f);
+        var flash = muzzle.AddComponent(Effects.MuzzleFlash());
+        return gunObject.AddComponent(new Gun
+        {
+            bulletSpawnPos = muzzle.Transform,
+            muzzleFlashFX = flash,
+            bulletPoolRef = weapon == WeaponKind.Pistol ? assets.BulletPool : assets.RocketPool,
+        });
+    }
+}
