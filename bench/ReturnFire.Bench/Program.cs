@@ -11,6 +11,7 @@ public static class Program
         new CoreBenchmark(),
         new TweensBenchmark(),
         new PhysicsBenchmark(),
+        new PuppetsBenchmark(),
     };
 
     public static int Main(string[] args)

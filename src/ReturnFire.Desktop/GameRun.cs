@@ -61,6 +61,7 @@ public sealed class GameRun
             || (options.Frames is long f && host.Time.FrameCount >= f)
             || (options.Seconds is double s && host.Time.UnscaledTime + 1e-9 >= s);
 
+        var debugDraw = options.Demo is not null ? Demos.DemoRegistry.Find(options.Demo) as Demos.IDebugDrawDemo : null;
         int exit;
         if (options.Headless)
         {
@@ -69,7 +70,7 @@ public sealed class GameRun
         }
         else
         {
-            exit = new WindowApp(options).Run(host, report, Done);
+            exit = new WindowApp(options).Run(host, report, Done, debugDraw);
         }
 
         report.Frames = host.Time.FrameCount;

@@ -19,7 +19,8 @@ public sealed class WindowApp
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public int Run(EngineHost host, RunReport report, Func<bool> done)
+    /// <param name="debugDraw">A demo that draws itself until the real renderer does; null for none.</param>
+    public int Run(EngineHost host, RunReport report, Func<bool> done, Demos.IDebugDrawDemo? debugDraw = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -52,6 +53,12 @@ public sealed class WindowApp
                 host.Step(Raylib.GetFrameTime());
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 72, 255));
+                if (debugDraw is not null)
+                {
+                    Demos.DebugDraw.Begin(debugDraw.View);
+                    debugDraw.Draw(host);
+                    Demos.DebugDraw.End();
+                }
                 Raylib.DrawText("Return Fire", 20, 20, 32, Raylib_cs.Color.RayWhite);
                 Raylib.DrawFPS(20, 60);
                 frameText.Update(host.Time.UnscaledTime, host.Time.UnscaledDeltaTime);

@@ -15,6 +15,7 @@ public static class DemoRegistry
 {
     private static readonly IDemo[] demos =
     {
+        new PuppetsDemo(),
     };
 
     public static IReadOnlyList<IDemo> All => demos;

@@ -78,13 +78,17 @@ public class PuppetTests
         Assert.Equal(BalanceState.Unpinned, f.Balance.State);
         Assert.Equal(0, f.Regained);
 
-        // Limp: a hand lifted and let go drops back to the floor instead of holding a pose.
-        var hand = f.Puppet[HumanBone.RightLowerArm]!.Body;
-        hand.AddForce(new Vec3(0f, 6f, 0f), ForceMode.VelocityChange);
-        f.RunSeconds(0.25f);
-        float lifted = hand.Position.Y;
-        f.RunSeconds(2f);
-        Assert.True(hand.Position.Y < lifted - 0.1f, $"the forearm stayed up at {hand.Position.Y:0.00} (was {lifted:0.00})");
+        // Limp: a limb lifted and let go drops back instead of holding a pose. The one on top is lifted,
+        // so nothing lies on it.
+        var limbs = new[] { HumanBone.LeftLowerArm, HumanBone.RightLowerArm, HumanBone.LeftLowerLeg, HumanBone.RightLowerLeg };
+        var limb = limbs.Select(b => f.Puppet[b]!.Body).OrderByDescending(b => b.Position.Y).First();
+        float before = limb.Position.Y;
+        limb.AddForce(new Vec3(0f, 5f, 0f), ForceMode.VelocityChange);
+        f.RunSeconds(0.15f);
+        float lifted = limb.Position.Y;
+        Assert.True(lifted > before + 0.1f, $"the {limb.Name} did not rise ({before:0.00} to {lifted:0.00})");
+        f.RunSeconds(2.5f);
+        Assert.True(limb.Position.Y < lifted - 0.1f, $"the {limb.Name} stayed up at {limb.Position.Y:0.00} (was lifted to {lifted:0.00})");
     }
 
     [Theory]
