@@ -12,6 +12,7 @@ public static class Program
         new TweensBenchmark(),
         new PhysicsBenchmark(),
         new RenderBenchmark(),
+        new PuppetsBenchmark(),
     };
 
     public static int Main(string[] args)

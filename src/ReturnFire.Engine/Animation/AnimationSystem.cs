@@ -52,7 +52,7 @@ public abstract class AnimationComponent : Behaviour
 
     private protected PoseBinding NewBinding() => new(Transform);
 
-    /// <summary>Binds a clip and logs once what it could not find (targets, event receivers).</summary>
+    /// <summary>Binds a clip and logs the targets it could not find.</summary>
     private protected ClipBinding BindClip(PoseBinding pose, AnimationClip clip)
     {
         bindProblems.Clear();

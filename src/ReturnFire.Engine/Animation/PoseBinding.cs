@@ -24,7 +24,8 @@ internal sealed class PoseBinding
 
     public int SlotCount => slots.Count;
 
-    /// <summary>Binds a clip: its channels to slots (new objects are added) and its events to receivers.</summary>
+    /// <summary>Binds a clip: its channels to slots (new objects are added) and its events to the components
+    /// of the root's object. Paths that find no object are added to <paramref name="missing"/>.</summary>
     public ClipBinding Bind(AnimationClip clip, List<string>? missing)
     {
         var layout = clip.Layout;
@@ -49,7 +50,7 @@ internal sealed class PoseBinding
         }
         if (acc.Length < slots.Count)
             acc = new Accumulator[slots.Count];
-        return new ClipBinding(clip, layout, channelSlots, EventReceivers.Resolve(clip, root.GameObject, missing));
+        return new ClipBinding(clip, layout, channelSlots, new EventReceivers(clip, root.GameObject));
     }
 
     /// <summary>Finds the target of a clip path: a path from the root with '/', or, for a single name
@@ -280,25 +281,34 @@ internal sealed class ClipBinding
 }
 
 /// <summary>
-/// The methods that a clip's events call on the components of one object, found by name once at bind
-/// time and held as delegates, so firing an event costs a delegate call.
+/// The methods that a clip's events call on the components of one object, found by name and held as
+/// delegates, so firing an event costs a delegate call. They are looked up again only when the object's
+/// components have changed (added or removed), and an event that finds no receiver is reported once.
 /// </summary>
 internal sealed class EventReceivers
 {
     private static readonly ConcurrentDictionary<(Type, string, EventArgument), MethodInfo?> methodCache = new();
-    private static readonly EventReceivers none = new(Array.Empty<Target[]>());
 
+    private readonly AnimationClip clip;
+    private readonly GameObject owner;
     /// <summary>Per event of the clip, the receivers in component order.</summary>
-    private readonly Target[][] targets;
+    private Target[][] targets = Array.Empty<Target[]>();
+    private bool[] reported = Array.Empty<bool>();
+    private int componentCount = -1;
 
-    private EventReceivers(Target[][] targets) => this.targets = targets;
+    public EventReceivers(AnimationClip clip, GameObject owner)
+    {
+        this.clip = clip;
+        this.owner = owner;
+    }
 
-    public static EventReceivers Resolve(AnimationClip clip, GameObject owner, List<string>? missing)
+    private void Resolve()
     {
         var events = clip.Events;
-        if (events.Count == 0)
-            return none;
-        var targets = new Target[events.Count][];
+        componentCount = owner.ComponentCount;
+        targets = new Target[events.Count][];
+        if (reported.Length != events.Count)
+            reported = new bool[events.Count];
         var found = new List<Target>();
         for (int e = 0; e < events.Count; e++)
         {
@@ -308,22 +318,25 @@ internal sealed class EventReceivers
             {
                 var component = owner.GetComponentAt(c);
                 var method = FindMethod(component.GetType(), ev.FunctionName, ev.Argument);
-                if (method is null)
-                    continue;
-                found.Add(new Target(component, MakeDelegate(method, component)));
+                if (method is not null)
+                    found.Add(new Target(component, MakeDelegate(method, component)));
             }
-            if (found.Count == 0)
-                missing?.Add($"event '{ev.FunctionName}' of clip '{clip.Name}' finds no receiver on '{owner.Name}'");
             targets[e] = found.ToArray();
         }
-        return new EventReceivers(targets);
     }
 
     /// <summary>Calls the receivers of event <paramref name="index"/>. A receiver's exception is reported
     /// to the host (and rethrown under the throwing policy).</summary>
     public void Fire(int index, in AnimationEvent e, EngineHost host)
     {
+        if (componentCount != owner.ComponentCount)
+            Resolve();
         var list = targets[index];
+        if (list.Length == 0 && !reported[index])
+        {
+            reported[index] = true;
+            host.LogLine($"Animation on '{owner.Name}': event '{e.FunctionName}' of clip '{clip.Name}' finds no receiver.");
+        }
         for (int i = 0; i < list.Length; i++)
         {
             var t = list[i];

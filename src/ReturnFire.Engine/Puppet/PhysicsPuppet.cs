@@ -74,7 +74,7 @@ public sealed class PhysicsPuppet : Behaviour
     /// <summary>Friction of the parts' contacts.</summary>
     public float friction = 0.7f;
     /// <summary>Linear and angular drag of the parts, in 1/s: a little air and joint friction so a limp body settles.</summary>
-    public float drag = 0.05f, angularDrag = 1.5f;
+    public float drag = 0.05f, angularDrag = 0.6f;
 
     private static readonly HumanBone[] partBones =
     {

@@ -91,6 +91,34 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_transition_from_any_state_cuts_a_cross_fade_short_without_a_jump()
+    {
+        using var f = new AnimationFixture();
+        var c = new AnimatorController("Cut");
+        c.AddTrigger("Go");
+        c.AddTrigger("Wave");
+        var idle = c.AddState(AnimationFixture.Ramp("Idle", 1f, 0f, 0f, loop: true));
+        var run = c.AddState(AnimationFixture.Ramp("Run", 1f, 30f, 30f, loop: true));
+        var wave = c.AddState(AnimationFixture.Ramp("Wave", 1f, 20f, 20f, loop: true));
+        idle.AddTransition(run, 1f).When("Go");
+        c.AddAnyStateTransition(wave, 1f).When("Wave");
+        var animator = f.Root.AddComponent(new Animator { Controller = c });
+        f.Run(1);
+        animator.SetTrigger("Go");
+        f.RunSeconds(0.5f);
+        float before = f.Arm.LocalPosition.X;
+        Assert.InRange(before, 13f, 17f);
+
+        animator.SetTrigger("Wave");
+        f.Run(1);
+        Assert.InRange(f.Arm.LocalPosition.X, before - 0.5f, before + 0.5f); // fades on from where it stood
+        Assert.Equal("Wave", animator.ActiveStateName);
+        f.RunSeconds(1.1f);
+        Assert.Equal(20f, f.Arm.LocalPosition.X, 3);
+        Assert.False(animator.IsInTransition);
+    }
+
+    [Fact]
     public void A_trigger_is_consumed_by_the_one_transition_it_fires()
     {
         using var f = new AnimationFixture();

@@ -78,13 +78,17 @@ public class PuppetTests
         Assert.Equal(BalanceState.Unpinned, f.Balance.State);
         Assert.Equal(0, f.Regained);
 
-        // Limp: a hand lifted and let go drops back to the floor instead of holding a pose.
-        var hand = f.Puppet[HumanBone.RightLowerArm]!.Body;
-        hand.AddForce(new Vec3(0f, 6f, 0f), ForceMode.VelocityChange);
-        f.RunSeconds(0.25f);
-        float lifted = hand.Position.Y;
-        f.RunSeconds(2f);
-        Assert.True(hand.Position.Y < lifted - 0.1f, $"the forearm stayed up at {hand.Position.Y:0.00} (was {lifted:0.00})");
+        // Limp: a limb lifted and let go drops back instead of holding a pose. The one on top is lifted,
+        // so nothing lies on it.
+        var limbs = new[] { HumanBone.LeftLowerArm, HumanBone.RightLowerArm, HumanBone.LeftLowerLeg, HumanBone.RightLowerLeg };
+        var limb = limbs.Select(b => f.Puppet[b]!.Body).OrderByDescending(b => b.Position.Y).First();
+        float before = limb.Position.Y;
+        limb.AddForce(new Vec3(0f, 5f, 0f), ForceMode.VelocityChange);
+        f.RunSeconds(0.15f);
+        float lifted = limb.Position.Y;
+        Assert.True(lifted > before + 0.1f, $"the {limb.Name} did not rise ({before:0.00} to {lifted:0.00})");
+        f.RunSeconds(2.5f);
+        Assert.True(limb.Position.Y < lifted - 0.1f, $"the {limb.Name} stayed up at {limb.Position.Y:0.00} (was lifted to {lifted:0.00})");
     }
 
     [Theory]
@@ -166,6 +170,54 @@ public class PuppetTests
         Assert.True(f.HeadHeight > 1.4f);
         Assert.True(f.Puppet.MaxPositionError() < 0.03f);
         Assert.Equal(0, f.Regained);
+    }
+
+    [Fact]
+    public void Turning_the_character_every_frame_turns_a_pinned_body_and_leaves_a_fallen_one_lying()
+    {
+        using var f = new PuppetFixture();
+        f.Balance.getUpBySelf = false;
+        f.RunSeconds(0.5f);
+        var root = f.Character.Root.Transform;
+        float worst = 0f, yaw = 0f;
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            // As a character that keeps facing its enemy does: its rotation is written every frame.
+            root.Rotation = MathX.Euler(0f, yaw += 0.5f, 0f);
+            f.Host.Step(PuppetFixture.Frame);
+            worst = MathF.Max(worst, f.Puppet.MaxPositionError());
+        }
+        Assert.True(worst < 0.03f, $"a part strayed {worst:0.000} from its bone");
+        var facing = f.Puppet[HumanBone.Chest]!.Transform.Forward;
+        Assert.InRange(MathX.SignedAngle(Vec3.UnitZ, new Vec3(facing.X, 0f, facing.Z), Vec3.UnitY), 80f, 100f);
+
+        f.Balance.KnockOut();
+        f.RunSeconds(2.5f);
+        var lying = f.Puppet.Hips.Body.Position;
+        for (int i = 0; i < 60 * 2; i++)
+        {
+            root.Rotation = MathX.Euler(0f, yaw += 1f, 0f);
+            f.Host.Step(PuppetFixture.Frame);
+        }
+        Assert.True(Vec3.Distance(lying, f.Puppet.Hips.Body.Position) < 0.05f, "the fallen body turned with the character's root");
+    }
+
+    [Fact]
+    public void Switching_the_character_off_takes_its_bodies_out_and_on_again_puts_them_on_its_pose()
+    {
+        using var f = new PuppetFixture();
+        f.RunSeconds(0.5f);
+        f.Character.Root.SetActive(false);
+        f.RunSeconds(0.1f);
+        Assert.False(f.Puppet.BodiesRoot.ActiveSelf);
+        Assert.All(f.Puppet.Parts, p => Assert.False(p.Body.IsInWorld));
+
+        f.Character.Root.Transform.Position = new Vec3(3f, 0f, 0f);
+        f.Character.Root.SetActive(true);
+        f.RunSeconds(0.5f);
+        Assert.All(f.Puppet.Parts, p => Assert.True(p.Body.IsInWorld));
+        Assert.InRange(f.Puppet.Hips.Body.Position.X, 2.95f, 3.05f);
+        Assert.True(f.Puppet.MaxPositionError() < 0.03f);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class SecondaryBoneChainTests
     /// <summary>A head at (0, 1, 0) with a chain of three links of 0.2 pointing along +Z from it.</summary>
     private sealed class Rig : IDisposable
     {
-        public Rig(float stiffness, float damping, Vec3 gravity = default)
+        public Rig(float stiffness, float damping, Vec3 gravity = default, float endLength = 0f)
         {
             Host = new EngineHost();
             Head = Host.CreateObject("Head").Transform;
@@ -23,7 +23,7 @@ public class SecondaryBoneChainTests
                 Bones.Add(bone);
                 parent = bone;
             }
-            Chain = Bones[0].GameObject.AddComponent(new SecondaryBoneChain { stiffness = stiffness, damping = damping, gravity = gravity });
+            Chain = Bones[0].GameObject.AddComponent(new SecondaryBoneChain { stiffness = stiffness, damping = damping, gravity = gravity, endLength = endLength });
             Host.RunFrames(1, Frame);
         }
 
@@ -66,6 +66,22 @@ public class SecondaryBoneChainTests
         r.Seconds(6f);
         Assert.True(r.WorstRestError() < 2e-3f, $"still {r.WorstRestError():0.0000} from rest");
         Assert.True(MathX.Angle(r.Bones[1].LocalRotation, Quat.Identity) < 0.5f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void Only_a_tip_beyond_the_last_bone_lets_that_bone_swing(float endLength)
+    {
+        using var r = new Rig(0.1f, 0.1f, endLength: endLength);
+        r.Head.Position += new Vec3(0.3f, 0f, 0f);
+        r.Host.RunFrames(3, Frame);
+
+        float swing = MathX.Angle(r.Bones[3].LocalRotation, Quat.Identity);
+        if (endLength > 0f)
+            Assert.True(swing > 1f, $"the last bone turned only {swing:0.00} degrees");
+        else
+            Assert.Equal(0f, swing);
     }
 
     [Theory]
