@@ -106,58 +106,24 @@ public sealed partial class EngineHost
         }
     }
 
-    // The loops below keep one try block around the whole pass and resume after a failing
-    // callback, so the common path pays nothing for exception handling.
-
-    private void RunFixedCallbacks()
+    private enum CallbackPhase
     {
-        var list = fixedList;
-        int i = 0;
-        while (i < list.Count)
-        {
-            try
-            {
-                for (; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (c.live && c.started)
-                        c.InvokeFixedUpdate();
-                }
-            }
-            catch (Exception e)
-            {
-                ReportException(e, list[i]);
-                i++;
-            }
-        }
+        Fixed,
+        Update,
+        Late,
     }
 
-    private void RunUpdateCallbacks()
-    {
-        var list = updateList;
-        int i = 0;
-        while (i < list.Count)
-        {
-            try
-            {
-                for (; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (c.live && c.started)
-                        c.InvokeUpdate();
-                }
-            }
-            catch (Exception e)
-            {
-                ReportException(e, list[i]);
-                i++;
-            }
-        }
-    }
+    private void RunFixedCallbacks() => RunCallbacks(fixedList, CallbackPhase.Fixed);
+    private void RunUpdateCallbacks() => RunCallbacks(updateList, CallbackPhase.Update);
+    private void RunLateCallbacks() => RunCallbacks(lateList, CallbackPhase.Late);
 
-    private void RunLateCallbacks()
+    /// <summary>
+    /// Calls one phase's method on every live, started component of <paramref name="list"/>, in
+    /// creation order. One try block spans the whole pass and the pass resumes after a failing
+    /// callback, so the common path pays nothing for exception handling.
+    /// </summary>
+    private void RunCallbacks(List<Component> list, CallbackPhase phase)
     {
-        var list = lateList;
         int i = 0;
         while (i < list.Count)
         {
@@ -166,8 +132,20 @@ public sealed partial class EngineHost
                 for (; i < list.Count; i++)
                 {
                     var c = list[i];
-                    if (c.live && c.started)
-                        c.InvokeLateUpdate();
+                    if (!c.live || !c.started)
+                        continue;
+                    switch (phase)
+                    {
+                        case CallbackPhase.Update:
+                            c.InvokeUpdate();
+                            break;
+                        case CallbackPhase.Fixed:
+                            c.InvokeFixedUpdate();
+                            break;
+                        default:
+                            c.InvokeLateUpdate();
+                            break;
+                    }
                 }
             }
             catch (Exception e)

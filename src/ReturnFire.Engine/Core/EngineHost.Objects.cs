@@ -227,18 +227,7 @@ public sealed partial class EngineHost
                 CollectChanging(go, now, now ? activated : deactivated);
         }
 
-        for (int i = 0; i < deactivated.Count; i++)
-        {
-            var comps = deactivated[i].components;
-            for (int k = 0; k < comps.Count; k++)
-            {
-                var c = comps[k];
-                if (c.live)
-                    Disable(c);
-                if (c is Behaviour b)
-                    Routines.StopAll(b);
-            }
-        }
+        SwitchOff(deactivated);
 
         for (int i = 0; i < activated.Count; i++)
         {
@@ -264,6 +253,23 @@ public sealed partial class EngineHost
         }
         ReturnList(activated);
         ReturnList(deactivated);
+    }
+
+    /// <summary>Disable calls for the live components of <paramref name="objects"/>, and an end to their behaviours' routines.</summary>
+    private void SwitchOff(List<GameObject> objects)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var comps = objects[i].components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.live)
+                    Disable(c);
+                if (c is Behaviour b)
+                    Routines.StopAll(b);
+            }
+        }
     }
 
     private static void CollectChanging(GameObject go, bool nowActive, List<GameObject> into)
@@ -358,18 +364,7 @@ public sealed partial class EngineHost
     {
         var subtree = RentList();
         CollectSubtree(go, subtree);
-        for (int i = 0; i < subtree.Count; i++)
-        {
-            var comps = subtree[i].components;
-            for (int k = 0; k < comps.Count; k++)
-            {
-                var c = comps[k];
-                if (c.live)
-                    Disable(c);
-                if (c is Behaviour b)
-                    Routines.StopAll(b);
-            }
-        }
+        SwitchOff(subtree);
         for (int i = 0; i < subtree.Count; i++)
         {
             var o = subtree[i];
