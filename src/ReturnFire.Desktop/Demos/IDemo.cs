@@ -17,6 +17,7 @@ public static class DemoRegistry
     {
         new UiDemo(),
         new RenderDemo(),
+        new LevelDemo(),
     };
 
     public static IReadOnlyList<IDemo> All => demos;
