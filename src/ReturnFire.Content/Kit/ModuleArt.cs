@@ -193,11 +193,8 @@ internal sealed partial class ModuleArtBuilder
             new Vec2(x0, z0), new Vec2(x1, z0), new Vec2(x1, z1), new Vec2(x0, z1));
     }
 
-    /// <summary>
-    /// Paved lane, raised sidewalks and kerbs between consecutive frames, with one ground collider
-    /// per stretch. Stretches of an arc get colliders as long as the outer edge's chord, so the
-    /// boxes overlap on the inside instead of leaving wedges open on the outside.
-    /// </summary>
+    /// <summary>Paved lane, raised sidewalks and kerbs between consecutive frames, with the slab's and
+    /// the sidewalks' colliders for each stretch.</summary>
     private void Walkway(ReadOnlySpan<Frame> frames)
     {
         for (int i = 0; i + 1 < frames.Length; i++)
@@ -217,13 +214,31 @@ internal sealed partial class ModuleArtBuilder
             }
 
             float length = along.Length();
-            float outerChord = length * PavedHalf / ModuleShapes.TurnRadius;
             bool curved = Vec3.DistanceSquared(a.Right, b.Right) > 1e-6f;
-            var centre = (a.Position + b.Position) * 0.5f - up * (SlabDepth * 0.5f);
             var rotation = MathX.LookRotation(Vec3.Normalize(along), up);
-            ground.Add(new ColliderBox(centre, new Vec3(PavedHalf * 2f, SlabDepth, (curved ? MathF.Max(length, outerChord) : length) + 0.05f), rotation));
+            var middle = (a.Position + b.Position) * 0.5f;
+            var right = Vec3.Normalize(a.Right + b.Right);
+            // On an arc the right vectors turn towards the inside of the bend.
+            float inside = curved ? -MathF.Sign(Vec3.Dot(b.Right - a.Right, along)) : 0f;
+            ground.Add(new ColliderBox(middle - up * (SlabDepth * 0.5f), new Vec3(PavedHalf * 2f, SlabDepth, Reach(length, curved ? PavedHalf : 0f)), rotation));
+            // Raised sidewalks stand on the slab, so people on them stand as high as they look.
+            float sideWidth = PavedHalf - LaneHalf;
+            for (int s = -1; s <= 1; s += 2)
+            {
+                var centre = middle + right * (s * (LaneHalf + sideWidth * 0.5f)) + up * (KerbHeight * 0.5f);
+                float farEdge = s == inside ? -LaneHalf : curved ? PavedHalf : 0f;
+                ground.Add(new ColliderBox(centre, new Vec3(sideWidth, KerbHeight, Reach(length, farEdge)), rotation));
+            }
         }
     }
+
+    /// <summary>
+    /// Length of a collider along a stretch whose farthest edge from the bend's centre lies
+    /// <paramref name="farEdge"/> outside the centre line: on an arc the chord there, so consecutive
+    /// boxes overlap on the inside rather than leave wedges open on the outside.
+    /// </summary>
+    private static float Reach(float length, float farEdge) =>
+        MathF.Max(length, length * (ModuleShapes.TurnRadius + farEdge) / ModuleShapes.TurnRadius) + 0.05f;
 
     private void PavedQuad(Frame a, Frame b, float from, float to, float lift, Vec3 up, Color color)
     {

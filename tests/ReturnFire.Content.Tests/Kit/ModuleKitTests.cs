@@ -57,6 +57,47 @@ public class ModuleKitTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
+    public void Ground_covers_the_whole_walkway_lane_and_raised_sidewalks(ModuleKind kind)
+    {
+        using var m = new OneModule(kind);
+        var way = ModuleShapes.Of(kind).WayPoints;
+        float[] across = [0f, 1.2f, 2.1f, 2.4f, 2.95f];
+        for (int i = 0; i + 1 < way.Length; i++)
+        {
+            for (float t = 0f; t <= 1f; t += 0.125f)
+            {
+                var p = Vec3.Lerp(way[i], way[i + 1], t);
+                var along = Vec3.Normalize(new Vec3(way[i + 1].X - way[i].X, 0f, way[i + 1].Z - way[i].Z));
+                var right = new Vec3(along.Z, 0f, -along.X);
+                // Between way points of a turn the centre line is on the arc, and across is along the radius.
+                if (kind is ModuleKind.TurnLeft or ModuleKind.TurnRight)
+                {
+                    float side = kind == ModuleKind.TurnRight ? 1f : -1f;
+                    var centre = new Vec3(side * ModuleShapes.TurnRadius, 0f, 0f);
+                    var radial = Vec3.Normalize(p - centre);
+                    p = centre + radial * ModuleShapes.TurnRadius;
+                    right = -side * radial;
+                }
+                if (kind == ModuleKind.Gap && p.Z > ModuleShapes.GapStart - 0.05f && p.Z < ModuleShapes.GapEnd + 0.05f)
+                    continue;
+                foreach (float x in across)
+                {
+                    for (int s = -1; s <= 1; s += 2)
+                    {
+                        var q = p + right * (s * x);
+                        float? ground = m.GroundAt(q.X, q.Z);
+                        Assert.True(ground.HasValue, $"{kind}: no ground at {q}");
+                        float expected = p.Y + (x > 2.2f ? 0.12f : 0f);
+                        // Ramps tilt the sidewalk tops a little off the centre line's height.
+                        Assert.True(MathF.Abs(ground!.Value - expected) < 0.06f, $"{kind}: ground at {q} is at {ground}, not {expected}");
+                    }
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
     public void The_walkway_is_clear_of_walls_and_walled_on_both_sides(ModuleKind kind)
     {
         using var m = new OneModule(kind);

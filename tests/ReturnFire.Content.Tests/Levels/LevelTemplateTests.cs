@@ -7,6 +7,21 @@ using ReturnFire.Game.Victims;
 
 namespace ReturnFire.Content.Tests.Levels;
 
+internal static class Paths
+{
+    /// <summary>Saves in <paramref name="file"/> the path the level tools would build for it now.</summary>
+    public static LevelFile Saved(LevelFile file)
+    {
+        using var built = new HeadlessLevel(file);
+        built.Level.ArrangeModules();
+        var path = new SavedPath();
+        path.Points.AddRange(built.Level.splinePoints.Select(p => p.Position));
+        path.ModulesStartPointID.AddRange(built.Level.modulesStartPointID);
+        file.Path = path;
+        return file;
+    }
+}
+
 /// <summary>A factory that gives each enemy a plain object with a victim on it, noting what it was asked for.</summary>
 internal sealed class PlainVictims : IEnemyFactory
 {
@@ -38,17 +53,7 @@ public class LevelTemplateTests
         """;
 
     /// <summary>The sample level with its path built by the tools, as a shipped file would have it.</summary>
-    private static LevelFile Built()
-    {
-        var file = LevelFileReader.Parse("levels/sample.json", Source);
-        using var built = new HeadlessLevel(file);
-        built.Level.ArrangeModules();
-        var path = new SavedPath();
-        path.Points.AddRange(built.Level.splinePoints.Select(p => p.Position));
-        path.ModulesStartPointID.AddRange(built.Level.modulesStartPointID);
-        file.Path = path;
-        return file;
-    }
+    private static LevelFile Built() => Paths.Saved(LevelFileReader.Parse("levels/sample.json", Source));
 
     [Fact]
     public void Modules_lie_end_to_end_on_the_saved_path()
