@@ -79,12 +79,30 @@ public static class LevelTools
         }
     }
 
-    /// <summary>Checks the catalogue and every level it names; prints a summary, or the first problem.</summary>
+    /// <summary>
+    /// Checks the catalogue and every level it names, and every other level file under
+    /// <c>levels/</c> too (they ship with the game even when no chapter plays them yet); prints a
+    /// summary, or the first problem.
+    /// </summary>
     public static int Check(string contentFolder, TextWriter output, TextWriter error)
     {
         try
         {
             var library = ContentLibrary.Load(contentFolder);
+            var unlisted = new List<string>();
+            string levelsFolder = Path.Combine(library.Folder, "levels");
+            if (Directory.Exists(levelsFolder))
+            {
+                var listed = new HashSet<string>(library.Catalogue.Chapters.SelectMany(c => c.Levels).Select(l => Path.GetFullPath(Path.Combine(library.Folder, l.File))));
+                foreach (string full in Directory.EnumerateFiles(levelsFolder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                {
+                    if (listed.Contains(full))
+                        continue;
+                    string source = Path.GetRelativePath(library.Folder, full).Replace('\\', '/');
+                    LevelCheck.Check(LevelFileReader.Read(full, source));
+                    unlisted.Add(source);
+                }
+            }
             int entries = 0, looping = 0, modules = 0, groups = 0, enemies = 0;
             foreach (var chapter in library.Catalogue.Chapters)
             {
@@ -98,6 +116,8 @@ public static class LevelTools
                 enemies += level.Groups.Sum(g => g.Enemies.Count);
             }
             output.WriteLine($"content is fine: {library.Catalogue.Chapters.Count} chapters, {entries} levels ({looping} looping), {modules} modules, {groups} groups of {enemies} enemies");
+            if (unlisted.Count > 0)
+                output.WriteLine($"not in the catalogue (checked all the same): {string.Join(", ", unlisted)}");
             return 0;
         }
         catch (ContentError e)

@@ -90,6 +90,21 @@ public class LevelToolsTests
     }
 
     [Fact]
+    public void Level_files_no_chapter_plays_are_checked_and_named()
+    {
+        using var copy = new ContentCopy();
+        File.Copy(copy.PathOf("levels/level01.json"), copy.PathOf("levels/draft.json"));
+        var (code, output, _) = Run("check", copy.Folder);
+        Assert.Equal(0, code);
+        Assert.Contains("not in the catalogue (checked all the same): levels/draft.json", output);
+
+        copy.Edit("levels/draft.json", text => ReplaceLast(text, "{ \"kind\": \"End\"", "{ \"kind\": \"Platform\""));
+        var (broken, _, error) = Run("check", copy.Folder);
+        Assert.Equal(1, broken);
+        Assert.StartsWith("levels/draft.json: modules[6].kind: the last module must be an End module", error);
+    }
+
+    [Fact]
     public void A_stale_path_says_how_to_rebuild_it()
     {
         using var copy = new ContentCopy();
