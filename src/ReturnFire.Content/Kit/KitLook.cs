@@ -16,7 +16,7 @@ public static class KitLook
     /// <summary>Height of one storey, metres.</summary>
     public const float FloorHeight = 3f;
 
-    /// <summary>The facade texel that is plain white wall: flat-coloured parts sample only this.</summary>
+    /// <summary>The facade texel that is plain white wall: flat-coloured faces sample only this.</summary>
     public static readonly Vec2 FlatUv = new(0.04f, 0.04f);
 
     public static readonly Color[] HouseColors =

@@ -26,12 +26,12 @@ public static class LevelCheck
     public const float GroundTolerance = 0.25f;
 
     /// <summary>
-    /// Parts of the path further apart than <see cref="CrossingReach"/> along it must stay at least
+    /// Stretches of the path further apart than <see cref="CrossingReach"/> along it must stay at least
     /// this far apart across: one street's width plus the houses of the other, metres.
     /// </summary>
     public const float CrossingClearance = 12f;
 
-    /// <summary>Along-the-path distance beyond which two parts of the path count as different streets, metres.</summary>
+    /// <summary>Along-the-path distance beyond which two stretches of the path count as different streets, metres.</summary>
     public const float CrossingReach = 30f;
 
     /// <summary>Closest two enemies may stand, centre to centre, metres.</summary>
