@@ -15,6 +15,8 @@ public static class Program
             Console.WriteLine(CommandLine.HelpText);
             return 0;
         }
+        if (options.Command.Count > 0 && options.Command[0] == LevelsCommand.Word)
+            return LevelsCommand.Run(options.Command.GetRange(1, options.Command.Count - 1));
         return new GameRun(options).Run();
     }
 }

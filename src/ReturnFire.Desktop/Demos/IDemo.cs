@@ -18,6 +18,7 @@ public static class DemoRegistry
         new UiDemo(),
         new RenderDemo(),
         new PuppetsDemo(),
+        new LevelDemo(),
     };
 
     public static IReadOnlyList<IDemo> All => demos;

@@ -7,7 +7,10 @@ namespace ReturnFire.Game.Core;
 public static class GameLayers
 {
     public const int Default = Layers.Default;
+    /// <summary>Walkways, ramps and decks: what people stand on and what victims ground themselves to.</summary>
     public const int Ground = 8;
+
+    /// <summary>Buildings, railings, door frames: what hides the player from a victim.</summary>
     public const int Walls = 9;
     public const int Victims = 10;
     public const int Projectiles = 11;
@@ -19,6 +22,11 @@ public static class GameLayers
 
     /// <summary>What the stroke's ray lands on: the course and the victims.</summary>
     public static LayerMask StrokeMask => LayerMask.Of(Default, Ground, Walls, Victims, Props);
+
+    public static LayerMask WallsMask => LayerMask.Of(Walls);
+
+    /// <summary>Everything solid in the scenery: ground, walls and props.</summary>
+    public static LayerMask SceneryMask => LayerMask.Of(Ground, Walls, Props);
 
     /// <summary>What counts as ground under a victim.</summary>
     public static LayerMask GroundMask => LayerMask.Of(Ground, Props);

@@ -1,0 +1,98 @@
+using ReturnFire.Content.Levels;
+using ReturnFire.Game.Core;
+
+namespace ReturnFire.Content;
+
+/// <summary>
+/// The designers' data as the game uses it: the content folder, its catalogue and every level file
+/// it names, read and checked, and the game's <see cref="LevelsBank"/> built from them. Nothing a
+/// file says can reach outside the content folder.
+/// </summary>
+public sealed class ContentLibrary
+{
+    private readonly Dictionary<string, LevelFile> levelsByFile;
+    private readonly List<LevelFile> levels;
+
+    private ContentLibrary(string folder, CatalogueFile catalogue, Dictionary<string, LevelFile> byFile, List<LevelFile> inOrder)
+    {
+        Folder = folder;
+        Catalogue = catalogue;
+        levelsByFile = byFile;
+        levels = inOrder;
+    }
+
+    /// <summary>The content folder beside the program (the build copies <c>content/</c> there).</summary>
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The absolute path of the content folder.</summary>
+    public string Folder { get; }
+
+    public CatalogueFile Catalogue { get; }
+
+    /// <summary>The level file that a catalogue entry names (its <c>file</c>, as written there).</summary>
+    public LevelFile Level(string file) => levelsByFile[file];
+
+    /// <summary>Every distinct level file, in the catalogue's order.</summary>
+    public IReadOnlyList<LevelFile> Levels => levels;
+
+    /// <summary>
+    /// Reads the catalogue and every level file it names and checks them all
+    /// (<see cref="CatalogueFile"/>, <see cref="LevelFileReader"/>, <see cref="LevelCheck"/>).
+    /// </summary>
+    /// <param name="folder">The content folder; <see cref="DefaultFolder"/> when null.</param>
+    /// <exception cref="ContentError">The first problem found, naming the file and the field.</exception>
+    public static ContentLibrary Load(string? folder = null)
+    {
+        string root = Path.GetFullPath(folder ?? DefaultFolder);
+        if (!Directory.Exists(root))
+            throw new ContentError(root, "", "the content folder does not exist");
+        var catalogue = CatalogueFile.Read(root);
+        var levels = new Dictionary<string, LevelFile>(StringComparer.Ordinal);
+        var inOrder = new List<LevelFile>();
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int c = 0; c < catalogue.Chapters.Count; c++)
+        {
+            var chapter = catalogue.Chapters[c];
+            for (int l = 0; l < chapter.Levels.Count; l++)
+            {
+                string file = chapter.Levels[l].File;
+                if (levels.ContainsKey(file))
+                    continue;
+                var level = LevelFileReader.Read(Path.Combine(root, file), file);
+                // The stored progress of a level is keyed by its name, so two files may not share one.
+                if (names.TryGetValue(level.Name, out string? other))
+                    throw new ContentError(CatalogueFile.FileName, $"chapters[{c}].levels[{l}].file", $"{file} and {other} have the same name \"{level.Name}\", and a level's stored progress is keyed by its name: rename one");
+                names.Add(level.Name, file);
+                LevelCheck.Check(level);
+                levels.Add(file, level);
+                inOrder.Add(level);
+            }
+        }
+        return new ContentLibrary(root, catalogue, levels, inOrder);
+    }
+
+    /// <summary>
+    /// The game's catalogue: one chapter per catalogue chapter, one level per entry (asset name = the
+    /// file's name without extension), each with its template. A file listed twice is one template.
+    /// </summary>
+    /// <param name="enemies">Makes the groups' enemies; without one the groups are empty.</param>
+    public LevelsBank CreateLevelsBank(IEnemyFactory? enemies = null)
+    {
+        var templates = new Dictionary<string, Engine.Template>(StringComparer.Ordinal);
+        var chapters = new ChapterData[Catalogue.Chapters.Count];
+        for (int c = 0; c < chapters.Length; c++)
+        {
+            var entry = Catalogue.Chapters[c];
+            var chapter = new ChapterData { name = entry.Name, environmentIcon = entry.Icon };
+            foreach (var l in entry.Levels)
+            {
+                var file = levelsByFile[l.File];
+                if (!templates.TryGetValue(l.File, out var template))
+                    templates.Add(l.File, template = LevelTemplateBuilder.Build(file, enemies));
+                chapter.subLevels.Add(new LevelData { name = file.Name, isLooped = l.Looped, levelPrefab = template });
+            }
+            chapters[c] = chapter;
+        }
+        return new LevelsBank { name = "Levels Bank", chapters = chapters };
+    }
+}

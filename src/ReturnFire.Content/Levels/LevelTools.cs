@@ -1,0 +1,168 @@
+using System.Globalization;
+using ReturnFire.Engine;
+using ReturnFire.Engine.Rendering;
+using ReturnFire.Game.Levels;
+
+namespace ReturnFire.Content.Levels;
+
+/// <summary>
+/// The level operations a designer runs from the command line (<c>levels build|check|lengths</c>).
+/// Each returns the process exit code: 0 done, 1 a content problem (its message on the error
+/// writer), 2 a wrong use.
+/// </summary>
+public static class LevelTools
+{
+    public const string Usage = """
+        usage: levels build FILE     lay out the modules of a level file, build its path and set its
+                                     gateways, and save them in the file
+               levels check [DIR]    check the catalogue and every level of the content folder
+                                     (default: the one beside the program)
+               levels lengths FILE   print the way length of each module of a level file
+        """;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        string? verb = args.Count > 0 ? args[0] : null;
+        switch (verb)
+        {
+            case "build" when args.Count == 2:
+                return Build(args[1], output, error);
+            case "lengths" when args.Count == 2:
+                return Lengths(args[1], output, error);
+            case "check" when args.Count <= 2:
+                return Check(args.Count == 2 ? args[1] : ContentLibrary.DefaultFolder, output, error);
+            default:
+                error.WriteLine(verb is null or "build" or "lengths" or "check" ? "levels: wrong number of arguments" : $"levels: unknown operation \"{verb}\"");
+                error.WriteLine(Usage);
+                return 2;
+        }
+    }
+
+    /// <summary>
+    /// Runs the editor's three operations on the level built from <paramref name="file"/>
+    /// (<see cref="Kob_Level.ArrangeModules"/>, which ends by building the path, and
+    /// <see cref="Kob_Level.UpdateAccessibilities"/>) and rewrites the file with the saved path and
+    /// the gateways, keeping every other field. Then checks the result, so whatever else needs the
+    /// designer's hand (a jump that lands off the path, an enemy in a wall) is reported at once.
+    /// </summary>
+    public static int Build(string file, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            string full = Path.GetFullPath(file);
+            var level = LevelFileReader.Read(full, file);
+            float length;
+            using (var built = new HeadlessLevel(level))
+            {
+                var kob = built.Level;
+                kob.ArrangeModules();
+                kob.UpdateAccessibilities();
+                var path = new SavedPath();
+                for (int i = 0; i < kob.splinePoints.Count; i++)
+                    path.Points.Add(kob.splinePoints[i].Position);
+                path.ModulesStartPointID.AddRange(kob.modulesStartPointID);
+                level.Path = path;
+                for (int i = 0; i < kob.modules.Length; i++)
+                    level.Modules[i].Accessibility = (ModuleAccess)kob.modules[i].accessibility;
+                length = kob.spline!.Length;
+            }
+            WriteInPlace(full, LevelFileWriter.ToJson(level));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{file}: {level.Modules.Count} modules, {level.Path.Points.Count} path points, {length:0.0} m of path ({length / level.PlayerSpeed:0} s of walking at {level.PlayerSpeed:0.##} m/s), saved"));
+            LevelCheck.Check(level);
+            return 0;
+        }
+        catch (ContentError e)
+        {
+            error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>
+    /// Checks the catalogue and every level it names, and every other level file under
+    /// <c>levels/</c> too (they ship with the game even when no chapter plays them yet); prints a
+    /// summary, or the first problem.
+    /// </summary>
+    public static int Check(string contentFolder, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            var library = ContentLibrary.Load(contentFolder);
+            var unlisted = new List<string>();
+            string levelsFolder = Path.Combine(library.Folder, "levels");
+            if (Directory.Exists(levelsFolder))
+            {
+                var listed = new HashSet<string>(library.Catalogue.Chapters.SelectMany(c => c.Levels).Select(l => Path.GetFullPath(Path.Combine(library.Folder, l.File))));
+                foreach (string full in Directory.EnumerateFiles(levelsFolder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                {
+                    if (listed.Contains(full))
+                        continue;
+                    string source = Path.GetRelativePath(library.Folder, full).Replace('\\', '/');
+                    LevelCheck.Check(LevelFileReader.Read(full, source));
+                    unlisted.Add(source);
+                }
+            }
+            int entries = 0, looping = 0, modules = 0, groups = 0, enemies = 0;
+            foreach (var chapter in library.Catalogue.Chapters)
+            {
+                entries += chapter.Levels.Count;
+                looping += chapter.Levels.Count(l => l.Looped);
+            }
+            foreach (var level in library.Levels)
+            {
+                modules += level.Modules.Count;
+                groups += level.Groups.Count;
+                enemies += level.Groups.Sum(g => g.Enemies.Count);
+            }
+            output.WriteLine($"content is fine: {library.Catalogue.Chapters.Count} chapters, {entries} levels ({looping} looping), {modules} modules, {groups} groups of {enemies} enemies");
+            if (unlisted.Count > 0)
+                output.WriteLine($"not in the catalogue (checked all the same): {string.Join(", ", unlisted)}");
+            return 0;
+        }
+        catch (ContentError e)
+        {
+            error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Prints "name length" for each module, the lengths as <see cref="ModuleLengthWriter"/> writes them.</summary>
+    public static int Lengths(string file, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            var level = LevelFileReader.Read(Path.GetFullPath(file), file);
+            using var built = new HeadlessLevel(level);
+            var host = built.Host;
+            var holder = host.CreateObject("Module Lengths");
+            for (int i = 0; i < level.Modules.Count; i++)
+                host.CreateObject($"Length {i}", holder.Transform).AddComponent(new WorldText { fontSize = 0.8f });
+            var writer = host.CreateObject("Module Length Writer").AddComponent(new ModuleLengthWriter { textsHolder = holder.Transform });
+            writer.UpdateModulesLengths();
+            for (int i = 0; i < writer.modules.Count; i++)
+                output.WriteLine($"{writer.modules[i].Name} {writer.texts[i].Text}");
+            return 0;
+        }
+        catch (ContentError e)
+        {
+            error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Writes beside the file and moves over it, so an interrupted write never leaves half a level.</summary>
+    private static void WriteInPlace(string path, string text)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            File.WriteAllText(temp, text);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentError(path, "", $"cannot be written: {e.Message}");
+        }
+    }
+}

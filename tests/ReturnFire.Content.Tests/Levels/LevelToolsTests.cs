@@ -1,0 +1,223 @@
+using System.Text.RegularExpressions;
+using ReturnFire.Content.Levels;
+
+namespace ReturnFire.Content.Tests.Levels;
+
+/// <summary>A copy of the shipped content folder that a test may break; removed at the end.</summary>
+internal sealed class ContentCopy : IDisposable
+{
+    public ContentCopy()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "rf-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.EnumerateFiles(ContentLibrary.DefaultFolder, "*.json", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(Folder, Path.GetRelativePath(ContentLibrary.DefaultFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public string Folder { get; }
+
+    public string PathOf(string relative) => Path.Combine(Folder, relative);
+
+    public void Edit(string relative, Func<string, string> change)
+    {
+        string path = PathOf(relative);
+        string before = File.ReadAllText(path);
+        string after = change(before);
+        Assert.NotEqual(before, after);
+        File.WriteAllText(path, after);
+    }
+
+    public void Dispose() => Directory.Delete(Folder, recursive: true);
+}
+
+public class LevelToolsTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = LevelTools.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void The_shipped_content_passes_the_check()
+    {
+        var (code, output, error) = Run("check");
+        Assert.Equal("", error);
+        Assert.Equal(0, code);
+        Assert.Matches(@"^content is fine: 2 chapters, \d+ levels \(\d+ looping\), \d+ modules, \d+ groups of \d+ enemies\n?$", output.ReplaceLineEndings("\n"));
+    }
+
+    public static TheoryData<string, string, string, string> Breakages => new()
+    {
+        {
+            "levels/level03.json", "{ \"kind\": \"End\"", "{ \"kind\": \"Straight\"",
+            "levels/level03.json: modules[7].kind: the last module must be an End module, not Straight"
+        },
+        {
+            "levels/level02.json", "\"groups\": [", "\"groups\" [",
+            "levels/level02.json: not valid JSON (line "
+        },
+        {
+            "levels/level04.json", "{ \"kind\": \"TurnRight\"", "{ \"kind\": \"TurnLeft\"",
+            "levels/level04.json: path: does not match the modules any more (point "
+        },
+        {
+            "levels/level06.json", "\"modulesStartPointID\": [0, ", "\"modulesStartPointID\": [1, ",
+            "levels/level06.json: path: does not match the modules any more (modulesStartPointID is [1, "
+        },
+        {
+            "catalogue.json", "\"file\": \"levels/level02.json\"", "\"file\": \"../levels/level02.json\"",
+            "catalogue.json: chapters[0].levels[1].file: \"../levels/level02.json\" must not contain empty, \".\" or \"..\" parts"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void A_broken_copy_fails_with_the_file_the_field_and_the_problem(string file, string find, string replace, string expected)
+    {
+        using var copy = new ContentCopy();
+        copy.Edit(file, text => ReplaceLast(text, find, replace));
+        var (code, output, error) = Run("check", copy.Folder);
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.StartsWith(expected, error);
+        Assert.Single(error.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n'));
+    }
+
+    [Fact]
+    public void Level_files_no_chapter_plays_are_checked_and_named()
+    {
+        using var copy = new ContentCopy();
+        File.Copy(copy.PathOf("levels/level01.json"), copy.PathOf("levels/draft.json"));
+        var (code, output, _) = Run("check", copy.Folder);
+        Assert.Equal(0, code);
+        Assert.Contains("not in the catalogue (checked all the same): levels/draft.json", output);
+
+        copy.Edit("levels/draft.json", text => ReplaceLast(text, "{ \"kind\": \"End\"", "{ \"kind\": \"Platform\""));
+        var (broken, _, error) = Run("check", copy.Folder);
+        Assert.Equal(1, broken);
+        Assert.StartsWith("levels/draft.json: modules[6].kind: the last module must be an End module", error);
+    }
+
+    [Fact]
+    public void A_stale_path_says_how_to_rebuild_it()
+    {
+        using var copy = new ContentCopy();
+        copy.Edit("levels/level04.json", text => ReplaceLast(text, "{ \"kind\": \"TurnRight\"", "{ \"kind\": \"TurnLeft\""));
+        var (_, _, error) = Run("check", copy.Folder);
+        Assert.Contains("run `levels build levels/level04.json` to rebuild it", error);
+    }
+
+    [Fact]
+    public void A_level_without_a_path_is_sent_to_the_build()
+    {
+        using var copy = new ContentCopy();
+        var level = LevelFileReader.Read(copy.PathOf("levels/level01.json"), "levels/level01.json");
+        level.Path = null;
+        File.WriteAllText(copy.PathOf("levels/level01.json"), LevelFileWriter.ToJson(level));
+        var (code, _, error) = Run("check", copy.Folder);
+        Assert.Equal(1, code);
+        Assert.StartsWith("levels/level01.json: path: missing: run `levels build levels/level01.json`", error);
+    }
+
+    [Theory]
+    [InlineData("level03.json")]
+    [InlineData("level04.json")]
+    [InlineData("level08.json")]
+    public void Building_a_level_stripped_of_its_path_and_gateways_gives_back_the_shipped_file(string name)
+    {
+        using var copy = new ContentCopy();
+        string path = copy.PathOf("levels/" + name);
+        string shipped = File.ReadAllText(path);
+        var level = LevelFileReader.Parse(name, shipped);
+        level.Path = null;
+        foreach (var m in level.Modules)
+            m.Accessibility = null;
+        File.WriteAllText(path, LevelFileWriter.ToJson(level));
+
+        var (code, output, error) = Run("build", path);
+        Assert.Equal("", error);
+        Assert.Equal(0, code);
+        Assert.Contains($"{level.Modules.Count} modules, ", output);
+        Assert.Equal(shipped, File.ReadAllText(path));
+
+        // Building again changes nothing.
+        Assert.Equal(0, Run("build", path).Code);
+        Assert.Equal(shipped, File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Building_a_broken_file_reports_it_and_leaves_it_alone()
+    {
+        using var copy = new ContentCopy();
+        copy.Edit("levels/level05.json", text => ReplaceLast(text, "\"playerSpeed\": 3.6", "\"playerSpeed\": \"brisk\""));
+        string before = File.ReadAllText(copy.PathOf("levels/level05.json"));
+        var (code, output, error) = Run("build", copy.PathOf("levels/level05.json"));
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Contains("level05.json: playerSpeed: must be a number", error);
+        Assert.Equal(before, File.ReadAllText(copy.PathOf("levels/level05.json")));
+    }
+
+    [Fact]
+    public void Building_saves_the_path_and_then_reports_what_still_needs_the_designer()
+    {
+        using var copy = new ContentCopy();
+        string path = copy.PathOf("levels/level03.json");
+        copy.Edit("levels/level03.json", text => Regex.Replace(text, "\"jumpEndPointPercent\": [0-9.]+", "\"jumpEndPointPercent\": 0.9"));
+        var (code, output, error) = Run("build", path);
+        Assert.Equal(1, code);
+        Assert.Contains("saved", output);
+        Assert.Matches(@"jumpFields\[0\]\.jumpEndPointPercent: the walk resumes [0-9.]+ m from the landing point; the path passes the landing point at 0\.\d+", error);
+        Assert.NotNull(LevelFileReader.Read(path, "level03.json").Path);
+    }
+
+    [Fact]
+    public void Lengths_lists_every_module_with_two_decimals()
+    {
+        var (code, output, error) = Run("lengths", Path.Combine(ContentLibrary.DefaultFolder, "levels", "level01.json"));
+        Assert.Equal("", error);
+        Assert.Equal(0, code);
+        // Straight 12 m; a quarter turn of radius 8 as four chords; a ramp rising 3 m over 8 m between 2 m flats; the end's 8 m.
+        string turn = (4f * 2f * 8f * MathF.Sin(MathF.PI / 16f)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+        string slope = (4f + 2f * MathF.Sqrt(16f + 2.25f)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(
+            new[] { "00 Straight 12.00", "01 Straight 12.00", $"02 TurnRight {turn}", "03 Straight 12.00", $"04 SlopeUp {slope}", "05 Straight 12.00", "06 End 8.00" },
+            output.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n'));
+    }
+
+    [Theory]
+    [InlineData(new string[0], "wrong number of arguments")]
+    [InlineData(new[] { "build" }, "wrong number of arguments")]
+    [InlineData(new[] { "lengths", "a.json", "b.json" }, "wrong number of arguments")]
+    [InlineData(new[] { "tidy" }, "unknown operation \"tidy\"")]
+    public void A_wrong_use_prints_the_usage_and_exits_2(string[] args, string expected)
+    {
+        var (code, output, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains(expected, error);
+        Assert.Contains("usage: levels build FILE", error);
+    }
+
+    [Fact]
+    public void A_missing_file_or_folder_is_a_content_error()
+    {
+        Assert.Equal(1, Run("build", Path.Combine(Path.GetTempPath(), "no-such-level.json")).Code);
+        var (code, _, error) = Run("check", Path.Combine(Path.GetTempPath(), "no-such-content-" + Guid.NewGuid().ToString("N")));
+        Assert.Equal(1, code);
+        Assert.Contains("the content folder does not exist", error);
+    }
+
+    private static string ReplaceLast(string text, string find, string replace)
+    {
+        int at = text.LastIndexOf(find, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"\"{find}\" is not in the file");
+        return text[..at] + replace + text[(at + find.Length)..];
+    }
+}
