@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using ReturnFire.Content;
+using ReturnFire.Content.Levels;
+using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Storage;
 using ReturnFire.Game.Core;
@@ -22,6 +25,32 @@ public sealed class GameRun
             Console.Error.WriteLine("No display found (DISPLAY or WAYLAND_DISPLAY is not set): run with --headless, or under a display server such as xvfb-run.");
             return 1;
         }
+        Demos.IDemo? demo = null;
+        if (options.Demo is not null)
+        {
+            demo = Demos.DemoRegistry.Find(options.Demo);
+            if (demo is null)
+            {
+                Console.Error.WriteLine($"error: unknown demo {options.Demo}; known: {string.Join(", ", Demos.DemoRegistry.All.Select(d => d.Name))}");
+                return 2;
+            }
+        }
+
+        // The content is read and checked before the game's host exists: checking builds levels
+        // in hosts of its own.
+        ContentLibrary? content = null;
+        if (demo is null)
+        {
+            try
+            {
+                content = ContentLibrary.Load();
+            }
+            catch (ContentError e)
+            {
+                Console.Error.WriteLine($"error: {e.Message}");
+                return 1;
+            }
+        }
 
         using var host = new EngineHost(new EngineOptions
         {
@@ -38,22 +67,27 @@ public sealed class GameRun
         bool levelsReached = false;
         counters.LevelWon += won => levelsReached |= won >= levelsTarget;
 
-        if (options.Demo is not null)
+        var bot = options.Autoplay ? new ScriptedInput() : null;
+        GameScene? game = null;
+        if (demo is not null)
         {
-            var demo = Demos.DemoRegistry.Find(options.Demo);
-            if (demo is null)
-            {
-                Console.Error.WriteLine($"error: unknown demo {options.Demo}; known: {string.Join(", ", Demos.DemoRegistry.All.Select(d => d.Name))}");
-                return 2;
-            }
             host.Scenes.Register(demo.Name, demo.Build);
+            host.Scenes.LoadNow(0);
+            report.MeasuringAllocations = true;
         }
         else
         {
-            PlaceholderScene.Register(host);
+            game = GameScene.FromContent(content!);
+            game.BotInput = bot;
+            game.Register(host);
+            host.Scenes.LoadNow(0);
+            if (options.Level is int level)
+                game.Assets.LevelsBank.CurrentLevelID = level - 1;
+            // Allocation is measured once the first level is up: building it is a one-off.
+            game.Loader!.onLevelLoaded += _ => report.MeasuringAllocations = true;
         }
-        host.Scenes.LoadNow(0);
-        report.MeasuringAllocations = true;
+        if (options.Headless)
+            host.InputSource = bot;
 
         var wall = Stopwatch.StartNew();
         bool Done() =>
@@ -69,7 +103,11 @@ public sealed class GameRun
         }
         else
         {
-            exit = new WindowApp(options).Run(host, report, Done);
+            var window = new WindowApp(options);
+            if (game is not null)
+                window.Overlays.Add(new Rendering.GameDebugOverlay(game, () => window.DebugVisible));
+            host.InputSource = bot;
+            exit = window.Run(host, report, Done);
         }
 
         report.Frames = host.Time.FrameCount;

@@ -15,8 +15,14 @@ public static class Program
             Console.WriteLine(CommandLine.HelpText);
             return 0;
         }
-        if (options.Command.Count > 0 && options.Command[0] == LevelsCommand.Word)
-            return LevelsCommand.Run(options.Command.GetRange(1, options.Command.Count - 1));
+        if (options.Command.Count > 0)
+        {
+            if (options.Command[0] == LevelsCommand.Word)
+                return LevelsCommand.Run(options.Command.GetRange(1, options.Command.Count - 1));
+            Console.Error.WriteLine($"error: unknown command {options.Command[0]}");
+            Console.Error.WriteLine(CommandLine.HelpText);
+            return 2;
+        }
         return new GameRun(options).Run();
     }
 }

@@ -18,7 +18,7 @@ namespace ReturnFire.Content.Characters;
 /// joining, getting up) with their events, a pistol or a rocket launcher in the right hand, a hit
 /// zone on the head, the face camera point and the stunned stars.
 /// </summary>
-public sealed class EnemyFactory
+public sealed class EnemyFactory : IEnemyFactory
 {
     private static readonly Color[] shirts =
     {

@@ -25,22 +25,22 @@ public static class HandRig
         var pivot = host.CreateObject("Pivot", hand.Transform).Transform;
         pivot.LocalEulerAngles = new Vec3(-12f, -18f, 8f);
 
-        var box = Primitives.Get(PrimitiveType.Cube);
         var capsule = Primitives.Get(PrimitiveType.Capsule);
         var cylinder = Primitives.Get(PrimitiveType.Cylinder);
-        Art.Shape(host, "Palm", pivot, box, Art.Glove, new Vec3(0f, 0f, 0f), new Vec3(0.2f, 0.2f, 0.07f), shadows: false);
-        Art.Shape(host, "Cuff", pivot, cylinder, Art.GloveCuff, new Vec3(0f, -0.15f, 0.01f), new Vec3(0.2f, 0.05f, 0.11f), shadows: false);
+        var sphere = Primitives.Get(PrimitiveType.Sphere);
+        Art.Shape(host, "Palm", pivot, sphere, Art.Glove, new Vec3(0f, 0f, 0f), new Vec3(0.2f, 0.21f, 0.085f), shadows: false);
+        Art.Shape(host, "Cuff", pivot, cylinder, Art.GloveCuff, new Vec3(0f, -0.13f, 0.005f), new Vec3(0.16f, 0.035f, 0.1f), shadows: false);
         for (int i = 0; i < fingerNames.Length; i++)
         {
             var root = host.CreateObject(fingerNames[i], pivot).Transform;
-            root.LocalPosition = new Vec3(-0.075f + 0.05f * i, 0.1f, 0f);
-            float length = i is 1 ? 0.16f : i is 3 ? 0.11f : 0.14f;
-            Art.Shape(host, "Bone", root, capsule, Art.Glove, new Vec3(0f, length * 0.5f, 0f), new Vec3(0.045f, length * 0.5f, 0.045f), shadows: false);
+            root.LocalPosition = new Vec3(-0.066f + 0.044f * i, 0.075f, 0f);
+            float length = i is 1 ? 0.13f : i is 3 ? 0.09f : 0.115f;
+            Art.Shape(host, "Bone", root, capsule, Art.Glove, new Vec3(0f, length * 0.5f, 0f), new Vec3(0.042f, length * 0.5f, 0.042f), shadows: false);
         }
         var thumb = host.CreateObject("Thumb", pivot).Transform;
-        thumb.LocalPosition = new Vec3(-0.1f, -0.02f, 0.01f);
+        thumb.LocalPosition = new Vec3(-0.085f, -0.02f, 0.01f);
         thumb.LocalEulerAngles = new Vec3(0f, 0f, 50f);
-        Art.Shape(host, "Bone", thumb, capsule, Art.Glove, new Vec3(0f, 0.06f, 0f), new Vec3(0.05f, 0.06f, 0.05f), shadows: false);
+        Art.Shape(host, "Bone", thumb, capsule, Art.Glove, new Vec3(0f, 0.05f, 0f), new Vec3(0.048f, 0.05f, 0.048f), shadows: false);
 
         hand.AddComponent(new HandAnimationEvents());
         return hand.AddComponent(new Animator { Controller = Controller() });

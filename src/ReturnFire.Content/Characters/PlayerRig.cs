@@ -19,7 +19,7 @@ public static class PlayerRig
     public const float EyeHeight = 1.65f;
 
     /// <summary>Where the hand rests, seen from the camera anchor.</summary>
-    public static readonly Vec3 HandOffset = new(0.3f, -0.36f, 0.8f);
+    public static readonly Vec3 HandOffset = new(0.27f, -0.3f, 0.85f);
 
     /// <summary>Where caught bullets gather, seen from the camera anchor.</summary>
     public static readonly Vec3 BulletPointOffset = new(0f, -0.12f, 2.2f);
@@ -52,7 +52,7 @@ public static class PlayerRig
         field.Layer = GameLayers.Hand;
         field.Transform.LocalPosition = BulletPointOffset + new Vec3(0f, 0f, 0.35f);
         field.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
-        field.AddComponent(new BoxCollider { Size = new Vec3(3.2f, 2.4f, 0.6f), IsTrigger = true });
+        field.AddComponent(new BoxCollider { Size = new Vec3(2.4f, 1.7f, 0.6f), IsTrigger = true });
         field.AddComponent(new PlayerHand());
 
         var shieldFx = host.CreateObject("ShootShieldFX", camPoint.Transform);

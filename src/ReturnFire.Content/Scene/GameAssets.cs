@@ -9,9 +9,8 @@ namespace ReturnFire.Content.Scene;
 /// </summary>
 public sealed class GameAssets
 {
-    public GameAssets(LevelsBank levelsBank) => LevelsBank = levelsBank;
-
-    public LevelsBank LevelsBank { get; }
+    /// <summary>The catalogue; set once the content is read (the enemy templates need the other assets first).</summary>
+    public LevelsBank LevelsBank { get; set; } = new() { name = "LevelsBank" };
     public KobPlayerRef PlayerRef { get; } = new() { name = "KobPlayerRef" };
     public ObjectPoolRef BulletPool { get; } = new() { name = "BulletPoolRef" };
     public ObjectPoolRef RocketPool { get; } = new() { name = "RocketPoolRef" };

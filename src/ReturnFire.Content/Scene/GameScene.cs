@@ -20,8 +20,8 @@ namespace ReturnFire.Content.Scene;
 /// The game scene's set-up: lights, managers, pools, the player, the cameras, the screens, and the
 /// wiring of the game states to the operations they call, in the order the game's flow needs:
 /// in the menu the level is loaded and the player initialised and spawned; entering play starts the
-/// level and the player; at the win the level finishes; a tap on the win screen moves the level
-/// number on and goes back to the menu, which loads the next level.
+/// level and the player; at the win the level finishes and the level number moves on; a tap on the
+/// win screen goes back to the menu, which loads the next level.
 /// </summary>
 public sealed class GameScene
 {
@@ -30,6 +30,14 @@ public sealed class GameScene
     private readonly GameAssets assets;
 
     public GameScene(GameAssets assets) => this.assets = assets;
+
+    /// <summary>The game's scene set-up from the content: the catalogue with its levels and enemies.</summary>
+    public static GameScene FromContent(ContentLibrary content)
+    {
+        var assets = new GameAssets();
+        assets.LevelsBank = content.CreateLevelsBank(new EnemyFactory(assets));
+        return new GameScene(assets);
+    }
 
     public GameAssets Assets => assets;
 
@@ -133,7 +141,7 @@ public sealed class GameScene
         // The state-driven camera: children 0 (menu overview), 1 (spare close view), 2 (the game camera).
         var rig = host.CreateObject("CameraRig");
         var stateDriven = rig.AddComponent(new StateDrivenCamera { priority = 20 });
-        var menuCam = VCam(host, rig.Transform, "MenuCam", player.camPoint!, new Vec3(0f, 1.6f, -4.5f), 0.6f, 55f);
+        var menuCam = VCam(host, rig.Transform, "MenuCam", player.camPoint!, new Vec3(0f, 0.35f, -0.9f), 0.6f, 58f);
         VCam(host, rig.Transform, "CloseCam", player.camPoint!, new Vec3(0.6f, 0.2f, -1.6f), 0.3f, 60f);
         var gameCam = VCam(host, rig.Transform, "GameCam", player.camPoint!, Vec3.Zero, 0f, 62f);
         gameCam.GameObject.AddComponent(new CamFovController());
@@ -204,7 +212,7 @@ public sealed class GameScene
         Label(host, menuCanvas, "TapText", new Vec2(0f, 1450f), 70f, "TAP TO PLAY", new Color(1f, 0.86f, 0.3f));
 
         var winCanvas = host.CreateObject("WinCanvas").AddComponent(new Canvas { SortOrder = 11 });
-        var win = winCanvas.GameObject.AddComponent(new PlainWinScreen { canvas = winCanvas, levelLoader = loader });
+        var win = winCanvas.GameObject.AddComponent(new PlainWinScreen { canvas = winCanvas });
         var dim = TapArea(host, winCanvas);
         dim.Color = new Color(0.05f, 0.04f, 0.15f, 0.45f);
         Label(host, winCanvas, "WinText", new Vec2(0f, 700f), 120f, "LEVEL COMPLETE!", new Color(1f, 0.86f, 0.3f));
@@ -263,6 +271,9 @@ public sealed class GameScene
         var onWin = machine.Listeners(states.winState!).OnEnter;
         onWin.AddListener(win.Open);
         onWin.AddListener(() => Current()?.LevelFinished());
+        // The number moves on at the win itself, so a won level stays won even if the game is
+        // closed on the win screen; the menu that follows loads the next level.
+        onWin.AddListener(loader.IncrementLevelID);
         onWin.AddListener(counters.CountLevelWon);
     }
 }

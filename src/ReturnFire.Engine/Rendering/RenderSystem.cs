@@ -47,7 +47,9 @@ public sealed partial class RenderSystem : EngineSystem
         MainTexture = Texture2D.SoftDot,
     };
 
-    /// <summary>The first enabled camera tagged <see cref="Camera.MainCameraTag"/>, or null.</summary>
+    /// <summary>The first enabled camera tagged <see cref="Camera.MainCameraTag"/>, or null. Inside the
+    /// creation calls of a scene, before any camera has had its enable call, the scene's tagged camera
+    /// is looked up directly, so components can take it at creation.</summary>
     public Camera? MainCamera
     {
         get
@@ -58,7 +60,8 @@ public sealed partial class RenderSystem : EngineSystem
                 if (list[i].GameObject.CompareTag(Camera.MainCameraTag))
                     return list[i];
             }
-            return null;
+            var tagged = Host.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
+            return tagged is not null && tagged.Enabled && !tagged.IsDestroyed ? tagged : null;
         }
     }
 

@@ -62,14 +62,11 @@ public class PlainMenuScreen : TapScreen
     }
 }
 
-/// <summary>The win screen: a tap moves on to the next level's menu.</summary>
+/// <summary>The win screen: a tap goes on to the next level's menu (the level number moved on at the win).</summary>
 public class PlainWinScreen : TapScreen
 {
-    public LevelLoader? levelLoader;
-
     protected override void Tapped()
     {
-        levelLoader?.IncrementLevelID();
         if (StateTransitionManager.TryGetInstance(out var flow))
             flow.SetState(StateTransitionManager.States.Menu);
     }
