@@ -30,6 +30,7 @@ public static class CommandLine
         Return Fire — a one-finger action game.
 
         usage: ReturnFire.Desktop [options]
+               ReturnFire.Desktop levels build FILE | check [DIR] | lengths FILE
 
           --level N           start on level number N (1 = the first level)
           --autoplay          the built-in bot plays, through the same pointer input a person uses
@@ -44,9 +45,19 @@ public static class CommandLine
           --screenshot FILE   save a PNG of the last frame before quitting (window only)
           --report FILE       write a JSON summary at exit
           --demo NAME         run an engine demo scene instead of the game
+                              (render, ui, puppets, level)
           --help              print this text
 
-        Keys in the window: F11 fullscreen, F1 debug overlay, Escape quits.
+        Level tools (they run headless):
+          levels build FILE   lay the modules end to end, build the path and the decorations,
+                              and rewrite FILE with them
+          levels check [DIR]  check the catalogue and every level of the content folder
+          levels lengths FILE print each module's way length
+
+        Keys in the window: F11 fullscreen, F1 debug read-out, Escape quits.
+        Debug keys: N next level, B previous level, L the loader's chosen level,
+        PageDown / PageUp next / previous scene (the second scene is a joystick playground:
+        drag or arrow keys), Space makes the hand beckon.
         """;
 
     public static bool TryParse(string[] args, out RunOptions options, out string error)
