@@ -82,4 +82,61 @@ public class ProgramTests
         Assert.True(bytes.Length > 1000);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes.Take(4));
     }
+
+    [Fact]
+    public void Three_autoplayed_levels_are_stored_and_the_next_run_goes_on_from_level_four()
+    {
+        using var dir = new TempFolder();
+        string report = dir.File("r.json");
+        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "3", "--seconds", "900", "--data-dir", dir.Path, "--report", report);
+        Assert.True(code == 0, output);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            Assert.Equal(3, doc.RootElement.GetProperty("levelsWon").GetInt32());
+            Assert.Equal(3, doc.RootElement.GetProperty("levelsStarted").GetInt32());
+            Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
+        }
+        Assert.Equal(3, StoredLevel(dir));
+
+        (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "1", "--seconds", "600", "--data-dir", dir.Path);
+        Assert.True(code == 0, output);
+        Assert.Equal(4, StoredLevel(dir));   // it played level 4 and moved on
+    }
+
+    private static int StoredLevel(TempFolder dir)
+    {
+        using var store = Engine.Storage.KeyValueStore.Open(dir.File(Engine.Storage.KeyValueStore.DefaultFileName));
+        return store.GetInt("CurrentLevelID", -1);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_bot_wins_the_first_eight_levels_killing_every_enemy(int seed)
+    {
+        var content = Content.ContentLibrary.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        int enemies = 0;
+        int counted = 0;
+        foreach (var chapter in content.Catalogue.Chapters)
+        {
+            foreach (var entry in chapter.Levels)
+            {
+                if (counted++ < 8)
+                    enemies += content.Level(entry.File).Groups.Sum(g => g.Enemies.Count);
+            }
+        }
+
+        using var dir = new TempFolder();
+        string report = dir.File("r.json");
+        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "8", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seconds", "2400", "--data-dir", dir.Path, "--report", report);
+        Assert.True(code == 0, output);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var root = doc.RootElement;
+        Assert.Equal(8, root.GetProperty("levelsWon").GetInt32());
+        Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        Assert.Equal(enemies, root.GetProperty("victimsKilled").GetInt32());
+        Assert.True(root.GetProperty("bulletsSent").GetInt32() >= enemies);
+        Assert.True(root.GetProperty("bulletsCaught").GetInt32() >= root.GetProperty("bulletsSent").GetInt32());
+    }
 }
