@@ -13,6 +13,7 @@ public static class Program
         new PhysicsBenchmark(),
         new RenderBenchmark(),
         new PuppetsBenchmark(),
+        new LevelBenchmark(),
     };
 
     public static int Main(string[] args)

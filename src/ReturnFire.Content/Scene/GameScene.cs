@@ -114,11 +114,11 @@ public sealed class GameScene
     private void BuildPools(EngineHost host)
     {
         var pools = host.CreateObject("Pools");
-        Pool(host, pools.Transform, "Bullets", Projectiles.Bullet(assets), assets.BulletPool, 24, 96);
-        Pool(host, pools.Transform, "Rockets", Projectiles.Rocket(assets), assets.RocketPool, 6, 24);
-        Pool(host, pools.Transform, "CatchFlashes", Effects.OneShot("CatchFlash", Effects.CatchFlash, 0.5f), assets.ForceFieldFxPool, 8, 32);
-        Pool(host, pools.Transform, "HitSparks", Effects.OneShot("HitSparks", Effects.HitSparks, 0.6f), assets.HitFxPool, 8, 32);
-        Pool(host, pools.Transform, "Explosions", Effects.OneShot("Explosion", Effects.Explosion, 1f), assets.ExplosionFxPool, 3, 12);
+        Pool(host, pools.Transform, "Bullets", Projectiles.Bullet(assets), assets.BulletPool, 48, 128);
+        Pool(host, pools.Transform, "Rockets", Projectiles.Rocket(assets), assets.RocketPool, 12, 32);
+        Pool(host, pools.Transform, "CatchFlashes", Effects.OneShot("CatchFlash", Effects.CatchFlash, 0.5f), assets.ForceFieldFxPool, 16, 48);
+        Pool(host, pools.Transform, "HitSparks", Effects.OneShot("HitSparks", Effects.HitSparks, 0.6f), assets.HitFxPool, 16, 48);
+        Pool(host, pools.Transform, "Explosions", Effects.OneShot("Explosion", Effects.Explosion, 1f), assets.ExplosionFxPool, 6, 16);
     }
 
     /// <summary>A pool that reuses its oldest copy once it holds <paramref name="max"/>: projectiles that

@@ -32,6 +32,14 @@ public sealed class BoxCollider : Collider
 
     internal override RigidBodyShape CreateOwnedShape() => new ColliderBoxShape(this, (half * 2f).ToJ());
 
+    internal override bool Refit(RigidBodyShape shape)
+    {
+        if (shape is not ColliderBoxShape box)
+            return false;
+        box.Size = (half * 2f).ToJ();
+        return true;
+    }
+
     internal override RigidBodyShape CreateInnerShape() => new BoxShape((half * 2f).ToJ());
 
     internal override Vec3 ClosestPointLocal(Vec3 point) => Vec3.Clamp(point, -half, half);

@@ -86,6 +86,15 @@ public sealed class CapsuleCollider : Collider
 
     internal override RigidBodyShape CreateOwnedShape() => new ColliderCapsuleShape(this, scaledRadius, 2f * halfLength);
 
+    internal override bool Refit(RigidBodyShape shape)
+    {
+        if (shape is not ColliderCapsuleShape capsule)
+            return false;
+        capsule.Radius = scaledRadius;
+        capsule.Length = 2f * halfLength;
+        return true;
+    }
+
     internal override RigidBodyShape CreateInnerShape() => new CapsuleShape(scaledRadius, 2f * halfLength);
 
     internal override Vec3 ClosestPointLocal(Vec3 point)

@@ -121,7 +121,35 @@ public abstract class Collider : Behaviour
 
     internal bool IsTriggerInternal => isTrigger;
 
-    protected void Changed() => world?.MarkColliderDirty(this);
+    protected void Changed()
+    {
+        ownedShapeCache = null;
+        world?.MarkColliderDirty(this);
+    }
+
+    // The shape made last for this collider, kept while it is off so that switching a collider off
+    // and on again (a caught bullet, a pooled effect) builds nothing new.
+    private RigidBodyShape? ownedShapeCache;
+    private Vec3 ownedShapeScale;
+
+    /// <summary>The collider's own shape at its built scale: the one kept from before when it is free
+    /// and still fits, otherwise a new one.</summary>
+    internal RigidBodyShape OwnedShape()
+    {
+        if (ownedShapeCache is not null && ownedShapeCache.RigidBody is null)
+        {
+            // A collider whose scale changed meanwhile (bullets shrink as they fly) gets its old
+            // shape resized rather than a new one.
+            if (ownedShapeScale == builtScale || Refit(ownedShapeCache))
+            {
+                ownedShapeScale = builtScale;
+                return ownedShapeCache;
+            }
+        }
+        ownedShapeCache = CreateOwnedShape();
+        ownedShapeScale = builtScale;
+        return ownedShapeCache;
+    }
 
     protected sealed override void OnEnable()
     {
@@ -164,6 +192,9 @@ public abstract class Collider : Behaviour
 
     /// <summary>A new shape of the scaled dimensions that names this collider, for the world's tree.</summary>
     internal abstract RigidBodyShape CreateOwnedShape();
+
+    /// <summary>Resizes a shape made by <see cref="CreateOwnedShape"/> to the collider's current scaled size; false when it cannot.</summary>
+    internal abstract bool Refit(RigidBodyShape shape);
 
     /// <summary>A new plain shape of the scaled dimensions, to be wrapped in an offset shape.</summary>
     internal abstract RigidBodyShape CreateInnerShape();

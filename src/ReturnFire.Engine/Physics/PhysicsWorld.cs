@@ -423,7 +423,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             body.Position = t.TransformPoint(c.Center).ToJ();
             c.shapeOffset = Vec3.Zero;
             c.shapeRotation = Quat.Identity;
-            c.shape = c.CreateOwnedShape();
+            c.shape = c.OwnedShape();
             c.jbody = body;
             body.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
             AddIndexed(statics, c, ref c.staticIndex);
@@ -508,7 +508,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             c.shapeOffset = Vec3.Zero;
             c.shapeRotation = Quat.Identity;
-            return c.CreateOwnedShape();
+            return c.OwnedShape();
         }
         c.shapeOffset = offset;
         c.shapeRotation = rotation;

@@ -30,6 +30,14 @@ public sealed class SphereCollider : Collider
 
     internal override RigidBodyShape CreateOwnedShape() => new ColliderSphereShape(this, scaledRadius);
 
+    internal override bool Refit(RigidBodyShape shape)
+    {
+        if (shape is not ColliderSphereShape sphere)
+            return false;
+        sphere.Radius = scaledRadius;
+        return true;
+    }
+
     internal override RigidBodyShape CreateInnerShape() => new SphereShape(scaledRadius);
 
     internal override Vec3 ClosestPointLocal(Vec3 point)

@@ -40,6 +40,12 @@ public class ObjectPool : Behaviour
 
     public PoolOverflow overflow = PoolOverflow.Grow;
 
+    /// <summary>
+    /// When the pool runs dry, take back first the copies in use that their users have switched off
+    /// (and never handed back), oldest first, before building or recycling live ones.
+    /// </summary>
+    public bool reclaimSwitchedOff = true;
+
     private readonly Stack<PooledObject> idle = new();
     private readonly List<PooledObject> inUse = new();
     private int created;
@@ -127,6 +133,18 @@ public class ObjectPool : Behaviour
             if (!item.IsDestroyed)
                 return item;
             created--;
+        }
+        if (reclaimSwitchedOff)
+        {
+            for (int i = 0; i < inUse.Count; i++)
+            {
+                var used = inUse[i];
+                if (!used.IsDestroyed && !used.GameObject.ActiveSelf)
+                {
+                    Despawn(used.GameObject);
+                    return idle.Pop();
+                }
+            }
         }
         bool canGrow = maxSize <= 0 || created < maxSize;
         if (overflow == PoolOverflow.Grow && canGrow)

@@ -168,6 +168,9 @@ public sealed class ParticleSystem : Behaviour
             AdvanceCycle(dt);
     }
 
+    // The particle buffer is made with the system, not at its first play in the middle of a fight.
+    protected override void OnCreate() => EnsureCapacity();
+
     protected override void OnEnable()
     {
         Host.GetSystem<RenderSystem>().Register(this);

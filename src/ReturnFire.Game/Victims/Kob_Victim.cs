@@ -80,6 +80,8 @@ public class Kob_Victim : Victim, ICollisionListener
     private Action? hide;
     private Action? finishJoining;
     private Action<Collider>? onPhysicsTrigger;
+    private Action? pushNext;
+    private readonly Queue<(float Radius, Vec3 Center, float Strength, float Upward)> pendingPushes = new(2);
 
     protected override void OnCreate()
     {
@@ -88,6 +90,7 @@ public class Kob_Victim : Victim, ICollisionListener
         endSlapStep = OnSlapStepEnded;
         hide = Hide;
         finishJoining = FinishJoining;
+        pushNext = PushNext;
         onPhysicsTrigger = PhysicsHandler_onTriggerEnter;
         if (physicsHandler is not null)
             physicsHandler.onTriggerEnter += onPhysicsTrigger;
@@ -264,11 +267,18 @@ public class Kob_Victim : Victim, ICollisionListener
         PushLater(explosionRadius, explosionPos, strength, upwardModifier);
     }
 
-    /// <summary>After 0.1 s of real time, an explosion impulse on every body of the puppet.</summary>
+    /// <summary>After 0.1 s of real time, an explosion impulse on every body of the puppet. Pushes
+    /// wait in order, so two blasts inside that tenth of a second both land.</summary>
     private void PushLater(float radius, Vec3 center, float strength, float upward)
     {
-        var self = this;
-        Tween.DelayedCall(0.1f, () => self.AddExplosionForce(radius, center, strength, upward), TimeMode.Real);
+        pendingPushes.Enqueue((radius, center, strength, upward));
+        Tween.DelayedCall(0.1f, pushNext!, TimeMode.Real);
+    }
+
+    private void PushNext()
+    {
+        if (pendingPushes.TryDequeue(out var push) && !IsDestroyed)
+            AddExplosionForce(push.Radius, push.Center, push.Strength, push.Upward);
     }
 
     public void AddExplosionForce(float explosionRadius, Vec3 explosionPos, float strength, float upwardModifier)

@@ -114,4 +114,20 @@ public class ObjectPoolTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(pool.GetComponentsInChildren<Bullet>(Inactive.Include), b => Assert.Equal(2, b.spawns));
     }
+
+    [Fact]
+    public void A_dry_pool_takes_back_copies_their_users_switched_off_before_growing()
+    {
+        var (host, pool, _) = Make(2, PoolOverflow.Grow);
+        using var __ = host;
+        var first = pool.Spawn(Vec3.Zero)!;
+        var second = pool.Spawn(Vec3.Zero)!;
+        first.SetActive(false);   // spent, never handed back
+
+        var third = pool.Spawn(new Vec3(1, 0, 0))!;
+        Assert.Same(first, third);
+        Assert.True(third.ActiveSelf);
+        Assert.Equal(2, pool.CountAll);
+        Assert.True(second.ActiveSelf);
+    }
 }

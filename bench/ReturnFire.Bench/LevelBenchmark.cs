@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using ReturnFire.Content;
+using ReturnFire.Content.Scene;
+using ReturnFire.Engine;
+using ReturnFire.Engine.Storage;
+using ReturnFire.Game.Levels;
+
+namespace ReturnFire.Bench;
+
+/// <summary>
+/// The heaviest fight of the shipped levels (the group with the most enemies, rockets breaking
+/// ties), played headless by the autoplay bot at 60 frames a second: engine time and allocation per
+/// frame over every frame from the group's attack to its last death. The level is played again and
+/// again in one host; the first play warms the pools and caches and is not counted, nor are frames
+/// of walking, menus and level loads.
+/// </summary>
+public sealed class LevelBenchmark : IBenchmark
+{
+    private const float Frame = 1f / 60f;
+    private const int FrameLimit = 60 * 60 * 30;
+
+    /// <summary>Plays counted after the warm-up play.</summary>
+    private const int Runs = 6;
+
+    public string Name => "level";
+
+    public void Run(Figures figures)
+    {
+        var content = ContentLibrary.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var (levelNumber, groupSize) = HeaviestFight(content);
+
+        using var host = new EngineHost(new EngineOptions { Seed = 1, Exceptions = ExceptionPolicy.LogAndContinue, Log = static _ => { } });
+        host.UseStorage(KeyValueStore.InMemory());
+        var bot = new ScriptedInput();
+        var game = GameScene.FromContent(content);
+        game.BotInput = bot;
+        game.Register(host);
+        host.Scenes.LoadNow(0);
+        var bank = game.Assets.LevelsBank;
+        bank.CurrentLevelID = levelNumber - 1;
+        host.InputSource = bot;
+
+        var times = new List<double>(8192);
+        long allocated = 0;
+        var clock = new Stopwatch();
+        int plays = 0;
+        bool wasFighting = false;
+        bool wasPlaying = false;
+        for (int i = 0; i < FrameLimit && plays <= Runs; i++)
+        {
+            var player = game.Player!;
+            var blocker = player._currentBlocker;
+            bool inFight = player.playing && blocker is not null && blocker.Enemies.Count == groupSize && blocker.nbDeadEnemies < groupSize && blocker._started;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            host.Step(Frame);
+            double ms = clock.Elapsed.TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (inFight && plays > 0)
+            {
+                times.Add(ms);
+                allocated += bytes;
+            }
+            if (wasFighting && !inFight)
+                plays++;
+            wasFighting = inFight;
+            // At each win the level number has moved on: put it back, so the menu loads the same level.
+            if (wasPlaying && !player.playing)
+                bank.CurrentLevelID = levelNumber - 1;
+            wasPlaying = player.playing;
+        }
+        if (times.Count == 0)
+            throw new InvalidOperationException($"The bot never fought the heaviest group of level {levelNumber}.");
+
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        figures.Print("level", levelNumber);
+        figures.Print("enemies", groupSize);
+        figures.Print("fights", plays - 1);
+        figures.Print("frames", times.Count);
+        figures.Print("mean_ms", times.Average());
+        figures.Print("p99_ms", sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Length) - 1, 0, sorted.Length - 1)]);
+        figures.Print("alloc_bytes_per_frame", (double)allocated / times.Count);
+        figures.Print("exceptions", host.ExceptionCount);
+    }
+    /// <summary>The level number (1 = first) and size of the largest group; more rockets win a tie.</summary>
+    private static (int Level, int Enemies) HeaviestFight(ContentLibrary content)
+    {
+        int bestLevel = 1, bestSize = 0, bestRockets = -1, number = 0;
+        foreach (var chapter in content.Catalogue.Chapters)
+        {
+            foreach (var entry in chapter.Levels)
+            {
+                number++;
+                foreach (var group in content.Level(entry.File).Groups)
+                {
+                    int rockets = group.Enemies.Count(e => e.Weapon == Content.Levels.WeaponKind.RocketLauncher);
+                    if (group.Enemies.Count > bestSize || (group.Enemies.Count == bestSize && rockets > bestRockets))
+                    {
+                        bestLevel = number;
+                        bestSize = group.Enemies.Count;
+                        bestRockets = rockets;
+                    }
+                }
+            }
+        }
+        return (bestLevel, bestSize);
+    }
+}
