@@ -77,7 +77,8 @@ public sealed class WindowApp
             renderSystem.Backend = renderer;
             using var ui = new UI.UiRenderer(fonts, host.LogLine);
             Overlays.Insert(0, ui);
-            var input = new RaylibInput();
+            // A source set before the window (the autoplay bot) owns the pointer; the window still gives keys.
+            var input = new RaylibInput { ReadsPointer = host.InputSource is null };
             host.InputSource = host.InputSource is null ? input : new CombinedInput(input, host.InputSource);
             Loop(host, report, done, fonts, renderer);
         }

@@ -32,7 +32,7 @@ public sealed class EnemyFactory : IEnemyFactory
     private static readonly Material[] skinMaterials = Array.ConvertAll(skins, c => Material.Lit(c, "Skin"));
     private static readonly Material trousers = Material.Lit(new Color(0.22f, 0.24f, 0.34f), "Trousers");
     private static readonly Material shoes = Material.Lit(new Color(0.15f, 0.13f, 0.14f), "Shoes");
-    private static readonly Material stars = Material.Unlit(new Color(1f, 0.92f, 0.35f), SurfaceType.Transparent, BlendMode.Additive, "Stars");
+    private static readonly Material stars = new(Material.Unlit(new Color(1f, 0.92f, 0.35f), SurfaceType.Transparent, BlendMode.Additive, "Stars")) { MainTexture = Texture2D.SoftDot };
 
     private readonly GameAssets assets;
     private int made;

@@ -16,12 +16,20 @@ public static class Art
     public static readonly Material RocketNose = Material.Lit(new Color(0.95f, 0.93f, 0.9f), "Rocket Nose");
     public static readonly Material GunMetal = Material.Lit(new Color(0.2f, 0.22f, 0.28f), "Gun Metal");
 
-    public static readonly Material Spark = Material.Unlit(new Color(1f, 0.9f, 0.5f), SurfaceType.Transparent, BlendMode.Additive, "Spark");
-    public static readonly Material Shield = Material.Unlit(new Color(0.45f, 0.9f, 1f, 0.8f), SurfaceType.Transparent, BlendMode.Additive, "Shield");
-    public static readonly Material Flame = Material.Unlit(new Color(1f, 0.55f, 0.15f), SurfaceType.Transparent, BlendMode.Additive, "Flame");
-    public static readonly Material Smoke = Material.Unlit(new Color(0.9f, 0.9f, 0.92f, 0.55f), SurfaceType.Transparent, BlendMode.Alpha, "Smoke");
+    // Particles are soft round sprites: flat squares read as debris, not light.
+    public static readonly Material Spark = Particle(new Color(1f, 0.9f, 0.5f), BlendMode.Additive, "Spark");
+    public static readonly Material Shield = Particle(new Color(0.45f, 0.9f, 1f, 0.8f), BlendMode.Additive, "Shield");
+    public static readonly Material Flame = Particle(new Color(1f, 0.55f, 0.15f), BlendMode.Additive, "Flame");
+    public static readonly Material Smoke = Particle(new Color(0.9f, 0.9f, 0.92f, 0.55f), BlendMode.Alpha, "Smoke");
     public static readonly Material Trail = Material.Unlit(new Color(1f, 0.95f, 0.75f, 0.8f), SurfaceType.Transparent, BlendMode.Additive, "Bullet Trail");
     public static readonly Material SwipeLine = Material.Unlit(Color.White, SurfaceType.Transparent, BlendMode.Alpha, "Swipe Line");
+
+    private static Material Particle(Color color, BlendMode blend, string name)
+    {
+        var m = Material.Unlit(color, SurfaceType.Transparent, blend, name);
+        m.MainTexture = Texture2D.SoftDot;
+        return m;
+    }
 
     public static MeshRenderer Shape(EngineHost host, string name, Transform parent, Mesh mesh, Material material, Vec3 localPosition, Vec3 localScale, Vec3 localEuler = default, bool shadows = true)
     {

@@ -23,6 +23,9 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>Held bullets that are sent at once without waiting longer.</summary>
     public int sendAtCount = 6;
 
+    /// <summary>Half the length, in screen pixels, of the stroke laid down each victim's body.</summary>
+    public float bodyStroke = 30f;
+
     public ScriptedInput? input;
     public PlainMenuScreen? menu;
     public PlainWinScreen? win;
@@ -100,9 +103,10 @@ public sealed class AutoplayBot : Behaviour
         for (int i = 0; i < onScreen.Count; i++)
         {
             var p = onScreen[i];
-            // Two points on each victim: the first notes it, the second lays a stroke point on it.
-            stroke.Add(new Vec2(p.X - 4f, p.Y));
-            stroke.Add(new Vec2(p.X + 4f, p.Y));
+            // Down each victim's body: the first frame on it notes it, the next ones lay stroke
+            // points on it, so the stroke also begins and ends on victims.
+            stroke.Add(new Vec2(p.X, p.Y - bodyStroke));
+            stroke.Add(new Vec2(p.X, p.Y + bodyStroke));
         }
         return stroke.Count > 0;
     }

@@ -28,7 +28,6 @@ public sealed class UiDemo : IDemo
     public void Build(Scene scene)
     {
         var host = scene.Host;
-        host.InputSource ??= new DemoMouse();
         var director = scene.CreateObject("Director").AddComponent(new DemoDirector());
 
         BuildBackdrop(scene);
@@ -422,16 +421,5 @@ public sealed class UiDemo : IDemo
         }
 
         public void OnPointerClick(PointerEventData eventData) => director.NextLevel();
-    }
-
-    /// <summary>The mouse as the pointer, for trying the demo by hand; the window's own input wins when there is one.</summary>
-    private sealed class DemoMouse : IInputSource
-    {
-        public void Poll(InputState input, ScreenInfo screen)
-        {
-            if (!Raylib.IsWindowReady())
-                return;
-            input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), screen.WindowToView(Raylib.GetMousePosition()));
-        }
     }
 }

@@ -12,7 +12,20 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Engine key and the window's key for each engine key; tested to cover every one.</summary>
     internal static readonly (Key Key, KeyboardKey Native)[] KeyMap = BuildKeyMap();
 
+    /// <summary>Whether the mouse or touch drives the pointer; off while another source (the
+    /// autoplay bot) owns it, so the two never fight over presses. Keys are read either way.</summary>
+    public bool ReadsPointer { get; set; } = true;
+
     public void Poll(InputState input, ScreenInfo screen)
+    {
+        if (ReadsPointer)
+            PollPointer(input, screen);
+        var map = KeyMap;
+        for (int i = 0; i < map.Length; i++)
+            input.SetKey(map[i].Key, Raylib.IsKeyDown(map[i].Native));
+    }
+
+    private static void PollPointer(InputState input, ScreenInfo screen)
     {
         Vec2 position;
         bool held;
@@ -27,9 +40,6 @@ public sealed class RaylibInput : IInputSource
             held = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
         input.SetPointer(held, screen.WindowToView(position));
-        var map = KeyMap;
-        for (int i = 0; i < map.Length; i++)
-            input.SetKey(map[i].Key, Raylib.IsKeyDown(map[i].Native));
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
