@@ -88,7 +88,7 @@ public static class PlayerRig
             rotationConstraint = rotation,
             handAnimator = handAnimator,
             shootShieldFX = shield,
-            viewRotationSpeed = 2.5f,
+            viewRotationSpeed = 6f,
             jumpSpeed = 9f,
             jumpParabolaCurve = new Curve(new Keyframe(0f, 0f, 0f, 4f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f, -4f, 0f)),
             onJumpEventStart = assets.OnJumpStart,
