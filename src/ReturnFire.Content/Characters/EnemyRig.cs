@@ -126,39 +126,9 @@ public sealed class EnemyFactory : IEnemyFactory
         Belly = (look % 5) * 0.12f,
     };
 
-    /// <summary>Meshes on the visible rig's bones, shaped as the rig says, in the enemy's colours.</summary>
-    private static void Dress(EngineHost host, HumanoidRig model, int look)
-    {
-        var shirt = shirtMaterials[look % shirtMaterials.Length];
-        var skin = skinMaterials[(look / 2) % skinMaterials.Length];
-        for (int i = 0; i < HumanoidRig.BoneCount; i++)
-        {
-            var bone = (HumanBone)i;
-            if (bone is HumanBone.Neck)
-                continue;
-            var shape = model.Shape(bone);
-            var material = bone switch
-            {
-                HumanBone.Head or HumanBone.LeftHand or HumanBone.RightHand => skin,
-                HumanBone.LeftFoot or HumanBone.RightFoot => shoes,
-                HumanBone.Hips or HumanBone.LeftUpperLeg or HumanBone.LeftLowerLeg or HumanBone.RightUpperLeg or HumanBone.RightLowerLeg => trousers,
-                _ => shirt,
-            };
-            var (mesh, scale) = shape.Kind switch
-            {
-                BoneShapeKind.Box => (Primitives.Get(PrimitiveType.Cube), shape.Size),
-                BoneShapeKind.Sphere => (Primitives.Get(PrimitiveType.Sphere), new Vec3(shape.Radius * 2f)),
-                _ => (Primitives.Get(PrimitiveType.Capsule), new Vec3(shape.Radius * 2f, shape.Height * 0.5f, shape.Radius * 2f)),
-            };
-            Art.Shape(host, "Skin", model[bone], mesh, material, shape.Center, scale);
-        }
-        // Two dark eyes, so the enemy reads as facing the player.
-        var head = model[HumanBone.Head];
-        var headShape = model.Shape(HumanBone.Head);
-        float r = headShape.Kind == BoneShapeKind.Sphere ? headShape.Radius : 0.12f;
-        for (int side = -1; side <= 1; side += 2)
-            Art.Shape(host, "Eye", head, Primitives.Get(PrimitiveType.Sphere), shoes, headShape.Center + new Vec3(side * r * 0.38f, r * 0.15f, r * 0.85f), new Vec3(r * 0.28f), shadows: false);
-    }
+    /// <summary>The enemy's colours: shirts go round the palette, skins change every second enemy.</summary>
+    private static void Dress(EngineHost host, HumanoidRig model, int look) =>
+        RigDresser.Dress(host, model, new Outfit(shirtMaterials[look % shirtMaterials.Length], skinMaterials[(look / 2) % skinMaterials.Length], trousers, shoes));
 
     private Gun BuildGun(EngineHost host, Transform hand, WeaponKind weapon)
     {

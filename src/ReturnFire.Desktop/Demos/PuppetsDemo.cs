@@ -1,3 +1,4 @@
+using ReturnFire.Content.Characters;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Physics;
@@ -107,49 +108,8 @@ public sealed class PuppetsDemo : IDemo
         scene.CreateObject("Director").AddComponent(new Director { characters = characters, discs = discs, badgeMaterials = badgeMaterials });
     }
 
-    /// <summary>Meshes on the visible rig's bones, shaped as the rig says.</summary>
-    private static void Dress(EngineHost host, HumanoidRig model, Color shirt, Color skin)
-    {
-        var shirtMaterial = Material.Lit(shirt, "Shirt");
-        var skinMaterial = Material.Lit(skin, "Skin");
-        var trousers = Material.Lit(Color.FromBytes(50, 58, 90), "Trousers");
-        var shoes = Material.Lit(Color.FromBytes(40, 34, 32), "Shoes");
-        for (int b = 0; b < HumanoidRig.BoneCount; b++)
-        {
-            var bone = (HumanBone)b;
-            if (bone is HumanBone.Neck)
-                continue;
-            var shape = model.Shape(bone);
-            var material = bone switch
-            {
-                HumanBone.Hips or HumanBone.LeftUpperLeg or HumanBone.RightUpperLeg or HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg => trousers,
-                HumanBone.LeftFoot or HumanBone.RightFoot => shoes,
-                HumanBone.Head or HumanBone.LeftLowerArm or HumanBone.RightLowerArm or HumanBone.LeftHand or HumanBone.RightHand => skinMaterial,
-                _ => shirtMaterial,
-            };
-            var (mesh, scale) = shape.Kind switch
-            {
-                BoneShapeKind.Box => (Primitives.Get(PrimitiveType.Cube), shape.Size),
-                BoneShapeKind.Sphere => (Primitives.Get(PrimitiveType.Sphere), new Vec3(shape.Radius * 2f)),
-                _ => (Primitives.Get(PrimitiveType.Capsule), new Vec3(shape.Radius * 2f, shape.Height * 0.5f, shape.Radius * 2f)),
-            };
-            var part = host.CreateObject("Skin", model[bone]);
-            part.Transform.LocalPosition = shape.Center;
-            part.Transform.LocalScale = scale;
-            part.AddComponent(new MeshRenderer { Mesh = mesh }).SharedMaterial = material;
-        }
-        // Two eyes, so one can see which way a head faces.
-        var head = model[HumanBone.Head];
-        var headShape = model.Shape(HumanBone.Head);
-        float r = headShape.Radius;
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var eye = host.CreateObject("Eye", head);
-            eye.Transform.LocalPosition = headShape.Center + new Vec3(side * r * 0.36f, r * 0.2f, r * 0.86f);
-            eye.Transform.LocalScale = new Vec3(r * 0.28f);
-            eye.AddComponent(new MeshRenderer { Mesh = Primitives.Get(PrimitiveType.Sphere), shadowCasting = ShadowCasting.Off }).SharedMaterial = shoes;
-        }
-    }
+    private static void Dress(EngineHost host, HumanoidRig model, Color shirt, Color skin) =>
+        RigDresser.Dress(host, model, new Outfit(Material.Lit(shirt, "Shirt"), Material.Lit(skin, "Skin"), Material.Lit(Color.FromBytes(50, 58, 90), "Trousers"), Material.Lit(Color.FromBytes(40, 34, 32), "Shoes")));
 
     /// <summary>Knocks the next standing character out every second and kills two at the start.</summary>
     private sealed class Director : Behaviour
