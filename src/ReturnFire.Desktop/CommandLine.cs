@@ -54,7 +54,7 @@ public static class CommandLine
           levels check [DIR]  check the catalogue and every level of the content folder
           levels lengths FILE print each module's way length
 
-        Keys in the window: F11 fullscreen, F1 debug read-out, Escape quits.
+        Keys in the window: F11 fullscreen, F1 debug read-out, Escape pauses (resume, restart, settings, quit), F fails the level (debug).
         Debug keys: N next level, B previous level, L the loader's chosen level,
         PageDown / PageUp next / previous scene (the second scene is a joystick playground:
         drag or arrow keys), Space makes the hand beckon.

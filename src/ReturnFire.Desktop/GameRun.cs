@@ -92,6 +92,7 @@ public sealed class GameRun
         var wall = Stopwatch.StartNew();
         bool Done() =>
             levelsReached
+            || host.GetSystem<DeviceWindow>().QuitRequested
             || (options.Frames is long f && host.Time.FrameCount >= f)
             || (options.Seconds is double s && host.Time.UnscaledTime + 1e-9 >= s);
 
