@@ -85,7 +85,7 @@ public sealed class AutoplayBot : Behaviour
             if (ending.failPanel is { ActiveSelf: true })
                 script.WaitFrames(45).Tap(At(screens.RetryButton));
             else if (ending.nextButton is { } next && next.LocalScale.X >= 1f && !Engine.Tweening.Tween.IsTweening(next))
-                script.WaitFrames(20).Tap(At(screens.NextButton));
+                script.WaitFrames(60).Tap(At(screens.NextButton));
             return true;
         }
         return false;

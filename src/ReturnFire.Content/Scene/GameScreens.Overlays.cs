@@ -182,6 +182,10 @@ public sealed partial class GameScreens
         ring.FillOrigin = FillOrigin.Top;
         ring.FillAmount = 0f;
         back.RaycastTarget = false;
+        // The ring takes the label's left; the label moves over to keep clear of it.
+        var label = button.Transform.Find("Label")!.GameObject.GetComponent<RectTransform>()!;
+        label.AnchoredPosition += new Vec2(45f, 0f);
+        label.SizeDelta -= new Vec2(90f, 0f);
         return button.GameObject.AddComponent(new HoldToConfirm { button = button, fill = ring, holdSeconds = 0.8f });
     }
 
@@ -235,7 +239,7 @@ public sealed partial class GameScreens
         var label = Label(row, "Caption", new Vec2(0f, 0.5f), new Vec2(40f, 0f), new Vec2(420f, 70f), caption, 52f, Muted);
         label.RectTransform.Pivot = new Vec2(0f, 0.5f);
         label.Alignment = TextAlign.Left;
-        var toggle = Button(row, "Switch", new Vec2(1f, 0.5f), new Vec2(-120f, -4f), new Vec2(200f, 96f), "ON", Green, DarkGreen, buttons, null, 56f, unscaled: true);
+        var toggle = Button(row, "Switch", new Vec2(1f, 0.5f), new Vec2(-120f, -4f), new Vec2(200f, 96f), "ON", Green, Color.FromBytes(90, 88, 120), buttons, null, 56f, unscaled: true);
         knob = toggle.Transform.Find("Face")!.GameObject.GetComponent<Image>();
         state = toggle.Transform.Find("Label")!.GameObject.GetComponent<Text>();
         return toggle;
