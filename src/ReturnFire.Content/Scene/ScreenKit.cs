@@ -143,15 +143,16 @@ internal static class ScreenKit
         return number;
     }
 
-    /// <summary>The default press and idle animation of the game's buttons: a 10 % press and a
-    /// gentle pulse from rest up to 1.06 and back every two seconds.</summary>
+    /// <summary>The default press and idle animation of the game's buttons: a 6 % press and a
+    /// gentle pulse up to 1.06 and back every two seconds.</summary>
     public static ButtonAnimations ButtonAnimations()
     {
-        var data = new ButtonAnimations { name = "ButtonAnimations", animStrength = 1.06f, duration = 0.7f, interval = 1.3f };
-        // The pulse mixes from initial ÷ strength to initial × strength: rest is the mix at which
-        // the scale is the initial one, so the curve starts and ends there.
+        var data = new ButtonAnimations { name = "ButtonAnimations", animStrength = 1.06f, duration = 2f, interval = 0f };
+        // The pulse mixes from initial ÷ strength to initial × strength, and waits its interval at
+        // the raw start: so it waits none, and the curve keeps its own rest at the mix where the
+        // scale is the initial one.
         float rest = (1f - 1f / data.animStrength) / (data.animStrength - 1f / data.animStrength);
-        data.loopCurve = new Curve(new Keyframe(0f, rest), new Keyframe(0.4f, 1f), new Keyframe(1f, rest));
+        data.loopCurve = new Curve(new Keyframe(0f, rest), new Keyframe(1.2f / 2f, rest), new Keyframe(1.5f / 2f, 1f), new Keyframe(1f, rest));
         return data;
     }
 

@@ -31,7 +31,9 @@ public class PauseMenu : Behaviour
 
     private readonly List<Behaviour> switchedOff = new();
     private float timeScaleBefore = 1f;
-    private bool hadFocus = true;
+    // Only a focus that was there and went away pauses: a window that never gets the focus (a
+    // display without a window manager) is not a player who switched away.
+    private bool hadFocus;
 
     public bool Paused { get; private set; }
 
