@@ -334,9 +334,9 @@ public static class HeadBuilder
         // Yaw and pitch ranges in degrees and the tile grid; eye holes stay open on the full masks.
         (float yaw0, float yaw1, float pitch0, float pitch1, int cols, int rows) = kind switch
         {
-            0 => (-64f, 64f, -48f, 40f, 5, 4),
-            1 => (-70f, 70f, -58f, -10f, 5, 2),
-            _ => (-80f, 80f, -42f, 70f, 5, 4),
+            0 => (-64f, 64f, -48f, 40f, 4, 3),
+            1 => (-70f, 70f, -58f, -10f, 4, 2),
+            _ => (-80f, 80f, -42f, 70f, 4, 4),
         };
         float lift = kind == 1 ? 1.06f : 1.08f;
         var tiles = new List<(Vec3 pos, Quat rot, Vec3 size)>();

@@ -21,7 +21,8 @@ public static class GameLayers
     public const int Ragdoll = 15;
 
     /// <summary>Pieces that fly off faces: mask fragments, teeth, hats and glasses. They land on the
-    /// scenery and on each other, and pass through people and projectiles.</summary>
+    /// scenery and pass through people, projectiles and each other (a heap of touching pieces would
+    /// cost contacts every step).</summary>
     public const int Debris = 16;
 
     /// <summary>What the stroke's ray lands on: the course and the victims.</summary>
@@ -60,5 +61,6 @@ public static class GameLayers
         physics.SetLayerCollision(Debris, Ragdoll, false);
         physics.SetLayerCollision(Debris, Projectiles, false);
         physics.SetLayerCollision(Debris, Player, false);
+        physics.SetLayerCollision(Debris, Debris, false);
     }
 }

@@ -148,6 +148,12 @@ public class HSV_Controller : Behaviour
     protected override void OnEnable()
     {
         renderer = GetComponent<Renderer>();
+        // The renderer's own copies are made now, so the colour loss at death copies no material.
+        if (renderer is not null)
+        {
+            for (int i = 0; i < renderer.MaterialCount; i++)
+                renderer.GetMaterial(i);
+        }
         if (!skinMat || renderer is null || bodyMatID < 0 || bodyMatID >= renderer.MaterialCount)
             return;
         var baseMap = renderer.GetSharedMaterial(bodyMatID).MainTexture;
