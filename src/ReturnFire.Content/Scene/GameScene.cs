@@ -250,6 +250,8 @@ public sealed class GameScene
 
         var onFail = machine.Listeners(states.failState!).OnEnter;
         onFail.AddListener(inGame.Close);
+        // A failed run is over: the character stops walking and catching behind the panel.
+        onFail.AddListener(() => player.playing = false);
         onFail.AddListener(ending.OpenFail);
         onFail.AddListener(() => Current()?.LevelFinished());
 
