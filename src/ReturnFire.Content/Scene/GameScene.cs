@@ -94,11 +94,9 @@ public sealed class GameScene
             ?? host.CreateObject("SceneSwitcher").AddComponent(new SceneSwitcher());
         managers.AddComponent(new DebugKeys { loader = loader, player = player, menu = screens.Menu, switcher = switcher });
         screens.Pause.frozenWhilePaused.Add(player);
+        // The bot stays awake through a pause: it is the one who presses resume.
         if (BotInput is not null)
-        {
-            var bot = managers.AddComponent(new AutoplayBot { input = BotInput, screens = screens, player = player });
-            screens.Pause.frozenWhilePaused.Add(bot);
-        }
+            managers.AddComponent(new AutoplayBot { input = BotInput, screens = screens, player = player });
         Loader = loader;
         Player = player;
         Flow = machine;

@@ -14,7 +14,7 @@ public class PauseMenu : Behaviour
     public UIBehaviourBase? pausePanel;
     public UIBehaviourBase? settingsPanel;
 
-    /// <summary>Switched off while paused (the player's input, the bot), and back on at resume if they were on.</summary>
+    /// <summary>Switched off while paused (the player, whose stroke would take the presses on the panel), and back on at resume if they were on.</summary>
     public List<Behaviour> frozenWhilePaused = new();
 
     /// <summary>Shown only while <see cref="canRestart"/> says a level is being played.</summary>
