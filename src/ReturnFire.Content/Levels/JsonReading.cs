@@ -61,13 +61,19 @@ internal readonly struct JsonReading
     public JsonReading? Optional(string name) =>
         element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? new JsonReading(file, Child(name), v) : null;
 
-    /// <summary>Rejects fields this reader does not know, so a typo never goes unnoticed.</summary>
+    /// <summary>
+    /// Rejects fields this reader does not know, so a typo never goes unnoticed, and fields given
+    /// twice, since only one of the two would count and the file would not say which.
+    /// </summary>
     public void OnlyFields(params string[] known)
     {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in element.EnumerateObject())
         {
             if (System.Array.IndexOf(known, p.Name) < 0)
                 throw new ContentError(file, Child(p.Name), $"unknown field (known: {string.Join(", ", known)})");
+            if (!seen.Add(p.Name))
+                throw new ContentError(file, Child(p.Name), "given twice: keep one");
         }
     }
 
@@ -107,8 +113,11 @@ internal readonly struct JsonReading
 
     public float Float(float min = float.NegativeInfinity, float max = float.PositiveInfinity)
     {
-        if (element.ValueKind != JsonValueKind.Number || !element.TryGetDouble(out double d) || double.IsInfinity(d))
+        if (element.ValueKind != JsonValueKind.Number)
             throw Error($"must be a number, not {Describe(element)}");
+        // A number beyond a float's range reads as an infinity and poisons every sum it enters.
+        if (!element.TryGetDouble(out double d) || !double.IsFinite(d) || !float.IsFinite((float)d))
+            throw Error($"{Truncate(element.GetRawText())} is too large: numbers here must lie within ±3.4e38");
         float f = (float)d;
         if (f < min || f > max)
             throw Error($"{f.ToString(CultureInfo.InvariantCulture)} is out of range ({Range(min, max)})");

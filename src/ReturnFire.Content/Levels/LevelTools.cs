@@ -42,8 +42,9 @@ public static class LevelTools
     /// Runs the editor's three operations on the level built from <paramref name="file"/>
     /// (<see cref="Kob_Level.ArrangeModules"/>, which ends by building the path, and
     /// <see cref="Kob_Level.UpdateAccessibilities"/>) and rewrites the file with the saved path and
-    /// the gateways, keeping every other field. Then checks the result, so whatever else needs the
-    /// designer's hand (a jump that lands off the path, an enemy in a wall) is reported at once.
+    /// the gateways, keeping every other field, once the result passes the check; whatever else needs
+    /// the designer's hand (a jump that lands off the path, an enemy in a wall) is reported instead,
+    /// and the file is left untouched.
     /// </summary>
     public static int Build(string file, TextWriter output, TextWriter error)
     {
@@ -66,10 +67,12 @@ public static class LevelTools
                     level.Modules[i].Accessibility = (ModuleAccess)kob.modules[i].accessibility;
                 length = kob.spline!.Length;
             }
+            // The file is rewritten only once the built level passes, so a failed build leaves the
+            // designer's file exactly as it was.
+            LevelCheck.Check(level);
             WriteInPlace(full, LevelFileWriter.ToJson(level));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{file}: {level.Modules.Count} modules, {level.Path.Points.Count} path points, {length:0.0} m of path ({length / level.PlayerSpeed:0} s of walking at {level.PlayerSpeed:0.##} m/s), saved"));
-            LevelCheck.Check(level);
             return 0;
         }
         catch (ContentError e)

@@ -71,6 +71,27 @@ public class LevelToolsTests
             "levels/level06.json: path: does not match the modules any more (modulesStartPointID is [1, "
         },
         {
+            "levels/level02.json", "\"offset\": [1, 0, 9]", "\"offset\": [1, 0, 1e39]",
+            "levels/level02.json: groups[2].enemies[3].offset[2]: 1e39 is too large"
+        },
+        {
+            "levels/level02.json", "\"position\": [0, 0, 3]", "\"position\": [0, 0, -1e308]",
+            "levels/level02.json: groups[2].position[2]: -1e308 is too large"
+        },
+        {
+            "levels/level02.json", "{ \"offset\": [1, 0, 9], \"weapon\": \"RocketLauncher\", \"life\": 100 }",
+            "{ \"offset\": [1, 0, 9] }, { \"offset\": [3, 0, 9] }, { \"offset\": [-3, 0, 9] }",
+            "levels/level02.json: groups[2].enemies: has 6 enemies; a group holds at most 5"
+        },
+        {
+            "levels/level02.json", "\"offset\": [1, 0, 9]", "\"offset\": [0.5, 0, 0.6]",
+            "levels/level02.json: groups[2].enemies[3].offset: the enemy at "
+        },
+        {
+            "levels/level02.json", "\"life\": 100 }", "\"life\": 100, \"life\": 5 }",
+            "levels/level02.json: groups[2].enemies[3].life: given twice"
+        },
+        {
             "catalogue.json", "\"file\": \"levels/level02.json\"", "\"file\": \"../levels/level02.json\"",
             "catalogue.json: chapters[0].levels[1].file: \"../levels/level02.json\" must not contain empty, \".\" or \"..\" parts"
         },
@@ -165,16 +186,18 @@ public class LevelToolsTests
     }
 
     [Fact]
-    public void Building_saves_the_path_and_then_reports_what_still_needs_the_designer()
+    public void Building_a_level_that_fails_the_check_reports_what_needs_the_designer_and_leaves_the_file_alone()
     {
         using var copy = new ContentCopy();
         string path = copy.PathOf("levels/level03.json");
         copy.Edit("levels/level03.json", text => Regex.Replace(text, "\"jumpEndPointPercent\": [0-9.]+", "\"jumpEndPointPercent\": 0.9"));
+        copy.Edit("levels/level03.json", text => ReplaceLast(text, "{ \"kind\": \"End\", \"accessibility\": \"Entry\" }", "{ \"kind\": \"End\" }"));
+        string before = File.ReadAllText(path);
         var (code, output, error) = Run("build", path);
         Assert.Equal(1, code);
-        Assert.Contains("saved", output);
+        Assert.Equal("", output);
         Assert.Matches(@"jumpFields\[0\]\.jumpEndPointPercent: the walk resumes [0-9.]+ m from the landing point; the path passes the landing point at 0\.\d+", error);
-        Assert.NotNull(LevelFileReader.Read(path, "level03.json").Path);
+        Assert.Equal(before, File.ReadAllText(path));
     }
 
     [Fact]
