@@ -37,12 +37,19 @@ public sealed partial class KeyValueStore
         // still holds the last complete state.
         TryDelete(TempFilePath);
 
+        if (Directory.Exists(FilePath))
+        {
+            // A folder where the file belongs would fail every write; moved aside, it keeps what it
+            // holds and the next write makes the file.
+            MoveAside("is a folder, not a file", clock);
+            return;
+        }
         byte[] bytes;
         try
         {
             if (!File.Exists(FilePath))
                 return;
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = ReadRegularFile(FilePath);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -64,6 +71,40 @@ public sealed partial class KeyValueStore
         }
     }
 
+    /// <summary>Most bytes a save file may hold; a longer one was never written by this store.</summary>
+    private const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Reads the whole file, refusing what is not a regular file: opening a pipe only to read waits
+    /// for a writer that never comes, and a device never ends, so the file is opened for reading and
+    /// writing (which returns at once for a pipe) and must be seekable and of bounded length.
+    /// </summary>
+    /// <exception cref="IOException">Not a regular file, too long, or unreadable.</exception>
+    private static byte[] ReadRegularFile(string path)
+    {
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // A read-only save is still read; a read-only pipe is the one case this cannot guard.
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        }
+        using (stream)
+        {
+            if (!stream.CanSeek)
+                throw new IOException("it is not a regular file");
+            long length = stream.Length;
+            if (length > MaxFileBytes)
+                throw new IOException($"it holds {length} bytes, more than a save ever does");
+            var bytes = new byte[length];
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+    }
+
     private void MoveAside(string problem, TimeProvider clock)
     {
         string stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
@@ -78,7 +119,10 @@ public sealed partial class KeyValueStore
             {
                 // Without overwrite the move fails, rather than replaces, when another start took the
                 // name in the meantime.
-                File.Move(FilePath, backup, overwrite: false);
+                if (Directory.Exists(FilePath))
+                    Directory.Move(FilePath, backup);
+                else
+                    File.Move(FilePath, backup, overwrite: false);
                 Log($"{FilePath} {problem}; moved it to {backup} and started empty.");
                 return;
             }

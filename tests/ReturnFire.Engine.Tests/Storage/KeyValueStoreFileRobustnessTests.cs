@@ -13,6 +13,8 @@ public class KeyValueStoreFileRobustnessTests
             { "garbage bytes", new byte[] { 0x00, 0xFF, 0x13, 0x37, 0xC3, 0x28, 0x7B } },
             { "empty file", Array.Empty<byte>() },
             { "only a byte-order mark", new byte[] { 0xEF, 0xBB, 0xBF } },
+            { "a bad byte in a field name", Encoding.UTF8.GetBytes("{\"versio\u0001n\":1}").Select(b => b == 1 ? (byte)0xFF : b).ToArray() },
+            { "a bad byte in a section name", Encoding.UTF8.GetBytes("{\"version\":1,\"in\u0001ts\":{}}").Select(b => b == 1 ? (byte)0xC3 : b).ToArray() },
         };
         string[] texts =
         {
@@ -191,5 +193,48 @@ public class KeyValueStoreFileRobustnessTests
         using var reopened = KeyValueStore.Open(folder.SavePath, log.Log);
         Assert.Equal(3, reopened.GetInt("b"));
         Assert.Equal(realFileExists ? 1 : -1, reopened.GetInt("a", -1));
+    }
+
+    [Fact]
+    public void AFolderWhereTheSaveBelongsIsMovedAsideAndLaterWritesLand()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.SavePath);
+        File.WriteAllText(Path.Combine(folder.SavePath, "keep.txt"), "kept");
+        var log = new LogLines();
+
+        using (var store = KeyValueStore.Open(folder.SavePath, log.Log))
+        {
+            Assert.Equal(0, store.Count);
+            store.SetInt("CurrentLevelID", 4);
+        }
+
+        string backup = Assert.Single(StoreFiles.Backups(folder.SavePath));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(backup, "keep.txt")));
+        Assert.Contains("is a folder", Assert.Single(log.Lines));
+        using var reopened = KeyValueStore.Open(folder.SavePath, log.Log);
+        Assert.Equal(4, reopened.GetInt("CurrentLevelID"));
+    }
+
+    [UnixFact]
+    public void APipeWhereTheSaveBelongsNeitherHangsTheStartNorBlocksWrites()
+    {
+        using var folder = new TempFolder();
+        Assert.Equal(0, UnixFactAttribute.MakeFifo(folder.SavePath));
+        var log = new LogLines();
+
+        // A read that waits for the pipe's writer would never return: give the open a bounded time.
+        var opening = Task.Run(() => KeyValueStore.Open(folder.SavePath, log.Log));
+        Assert.True(opening.Wait(TimeSpan.FromSeconds(30)), "opening a pipe as the save hung");
+        using (var store = opening.Result)
+        {
+            Assert.Equal(0, store.Count);
+            store.SetInt("CurrentLevelID", 2);
+        }
+
+        Assert.Contains("not a regular file", Assert.Single(log.Lines));
+        Assert.Single(StoreFiles.Backups(folder.SavePath));
+        using var reopened = KeyValueStore.Open(folder.SavePath, log.Log);
+        Assert.Equal(2, reopened.GetInt("CurrentLevelID"));
     }
 }
