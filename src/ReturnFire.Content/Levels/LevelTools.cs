@@ -16,11 +16,13 @@ public static class LevelTools
         usage: levels build FILE     lay out the modules of a level file, build its path and set its
                                      gateways, and save them in the file
                levels check [DIR]    check the catalogue and every level of the content folder
-                                     (default: the one beside the program)
+                                     (default: the --content folder, else the one beside the program)
                levels lengths FILE   print the way length of each module of a level file
         """;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <param name="contentFolder">The folder <c>check</c> reads when the arguments name none;
+    /// null: <see cref="ContentLibrary.DefaultFolder"/>, as the game does.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? contentFolder = null)
     {
         string? verb = args.Count > 0 ? args[0] : null;
         switch (verb)
@@ -30,7 +32,7 @@ public static class LevelTools
             case "lengths" when args.Count == 2:
                 return Lengths(args[1], output, error);
             case "check" when args.Count <= 2:
-                return Check(args.Count == 2 ? args[1] : ContentLibrary.DefaultFolder, output, error);
+                return Check(args.Count == 2 ? args[1] : contentFolder ?? ContentLibrary.DefaultFolder, output, error);
             default:
                 error.WriteLine(verb is null or "build" or "lengths" or "check" ? "levels: wrong number of arguments" : $"levels: unknown operation \"{verb}\"");
                 error.WriteLine(Usage);
