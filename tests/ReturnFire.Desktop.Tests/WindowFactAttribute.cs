@@ -5,7 +5,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!WindowApp.HasDisplay())
-            Skip = "needs a display (DISPLAY or WAYLAND_DISPLAY); CI provides one with xvfb-run";
+        if (WindowApp.DisplayProblem() is string problem)
+            Skip = $"needs a display ({problem}); CI provides one with xvfb-run";
     }
 }

@@ -1,4 +1,4 @@
-namespace ReturnFire.Engine.Tests;
+namespace ReturnFire.Engine.Tests.Maths;
 
 public class CurveTests
 {
