@@ -47,7 +47,7 @@ public class KeyValueStoreFileRobustnessTests
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
-    public void CorruptFileIsMovedAsideAndTheStoreStartsEmpty(string name, byte[] content)
+    public void Corrupt_file_is_moved_aside_and_the_store_starts_empty(string name, byte[] content)
     {
         using var folder = new TempFolder();
         File.WriteAllBytes(folder.SavePath, content);
@@ -72,7 +72,7 @@ public class KeyValueStoreFileRobustnessTests
     }
 
     [Fact]
-    public void EveryTruncationOfARealFileIsDetected()
+    public void Every_truncation_of_a_real_file_is_detected()
     {
         using var folder = new TempFolder();
         using (var store = KeyValueStore.Open(folder.SavePath))
@@ -112,7 +112,7 @@ public class KeyValueStoreFileRobustnessTests
 
     [Theory]
     [MemberData(nameof(WellFormedVariants))]
-    public void WellFormedVariantsLoadWithoutComplaint(string name, string text)
+    public void Well_formed_variants_load_without_complaint(string name, string text)
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.SavePath, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
@@ -127,7 +127,7 @@ public class KeyValueStoreFileRobustnessTests
     }
 
     [Fact]
-    public void LaterCorruptStartsNeverOverwriteAnEarlierBackup()
+    public void Later_corrupt_starts_never_overwrite_an_earlier_backup()
     {
         using var folder = new TempFolder();
         var clock = new StoppedClock(new DateTimeOffset(2026, 12, 23, 9, 15, 0, TimeSpan.Zero));
@@ -152,7 +152,7 @@ public class KeyValueStoreFileRobustnessTests
     }
 
     [Fact]
-    public void CorruptFileWithoutALogIsStillMovedAside()
+    public void Corrupt_file_without_a_log_is_still_moved_aside()
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.SavePath, "{\"version\":1,");
@@ -167,7 +167,7 @@ public class KeyValueStoreFileRobustnessTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void LeftoverTemporaryFileIsIgnored(bool realFileExists)
+    public void Leftover_temporary_file_is_ignored(bool realFileExists)
     {
         using var folder = new TempFolder();
         string tempPath;
@@ -196,7 +196,7 @@ public class KeyValueStoreFileRobustnessTests
     }
 
     [Fact]
-    public void AFolderWhereTheSaveBelongsIsMovedAsideAndLaterWritesLand()
+    public void A_folder_where_the_save_belongs_is_moved_aside_and_later_writes_land()
     {
         using var folder = new TempFolder();
         Directory.CreateDirectory(folder.SavePath);
@@ -217,7 +217,7 @@ public class KeyValueStoreFileRobustnessTests
     }
 
     [UnixFact]
-    public void APipeWhereTheSaveBelongsNeitherHangsTheStartNorBlocksWrites()
+    public void A_pipe_where_the_save_belongs_neither_hangs_the_start_nor_blocks_writes()
     {
         using var folder = new TempFolder();
         Assert.Equal(0, UnixFactAttribute.MakeFifo(folder.SavePath));
