@@ -42,7 +42,13 @@ public sealed class WindowApp
     /// display that is named but does not answer (a stale DISPLAY, a server that has gone). The
     /// X display is probed by opening and closing a connection, as the window itself would.
     /// </summary>
-    public static string? DisplayProblem()
+    /// <remarks>Probed once per process: the X library may not be entered from two threads at once,
+    /// and a test runner asks from several.</remarks>
+    public static string? DisplayProblem() => displayProblem.Value;
+
+    private static readonly Lazy<string?> displayProblem = new(FindDisplayProblem, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static string? FindDisplayProblem()
     {
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         string? x = Environment.GetEnvironmentVariable("DISPLAY");

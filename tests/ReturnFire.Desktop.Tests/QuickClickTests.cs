@@ -9,7 +9,7 @@ namespace ReturnFire.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class QuickClickTests
 {
-    [WindowFact]
+    [WindowFact(SendsClicks = true)]
     public void A_press_and_release_between_two_polls_reach_the_game_as_both_edges()
     {
         Assert.True(WindowApp.OpenWindow(270, 480, "Quick click"), "the window did not open");
