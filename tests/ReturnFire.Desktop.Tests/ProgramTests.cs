@@ -132,7 +132,7 @@ public class ProgramTests
         File.WriteAllText(level01, edited.Replace("\"playerSpeed\": 3.2", "\"playerSpeed\": 1e39", StringComparison.Ordinal));
         var (played, playOutput) = ProgramRun.Start("--headless", "--frames", "10", "--content", content.Path, "--data-dir", dir.Path);
         var (checkedCode, checkOutput) = ProgramRun.Start("--content", content.Path, "levels", "check");
-        const string problem = "levels/level01.json: playerSpeed: 1e39 is too large";
+        const string problem = "levels/level01.json: playerSpeed: 1e39 is beyond the range";
         Assert.Equal((1, 1), (played, checkedCode));
         Assert.Contains(problem, playOutput);
         Assert.StartsWith(problem, checkOutput);

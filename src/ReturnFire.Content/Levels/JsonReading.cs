@@ -117,7 +117,7 @@ internal readonly struct JsonReading
             throw Error($"must be a number, not {Describe(element)}");
         // A number beyond a float's range reads as an infinity and poisons every sum it enters.
         if (!element.TryGetDouble(out double d) || !double.IsFinite(d) || !float.IsFinite((float)d))
-            throw Error($"{Truncate(element.GetRawText())} is too large: numbers here must lie within ±3.4e38");
+            throw Error($"{Truncate(element.GetRawText())} is beyond the range of numbers here (±3.4e38)");
         float f = (float)d;
         if (f < min || f > max)
             throw Error($"{f.ToString(CultureInfo.InvariantCulture)} is out of range ({Range(min, max)})");

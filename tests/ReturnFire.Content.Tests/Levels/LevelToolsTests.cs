@@ -42,11 +42,11 @@ public class LevelToolsTests
         },
         {
             "levels/level02.json", "\"offset\": [1, 0, 9]", "\"offset\": [1, 0, 1e39]",
-            "levels/level02.json: groups[2].enemies[3].offset[2]: 1e39 is too large"
+            "levels/level02.json: groups[2].enemies[3].offset[2]: 1e39 is beyond the range"
         },
         {
             "levels/level02.json", "\"position\": [0, 0, 3]", "\"position\": [0, 0, -1e308]",
-            "levels/level02.json: groups[2].position[2]: -1e308 is too large"
+            "levels/level02.json: groups[2].position[2]: -1e308 is beyond the range"
         },
         {
             "levels/level02.json", "{ \"offset\": [1, 0, 9], \"weapon\": \"RocketLauncher\", \"life\": 100 }",
