@@ -133,12 +133,19 @@ internal readonly struct JsonReading
         return v;
     }
 
+    /// <summary>
+    /// Largest size of a vector's component: ten kilometres (or degrees), far beyond any course,
+    /// and small enough that distances and sums of such values stay finite.
+    /// </summary>
+    public const float VectorLimit = 10000f;
+
     public System.Numerics.Vector3 Vec3()
     {
         if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() != 3)
             throw Error($"must be a list of three numbers [x, y, z], not {Describe(element)}");
         var items = Array();
-        return new System.Numerics.Vector3(items[0].Float(), items[1].Float(), items[2].Float());
+        return new System.Numerics.Vector3(
+            items[0].Float(-VectorLimit, VectorLimit), items[1].Float(-VectorLimit, VectorLimit), items[2].Float(-VectorLimit, VectorLimit));
     }
 
     public T Enum<T>() where T : struct, System.Enum

@@ -49,6 +49,10 @@ public class LevelToolsTests
             "levels/level02.json: groups[2].position[2]: -1e308 is beyond the range"
         },
         {
+            "levels/level02.json", "\"offset\": [1, 0, 9]", "\"offset\": [3e38, 0, 9]",
+            "levels/level02.json: groups[2].enemies[3].offset[0]: 3E+38 is out of range (-10000 to 10000)"
+        },
+        {
             "levels/level02.json", "{ \"offset\": [1, 0, 9], \"weapon\": \"RocketLauncher\", \"life\": 100 }",
             "{ \"offset\": [1, 0, 9] }, { \"offset\": [3, 0, 9] }, { \"offset\": [-3, 0, 9] }",
             "levels/level02.json: groups[2].enemies: has 6 enemies; a group holds at most 5"
