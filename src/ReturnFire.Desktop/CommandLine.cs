@@ -56,7 +56,7 @@ public static class CommandLine
 
         Level tools (they run headless):
           levels build FILE   lay the modules end to end, build the path and the decorations,
-                              and rewrite FILE with them
+                              check them, and rewrite FILE with them when the check passes
           levels check [DIR]  check the catalogue and every level of the content folder
                               (DIR, else --content, else the one beside the program)
           levels lengths FILE print each module's way length
