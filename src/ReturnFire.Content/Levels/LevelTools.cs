@@ -14,7 +14,7 @@ public static class LevelTools
 {
     public const string Usage = """
         usage: levels build FILE     lay out the modules of a level file, build its path and set its
-                                     gateways, and save them in the file
+                                     gateways, and save them in the file once they pass the check
                levels check [DIR]    check the catalogue and every level of the content folder
                                      (default: the --content folder, else the one beside the program)
                levels lengths FILE   print the way length of each module of a level file
