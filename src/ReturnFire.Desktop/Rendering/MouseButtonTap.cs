@@ -27,19 +27,17 @@ internal static unsafe class MouseButtonTap
 
     private static bool searched;
     private static delegate* unmanaged<IntPtr, IntPtr, IntPtr> setCallback;
-    private static IntPtr hookedWindow;
     private static delegate* unmanaged<IntPtr, int, int, int, void> previous;
     private static int presses;
     private static int releases;
 
-    /// <summary>Chains the counter into the current window's callback (once per window); false where it cannot.</summary>
+    /// <summary>Chains the counter into the current window's callback; false where it cannot.
+    /// Call it for every window opened: a new window starts with the native layer's own callback.</summary>
     public static bool Install()
     {
         IntPtr window = (IntPtr)Raylib.GetWindowHandle();
         if (window == IntPtr.Zero)
             return false;
-        if (window == hookedWindow)
-            return true;
         if (!searched)
         {
             searched = true;
@@ -48,8 +46,10 @@ internal static unsafe class MouseButtonTap
         if (setCallback is null)
             return false;
         delegate* unmanaged<IntPtr, int, int, int, void> mine = &OnButton;
-        previous = (delegate* unmanaged<IntPtr, int, int, int, void>)setCallback(window, (IntPtr)mine);
-        hookedWindow = window;
+        IntPtr replaced = setCallback(window, (IntPtr)mine);
+        // Installed twice on one window, the counter would otherwise chain to itself for ever.
+        if (replaced != (IntPtr)mine)
+            previous = (delegate* unmanaged<IntPtr, int, int, int, void>)replaced;
         presses = 0;
         releases = 0;
         return true;
