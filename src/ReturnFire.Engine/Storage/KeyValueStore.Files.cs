@@ -36,12 +36,15 @@ public sealed partial class KeyValueStore
         // A temporary file is only left by a write that never reached its rename, so the real file
         // still holds the last complete state.
         TryDelete(TempFilePath);
+        // A folder there would fail every write, since each one starts by creating that file.
+        if (Directory.Exists(TempFilePath))
+            MoveAside(TempFilePath, "is a folder where writes stage the file", clock);
 
         if (Directory.Exists(FilePath))
         {
             // A folder where the file belongs would fail every write; moved aside, it keeps what it
             // holds and the next write makes the file.
-            MoveAside("is a folder, not a file", clock);
+            MoveAside(FilePath, "is a folder, not a file", clock);
             return;
         }
         byte[] bytes;
@@ -57,7 +60,7 @@ public sealed partial class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MoveAside("could not be read (" + e.Message + ")", clock);
+            MoveAside(FilePath, "could not be read (" + e.Message + ")", clock);
             return;
         }
 
@@ -67,7 +70,7 @@ public sealed partial class KeyValueStore
         }
         catch (InvalidDataException e)
         {
-            MoveAside(e.Message, clock);
+            MoveAside(FilePath, e.Message, clock);
         }
     }
 
@@ -105,10 +108,12 @@ public sealed partial class KeyValueStore
         }
     }
 
-    private void MoveAside(string problem, TimeProvider clock)
+    /// <summary>Renames <paramref name="path"/> (the save, or what stands where it is staged) to a
+    /// free backup name beside it, and logs one line either way.</summary>
+    private void MoveAside(string path, string problem, TimeProvider clock)
     {
         string stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string stem = FilePath + ".corrupt-" + stamp;
+        string stem = path + ".corrupt-" + stamp;
         string reason = "no free backup name";
         for (int n = 0; n < MaxBackupNames; n++)
         {
@@ -119,11 +124,11 @@ public sealed partial class KeyValueStore
             {
                 // Without overwrite the move fails, rather than replaces, when another start took the
                 // name in the meantime.
-                if (Directory.Exists(FilePath))
-                    Directory.Move(FilePath, backup);
+                if (Directory.Exists(path))
+                    Directory.Move(path, backup);
                 else
-                    File.Move(FilePath, backup, overwrite: false);
-                Log($"{FilePath} {problem}; moved it to {backup} and started empty.");
+                    File.Move(path, backup, overwrite: false);
+                Log($"{path} {problem}; moved it to {backup}{(path == FilePath ? " and started empty" : "")}.");
                 return;
             }
             catch (IOException) when (Path.Exists(backup))
@@ -135,7 +140,9 @@ public sealed partial class KeyValueStore
                 break;
             }
         }
-        Log($"{FilePath} {problem}; could not move it aside ({reason}), so started empty and the next write replaces it.");
+        Log(path == FilePath
+            ? $"{path} {problem}; could not move it aside ({reason}), so started empty and the next write replaces it."
+            : $"{path} {problem}; could not move it aside ({reason}), so writes will fail until it is gone.");
     }
 
     private void QueueSnapshot()

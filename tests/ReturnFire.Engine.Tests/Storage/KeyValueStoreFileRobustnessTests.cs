@@ -216,6 +216,31 @@ public class KeyValueStoreFileRobustnessTests
         Assert.Equal(4, reopened.GetInt("CurrentLevelID"));
     }
 
+    [Fact]
+    public void A_folder_where_writes_are_staged_is_moved_aside_and_the_save_still_loads_and_writes()
+    {
+        using var folder = new TempFolder();
+        string tempPath;
+        using (var store = KeyValueStore.Open(folder.SavePath))
+        {
+            tempPath = store.TempFilePath;
+            store.SetInt("a", 1);
+        }
+        Directory.CreateDirectory(tempPath);
+        var log = new LogLines();
+
+        using (var store = KeyValueStore.Open(folder.SavePath, log.Log))
+        {
+            Assert.Equal(1, store.GetInt("a"));
+            store.SetInt("a", 2);
+        }
+
+        Assert.False(Directory.Exists(tempPath));
+        Assert.Contains("is a folder where writes stage the file", Assert.Single(log.Lines));
+        using var reopened = KeyValueStore.Open(folder.SavePath, log.Log);
+        Assert.Equal(2, reopened.GetInt("a"));
+    }
+
     [UnixFact]
     public void A_pipe_where_the_save_belongs_neither_hangs_the_start_nor_blocks_writes()
     {
