@@ -12,6 +12,7 @@ using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
 using ReturnFire.Game.UI;
+using ReturnFire.Content.Looks;
 
 namespace ReturnFire.Content.Scene;
 
@@ -295,12 +296,4 @@ public sealed class GameScene
         screens.RestartHold.onConfirmed.AddListener(pause.Restart);
         screens.QuitHold.onConfirmed.AddListener(pause.Quit);
     }
-}
-
-/// <summary>Hands an animator's current state name to a state-driven camera.</summary>
-public sealed class AnimatorCameraState : Behaviour, ICameraStateSource
-{
-    public Animator? animator;
-
-    public string? CurrentCameraState => animator?.CurrentStateName;
 }
