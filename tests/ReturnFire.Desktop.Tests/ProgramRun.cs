@@ -5,7 +5,10 @@ namespace ReturnFire.Desktop.Tests;
 /// <summary>Runs the program in its own process, as a player would start it.</summary>
 internal static class ProgramRun
 {
-    public static (int ExitCode, string Output) Start(params string[] args)
+    public static (int ExitCode, string Output) Start(params string[] args) => Start(null, args);
+
+    /// <summary>Runs the program with <paramref name="environment"/> added to this process's variables.</summary>
+    public static (int ExitCode, string Output) Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "ReturnFire.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet")
@@ -14,6 +17,11 @@ internal static class ProgramRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (environment is not null)
+        {
+            foreach (var (key, value) in environment)
+                psi.Environment[key] = value;
+        }
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(dll);
         foreach (var a in args)
