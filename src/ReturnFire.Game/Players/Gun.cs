@@ -20,7 +20,7 @@ public class Gun : Behaviour
         var go = pool.Spawn(bulletSpawnPos.Position, Quat.Identity);
         go?.GetComponent<Bullet>()?.Shoot(targetPos);
         if (go is not null)
-            SoundBoard.Play(go.GetComponent<Rocket>() is null ? GameSound.Gunshot : GameSound.RocketLaunch);
+            SoundBoard.Play(go.GetComponent<Bullet>() is Rocket ? GameSound.RocketLaunch : GameSound.Gunshot);
         muzzleFlashFX?.Play();
     }
 }
