@@ -394,7 +394,8 @@ public static class GameSounds
                 });
             }
         }
-        Synth.Normalize(s, 0.5f);
+        // Soft: the music sits under the effects, which peak near full level.
+        Synth.Normalize(s, 0.35f);
         return new Sound("music", s, R);
     }
 }
