@@ -69,10 +69,19 @@ public class GameEventSoundTests
 {
     private const float Frame = 1f / 60f;
 
-    [Fact]
-    public void Autoplaying_levels_three_and_four_plays_each_event_its_own_sound()
+    private sealed record Run(EngineHost Host, RecordingAudioDevice Sink, PlayCounters Counters) : IDisposable
     {
-        using var host = new EngineHost(new EngineOptions { Seed = 1, Log = static _ => { } });
+        /// <summary>How many times the game's own sounds (not haptic thumps) were played.</summary>
+        public int BoardPlays => Sink.Plays.Count(p => Enum.GetValues<GameSound>().Any(s => ReferenceEquals(GameSounds.Get(s), p.Sound)));
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    /// <summary>The bot plays from level <paramref name="level"/> until it has won <paramref name="wins"/>
+    /// levels; <paramref name="mute"/> takes every clip off the board first.</summary>
+    private static Run Autoplay(int level, int wins, bool mute = false)
+    {
+        var host = new EngineHost(new EngineOptions { Seed = 1, Log = static _ => { } });
         host.UseStorage(KeyValueStore.InMemory());
         var sink = new RecordingAudioDevice();
         host.GetSystem<AudioSystem>().Device = sink;
@@ -81,13 +90,28 @@ public class GameEventSoundTests
         game.BotInput = bot;
         game.Register(host);
         host.Scenes.LoadNow(0);
-        // Level 3 has a jump field, level 4 a door; both have rocket launchers.
-        game.Assets.LevelsBank.CurrentLevelID = 2;
+        if (mute)
+            Array.Clear(SoundBoard.Instance.clips);
+        game.Assets.LevelsBank.CurrentLevelID = level - 1;
         host.InputSource = bot;
         var counters = host.GetSystem<PlayCounters>();
-        for (int i = 0; i < 60 * 60 * 10 && counters.levelsWon < 2; i++)
+        for (int i = 0; i < 60 * 60 * 10 && counters.levelsWon < wins; i++)
             host.Step(Frame);
-        Assert.Equal(2, counters.levelsWon);
+        var run = new Run(host, sink, counters);
+        if (counters.levelsWon < wins)
+        {
+            run.Dispose();
+            Assert.Fail($"The bot won {counters.levelsWon} of {wins} levels from level {level}.");
+        }
+        return run;
+    }
+
+    [Fact]
+    public void Autoplaying_levels_three_and_four_plays_each_event_its_own_sound()
+    {
+        // Level 3 has a jump field, level 4 a door; both have rocket launchers.
+        using var run = Autoplay(3, wins: 2);
+        var (sink, counters) = (run.Sink, run.Counters);
 
         int Count(GameSound s) => sink.Count(GameSounds.Get(s));
         Assert.Equal(counters.bulletsCaught, Count(GameSound.Catch));
@@ -110,5 +134,18 @@ public class GameEventSoundTests
             Assert.InRange(play.Pitch, 1f - board.pitchVariation, 1f + board.pitchVariation);
             Assert.True(play.Volume > 0f);
         }
+    }
+
+    [Fact]
+    public void The_bot_wins_a_level_the_same_way_with_sound_and_without()
+    {
+        using var loud = Autoplay(4, wins: 1);
+        using var mute = Autoplay(4, wins: 1, mute: true);
+        Assert.True(loud.BoardPlays > 10);
+        Assert.Equal(0, mute.BoardPlays);
+        var (a, b) = (loud.Counters, mute.Counters);
+        Assert.Equal(
+            (loud.Host.Time.FrameCount, a.bulletsCaught, a.bulletsSent, a.victimsKilled, loud.Host.Rng.NextUInt()),
+            (mute.Host.Time.FrameCount, b.bulletsCaught, b.bulletsSent, b.victimsKilled, mute.Host.Rng.NextUInt()));
     }
 }
