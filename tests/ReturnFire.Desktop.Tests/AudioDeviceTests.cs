@@ -8,11 +8,11 @@ public class AudioDeviceTests
 {
     /// <summary>Sound servers unreachable and a sound-card configuration with no devices: a machine
     /// without sound, as a server or a virtual display is.</summary>
-    private static Dictionary<string, string> NoSoundCard(TempFolder dir)
+    private static Dictionary<string, string?> NoSoundCard(TempFolder dir)
     {
         string config = dir.File("no-cards.conf");
         File.WriteAllText(config, "");
-        return new Dictionary<string, string>
+        return new Dictionary<string, string?>
         {
             ["ALSA_CONFIG_PATH"] = config,
             ["PULSE_SERVER"] = dir.File("no-server"),
@@ -24,19 +24,19 @@ public class AudioDeviceTests
     private static int Lines(string output) =>
         output.Split('\n').Count(l => l.Trim() == RaylibAudioDevice.NoDeviceLine);
 
-    [DisplayFact]
+    [WindowFact]
     public void Without_a_sound_card_the_window_plays_silently_after_one_line_and_headless_runs_open_no_device()
     {
         using var dir = new TempFolder();
         var env = NoSoundCard(dir);
-        var (code, output) = ProgramRun.Start(env, "--autoplay", "--frames", "90", "--data-dir", dir.Path);
+        var (code, output) = ProgramRun.StartWith(env, "--autoplay", "--frames", "90", "--data-dir", dir.Path);
         Assert.True(code == 0, output);
         Assert.Equal(1, Lines(output));
         // Nothing else about the missing device reaches the output: the sound libraries' own lines are held back.
         Assert.DoesNotContain("ALSA", output);
         Assert.DoesNotContain("AUDIO:", output);
 
-        (code, output) = ProgramRun.Start(env, "--headless", "--autoplay", "--frames", "90", "--data-dir", dir.Path);
+        (code, output) = ProgramRun.StartWith(env, "--headless", "--autoplay", "--frames", "90", "--data-dir", dir.Path);
         Assert.True(code == 0, output);
         Assert.Equal(0, Lines(output));
     }
@@ -47,14 +47,14 @@ public class AudioDeviceTests
         using var dir = new TempFolder();
         string config = dir.File("null-card.conf");
         File.WriteAllText(config, "pcm.!default { type null }\n");
-        var env = new Dictionary<string, string>
+        var env = new Dictionary<string, string?>
         {
             ["ALSA_CONFIG_PATH"] = config,
             ["PULSE_SERVER"] = dir.File("no-server"),
             ["PIPEWIRE_REMOTE"] = dir.File("no-server"),
         };
         // Long enough for the bot to start a level and the first shots, catches and the music stream to wrap.
-        var (code, output) = ProgramRun.Start(env, "--autoplay", "--seconds", "12", "--data-dir", dir.Path);
+        var (code, output) = ProgramRun.StartWith(env, "--autoplay", "--seconds", "12", "--data-dir", dir.Path);
         Assert.True(code == 0, output);
         Assert.Equal(0, Lines(output));
     }
@@ -66,8 +66,8 @@ public sealed class NullSoundCardFactAttribute : FactAttribute
 {
     public NullSoundCardFactAttribute()
     {
-        if (!WindowApp.HasDisplay())
-            Skip = "needs a display (DISPLAY or WAYLAND_DISPLAY); CI provides one with xvfb-run";
+        if (WindowApp.DisplayProblem() is string problem)
+            Skip = $"needs a display ({problem}); CI provides one with xvfb-run";
         else if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa))
             Skip = "needs Linux's ALSA library (libasound.so.2) for a stand-in sound card";
         else

@@ -5,10 +5,10 @@ namespace ReturnFire.Desktop.Tests;
 /// <summary>Runs the program in its own process, as a player would start it.</summary>
 internal static class ProgramRun
 {
-    public static (int ExitCode, string Output) Start(params string[] args) => Start(null, args);
+    public static (int ExitCode, string Output) Start(params string[] args) => StartWith(null, args);
 
-    /// <summary>Runs the program with <paramref name="environment"/> added to this process's variables.</summary>
-    public static (int ExitCode, string Output) Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    /// <param name="environment">Variables to set (a null value removes one) for the program only.</param>
+    public static (int ExitCode, string Output) StartWith(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "ReturnFire.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet")
@@ -19,8 +19,13 @@ internal static class ProgramRun
         };
         if (environment is not null)
         {
-            foreach (var (key, value) in environment)
-                psi.Environment[key] = value;
+            foreach (var (name, value) in environment)
+            {
+                if (value is null)
+                    psi.Environment.Remove(name);
+                else
+                    psi.Environment[name] = value;
+            }
         }
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(dll);
@@ -35,30 +40,5 @@ internal static class ProgramRun
             throw new TimeoutException("The program did not end within five minutes.");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-}
-
-/// <summary>A folder that is removed at the end of the test.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "rf-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }
