@@ -114,6 +114,7 @@ public sealed partial class GameScreens
         });
 
         PlayButton = tapArea.GameObject.AddComponent(new ButtonHolding { data = buttons, overrideAnimTarget = true, animTarget = tapText.Transform });
+        PlayButton.onClickEvent.AddListener(PlayClick);
         Menu = canvas.GameObject.AddComponent(new MenuCanvas { useFade = true, fadeSpeed = 0.25f, levelsBank = assets.LevelsBank, levelNumberText = level });
     }
 
@@ -165,6 +166,7 @@ public sealed partial class GameScreens
         Img(pauseHit, "BarL", new Vec2(0.5f), new Vec2(-15f, 0f), new Vec2(18f, 50f), UiShape.RoundedRectangle, Color.White, 9f);
         Img(pauseHit, "BarR", new Vec2(0.5f), new Vec2(15f, 0f), new Vec2(18f, 50f), UiShape.RoundedRectangle, Color.White, 9f);
         PauseButton = pause.AddComponent(new ButtonHolding { data = buttons });
+        PauseButton.onDownEvent.AddListener(PlayClick);
 
         var moduleText = Label(canvas, "CurrentModule", new Vec2(0.5f, 1f), new Vec2(0f, -60f), new Vec2(1000f, 60f), "", 40f, Color.White, Ink);
 

@@ -1,6 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.UI;
+using ReturnFire.Game.Feedback;
 using ReturnFire.Game.UI;
 using Image = ReturnFire.Engine.UI.Image;
 using Text = ReturnFire.Engine.UI.Text;
@@ -120,8 +121,13 @@ internal static class ScreenKit
         label.ShrinkToFit = true;
         if (icon is UiShape shape)
             Img(hit, "Icon", new Vec2(1f, 0.5f), new Vec2(-size.Y * 0.55f, -4f), new Vec2(size.Y * 0.5f), shape, Color.White);
-        return go.AddComponent(new ButtonHolding { data = data, unscaledTime = unscaled, blockRaycastingAfterClick = true, blockingDelay = 0.4f });
+        var button = go.AddComponent(new ButtonHolding { data = data, unscaledTime = unscaled, blockRaycastingAfterClick = true, blockingDelay = 0.4f });
+        button.onClickEvent.AddListener(PlayClick);
+        return button;
     }
+
+    /// <summary>The buttons' click; a scene without a sound board stays silent.</summary>
+    public static readonly Action PlayClick = static () => SoundBoard.Play(GameSound.UiClick);
 
     public static Color Darker(Color c) => new(c.R * 0.6f, c.G * 0.6f, c.B * 0.6f, c.A);
 

@@ -1,4 +1,5 @@
 using ReturnFire.Engine;
+using ReturnFire.Engine.Audio;
 using ReturnFire.Engine.Haptics;
 using ReturnFire.Engine.Publisher;
 
@@ -30,9 +31,6 @@ public class PlayerSettings : SceneSingleton<PlayerSettings>
 
     /// <summary>Raised after any setting changed and was applied.</summary>
     public event Action? onChanged;
-
-    /// <summary>Where the volumes go (master, music, effects, each 0..1): the hook for the sound output.</summary>
-    public event Action<float, float, float>? onVolumesApplied;
 
     protected override void OnCreate()
     {
@@ -96,10 +94,12 @@ public class PlayerSettings : SceneSingleton<PlayerSettings>
         Host.GetSystem<DeviceWindow>().Fullscreen = fullscreen;
     }
 
-    /// <summary>Hands the three volumes to the sound output.</summary>
     private void ApplyVolumes()
     {
-        onVolumesApplied?.Invoke(volumes[(int)Volume.Master], volumes[(int)Volume.Music], volumes[(int)Volume.Effects]);
+        var audio = Host.GetSystem<AudioSystem>();
+        audio.MasterVolume = volumes[(int)Volume.Master];
+        audio.MusicVolume = volumes[(int)Volume.Music];
+        audio.EffectsVolume = volumes[(int)Volume.Effects];
     }
 
 

@@ -1,4 +1,5 @@
 using ReturnFire.Engine;
+using ReturnFire.Engine.Audio;
 using ReturnFire.Engine.Haptics;
 using ReturnFire.Engine.UI;
 using ReturnFire.Game.Core;
@@ -137,23 +138,24 @@ public class PauseAndSettingsTests
     {
         using var host = new EngineHost();
         var first = host.CreateObject("Settings").AddComponent(new PlayerSettings());
-        var applied = new List<(float, float, float)>();
-        first.onVolumesApplied += (m, mu, e) => applied.Add((m, mu, e));
         first.SetVolume(PlayerSettings.Volume.Music, 0.3f);
         first.SetVolume(PlayerSettings.Volume.Effects, 1.7f);
         first.SetVolume(PlayerSettings.Volume.Master, float.NaN);
         first.Haptics = false;
         first.Fullscreen = true;
-        Assert.Equal((0f, 0.3f, 1f), applied[^1]);
+        var audio = host.GetSystem<AudioSystem>();
+        Assert.Equal((0f, 0.3f, 1f), (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume));
         Assert.False(host.GetSystem<HapticsSystem>().Enabled);
         Assert.True(host.GetSystem<DeviceWindow>().Fullscreen);
 
         host.Destroy(first.GameObject);
         host.Step(Frame);
         host.GetSystem<HapticsSystem>().Enabled = true;
+        audio.MusicVolume = 1f;
         host.GetSystem<DeviceWindow>().Fullscreen = false;
         var next = host.CreateObject("Settings2").AddComponent(new PlayerSettings());
         Assert.Equal(0.3f, next.GetVolume(PlayerSettings.Volume.Music));
+        Assert.Equal(0.3f, audio.MusicVolume);
         Assert.Equal(1f, next.GetVolume(PlayerSettings.Volume.Effects));
         Assert.Equal(0f, next.GetVolume(PlayerSettings.Volume.Master));
         Assert.False(host.GetSystem<HapticsSystem>().Enabled);
