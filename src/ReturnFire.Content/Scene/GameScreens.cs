@@ -130,7 +130,7 @@ public sealed partial class GameScreens
     {
         var canvas = NewCanvas(host, "InGameCanvas", 0);
 
-        var bar = Node(canvas, "ProgressBar", new Vec2(0.5f, 0f), new Vec2(0f, 150f), new Vec2(620f, 64f));
+        var bar = Node(canvas, "ProgressBar", new Vec2(0.5f, 0f), new Vec2(0f, 230f), new Vec2(620f, 64f));
         FillImg(bar, "Track", UiShape.RoundedRectangle, Ink.WithAlpha(0.45f), 32f);
         var fill = Img(bar, "Fill", new Vec2(0f, 0.5f), new Vec2(8f, 0f), new Vec2(48f, 48f), UiShape.RoundedRectangle, Color.FromBytes(150, 235, 80), 24f);
         fill.RectTransform.Pivot = new Vec2(0f, 0.5f);
@@ -148,7 +148,7 @@ public sealed partial class GameScreens
             barSizeDeltaLimits = new Vec2(48f, 604f),
         });
 
-        var money = Node(canvas, "Money", new Vec2(1f, 0f), new Vec2(-36f, 270f), new Vec2(300f, 92f), new Vec2(1f, 0.5f));
+        var money = Node(canvas, "Money", new Vec2(1f, 0f), new Vec2(-36f, 40f), new Vec2(330f, 100f), new Vec2(1f, 0f));
         FillImg(money, "Pill", UiShape.RoundedRectangle, Ink.WithAlpha(0.45f), 46f);
         var coin = Img(money, "Coin", new Vec2(0f, 0.5f), new Vec2(6f, 0f), new Vec2(112f), UiShape.Coin, Gold);
         MoneyIcon = coin.RectTransform;
@@ -162,7 +162,7 @@ public sealed partial class GameScreens
         var pauseHit = pause.AddComponent(new Image { Shape = UiShape.Circle, Color = Ink.WithAlpha(0.45f) });
         pauseHit.RectTransform.SetAnchors(Vec2.Zero, Vec2.Zero);
         pauseHit.RectTransform.SizeDelta = new Vec2(110f);
-        pauseHit.RectTransform.AnchoredPosition = new Vec2(90f, 270f);
+        pauseHit.RectTransform.AnchoredPosition = new Vec2(90f, 90f);
         Img(pauseHit, "BarL", new Vec2(0.5f), new Vec2(-15f, 0f), new Vec2(18f, 50f), UiShape.RoundedRectangle, Color.White, 9f);
         Img(pauseHit, "BarR", new Vec2(0.5f), new Vec2(15f, 0f), new Vec2(18f, 50f), UiShape.RoundedRectangle, Color.White, 9f);
         PauseButton = pause.AddComponent(new ButtonHolding { data = buttons });
