@@ -103,4 +103,24 @@ public class ScreenFlowTests
         Assert.Equal(0.0, g.Scene.Player.SplinePercent);
         Assert.True(g.Scene.Player.playing);
     }
+
+    [Fact]
+    public void The_menu_and_the_pause_panel_allocate_nothing_frame_to_frame()
+    {
+        using var g = new Game();
+        g.Scene.BotInput!.Clear();
+        Assert.True(g.RunUntil(() => g.Screens.Menu.opened && !g.Screens.Curtain.IsCovering, 5f));
+        // Without the bot's taps the menu stays up: its bubble and its caption pulse, the hand moves.
+        g.Host.FindObjectOfType<AutoplayBot>()!.Enabled = false;
+        g.Host.RunFrames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Host.RunFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        g.Screens.Pause.Pause();
+        g.Host.RunFrames(120);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        g.Host.RunFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
