@@ -18,6 +18,7 @@ public sealed class DebugKeys : Behaviour
     public LevelLoader? loader;
     public Kob_Player? player;
     public MenuCanvas? menu;
+    public ProgressionUI? progression;
     public SceneSwitcher? switcher;
 
     protected override void OnUpdate()
@@ -50,6 +51,7 @@ public sealed class DebugKeys : Behaviour
             player?.Init();
             player?.Spawn();
             menu?.Open();
+            progression?.MenuUpdateDisplay();
         }
         else
         {

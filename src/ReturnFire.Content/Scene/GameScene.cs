@@ -97,7 +97,7 @@ public sealed class GameScene
         // One scene switcher for the whole run: it survives loads, so it is made only once.
         var switcher = host.FindObjectOfType<SceneSwitcher>(Inactive.Include)
             ?? host.CreateObject("SceneSwitcher").AddComponent(new SceneSwitcher());
-        managers.AddComponent(new DebugKeys { loader = loader, player = player, menu = screens.Menu, switcher = switcher });
+        managers.AddComponent(new DebugKeys { loader = loader, player = player, menu = screens.Menu, progression = screens.Progression, switcher = switcher });
         screens.Pause.frozenWhilePaused.Add(player);
         // The bot stays awake through a pause: it is the one who presses resume.
         if (BotInput is not null)
