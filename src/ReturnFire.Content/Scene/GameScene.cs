@@ -86,6 +86,9 @@ public sealed class GameScene
         var player = PlayerRig.Build(host, assets);
         var camSetter = BuildCameras(host, player);
         BuildTrail(host);
+        // The win screen's success impulse goes through the game's gated handler.
+        if (!HapticHandler.HasInstance)
+            managers.AddComponent(new HapticHandler());
         var settings = managers.AddComponent(new PlayerSettings());
         var screens = GameScreens.Build(host, assets, settings);
         screens.Curtain.stateMachine = machine;

@@ -1,5 +1,6 @@
 using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
+using ReturnFire.Engine.Haptics;
 using ReturnFire.Engine.Publisher;
 using ReturnFire.Game.Core;
 
@@ -57,8 +58,17 @@ public class ScreenFlowTests
             if (loads++ > 0 && !g.Screens.Curtain.IsCovering)
                 loadsUncovered.Add(loads);
         };
+        var impulses = new Impulses();
+        g.Host.GetSystem<HapticsSystem>().Output = impulses;
+        int beforeWin = -1;
+        g.Scene.Flow!.onStateChanged += (_, to) =>
+        {
+            if (to.Name == "Win")
+                beforeWin = impulses.Count(HapticImpulse.Success);
+        };
         Assert.True(g.Screens.Curtain.IsCovering);   // the scene opens from behind the curtain
         Assert.True(g.RunUntil(() => g.States.Count >= 4, 120f));
+        Assert.Equal(beforeWin + 1, impulses.Count(HapticImpulse.Success));   // the win screen's confetti
         Assert.Equal(new[] { "Menu", "InGame", "Win", "Menu" }, g.States.Take(4));
         Assert.Empty(loadsUncovered);
         Assert.Equal(1, g.Scene.Assets.LevelsBank.CurrentLevelID);
@@ -67,6 +77,15 @@ public class ScreenFlowTests
         Assert.True(g.Screens.Menu.opened);
         Assert.Equal("Level 2", g.Screens.Menu.levelNumberText!.Value);
         Assert.False(g.Screens.Ending.opened);
+    }
+
+    private sealed class Impulses : IHapticsOutput
+    {
+        private readonly List<HapticImpulse> played = new();
+
+        public void Play(HapticImpulse impulse) => played.Add(impulse);
+
+        public int Count(HapticImpulse kind) => played.Count(p => p == kind);
     }
 
     [Fact]
