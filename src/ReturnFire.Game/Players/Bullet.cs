@@ -45,6 +45,14 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
         _trailRenderer = GetComponent<TrailRenderer>();
     }
 
+    /// <summary>While the hand holds it, its pool must not hand it to a gun again.</summary>
+    private void SetHeld(bool held)
+    {
+        var pooled = GetComponent<PooledObject>();
+        if (pooled is not null)
+            pooled.Pinned = held;
+    }
+
     public virtual void OnSpawn()
     {
         _trailRenderer?.Clear();
@@ -66,6 +74,7 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
     /// <summary>Launch toward <paramref name="dest"/> at <see cref="speed"/>, shrinking as it flies.</summary>
     public virtual void Shoot(Vec3 dest)
     {
+        SetHeld(false);
         _stopingTween.Kill();
         _levitationTween.Kill();
         Transform.SetParent(null, KeepPose.World);
@@ -99,6 +108,7 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
         var player = playerRef?.KobPlayer;
         if (player is null)
             return;
+        SetHeld(true);
         player.AddBullet(this);
         if (player.bulletsTargetPoint is not null)
             Transform.SetParent(player.bulletsTargetPoint, KeepPose.World);

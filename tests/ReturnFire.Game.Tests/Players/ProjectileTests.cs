@@ -185,4 +185,33 @@ public class ProjectileTests
         // The push uses the constant radius 5: a body 6.5 m from the blast stays put.
         Assert.True(limb.Velocity.Length() < 1e-4f);
     }
+
+    [Fact]
+    public void A_five_minute_hold_keeps_every_held_bullet_distinct_and_sends_each_once()
+    {
+        using var a = new Arena();
+        a.Bullets.maxSize = 6;
+        var p = a.F.Player;
+        // A gun firing twice a second at the hand for 300 s, far more bullets than the pool holds.
+        for (int frame = 0; frame < 300 * 60; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                var go = a.Bullets.Spawn(new Vec3(frame % 90 / 60f, 1.5f, 10f), Quat.Identity);
+                go?.GetComponent<Bullet>()!.Shoot(new Vec3(0, 1.5f, 0));
+            }
+            a.F.Host.Step(Frame);
+        }
+
+        Assert.True(6 == p.bullets.Count, $"{p.bullets.Count} held, {a.Bullets.CountInUse} in use, {a.Bullets.CountAll} made, {a.F.Host.GetSystem<PlayCounters>().bulletsCaught} caught");
+        Assert.Equal(p.bullets.Count, p.bullets.Distinct().Count());
+        Assert.All(p.bullets, b => Assert.True(b.GameObject.ActiveSelf && ReferenceEquals(b.Transform.Parent, a.BulletPoint)));
+
+        var counters = a.F.Host.GetSystem<PlayCounters>();
+        int sentBefore = counters.bulletsSent;
+        p.shotPoints.Add(new Vec3(0, 1, 30));
+        p.Shoot();
+        Assert.Equal(6, counters.bulletsSent - sentBefore);
+        Assert.Empty(p.bullets);
+    }
 }
