@@ -45,6 +45,15 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
         _trailRenderer = GetComponent<TrailRenderer>();
     }
 
+    /// <summary>Starts the trail afresh from where the bullet is, recording or not.</summary>
+    private void SetTrail(bool emitting)
+    {
+        if (_trailRenderer is null)
+            return;
+        _trailRenderer.Clear();
+        _trailRenderer.emitting = emitting;
+    }
+
     /// <summary>While the hand holds it, its pool must not hand it to a gun again.</summary>
     private void SetHeld(bool held)
     {
@@ -55,7 +64,7 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
 
     public virtual void OnSpawn()
     {
-        _trailRenderer?.Clear();
+        SetTrail(emitting: true);
         if (_collider is not null)
         {
             _collider.Enabled = true;
@@ -75,6 +84,7 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
     public virtual void Shoot(Vec3 dest)
     {
         SetHeld(false);
+        SetTrail(emitting: true);
         _stopingTween.Kill();
         _levitationTween.Kill();
         Transform.SetParent(null, KeepPose.World);
@@ -93,6 +103,8 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
     {
         _forceFieldCollider = collider;
         canAffectVictim = true;
+        // A held bullet walks with the player: a trail would streak across the screen until it is sent.
+        SetTrail(emitting: false);
         if (_collider is not null)
         {
             this.Physics.IgnoreCollision(collider, _collider, true);

@@ -50,6 +50,7 @@ public class ProjectileTests
                 var go = h.CreateObject(rocket ? "rocket" : "bullet");
                 go.AddComponent(new Rigidbody { UseGravity = false, Mass = 0.1f });
                 go.AddComponent(new SphereCollider { Radius = 0.1f, IsTrigger = true });
+                go.AddComponent(new Engine.Rendering.TrailRenderer { time = 1f, minVertexDistance = 0.05f });
                 if (rocket)
                     go.AddComponent(new Rocket { speed = 20f, normalScaleValue = 1f, scaleDownValue = 1f, playerRef = playerRef });
                 else
@@ -213,5 +214,31 @@ public class ProjectileTests
         p.Shoot();
         Assert.Equal(6, counters.bulletsSent - sentBefore);
         Assert.Empty(p.bullets);
+    }
+
+    [Fact]
+    public void A_held_bullet_draws_no_trail_until_it_is_sent()
+    {
+        using var a = new Arena();
+        var b = a.Fire(a.Bullets, new Vec3(0, 1.5f, 10), new Vec3(0, 1.5f, 0));
+        var trail = b.GetComponent<Engine.Rendering.TrailRenderer>()!;
+        for (int i = 0; i < 120 && a.F.Player.bullets.Count == 0; i++)
+            a.F.Host.Step(Frame);
+        Assert.Single(a.F.Player.bullets);
+
+        // The player walks on with the bullet hanging at its bullet point.
+        for (int i = 0; i < 60; i++)
+        {
+            a.F.Player.Transform.Position += new Vec3(0.1f, 0f, 0.1f);
+            a.F.Host.Step(Frame);
+        }
+        Assert.Equal(0, trail.PositionCount);
+        Assert.False(trail.emitting);
+
+        a.F.Player.shotPoints.Add(new Vec3(0, 1, 40));
+        a.F.Player.Shoot();
+        a.F.Host.RunFrames(10);
+        Assert.True(trail.emitting);
+        Assert.InRange(trail.PositionCount, 2, 12);
     }
 }
