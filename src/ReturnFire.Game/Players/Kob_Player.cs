@@ -78,6 +78,8 @@ public partial class Kob_Player : Player
     private static readonly int comeHash = Animator.StringToHash("Come");
 
     private Action<Collider>? onCapsuleTrigger;
+    private readonly List<double> jumpStarts = new();
+    private readonly List<Kob_JumpField> jumpFields = new();
 
     /// <summary>The follower's current path fraction: 0 at the start, 1 at the end.</summary>
     public double SplinePercent => splineFollower?.Percent ?? 0.0;
@@ -153,8 +155,63 @@ public partial class Kob_Player : Player
     public void StartLevel()
     {
         playing = true;
+        FindJumpStarts();
         if (splineFollower is not null && currentLevel is not null)
             splineFollower.FollowSpeed = currentLevel.playerSpeed;
+        LimitWalk();
+    }
+
+    /// <summary>The path fractions of the level's jump start triggers, in path order.</summary>
+    private void FindJumpStarts()
+    {
+        jumpStarts.Clear();
+        var path = currentLevel?.spline;
+        if (path is null || path.PointCount < 2)
+            return;
+        currentLevel!.GameObject.GetComponentsInChildren(jumpFields);
+        for (int i = 0; i < jumpFields.Count; i++)
+        {
+            var trigger = jumpFields[i].trigger;
+            if (trigger is not null)
+                jumpStarts.Add(path.Project(trigger.Position).Percent);
+        }
+        jumpFields.Clear();
+        jumpStarts.Sort();
+    }
+
+    /// <summary>
+    /// However long a frame, the walk never steps over a point where something must happen: it
+    /// ends its move on the next blocker point at or ahead (where it then stands), or on the next
+    /// jump start ahead (where the capsule meets the start trigger).
+    /// </summary>
+    private void LimitWalk()
+    {
+        var follower = splineFollower;
+        if (follower is null)
+            return;
+        double here = follower.Percent;
+        double stop = double.NaN;
+        var level = currentLevel;
+        if (level is not null)
+        {
+            for (int i = 0; i < level.blockers.Count; i++)
+            {
+                double point = level.blockers[i];
+                if (point >= here && !(point >= stop))
+                    stop = point;
+            }
+        }
+        for (int i = 0; i < jumpStarts.Count; i++)
+        {
+            double start = jumpStarts[i];
+            if (start > here)
+            {
+                if (!(start >= stop))
+                    stop = start;
+                break;
+            }
+        }
+        follower.StopAt = stop;
     }
 
     public void VictimSlapped()
@@ -206,6 +263,7 @@ public partial class Kob_Player : Player
         RotateView();
 
         follower.FollowSpeed = stop ? 0f : level.playerSpeed;
+        LimitWalk();
         SetHeadBob(level.playerSpeed == 0f ? 0f : follower.FollowSpeed / level.playerSpeed);
 
         var euler = Transform.EulerAngles;
