@@ -2,6 +2,7 @@ using ReturnFire.Engine;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
+using ReturnFire.Game.Victims;
 
 namespace ReturnFire.Game.Tests.Players;
 
@@ -172,5 +173,27 @@ public class KobPlayerTests
         Assert.False(f.Follower.Enabled);
         // It left the path inside the trigger, not metres past it.
         Assert.InRange(f.Player.SplinePercent, 10.5 / PlayerFixture.PathLength, 12.6 / PlayerFixture.PathLength);
+    }
+
+    [Theory]
+    [InlineData(-0.5f)]   // level with a point before the path's start
+    [InlineData(0f)]      // level with the start itself
+    public void A_group_at_the_very_start_of_the_path_holds_the_player_from_the_first_frame(float z)
+    {
+        using var f = new PlayerFixture();
+        var group = f.Host.CreateObject("group", f.Level.Transform);
+        group.Transform.Position = new Vec3(3, 0, z);
+        var victim = f.Host.CreateObject("victim", group.Transform).AddComponent(new Kob_Victim());
+        group.AddComponent(new Engine.Splines.SplineProjector());
+        var blocker = group.AddComponent(new Kob_LevelBlocker());
+        f.Level._levelBlockers.Add(blocker);
+        blocker.Init(f.Level, 0);
+        blocker.LevelStart();
+        f.Player.StartLevel();
+        f.Host.RunFrames(10);
+
+        Assert.Equal(0.0, f.Player.SplinePercent);
+        Assert.True(blocker._started);
+        Assert.Equal("0", f.Log[^1]);
     }
 }
