@@ -261,7 +261,11 @@ public class LevelLoader : Behaviour
     {
         var bank = levelsBank!;
         if (lastLevelData?.levelInstance is { } previous)
+        {
             Destroy(previous.GameObject);
+            // The asset outlives the level: holding the dead copy would keep the whole level alive.
+            lastLevelData.levelInstance = null;
+        }
         lastLevelData = bank.GetCurrentSubLevel();
         var template = lastLevelData.levelPrefab
             ?? throw new InvalidOperationException($"The level {lastLevelData.name} has no template.");

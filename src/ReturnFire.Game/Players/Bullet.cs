@@ -80,6 +80,10 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
     {
     }
 
+    // A switched-off projectile waits in its pool, maybe for many levels: it must not keep the
+    // victim it struck, and so that victim's whole level, alive.
+    protected override void OnDisable() => target = null;
+
     /// <summary>Launch toward <paramref name="dest"/> at <see cref="speed"/>, shrinking as it flies.</summary>
     public virtual void Shoot(Vec3 dest)
     {

@@ -112,6 +112,10 @@ public partial class Kob_Player : Player
     public void Init()
     {
         currentLevel = levelsBank!.GetCurrentSubLevel().levelInstance as Kob_Level;
+        // What the last level left here belongs to a destroyed level: holding it keeps that level alive.
+        _currentBlocker = null;
+        currentJumpField = null;
+        _detectedEnemies.Clear();
         if (splineFollower is not null)
             splineFollower.Spline = currentLevel?.spline;
         if (VirtualCamSetter.TryGetInstance(out var setter) && setter.GetCam(2) is { } cam)
@@ -378,6 +382,8 @@ public partial class Kob_Player : Player
         follower.Percent = field.endPointPercent;
         follower.Enabled = true;
         SetConstraints(true);
+        if (ReferenceEquals(currentJumpField, field))
+            currentJumpField = null;
         onJumpEventEnd?.Raise();
     }
 }
