@@ -139,14 +139,28 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
             .Loops(Tween.Endless, LoopKind.Incremental);
     }
 
+    /// <summary>A sent bullet's first solid contact: the victim struck takes its hit, the impact
+    /// effect shows, the bullet is switched off, then <see cref="OnStruck"/> runs. Nothing happens for
+    /// a bullet that was never caught.</summary>
     public virtual void OnCollisionEnter(Collision collision)
     {
         if (!canAffectVictim)
             return;
         target = collision.Collider.GameObject.GetComponentInParent<Kob_Victim>();
         target?.ReceiveHit(HitDamage, false, false);
-        SpawnHitFx(bulletHead is not null ? bulletHead.Position : Transform.Position);
+        var at = HitFxPosition;
+        SpawnHitFx(at);
         GameObject.SetActive(false);
+        OnStruck(at);
+    }
+
+    /// <summary>Where the impact effect shows: the bullet's tip.</summary>
+    protected virtual Vec3 HitFxPosition => bulletHead is not null ? bulletHead.Position : Transform.Position;
+
+    /// <summary>What follows the strike once the bullet is switched off, at <paramref name="at"/>
+    /// (the impact effect's position); nothing for a plain bullet.</summary>
+    protected virtual void OnStruck(Vec3 at)
+    {
     }
 
     /// <summary>The impact effect, turned so that its right axis points along the flight.</summary>

@@ -50,15 +50,13 @@ public class Rocket : Bullet
         }
     }
 
-    public override void OnCollisionEnter(Collision collision)
+    /// <summary>The impact effect of a rocket shows where the rocket itself is.</summary>
+    protected override Vec3 HitFxPosition => Transform.Position;
+
+    /// <summary>The explosion: the camera shakes, every victim collider in reach explodes its
+    /// victim (once per collider), every prop in reach breaks.</summary>
+    protected override void OnStruck(Vec3 at)
     {
-        if (!canAffectVictim)
-            return;
-        target = collision.Collider.GameObject.GetComponentInParent<Kob_Victim>();
-        target?.ReceiveHit(HitDamage, false, false);
-        var at = Transform.Position;
-        SpawnHitFx(at);
-        GameObject.SetActive(false);
         cameraImpulseSource?.GenerateImpulse();
 
         var physics = this.Physics;
