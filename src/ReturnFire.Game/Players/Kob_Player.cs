@@ -24,7 +24,7 @@ public class Player : SceneSingleton<Player>
 /// stroke, reports its module, wins at the end of the path and widens the view with the bullets
 /// its hand holds. A trigger capsule starts jumps over jump fields.
 /// </summary>
-public partial class Kob_Player : Player
+public partial class Kob_Player : Player, ITriggerListener
 {
     public const string HeadMovementState = "HeadMovement";
 
@@ -36,7 +36,8 @@ public partial class Kob_Player : Player
     public Transform? hand;
     public Transform? bulletsTargetPoint;
     public Transform? restHandPoint;
-    public Kob_PlayerCapsule? capsule;
+    /// <summary>The character's trigger capsule; its contacts are forwarded to the player.</summary>
+    public Collider? capsule;
     public Transform? head;
     public PositionConstraint? positionConstraint;
     public RotationConstraint? rotationConstraint;
@@ -77,7 +78,6 @@ public partial class Kob_Player : Player
 
     private static readonly int comeHash = Animator.StringToHash("Come");
 
-    private Action<Collider>? onCapsuleTrigger;
     private readonly List<double> jumpStarts = new();
     private readonly List<Kob_JumpField> jumpFields = new();
 
@@ -96,16 +96,9 @@ public partial class Kob_Player : Player
             initialHeadLocalPos = head.LocalPosition;
             initialHeadRot = head.Rotation;
         }
-        onCapsuleTrigger = Capsule_onTriggerEnter;
         if (capsule is not null)
-            capsule.onTriggerEnter += onCapsuleTrigger;
+            capsule.ContactTarget = GameObject;
         smoothedFOV = mainCam?.FieldOfView ?? 60f;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (capsule is not null && onCapsuleTrigger is not null)
-            capsule.onTriggerEnter -= onCapsuleTrigger;
     }
 
     /// <summary>Level set-up: takes the current level's path and makes the game camera follow the anchor.</summary>
@@ -345,6 +338,13 @@ public partial class Kob_Player : Player
             flow.SetState(StateTransitionManager.States.Win);
     }
 
+    /// <summary>What the capsule meets (the player's own object has no collider).</summary>
+    public void OnTriggerEnter(Collider other) => Capsule_onTriggerEnter(other);
+
+    public void OnTriggerExit(Collider other)
+    {
+    }
+
     private void Capsule_onTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag(Kob_JumpField.JumpStartTag))
@@ -385,17 +385,5 @@ public partial class Kob_Player : Player
         if (ReferenceEquals(currentJumpField, field))
             currentJumpField = null;
         onJumpEventEnd?.Raise();
-    }
-}
-
-/// <summary>The character's trigger relay: tells the player what its capsule touches.</summary>
-public class Kob_PlayerCapsule : Behaviour, ITriggerListener
-{
-    public event Action<Collider>? onTriggerEnter;
-
-    public void OnTriggerEnter(Collider other) => onTriggerEnter?.Invoke(other);
-
-    public void OnTriggerExit(Collider other)
-    {
     }
 }

@@ -57,13 +57,12 @@ internal sealed class PlayerFixture : IDisposable
         Follower = playerObject.AddComponent(new SplineFollower());
         var camPoint = Host.CreateObject("camPoint", playerObject.Transform);
         camPoint.Transform.LocalPosition = new Vec3(0, 1.7f, 0);
-        Kob_PlayerCapsule? capsule = null;
+        Engine.Physics.Collider? capsule = null;
         if (withCapsule)
         {
             var capsuleObject = Host.CreateObject("capsule", playerObject.Transform);
             capsuleObject.AddComponent(new Engine.Physics.Rigidbody { IsKinematic = true, UseGravity = false });
-            capsuleObject.AddComponent(new Engine.Physics.CapsuleCollider { Radius = 0.4f, Height = 1.8f, Center = new Vec3(0, 0.9f, 0), IsTrigger = true });
-            capsule = capsuleObject.AddComponent(new Kob_PlayerCapsule());
+            capsule = capsuleObject.AddComponent(new Engine.Physics.CapsuleCollider { Radius = 0.4f, Height = 1.8f, Center = new Vec3(0, 0.9f, 0), IsTrigger = true });
         }
         Player = playerObject.AddComponent(new Kob_Player
         {
