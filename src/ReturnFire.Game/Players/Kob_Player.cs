@@ -1,5 +1,6 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
+using ReturnFire.Engine.Cameras;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Publisher;
 using ReturnFire.Engine.Rendering;
@@ -32,6 +33,9 @@ public partial class Kob_Player : Player, ITriggerListener
     public KobPlayerRef? playerRef;
     public SplineFollower? splineFollower;
     public Transform? camPoint;
+
+    /// <summary>The game camera, which follows <see cref="camPoint"/> once <see cref="Init"/> has run.</summary>
+    public VirtualCamera? gameCam;
     public ClipPlayer? walkAnim;
     public Transform? hand;
     public Transform? bulletsTargetPoint;
@@ -111,10 +115,10 @@ public partial class Kob_Player : Player, ITriggerListener
         _detectedEnemies.Clear();
         if (splineFollower is not null)
             splineFollower.Spline = currentLevel?.spline;
-        if (VirtualCamSetter.TryGetInstance(out var setter) && setter.GetCam(2) is { } cam)
+        if (gameCam is not null)
         {
-            cam.follow = camPoint;
-            cam.lookAt = null;
+            gameCam.follow = camPoint;
+            gameCam.lookAt = null;
         }
     }
 

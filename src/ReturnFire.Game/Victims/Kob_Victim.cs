@@ -126,8 +126,8 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
         playing = true;
     }
 
-    private static Kob_Player? ScenePlayer =>
-        Players.Player.TryGetInstance(out var p) ? p as Kob_Player : null;
+    /// <summary>The player, through the one reference the scene hands every victim.</summary>
+    private Kob_Player? ScenePlayer => playerRef?.KobPlayer;
 
     protected override void OnUpdate()
     {
@@ -334,7 +334,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
         if (!alive || (balanceBehaviour is not null && balanceBehaviour.State == BalanceState.Unpinned)
             || (puppet is not null && puppet.State == PuppetState.Dead))
             return;
-        var player = playerRef?.KobPlayer;
+        var player = ScenePlayer;
         var target = player?.bulletsTargetPoint;
         if (target is null || gun is null)
             return;
