@@ -75,6 +75,7 @@ public sealed class GameScene
         managers.AddComponent(new StateTransitionManager { stateMachineManager = machine, statesBank = states });
         managers.AddComponent(new SettingsManager { settingsData = assets.Settings });
         managers.AddComponent(new MyTimeManager());
+        assets.LevelsBank.store = host.Storage;
         var levels = scene.CreateObject("Levels");
         var loader = levels.AddComponent(new LevelLoader { levelsBank = assets.LevelsBank });
 
