@@ -283,6 +283,7 @@ public class LevelLoader : Behaviour
             Destroy(previous.GameObject);
             // The asset outlives the level: holding the dead copy would keep the whole level alive.
             lastLevelData.levelInstance = null;
+            Host.CollectGarbageAtFrameEnd();
         }
         lastLevelData = bank.GetCurrentSubLevel();
         var template = lastLevelData.levelPrefab
