@@ -342,7 +342,7 @@ public partial class Kob_Player : Player, ITriggerListener
             flow.SetState(StateTransitionManager.States.Win);
     }
 
-    /// <summary>What the capsule meets (the player's own object has no collider).</summary>
+    /// <summary>What the capsule meets: its collider forwards its contacts to the player.</summary>
     public void OnTriggerEnter(Collider other) => Capsule_onTriggerEnter(other);
 
     public void OnTriggerExit(Collider other)

@@ -87,7 +87,6 @@ public class Rocket : Bullet
             int count = physics.OverlapSphere(at, radius, buffer, mask, triggers);
             if (count < buffer.Length)
                 return count;
-            Array.Clear(buffer);
             buffer = new Collider[buffer.Length * 2];
         }
     }
