@@ -4,6 +4,7 @@ using ReturnFire.Engine.Pooling;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.Tweening;
 using ReturnFire.Game.Core;
+using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Victims;
 
 namespace ReturnFire.Game.Players;
@@ -116,6 +117,7 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
             _collider.IsTrigger = false;
         }
         Levitate();
+        SoundBoard.Play(GameSound.Catch);
         if (_rigidbody is not null)
             _stopingTween = Tween.To(_rigidbody, static r => r.Velocity, static (r, v) => r.Velocity = v, Vec3.Zero, 0.2f);
         var fxPool = forceFieldFxPoolRef?.objectPool;
@@ -158,10 +160,8 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
     protected virtual Vec3 HitFxPosition => bulletHead is not null ? bulletHead.Position : Transform.Position;
 
     /// <summary>What follows the strike once the bullet is switched off, at <paramref name="at"/>
-    /// (the impact effect's position); nothing for a plain bullet.</summary>
-    protected virtual void OnStruck(Vec3 at)
-    {
-    }
+    /// (the impact effect's position): a bullet's hit sound; a rocket explodes instead.</summary>
+    protected virtual void OnStruck(Vec3 at) => SoundBoard.Play(GameSound.BulletHit);
 
     /// <summary>The impact effect, turned so that its right axis points along the flight.</summary>
     protected void SpawnHitFx(Vec3 at)

@@ -338,6 +338,7 @@ public partial class Kob_Player : Player, ITriggerListener
             handPathTween = hand.TweenPosition(Transform.Position, 0.25f).Ease(Tween.DefaultEase);
         }
         currentLevel?.Victory();
+        SoundBoard.Play(GameSound.WinJingle);
         if (StateTransitionManager.TryGetInstance(out var flow))
             flow.SetState(StateTransitionManager.States.Win);
     }
@@ -366,6 +367,7 @@ public partial class Kob_Player : Player, ITriggerListener
         follower.Enabled = false;
         SetConstraints(false);
         onJumpEventStart?.Raise();
+        SoundBoard.Play(GameSound.Jump);
         var startPos = Transform.Position;
         var startRot = Transform.Rotation;
         float jumpDist = Vec3.Distance(startPos, field.endPoint!.Position);

@@ -3,6 +3,7 @@ using ReturnFire.Engine.Cameras;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.Tweening;
+using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.Victims;
 
@@ -58,6 +59,7 @@ public class Rocket : Bullet
     protected override void OnStruck(Vec3 at)
     {
         cameraImpulseSource?.GenerateImpulse();
+        SoundBoard.Play(GameSound.Explosion);
 
         var physics = this.Physics;
         enemiesDetectedCount = OverlapAll(physics, at, ref enemiesDetected, enemyMask, QueryTriggers.Include);
