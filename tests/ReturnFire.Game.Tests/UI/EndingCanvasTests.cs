@@ -24,7 +24,7 @@ public class EndingCanvasTests
         public Ending(int kills, int money, int levelId = 0)
         {
             var data = new LevelData { name = "l1" };
-            Bank = new LevelsBank { chapters = new[] { new ChapterData { subLevels = { data } } } };
+            Bank = new LevelsBank { store = Host.Storage, chapters = new[] { new ChapterData { subLevels = { data } } } };
             Bank.Init();
             Bank.CurrentLevelID = levelId;
             Level = Host.CreateObject("Level").AddComponent(new Kob_Level { victimsDiedCount = kills, moneyEarned = money });

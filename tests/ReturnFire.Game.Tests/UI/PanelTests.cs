@@ -116,7 +116,7 @@ public class PanelTests
     public void The_menu_shows_the_one_based_level_number(int levelId, string expected)
     {
         using var host = new EngineHost();
-        var bank = new LevelsBank { chapters = new[] { new ChapterData { subLevels = { new LevelData { name = "a" } } } } };
+        var bank = new LevelsBank { store = host.Storage, chapters = new[] { new ChapterData { subLevels = { new LevelData { name = "a" } } } } };
         bank.Init();
         bank.CurrentLevelID = levelId;
         var go = host.CreateObject("Menu");

@@ -15,11 +15,12 @@ public class ProgressionTests
     private static readonly Color Done = new(0f, 1f, 0f);
 
     /// <summary>Chapters A (three levels, the middle one not looping) and B (two levels).</summary>
-    private static LevelsBank Bank()
+    private static LevelsBank Bank(Engine.Storage.KeyValueStore store)
     {
         static LevelData L(string n, bool looped = true) => new() { name = n, isLooped = looped };
         var bank = new LevelsBank
         {
+            store = store,
             chapters = new[]
             {
                 new ChapterData { name = "A", environmentIcon = "town", subLevels = { L("a1"), L("a2", looped: false), L("a3") } },
@@ -40,7 +41,7 @@ public class ProgressionTests
 
         public Bar(int victims)
         {
-            Bank = Bank();
+            Bank = Bank(Host.Storage);
             Level = Host.CreateObject("Level").AddComponent(new Kob_Level());
             Level.victims = new Kob_Victim[victims];
             for (int i = 0; i < victims; i++)
@@ -114,13 +115,14 @@ public class ProgressionTests
     private sealed class Bubbles : IDisposable
     {
         public readonly EngineHost Host = new();
-        public readonly LevelsBank Bank = Bank();
+        public readonly LevelsBank Bank;
         public readonly ProgressionUI Ui;
         public readonly LevelBubbleUI[] Levels = new LevelBubbleUI[4];
         public readonly ChapterBubbleUI CurrentChapter, NextChapter;
 
         public Bubbles()
         {
+            Bank = Bank(Host.Storage);
             var root = Host.CreateObject("Progression");
             for (int i = 0; i < Levels.Length; i++)
             {
