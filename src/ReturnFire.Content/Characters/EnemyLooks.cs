@@ -54,7 +54,9 @@ public static class EnemyLooks
 
     /// <summary>Dresses <paramref name="model"/> and adds its looks to <paramref name="root"/>: the torso, every
     /// outfit (hidden), the head's pieces, and the colour controllers.</summary>
-    public static VictimCustomization Dress(EngineHost host, GameObject root, HumanoidRig model, HeadParts head, Material skin, Material trousers)
+    /// <remarks><paramref name="groupSkins"/> is the list of outfits worn in the enemy's group (shared by its members).</remarks>
+    public static VictimCustomization Dress(EngineHost host, GameObject root, HumanoidRig model, HeadParts head, Material skin, Material trousers,
+        VictimCustomization.Figure figure, List<int>? groupSkins)
     {
         var spine = model[HumanBone.Spine];
         var spineShape = model.Shape(HumanBone.Spine);
@@ -125,6 +127,8 @@ public static class EnemyLooks
             femaleEyebrows = head.FemaleBrows,
             maleNose = head.MaleNose,
             femaleNose = head.FemaleNose,
+            figure = figure,
+            groupSkins = groupSkins,
         });
 
         var renderers = root.GetComponentsInChildren<MeshRenderer>(Inactive.Include);

@@ -17,6 +17,8 @@ public sealed class HeadParts
     public readonly List<GameObject> MaleHairs = new(), FemaleHairs = new();
     public readonly List<GameObject> MaleFaces = new(), FemaleFaces = new();
     public readonly List<GameObject> MaleTops = new(), FemaleTops = new();
+    /// <summary>The masks among the face accessories, one per kind, hidden as built.</summary>
+    public readonly List<GameObject> Masks = new();
     public GameObject? MaleBrows, FemaleBrows, MaleNose, FemaleNose;
 }
 
@@ -31,7 +33,8 @@ public static class HeadBuilder
 {
     private static readonly Material white = Material.Lit(new Color(0.98f, 0.98f, 0.98f), "Eye White");
     private static readonly Material pupil = Material.Lit(new Color(0.08f, 0.07f, 0.1f), "Pupil");
-    private static readonly Material bruise = Material.Lit(new Color(0.36f, 0.18f, 0.45f), "Black Eye");
+    private static readonly Material bruise = Material.Lit(new Color(0.26f, 0.1f, 0.32f), "Black Eye");
+    private static readonly Material crossBar = Material.Lit(new Color(0.06f, 0.05f, 0.07f), "Cross Bar");
     private static readonly Material crossEye = new(Shader.Lit, "Cross Eye") { Color = Color.White, MainTexture = FaceArt.CrossEye };
     private static readonly Material mouth = Material.Lit(new Color(0.35f, 0.06f, 0.1f), "Mouth");
     private static readonly Material tooth = Material.Lit(new Color(1f, 0.99f, 0.93f), "Tooth");
@@ -97,10 +100,15 @@ public static class HeadBuilder
             eye.Transform.LocalPosition = At(side * FaceArt.EyeYaw, FaceArt.EyePitch, 0.9f);
             eye.Transform.LocalRotation = MathX.Euler(-FaceArt.EyePitch, side * FaceArt.EyeYaw, 0f);
             float er = r * 0.2f;
-            var ring = Art.Shape(host, "BlackEye", eye.Transform, Sphere, bruise, new Vec3(0f, 0f, -er * 0.2f), new Vec3(er * 2.9f, er * 2.6f, er * 1.2f), shadows: false).GameObject;
+            var ring = Art.Shape(host, "BlackEye", eye.Transform, Sphere, bruise, new Vec3(0f, 0f, -er * 0.2f), new Vec3(er * 3.3f, er * 3f, er * 1.2f), shadows: false).GameObject;
             var whiteGo = Art.Shape(host, "White", eye.Transform, Sphere, white, Vec3.Zero, new Vec3(er * 2f, er * 2.1f, er * 1.4f), shadows: false).GameObject;
             var pupilGo = Art.Shape(host, "Pupil", eye.Transform, Sphere, pupil, new Vec3(side * -er * 0.1f, -er * 0.05f, er * 0.62f), new Vec3(er * 0.95f, er * 1.05f, er * 0.4f), shadows: false).GameObject;
-            var crossGo = Art.Shape(host, "Cross", eye.Transform, Sphere, crossEye, new Vec3(0f, 0f, er * 0.05f), new Vec3(er * 2.1f, er * 2.1f, er * 1.5f), new Vec3(0f, 180f, 0f), shadows: false).GameObject;
+            var crossGo = host.CreateObject("Cross", eye.Transform);
+            Art.Shape(host, "Ball", crossGo.Transform, Sphere, crossEye, new Vec3(0f, 0f, er * 0.05f), new Vec3(er * 2.1f, er * 2.1f, er * 1.5f), new Vec3(0f, 180f, 0f), shadows: false);
+            // Two dark bars stand proud of the lids, so the cross reads from afar and after the colour loss.
+            for (int b = 0; b < 2; b++)
+                Art.Shape(host, "Bar", crossGo.Transform, Cube, crossBar, new Vec3(0f, 0f, er * 0.9f), new Vec3(er * 2.5f, er * 0.46f, er * 0.2f), new Vec3(0f, 0f, b == 0 ? 45f : -45f), shadows: false);
+            crossGo.SetActive(false);
             var top = Art.Shape(host, "TopLid", eye.Transform, Sphere, skinMat, new Vec3(0f, er * 0.95f, er * 0.05f), new Vec3(er * 2.3f, er * 1.2f, er * 1.6f), shadows: false);
             var bottom = Art.Shape(host, "BotLid", eye.Transform, Sphere, skinMat, new Vec3(0f, -er * 1f, er * 0.05f), new Vec3(er * 2.3f, er * 0.8f, er * 1.5f), shadows: false);
             lids[s * 2] = top;
@@ -180,6 +188,7 @@ public static class HeadBuilder
         for (int k = 0; k < maskKinds.Length; k++)
         {
             var m = Mask(host, face, r, k, middle);
+            parts.Masks.Add(m);
             parts.MaleFaces.Add(m);
             parts.FemaleFaces.Add(m);
         }
