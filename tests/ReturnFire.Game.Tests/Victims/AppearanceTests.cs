@@ -166,6 +166,27 @@ public class AppearanceTests
     }
 
     [Fact]
+    public void Only_the_shown_outfit_puts_its_trousers_on_the_shared_legs()
+    {
+        var trousers = Enumerable.Range(0, 4).Select(i => Material.Lit(Color.White, $"trousers {i}")).ToArray();
+        for (ulong seed = 1; seed <= 12; seed++)
+        {
+            MeshRenderer legs = null!;
+            using var t = new Template(seed, a =>
+            {
+                legs = a.Host.CreateObject("legs").AddComponent(new MeshRenderer { Mesh = Primitives.Get(PrimitiveType.Cube) });
+                legs.SharedMaterial = Material.Lit(Color.White, "bare");
+                for (int k = 0; k < 4; k++)
+                    a.Outfits[k].AddComponent(new OutfitMaterials { renderers = new Renderer[] { a.Body, legs }, slots = new[] { 1, 0 }, material = trousers[k] });
+            });
+
+            Assert.Same(trousers[t.Looks.randomID], legs.SharedMaterial);
+            Assert.Same(trousers[t.Looks.randomID], t.Body.GetSharedMaterial(1));
+            Assert.Same(t.OutfitMats[t.Looks.randomID], t.Body.GetSharedMaterial(VictimCustomization.BodySkinSlot));
+        }
+    }
+
+    [Fact]
     public void Authored_hair_and_accessories_are_kept_and_never_doubled()
     {
         for (ulong seed = 1; seed <= 30; seed++)
