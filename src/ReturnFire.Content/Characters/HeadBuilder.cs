@@ -137,7 +137,8 @@ public static class HeadBuilder
             float side = s == 0 ? -1f : 1f;
             var ear = host.CreateObject(s == 0 ? "LeftEar" : "RightEar", face);
             ear.Transform.LocalPosition = new Vec3(side * r * 0.96f, 0f, -r * 0.05f);
-            Art.Shape(host, "Lobe", ear.Transform, Sphere, skinMat, Vec3.Zero, new Vec3(r * 0.22f, r * 0.42f, r * 0.3f));
+            // Parts inside the head's outline from the sun cast no shadow of their own: the head's covers them.
+            Art.Shape(host, "Lobe", ear.Transform, Sphere, skinMat, Vec3.Zero, new Vec3(r * 0.22f, r * 0.42f, r * 0.3f), shadows: false);
             (s == 0 ? left : right).Add(ear.AddComponent(new Ear_RM { normalScale = Vec3.One, hurtedScale = new Vec3(1.5f, 1.7f, 1.5f) }));
         }
 
@@ -152,7 +153,7 @@ public static class HeadBuilder
         jaw.Transform.LocalPosition = new Vec3(0f, -r * 0.2f, r * 0.1f);
         var jawTip = host.CreateObject("JawTip", jaw.Transform);
         jawTip.Transform.LocalPosition = mouthCentre - jaw.Transform.LocalPosition + new Vec3(0f, -r * 0.2f, r * 0.12f);
-        Art.Shape(host, "Chin", jawTip.Transform, Sphere, skinMat, new Vec3(0f, -r * 0.04f, -r * 0.06f), new Vec3(r * 0.66f, r * 0.18f, r * 0.24f));
+        Art.Shape(host, "Chin", jawTip.Transform, Sphere, skinMat, new Vec3(0f, -r * 0.04f, -r * 0.06f), new Vec3(r * 0.66f, r * 0.18f, r * 0.24f), shadows: false);
         var jawChain = jaw.AddComponent(new SecondaryBoneChain { stiffness = 0.08f, damping = 0.08f, gravity = new Vec3(0f, -6f, 0f), radius = r * 0.05f });
 
         var teeth = new List<Rigidbody>();
@@ -318,7 +319,7 @@ public static class HeadBuilder
     {
         var nose = host.CreateObject(size.X > r * 0.25f ? "MaleNose" : "FemaleNose", face);
         nose.Transform.LocalPosition = FaceArt.OnHead(0f, -6f) * (r * 0.92f);
-        Art.Shape(host, "Tip", nose.Transform, Sphere, skin, new Vec3(0f, 0f, size.Z * 0.4f), size);
+        Art.Shape(host, "Tip", nose.Transform, Sphere, skin, new Vec3(0f, 0f, size.Z * 0.4f), size, shadows: false);
         middle.Add(nose.AddComponent(new Nose_RM { normalEulerAngles = Vec3.Zero, brokenEulerAngles = new Vec3(-10f, 18f, 28f) }));
         return nose;
     }
@@ -370,7 +371,7 @@ public static class HeadBuilder
             merged[i] = (Cube, System.Numerics.Matrix4x4.CreateScale(size) * System.Numerics.Matrix4x4.CreateFromQuaternion(rot) * System.Numerics.Matrix4x4.CreateTranslation(pos));
         }
         var intact = host.CreateObject("Intact", mask.Transform);
-        intact.AddComponent(new MeshRenderer { Mesh = FaceArt.Merge(name, merged) }).SharedMaterial = mat;
+        intact.AddComponent(new MeshRenderer { Mesh = FaceArt.Merge(name, merged), shadowCasting = ShadowCasting.Off }).SharedMaterial = mat;
         if (kind == 2)
         {
             // Dark sockets behind the skull's eye holes.
@@ -447,19 +448,19 @@ public static class HeadBuilder
         {
             Art.Shape(host, "Brim", t, Cylinder, hats[1], new Vec3(0f, 0f, 0f), new Vec3(r * 2.7f, r * 0.03f, r * 2.7f));
             Art.Shape(host, "Crown", t, Cylinder, hats[1], new Vec3(0f, r * 0.6f, 0f), new Vec3(r * 1.7f, r * 0.6f, r * 1.7f));
-            Art.Shape(host, "Band", t, Cylinder, hatBand, new Vec3(0f, r * 0.18f, 0f), new Vec3(r * 1.74f, r * 0.1f, r * 1.74f));
+            Art.Shape(host, "Band", t, Cylinder, hatBand, new Vec3(0f, r * 0.18f, 0f), new Vec3(r * 1.74f, r * 0.1f, r * 1.74f), shadows: false);
         }, new Vec3(r * 2.2f, r * 1.3f, r * 2.2f));
         var beanie = Hat("Beanie", 2, t =>
         {
             Art.Shape(host, "Knit", t, Sphere, hats[2], new Vec3(0f, 0f, 0f), new Vec3(r * 2.15f, r * 1.4f, r * 2.15f));
-            Art.Shape(host, "Cuff", t, Cylinder, hatBand, new Vec3(0f, -r * 0.15f, 0f), new Vec3(r * 2.2f, r * 0.12f, r * 2.2f));
+            Art.Shape(host, "Cuff", t, Cylinder, hatBand, new Vec3(0f, -r * 0.15f, 0f), new Vec3(r * 2.2f, r * 0.12f, r * 2.2f), shadows: false);
             Art.Shape(host, "Pompom", t, Sphere, hatBand, new Vec3(0f, r * 0.72f, 0f), new Vec3(r * 0.45f));
         }, new Vec3(r * 2f, r * 1f, r * 2f));
         var straw = Hat("SunHat", 3, t =>
         {
             Art.Shape(host, "Brim", t, Cylinder, hats[3], Vec3.Zero, new Vec3(r * 3.4f, r * 0.03f, r * 3.4f));
             Art.Shape(host, "Crown", t, Sphere, hats[3], new Vec3(0f, r * 0.1f, 0f), new Vec3(r * 1.9f, r * 1f, r * 1.9f));
-            Art.Shape(host, "Ribbon", t, Cylinder, hats[4], new Vec3(0f, r * 0.1f, 0f), new Vec3(r * 1.94f, r * 0.1f, r * 1.94f));
+            Art.Shape(host, "Ribbon", t, Cylinder, hats[4], new Vec3(0f, r * 0.1f, 0f), new Vec3(r * 1.94f, r * 0.1f, r * 1.94f), shadows: false);
         }, new Vec3(r * 3f, r * 0.7f, r * 3f));
         var beret = Hat("Beret", 4, t =>
             Art.Shape(host, "Felt", t, Sphere, hats[4], new Vec3(r * 0.15f, r * 0.05f, 0f), new Vec3(r * 2.3f, r * 0.6f, r * 2.2f), new Vec3(0f, 0f, -12f)),
