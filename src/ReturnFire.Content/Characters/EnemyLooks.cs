@@ -185,8 +185,9 @@ public static class EnemyLooks
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
-            // The stain is a red decal; it fades by itself.
-            if (ReferenceEquals(r, head.Controller.slapStainRenderer))
+            // The stain is a red decal; it fades by itself. The dead eyes' crosses are black on white
+            // already, and they mostly show after the colour loss, which leaves hidden renderers alone.
+            if (ReferenceEquals(r, head.Controller.slapStainRenderer) || IsInCross(r.Transform, head.Controller.eyes))
                 continue;
             bool body = ReferenceEquals(r, torso);
             controllers.Add(r.GameObject.AddComponent(new HSV_Controller
@@ -200,6 +201,19 @@ public static class EnemyLooks
         }
         looks.allHsvControllers = controllers.ToArray();
         return looks;
+    }
+
+    private static bool IsInCross(Transform t, Eye_RM[] eyes)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            for (int e = 0; e < eyes.Length; e++)
+            {
+                if (eyes[e].crossGo is { } cross && ReferenceEquals(p.GameObject, cross))
+                    return true;
+            }
+        }
+        return false;
     }
 
     private static void Sleeves(EngineHost host, HumanoidRig model, Material mat, bool full, List<GameObject> into)

@@ -67,6 +67,19 @@ public static class HeadBuilder
     };
     private static readonly Material hatBand = Material.Lit(new Color(0.95f, 0.95f, 0.9f), "Hat Band");
 
+    private static readonly Lazy<Mesh> crossBars = new(static () =>
+    {
+        var bar = System.Numerics.Matrix4x4.CreateScale(2.5f, 0.46f, 0.2f);
+        return FaceArt.Merge("Cross Bars", new[]
+        {
+            (Primitives.Get(PrimitiveType.Cube), bar * System.Numerics.Matrix4x4.CreateRotationZ(MathF.PI / 4f)),
+            (Primitives.Get(PrimitiveType.Cube), bar * System.Numerics.Matrix4x4.CreateRotationZ(-MathF.PI / 4f)),
+        });
+    });
+
+    /// <summary>An X of two bars, 2.5 long, 0.46 wide and 0.2 deep, in one mesh (scaled by the eye's size).</summary>
+    private static Mesh CrossBars => crossBars.Value;
+
     private static Mesh Sphere => Primitives.Get(PrimitiveType.Sphere);
     private static Mesh Cube => Primitives.Get(PrimitiveType.Cube);
     private static Mesh Cylinder => Primitives.Get(PrimitiveType.Cylinder);
@@ -105,9 +118,8 @@ public static class HeadBuilder
             var pupilGo = Art.Shape(host, "Pupil", eye.Transform, Sphere, pupil, new Vec3(side * -er * 0.1f, -er * 0.05f, er * 0.62f), new Vec3(er * 0.95f, er * 1.05f, er * 0.4f), shadows: false).GameObject;
             var crossGo = host.CreateObject("Cross", eye.Transform);
             Art.Shape(host, "Ball", crossGo.Transform, Sphere, crossEye, new Vec3(0f, 0f, er * 0.05f), new Vec3(er * 2.1f, er * 2.1f, er * 1.5f), new Vec3(0f, 180f, 0f), shadows: false);
-            // Two dark bars stand proud of the lids, so the cross reads from afar and after the colour loss.
-            for (int b = 0; b < 2; b++)
-                Art.Shape(host, "Bar", crossGo.Transform, Cube, crossBar, new Vec3(0f, 0f, er * 0.9f), new Vec3(er * 2.5f, er * 0.46f, er * 0.2f), new Vec3(0f, 0f, b == 0 ? 45f : -45f), shadows: false);
+            // Two dark bars stand proud of the lids, so the cross reads from afar.
+            Art.Shape(host, "Bars", crossGo.Transform, CrossBars, crossBar, new Vec3(0f, 0f, er * 0.9f), new Vec3(er), shadows: false);
             crossGo.SetActive(false);
             var top = Art.Shape(host, "TopLid", eye.Transform, Sphere, skinMat, new Vec3(0f, er * 0.95f, er * 0.05f), new Vec3(er * 2.3f, er * 1.2f, er * 1.6f), shadows: false);
             var bottom = Art.Shape(host, "BotLid", eye.Transform, Sphere, skinMat, new Vec3(0f, -er * 1f, er * 0.05f), new Vec3(er * 2.3f, er * 0.8f, er * 1.5f), shadows: false);
