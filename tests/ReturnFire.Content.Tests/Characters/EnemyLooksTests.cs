@@ -14,14 +14,45 @@ public class EnemyLooksTests
     private static List<List<VictimCustomization>> Groups(ulong seed)
     {
         using var host = new EngineHost(new EngineOptions { Seed = seed, Log = static _ => { } });
+        return Load(host)._levelBlockers.Select(b => b.Enemies.Select(v => Assert.IsType<VictimCustomization>(v.victimCustomization)).ToList()).ToList();
+    }
+
+    private static Kob_Level Load(EngineHost host)
+    {
         var library = ContentLibrary.Load();
         var bank = library.CreateLevelsBank(new EnemyFactory(new GameAssets()));
         var levels = bank.chapters.SelectMany(c => c.subLevels).ToList();
         int number = levels.FindIndex(l => l.name == "level05");
         var loader = host.CreateObject("Loader").AddComponent(new LevelLoader { levelsBank = bank });
         loader.LoadLevel(number);
-        var level = Assert.IsType<Kob_Level>(bank.GetCurrentSubLevel().levelInstance);
-        return level._levelBlockers.Select(b => b.Enemies.Select(v => Assert.IsType<VictimCustomization>(v.victimCustomization)).ToList()).ToList();
+        return Assert.IsType<Kob_Level>(bank.GetCurrentSubLevel().levelInstance);
+    }
+
+    private static long BytesOver(EngineHost host, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+            host.Step(1f / 60f);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Standing_enemies_allocate_nothing_per_frame_whole_or_hurt()
+    {
+        using var host = new EngineHost(new EngineOptions { Seed = 3, Log = static _ => { } });
+        var level = Load(host);
+        BytesOver(host, 200);
+        Assert.Equal(0, BytesOver(host, 120));
+
+        // To 40 % life with a critical hit: cracked masks, teeth out, black eyes, the stain and the wave.
+        foreach (var v in level.victims)
+        {
+            v.life = 100;
+            v.ReceiveHit(60f, critical: true, camFocus: false);
+        }
+        BytesOver(host, 300);
+        Assert.Contains(level.victims, v => v.GetComponentsInChildren<Eye_RM>().Any(e => e.active));
+        Assert.Equal(0, BytesOver(host, 120));
     }
 
     /// <summary>What a player tells people apart by: outfit, skin tone, build, and what the head wears.</summary>
