@@ -21,6 +21,7 @@ public class EnemyLooksTests
     {
         var library = ContentLibrary.Load();
         var bank = library.CreateLevelsBank(new EnemyFactory(new GameAssets()));
+        bank.store = host.Storage;
         var levels = bank.chapters.SelectMany(c => c.subLevels).ToList();
         int number = levels.FindIndex(l => l.name == "level05");
         var loader = host.CreateObject("Loader").AddComponent(new LevelLoader { levelsBank = bank });
