@@ -20,6 +20,9 @@ public static class GameLayers
     /// <summary>The limbs of the victims' puppets, and their hit zones.</summary>
     public const int Ragdoll = 15;
 
+    /// <summary>Thrown coins: they bounce on the scenery and on each other, and pass through everything else.</summary>
+    public const int Coins = 16;
+
     /// <summary>What the stroke's ray lands on: the course and the victims.</summary>
     public static LayerMask StrokeMask => LayerMask.Of(Default, Ground, Walls, Victims, Props);
 
@@ -52,5 +55,10 @@ public static class GameLayers
         physics.SetLayerCollision(Victims, Ragdoll, false);
         physics.SetLayerCollision(Victims, Victims, false);
         physics.SetLayerCollision(Projectiles, Ragdoll, false);
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if (layer is not (Coins or Default or Ground or Walls or Props))
+                physics.SetLayerCollision(Coins, layer, false);
+        }
     }
 }

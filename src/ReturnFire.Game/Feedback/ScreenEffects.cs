@@ -1,4 +1,5 @@
 using ReturnFire.Engine;
+using ReturnFire.Engine.Pooling;
 using ReturnFire.Engine.Publisher;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.Routines;
@@ -55,6 +56,20 @@ public class VignetteImpulsionController : SceneSingleton<VignetteImpulsionContr
     {
         if (vignetteImage is not null)
             vignetteImage.Enabled = false;
+    }
+}
+
+/// <summary>Pulses the scene's vignette whenever its pooled effect is handed out (an explosion's blast).</summary>
+public sealed class VignettePulseOnSpawn : Behaviour, IPoolable
+{
+    public void OnSpawn()
+    {
+        if (VignetteImpulsionController.TryGetInstance(out var vignette))
+            vignette.ToggleVignette();
+    }
+
+    public void OnDespawn()
+    {
     }
 }
 
