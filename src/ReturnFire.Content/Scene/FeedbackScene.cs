@@ -46,9 +46,9 @@ public static class FeedbackScene
     {
         var go = host.CreateObject("Coin");
         go.Layer = GameLayers.Coins;
-        go.AddComponent(new Rigidbody { Mass = 0.05f, IsKinematic = true, Drag = 0.4f, AngularDrag = 0.6f, Bounciness = 0.35f });
-        go.AddComponent(new SphereCollider { Radius = 0.07f });
-        Art.Shape(host, "Face", go.Transform, Primitives.Get(PrimitiveType.Cylinder), CoinMetal, Vec3.Zero, new Vec3(0.16f, 0.012f, 0.16f), shadows: false);
+        go.AddComponent(new Rigidbody { Mass = 1f, IsKinematic = true, Drag = 0.4f, AngularDrag = 0.6f, Bounciness = 0.35f });
+        go.AddComponent(new SphereCollider { Radius = 0.12f });
+        Art.Shape(host, "Face", go.Transform, Primitives.Get(PrimitiveType.Cylinder), CoinMetal, Vec3.Zero, new Vec3(0.3f, 0.03f, 0.3f), shadows: false);
         go.AddComponent(new Coin3D { moneyData = money });
         return go;
     });
@@ -121,9 +121,10 @@ public static class FeedbackScene
     private static BubbleTextFB BuildBubble(EngineHost host, Canvas canvas, GameObject managers)
     {
         var places = Node(canvas, "BubblePlaces", Vec2.Zero, Vec2.Zero, Vec2.Zero);
-        Node(places, "Left", Vec2.Zero, new Vec2(330f, 820f), new Vec2(10f)).Transform.LocalEulerAngles = new Vec3(0f, 0f, -6f);
-        Node(places, "Middle", Vec2.Zero, new Vec2(560f, 700f), new Vec2(10f));
-        Node(places, "Right", Vec2.Zero, new Vec2(790f, 820f), new Vec2(10f)).Transform.LocalEulerAngles = new Vec3(0f, 0f, 6f);
+        // Right of the combo, above the enemies' heads.
+        Node(places, "Left", Vec2.Zero, new Vec2(600f, 780f), new Vec2(10f)).Transform.LocalEulerAngles = new Vec3(0f, 0f, -6f);
+        Node(places, "Middle", Vec2.Zero, new Vec2(700f, 640f), new Vec2(10f));
+        Node(places, "Right", Vec2.Zero, new Vec2(800f, 860f), new Vec2(10f)).Transform.LocalEulerAngles = new Vec3(0f, 0f, 6f);
         var group = Node(canvas, "Bubble", Vec2.Zero, new Vec2(560f, 700f), new Vec2(340f, 130f));
         var back = Img(group, "Back", Vec2.Zero, Vec2.Zero, Vec2.Zero, UiShape.RoundedRectangle, Color.White, 60f);
         back.RectTransform.FillParent();
