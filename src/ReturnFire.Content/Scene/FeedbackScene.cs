@@ -38,7 +38,7 @@ public static class FeedbackScene
         managers.AddComponent(new EventChannelListener { channel = assets.OnSlapped, response = combo.OnSlapOccured });
 
         var coins = host.CreateObject("Coins");
-        coins.AddComponent(new CoinsPool { coinPrefab = CoinTemplate(assets.Money), coinsHolder = coins.Transform, poolCount = 24 });
+        coins.AddComponent(new CoinsPool { coinPrefab = CoinTemplate(assets.Money), coinsHolder = coins.Transform, poolCount = 48 });
     }
 
     /// <summary>A gold coin: a flat cylinder with a small round collider, on the coins' layer.</summary>

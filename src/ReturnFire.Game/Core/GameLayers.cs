@@ -20,7 +20,8 @@ public static class GameLayers
     /// <summary>The limbs of the victims' puppets, and their hit zones.</summary>
     public const int Ragdoll = 15;
 
-    /// <summary>Thrown coins: they bounce on the scenery and on each other, and pass through everything else.</summary>
+    /// <summary>Thrown coins: they bounce on the scenery and pass through everything else, each other included
+    /// (a killing hit throws ten at once from one point).</summary>
     public const int Coins = 16;
 
     /// <summary>What the stroke's ray lands on: the course and the victims.</summary>
@@ -57,7 +58,7 @@ public static class GameLayers
         physics.SetLayerCollision(Projectiles, Ragdoll, false);
         for (int layer = 0; layer < 32; layer++)
         {
-            if (layer is not (Coins or Default or Ground or Walls or Props))
+            if (layer is not (Default or Ground or Walls or Props))
                 physics.SetLayerCollision(Coins, layer, false);
         }
     }

@@ -147,4 +147,30 @@ public class CoinTests
         s.Pool.SpawnCoinsAt(Vec3.UnitY, 10, 6, s.Thrower, 4f, 9f);
         Assert.Equal(6, s.Pool.CreatedCount);
     }
+
+    [Fact]
+    public void Once_warm_a_burst_its_bounces_and_its_flights_allocate_nothing_per_coin()
+    {
+        const int coins = 100;
+        using var s = new Setup(poolCount: coins);
+        // High above the floor and passing through each other: contacts appearing are the physics
+        // library's own allocation, not the coins'.
+        s.Host.Physics.SetLayerCollision(0, 0, false);
+        var spawn = new Vec3(0f, 500f, 2f);
+        for (int round = 0; round < 2; round++)
+        {
+            s.Pool.SpawnCoinsAt(spawn, 100, coins, s.Thrower, 4f, 9f);
+            s.Host.RunFrames(200);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Pool.SpawnCoinsAt(spawn, 100, coins, s.Thrower, 4f, 9f);
+        for (int i = 0; i < 200; i++)
+            s.Host.Step(Frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(300f, s.Money.VisualValue);
+        Assert.Equal(coins, s.Pool.CreatedCount);
+        // The physics library keeps some books as bodies switch between thrown and flying (about 20
+        // bytes a coin); a routine or a closure made per coin (32 bytes at the least) would pass this.
+        Assert.True(allocated < coins * 32, $"{allocated} bytes allocated for {coins} coins");
+    }
 }
