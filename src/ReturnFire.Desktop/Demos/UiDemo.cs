@@ -50,7 +50,7 @@ public sealed class UiDemo : IDemo
         var health = tintCanvas.GameObject.AddComponent(new Game.Feedback.HealthScreen { fullImage = tint, colorOverLife = overLife });
 
         var canvas = NewCanvas(scene, "Vitals", 1);
-        var bar = Node(canvas, "LifeBar", new Vec2(0.5f, 0f), new Vec2(0f, 300f), new Vec2(620f, 64f));
+        var bar = Node(canvas, "LifeBar", new Vec2(0.5f, 0f), new Vec2(0f, 1610f), new Vec2(620f, 64f));
         var track = Img(bar, "Track", Vec2.Zero, Vec2.Zero, Vec2.Zero, UiShape.RoundedRectangle, Ink.WithAlpha(0.6f), 32f);
         track.RectTransform.FillParent();
         var trail = Img(bar, "Trail", Vec2.Zero, Vec2.Zero, Vec2.Zero, UiShape.RoundedRectangle, Color.FromBytes(255, 240, 200), 24f);
