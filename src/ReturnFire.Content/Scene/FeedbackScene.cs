@@ -1,3 +1,4 @@
+using ReturnFire.Content.Kit;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Publisher;
@@ -11,8 +12,8 @@ namespace ReturnFire.Content.Scene;
 
 /// <summary>
 /// The reward loop's part of the game scene: the money manager, haptics, the coin pool, the combo,
-/// the feedback bubble, the vignette and the health tint, and the overlay canvas that shows them
-/// (the money counter top right, the combo on the left).
+/// the feedback bubble, the vignette, the health tint and the water's drift, and the overlay canvas
+/// that shows them (the money counter top right, the combo on the left).
 /// </summary>
 public static class FeedbackScene
 {
@@ -36,6 +37,9 @@ public static class FeedbackScene
         var bubble = BuildBubble(host, canvas, managers);
         assets.Feedback.Apply(combo, bubble);
         managers.AddComponent(new EventChannelListener { channel = assets.OnSlapped, response = combo.OnSlapOccured });
+
+        // The canals' water drifts slowly along.
+        managers.AddComponent(new MatPanningController { speed = 0.04f, mats = new[] { KitLook.Water } });
 
         var coins = host.CreateObject("Coins");
         coins.AddComponent(new CoinsPool { coinPrefab = CoinTemplate(assets.Money), coinsHolder = coins.Transform, poolCount = 48 });
