@@ -90,7 +90,7 @@ public sealed class FeedbackDemo : IDemo
             bool last = index == HitsPerVolley - 1;
             slapped.Raise();
             CoinsPool.Instance.SpawnCoinsAt(head.Position, 10, last ? 10 : 2, thrower, 4f, 9f);
-            BubbleTextFB.Instance.Toggle(false, 1f);
+            BubbleTextFB.Instance.Toggle(goodMove: false, duration: 1f);
             head.TweenPunchScale(new Vec3(0.12f), 0.3f, vibrato: 4);
             if (last)
                 VignetteImpulsionController.Instance.ToggleVignette();

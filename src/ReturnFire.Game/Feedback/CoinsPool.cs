@@ -53,7 +53,7 @@ public class CoinsPool : SceneSingleton<CoinsPool>, ICoinBurst
     public void SpawnCoinsAt(Vec3 spawnPos, int moneyAmount, int coinsCountTarget, Transform playerTransform, float minStrength, float maxStrength)
     {
         if (MoneyManager.TryGetInstance(out var money))
-            money.AddMoney(moneyAmount, false, false);
+            money.AddMoney(moneyAmount, isBonus: false, updateUI: false);
 
         // No count would divide by zero: one coin then carries it all.
         int count = Math.Max(1, coinsCountTarget);

@@ -104,7 +104,7 @@ public class ComboSystem : SceneSingleton<ComboSystem>
         SoundBoard.Play(GameSound.ComboStep);
 
         if (step.freezeFrame && MyTimeManager.TryGetInstance(out var time))
-            time.FreezeFrame(0f, step.freezeFrameDuration);
+            time.FreezeFrame(timeScaleTarget: 0f, step.freezeFrameDuration);
 
         if (numberText is not null)
         {
