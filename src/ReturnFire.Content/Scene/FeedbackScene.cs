@@ -1,4 +1,5 @@
 using ReturnFire.Content.Kit;
+using ReturnFire.Content.Looks;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Publisher;

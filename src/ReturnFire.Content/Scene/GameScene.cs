@@ -13,6 +13,7 @@ using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
 using ReturnFire.Game.UI;
 using Text = ReturnFire.Engine.UI.Text;
+using ReturnFire.Content.Looks;
 
 namespace ReturnFire.Content.Scene;
 
@@ -278,12 +279,4 @@ public sealed class GameScene
         onWin.AddListener(loader.IncrementLevelID);
         onWin.AddListener(counters.CountLevelWon);
     }
-}
-
-/// <summary>Hands an animator's current state name to a state-driven camera.</summary>
-public sealed class AnimatorCameraState : Behaviour, ICameraStateSource
-{
-    public Animator? animator;
-
-    public string? CurrentCameraState => animator?.CurrentStateName;
 }

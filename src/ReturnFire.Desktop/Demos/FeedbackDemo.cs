@@ -1,3 +1,5 @@
+using ReturnFire.Content;
+using ReturnFire.Content.Looks;
 using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Physics;
