@@ -47,7 +47,7 @@ public class RewardLoopTests
         go.Transform.Position = new Vec3(0f, 0f, 4f);
         var head = host.CreateObject("head", go.Transform);
         head.Transform.LocalPosition = new Vec3(0f, 1.7f, 0f);
-        var victim = go.AddComponent(new Kob_Victim { life = 100, head = head.Transform, onSlapped = slapped });
+        var victim = go.AddComponent(new Kob_Victim { life = 100, head = head.Transform, onSlapped = slapped, playerRef = new KobPlayerRef { KobPlayer = f.Player } });
         f.Level.Init(new LevelData(), new ChapterData());
         victim.StartLevel();
         host.Step(PlayerFixture.Frame);
