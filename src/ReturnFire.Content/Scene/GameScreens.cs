@@ -12,7 +12,8 @@ namespace ReturnFire.Content.Scene;
 
 /// <summary>
 /// The game's screens, as an editor scene would hold them: the menu with its progress bubbles, the
-/// in-game overlay (progress bar, money counter, the hand at the finger, a pause button), the
+/// in-game overlay (progress bar, the hand at the finger, a pause button; the money counter is the
+/// reward loop's, top right, see <see cref="FeedbackScene"/>), the
 /// end-of-level panel (win and fail layouts), the tutorial's prompts, the pause and settings panels,
 /// and the curtain. Built once with the scene; <see cref="GameScene"/> wires them to the flow.
 /// </summary>
@@ -25,8 +26,6 @@ public sealed partial class GameScreens
     public ProgressionUI Progression { get; private set; } = null!;
     public InGameCanvas InGame { get; private set; } = null!;
     public InLevelProgressionBar ProgressBar { get; private set; } = null!;
-    public Text MoneyText { get; private set; } = null!;
-    public RectTransform MoneyIcon { get; private set; } = null!;
     public ButtonHolding PauseButton { get; private set; } = null!;
     public EndingCanvas Ending { get; private set; } = null!;
     public ButtonHolding NextButton { get; private set; } = null!;
@@ -147,15 +146,6 @@ public sealed partial class GameScreens
             bar = fill.RectTransform,
             barSizeDeltaLimits = new Vec2(48f, 604f),
         });
-
-        var money = Node(canvas, "Money", new Vec2(1f, 0f), new Vec2(-36f, 40f), new Vec2(330f, 100f), new Vec2(1f, 0f));
-        FillImg(money, "Pill", UiShape.RoundedRectangle, Ink.WithAlpha(0.45f), 46f);
-        var coin = Img(money, "Coin", new Vec2(0f, 0.5f), new Vec2(6f, 0f), new Vec2(112f), UiShape.Coin, Gold);
-        MoneyIcon = coin.RectTransform;
-        MoneyText = Label(money, "Amount", Vec2.Zero, Vec2.Zero, Vec2.Zero, "0", 64f, Color.White, Ink);
-        MoneyText.RectTransform.FillParent();
-        MoneyText.RectTransform.SizeDelta = new Vec2(-60f, 0f);
-        MoneyText.Alignment = TextAlign.Right;
 
         // Pauses at the press itself, so the press never reaches the stroke behind it.
         var pause = host.CreateObject("PauseButton", canvas.Transform);
