@@ -60,15 +60,23 @@ public class ScreenFlowTests
         };
         var impulses = new Impulses();
         g.Host.GetSystem<HapticsSystem>().Output = impulses;
-        int beforeWin = -1;
+        int beforeWin = -1, kills = -1, money = -1;
         g.Scene.Flow!.onStateChanged += (_, to) =>
         {
             if (to.Name == "Win")
+            {
                 beforeWin = impulses.Count(HapticImpulse.Success);
+                kills = g.Screens.Ending.currentLevel!.victimsDiedCount;
+                money = g.Screens.Ending.currentLevel.moneyEarned;
+            }
         };
         Assert.True(g.Screens.Curtain.IsCovering);   // the scene opens from behind the curtain
         Assert.True(g.RunUntil(() => g.States.Count >= 4, 120f));
         Assert.Equal(beforeWin + 1, impulses.Count(HapticImpulse.Success));   // the win screen's confetti
+        // The bot pressed NEXT only once the counts had ended on the level's own.
+        Assert.True(kills > 0 && money > 0);
+        Assert.Equal("x" + kills, g.Screens.Ending.deathsText!.Value);
+        Assert.Equal("+" + money, g.Screens.Ending.coinsText!.Value);
         Assert.Equal(new[] { "Menu", "InGame", "Win", "Menu" }, g.States.Take(4));
         Assert.Empty(loadsUncovered);
         Assert.Equal(1, g.Scene.Assets.LevelsBank.CurrentLevelID);
