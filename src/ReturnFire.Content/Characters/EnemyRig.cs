@@ -54,6 +54,7 @@ public sealed class EnemyFactory : IEnemyFactory
             {
                 p.contactTarget = root;
                 p.layer = GameLayers.Ragdoll;
+                p.partTag = Kob_Victim.VictimTag;
             });
         Dress(host, character.Model, look);
 
