@@ -83,9 +83,10 @@ public static class LevelFileReader
             {
                 foreach (var b in barrels.Array())
                 {
-                    b.Object().OnlyFields("module", "position");
+                    b.Object().OnlyFields("module", "position", "yaw");
                     var barrel = new BarrelEntry();
                     ReadPlacement(b, barrel, moduleCount);
+                    if (b.Optional("yaw") is { } yaw) barrel.Yaw = yaw.Float(-360f, 360f);
                     level.Barrels.Add(barrel);
                 }
             }
@@ -93,9 +94,10 @@ public static class LevelFileReader
             {
                 foreach (var p in props.Array())
                 {
-                    p.Object().OnlyFields("module", "position", "kind");
+                    p.Object().OnlyFields("module", "position", "yaw", "kind");
                     var prop = new PropEntry();
                     ReadPlacement(p, prop, moduleCount);
+                    if (p.Optional("yaw") is { } yaw) prop.Yaw = yaw.Float(-360f, 360f);
                     if (p.Optional("kind") is { } k) prop.Kind = k.String();
                     level.Props.Add(prop);
                 }

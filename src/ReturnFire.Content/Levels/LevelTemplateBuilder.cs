@@ -30,10 +30,12 @@ public interface IEnemyFactory
 /// </summary>
 public static class LevelTemplateBuilder
 {
-    public const string CrateKind = "Crate";
+    /// <summary>The prop kinds that can be built, by the names level files give them.</summary>
+    public static readonly string[] PropKinds = Enum.GetNames<PropKind>();
 
-    /// <summary>The prop kinds that can be built.</summary>
-    public static readonly string[] PropKinds = [CrateKind];
+    /// <summary>The kind a prop entry names, or null when it names none.</summary>
+    public static PropKind? KindOf(PropEntry entry) =>
+        Enum.TryParse<PropKind>(entry.Kind, ignoreCase: false, out var kind) && Enum.IsDefined(kind) && !int.TryParse(entry.Kind, out _) ? kind : null;
 
     /// <param name="enemies">Makes the groups' enemies; without one the groups are built empty.</param>
     public static Template Build(LevelFile level, IEnemyFactory? enemies = null, ModuleKit? kit = null)
@@ -80,6 +82,8 @@ public static class LevelTemplateBuilder
             JumpField(host, file.JumpFields[i], i, modules, spline);
         for (int i = 0; i < file.Props.Count; i++)
             Prop(host, file, i, modules);
+        for (int i = 0; i < file.Barrels.Count; i++)
+            PropKit.Barrel(host, Placed(host, $"Barrel {i}", file.Barrels[i], modules, file.Barrels[i].Yaw).GameObject);
         return root;
     }
 
@@ -193,13 +197,7 @@ public static class LevelTemplateBuilder
     private static void Prop(EngineHost host, LevelFile file, int index, Kob_LevelModule[] modules)
     {
         var entry = file.Props[index];
-        if (entry.Kind != CrateKind)
-            throw new ContentError(file.Source, $"props[{index}].kind", $"unknown kind \"{entry.Kind}\" (known: {string.Join(", ", PropKinds)})");
-        var prop = Placed(host, $"Prop {index}", entry, modules, 15f * index);
-        var crate = host.CreateObject("Crate", prop);
-        crate.Layer = GameLayers.Props;
-        crate.Transform.LocalPosition = new Vec3(0f, 0.5f, 0f);
-        crate.AddComponent(new MeshRenderer { Mesh = Decorations.Crate }).SharedMaterial = KitLook.Crate;
-        crate.AddComponent(new BoxCollider { Size = Vec3.One });
+        var kind = KindOf(entry) ?? throw new ContentError(file.Source, $"props[{index}].kind", $"unknown kind \"{entry.Kind}\" (known: {string.Join(", ", PropKinds)})");
+        PropKit.Prop(host, Placed(host, $"Prop {index}", entry, modules, entry.Yaw).GameObject, kind);
     }
 }

@@ -69,7 +69,8 @@ public static class LevelTools
             WriteInPlace(full, LevelFileWriter.ToJson(level));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{file}: {level.Modules.Count} modules, {level.Path.Points.Count} path points, {length:0.0} m of path ({length / level.PlayerSpeed:0} s of walking at {level.PlayerSpeed:0.##} m/s), saved"));
-            LevelCheck.Check(level);
+            foreach (string warning in LevelCheck.Check(level))
+                output.WriteLine("warning: " + warning);
             return 0;
         }
         catch (ContentError e)
@@ -90,6 +91,7 @@ public static class LevelTools
         {
             var library = ContentLibrary.Load(contentFolder);
             var unlisted = new List<string>();
+            var warnings = new List<string>(library.Warnings);
             string levelsFolder = Path.Combine(library.Folder, "levels");
             if (Directory.Exists(levelsFolder))
             {
@@ -99,11 +101,11 @@ public static class LevelTools
                     if (listed.Contains(full))
                         continue;
                     string source = Path.GetRelativePath(library.Folder, full).Replace('\\', '/');
-                    LevelCheck.Check(LevelFileReader.Read(full, source));
+                    warnings.AddRange(LevelCheck.Check(LevelFileReader.Read(full, source)));
                     unlisted.Add(source);
                 }
             }
-            int entries = 0, looping = 0, modules = 0, groups = 0, enemies = 0;
+            int entries = 0, looping = 0, modules = 0, groups = 0, enemies = 0, props = 0, barrels = 0;
             foreach (var chapter in library.Catalogue.Chapters)
             {
                 entries += chapter.Levels.Count;
@@ -114,8 +116,12 @@ public static class LevelTools
                 modules += level.Modules.Count;
                 groups += level.Groups.Count;
                 enemies += level.Groups.Sum(g => g.Enemies.Count);
+                props += level.Props.Count;
+                barrels += level.Barrels.Count;
             }
-            output.WriteLine($"content is fine: {library.Catalogue.Chapters.Count} chapters, {entries} levels ({looping} looping), {modules} modules, {groups} groups of {enemies} enemies");
+            output.WriteLine($"content is fine: {library.Catalogue.Chapters.Count} chapters, {entries} levels ({looping} looping), {modules} modules, {groups} groups of {enemies} enemies, {props} props, {barrels} barrels");
+            foreach (string warning in warnings)
+                output.WriteLine("warning: " + warning);
             if (unlisted.Count > 0)
                 output.WriteLine($"not in the catalogue (checked all the same): {string.Join(", ", unlisted)}");
             return 0;
