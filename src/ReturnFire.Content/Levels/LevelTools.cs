@@ -6,7 +6,7 @@ using ReturnFire.Game.Levels;
 namespace ReturnFire.Content.Levels;
 
 /// <summary>
-/// The level operations a designer runs from the command line (<c>levels build|check|lengths</c>).
+/// The level operations a designer runs from the command line (<c>levels build|check|lengths|map</c>).
 /// Each returns the process exit code: 0 done, 1 a content problem (its message on the error
 /// writer), 2 a wrong use.
 /// </summary>
@@ -18,6 +18,9 @@ public static class LevelTools
                levels check [DIR]    check the catalogue and every level of the content folder
                                      (default: the one beside the program)
                levels lengths FILE   print the way length of each module of a level file
+               levels map FILE --out PNG
+                                     draw a level seen from above: path, modules, groups,
+                                     doors, jumps, props and barrels
         """;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
@@ -29,10 +32,12 @@ public static class LevelTools
                 return Build(args[1], output, error);
             case "lengths" when args.Count == 2:
                 return Lengths(args[1], output, error);
+            case "map" when args.Count == 4 && args[2] == "--out":
+                return Map(args[1], args[3], output, error);
             case "check" when args.Count <= 2:
                 return Check(args.Count == 2 ? args[1] : ContentLibrary.DefaultFolder, output, error);
             default:
-                error.WriteLine(verb is null or "build" or "lengths" or "check" ? "levels: wrong number of arguments" : $"levels: unknown operation \"{verb}\"");
+                error.WriteLine(verb is null or "build" or "lengths" or "check" or "map" ? "levels: wrong number of arguments" : $"levels: unknown operation \"{verb}\"");
                 error.WriteLine(Usage);
                 return 2;
         }
@@ -148,6 +153,32 @@ public static class LevelTools
             writer.UpdateModulesLengths();
             for (int i = 0; i < writer.modules.Count; i++)
                 output.WriteLine($"{writer.modules[i].Name} {writer.texts[i].Text}");
+            return 0;
+        }
+        catch (ContentError e)
+        {
+            error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Draws the level of <paramref name="file"/> from above into the PNG <paramref name="outFile"/>.</summary>
+    public static int Map(string file, string outFile, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            var level = LevelFileReader.Read(Path.GetFullPath(file), file);
+            var image = LevelMap.Draw(level);
+            string full = Path.GetFullPath(outFile);
+            try
+            {
+                File.WriteAllBytes(full, image.ToPng());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentError(outFile, "", $"cannot be written: {e.Message}");
+            }
+            output.WriteLine($"{file}: map of {image.Width} x {image.Height} pixels written to {outFile}");
             return 0;
         }
         catch (ContentError e)
