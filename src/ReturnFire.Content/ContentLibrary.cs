@@ -93,7 +93,7 @@ public sealed class ContentLibrary
             {
                 var file = levelsByFile[l.File];
                 if (!templates.TryGetValue(l.File, out var template))
-                    templates.Add(l.File, template = LevelTemplateBuilder.Build(file, enemies));
+                    templates.Add(l.File, template = LevelTemplateBuilder.Build(file, enemies, chapterName: entry.Name));
                 chapter.subLevels.Add(new LevelData { name = file.Name, isLooped = l.Looped, levelPrefab = template });
             }
             chapters[c] = chapter;

@@ -41,6 +41,10 @@ public static class Decorations
     /// <summary>The door leaf, hinged at its own origin and reaching along −X by <see cref="DoorWidth"/>.</summary>
     public static Mesh DoorLeaf => doorLeaf.Value;
 
+    /// <summary>Height of the middle of a gateway's sign board, and the width of its lettering area, metres.</summary>
+    public const float GatewaySignHeight = 4.4f + 1.05f;
+    public const float GatewaySignWidth = 2.2f;
+
     public const float DoorWidth = 2.8f;
     public const float DoorHeight = 2.7f;
     public const float DoorWallHeight = 4.2f;

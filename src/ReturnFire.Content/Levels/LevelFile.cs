@@ -40,6 +40,9 @@ public sealed class LevelFile
     public string Name { get; set; } = "";
 
     public float PlayerSpeed { get; set; } = 3f;
+
+    /// <summary>Which look of the module kit the course is built in.</summary>
+    public Kit.StreetLook Look { get; set; } = Kit.StreetLook.CanalTown;
     public List<ModuleEntry> Modules { get; } = new();
     public List<GroupEntry> Groups { get; } = new();
     public List<DoorEntry> Doors { get; } = new();

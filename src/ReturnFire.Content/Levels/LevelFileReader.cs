@@ -13,7 +13,7 @@ public static class LevelFileReader
         var root = JsonReading.Parse(source, text, out var doc);
         using (doc)
         {
-            root.OnlyFields("playerSpeed", "modules", "groups", "doors", "jumpFields", "barrels", "props", "path");
+            root.OnlyFields("playerSpeed", "look", "modules", "groups", "doors", "jumpFields", "barrels", "props", "path");
             var level = new LevelFile
             {
                 Source = source,
@@ -21,6 +21,8 @@ public static class LevelFileReader
             };
             if (root.Optional("playerSpeed") is { } speed)
                 level.PlayerSpeed = speed.Float(0.1f, 50f);
+            if (root.Optional("look") is { } look)
+                level.Look = look.Enum<Kit.StreetLook>();
 
             foreach (var m in root.Required("modules").Array(minCount: 2))
             {

@@ -13,6 +13,8 @@ public static class LevelFileWriter
         w.Append("{\n");
         var fields = new List<string>();
         fields.Add($"  \"playerSpeed\": {Num(level.PlayerSpeed)}");
+        if (level.Look != Kit.StreetLook.CanalTown)
+            fields.Add($"  \"look\": \"{level.Look}\"");
         fields.Add(List("modules", level.Modules, m =>
             m.Accessibility is { } a ? $"{{ \"kind\": \"{m.Kind}\", \"accessibility\": \"{a}\" }}" : $"{{ \"kind\": \"{m.Kind}\" }}"));
         if (level.Groups.Count > 0)

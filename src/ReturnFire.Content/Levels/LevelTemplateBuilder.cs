@@ -38,26 +38,33 @@ public static class LevelTemplateBuilder
         Enum.TryParse<PropKind>(entry.Kind, ignoreCase: false, out var kind) && Enum.IsDefined(kind) && !int.TryParse(entry.Kind, out _) ? kind : null;
 
     /// <param name="enemies">Makes the groups' enemies; without one the groups are built empty.</param>
-    public static Template Build(LevelFile level, IEnemyFactory? enemies = null, ModuleKit? kit = null)
+    /// <param name="chapterName">Written on the first gateway of the course; null gives it a street name.</param>
+    public static Template Build(LevelFile level, IEnemyFactory? enemies = null, ModuleKit? kit = null, string? chapterName = null)
     {
         ArgumentNullException.ThrowIfNull(level);
         var modules = kit ?? ModuleKit.Shared;
-        return new Template(level.Name, host => BuildRoot(host, level, enemies, modules));
+        return new Template(level.Name, host => BuildRoot(host, level, enemies, modules, chapterName));
     }
 
-    private static GameObject BuildRoot(EngineHost host, LevelFile file, IEnemyFactory? enemies, ModuleKit kit)
+    private static GameObject BuildRoot(EngineHost host, LevelFile file, IEnemyFactory? enemies, ModuleKit kit, string? chapterName)
     {
         var root = host.CreateObject(file.Name, null);
         // Saved points are in the level's own space (the tools build at the origin); a local path
         // keeps them on the modules wherever the loader puts the level.
         var spline = root.AddComponent(new Spline { Type = SplineType.CatmullRom, Space = SplineSpace.Local });
         var level = root.AddComponent(new Kob_Level { spline = spline, playerSpeed = file.PlayerSpeed });
+        root.AddComponent(new LevelAtmosphere { look = file.Look });
+        // Each level reads its own street names, the same ones every time it is built.
+        int signSeed = 0;
+        foreach (char c in file.Name)
+            signSeed = signSeed * 31 + c;
+        signSeed = (signSeed & 0x7FFFFFFF) % 97;
 
         var modules = new Kob_LevelModule[file.Modules.Count];
         for (int i = 0; i < modules.Length; i++)
         {
             var entry = file.Modules[i];
-            modules[i] = kit.Build(host, root.Transform, entry.Kind, i);
+            modules[i] = kit.Build(host, root.Transform, entry.Kind, i, file.Look, i == 0 ? chapterName?.ToUpperInvariant() : null, signSeed);
             if (entry.Accessibility is { } access)
                 modules[i].UpdateAccessibility((Kob_LevelModule.AccessibilityOptions)access);
         }
