@@ -50,11 +50,13 @@ public static class PropKit
         {
             var p = art.Pieces[i];
             var piece = host.CreateObject($"Piece {i}", scattered.Transform);
-            piece.Layer = GameLayers.Props;
+            // Pieces meet the street and the walls but not each other nor the bodies: a broken prop
+            // costs a handful of contacts, not one for every pair of its pieces.
+            piece.Layer = GameLayers.Debris;
             piece.Tag = Kob_DestructibleModule.PieceTag;
             piece.Transform.LocalPosition = p.Center;
             piece.AddComponent(new Rigidbody { Mass = pieceMass, IsKinematic = true, AngularDrag = 0.5f });
-            piece.AddComponent(new BoxCollider { Size = p.Size });
+            piece.AddComponent(new BoxCollider { Size = p.Size * 0.9f });
             piece.AddComponent(new MeshRenderer { Mesh = p.Mesh, shadowCasting = ShadowCasting.Off }).SharedMaterial = KitLook.Facade;
         }
         return root.AddComponent(new Kob_DestructibleModule
