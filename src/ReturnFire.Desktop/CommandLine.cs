@@ -45,7 +45,7 @@ public static class CommandLine
           --screenshot FILE   save a PNG of the last frame before quitting (window only)
           --report FILE       write a JSON summary at exit
           --demo NAME         run an engine demo scene instead of the game
-                              (render, ui, puppets, level)
+                              (render, ui, puppets, level, faces, props)
           --help              print this text
 
         Level tools (they run headless):
