@@ -71,6 +71,18 @@ public class ProgramTests
         Assert.Contains("No display", output);
     }
 
+    [Fact]
+    public void The_levels_map_command_keeps_its_own_out_option_and_writes_a_png()
+    {
+        using var dir = new TempFolder();
+        string map = dir.File("map.png");
+        string level = Path.Combine(AppContext.BaseDirectory, "content", "levels", "level16.json");
+        var (code, output) = ProgramRun.Start("levels", "map", level, "--out", map);
+        Assert.True(code == 0, output);
+        Assert.Contains("map of ", output);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(map).Take(4));
+    }
+
     [WindowFact]
     public void The_window_saves_a_screenshot_of_its_last_frame()
     {

@@ -195,6 +195,21 @@ public class LevelTemplateTests
     }
 
     [Fact]
+    public void The_first_gateway_names_the_chapter_and_the_others_name_streets_of_the_look()
+    {
+        var file = Built();
+        file.Look = ReturnFire.Content.Kit.StreetLook.Harbour;
+        using var host = new EngineHost();
+        var level = host.Instantiate<Kob_Level>(LevelTemplateBuilder.Build(file, chapterName: "Harbour"));
+        var signs = level.GetComponentsInChildren<ReturnFire.Engine.Rendering.WorldText>(Inactive.Include)
+            .Where(t => t.GameObject.Name == "Sign").Select(t => t.Text).ToList();
+        Assert.Equal("HARBOUR", signs[0]);
+        Assert.All(signs.Skip(1), t => Assert.Contains(t, ReturnFire.Content.Kit.LookPalette.Of(ReturnFire.Content.Kit.StreetLook.Harbour).Signs));
+        Assert.True(signs.Skip(1).Distinct().Count() > 2, string.Join(", ", signs));
+        Assert.Equal(ReturnFire.Content.Kit.StreetLook.Harbour, level.GetComponent<ReturnFire.Content.Kit.LevelAtmosphere>()!.look);
+    }
+
+    [Fact]
     public void A_barrel_is_frozen_until_play_and_knows_the_enemies_around_it()
     {
         using var host = new EngineHost();
