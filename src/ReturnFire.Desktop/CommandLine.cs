@@ -17,6 +17,10 @@ public sealed class RunOptions
     public string? Screenshot { get; set; }
     public string? Report { get; set; }
     public string? Demo { get; set; }
+
+    /// <summary>The content folder to play and check; null: the one beside the program.</summary>
+    public string? Content { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>Trailing words after a command (for example <c>levels check</c>).</summary>
@@ -44,14 +48,17 @@ public static class CommandLine
           --reset-progress    start as on a new device
           --screenshot FILE   save a PNG of the last frame before quitting (window only)
           --report FILE       write a JSON summary at exit
+          --content DIR       play (and check) the content folder DIR instead of the one
+                              beside the program
           --demo NAME         run an engine demo scene instead of the game
-                              (render, ui, puppets, level, faces, props)
+                              (render, ui, puppets, level, faces, sound, props)
           --help              print this text
 
         Level tools (they run headless):
           levels build FILE   lay the modules end to end, build the path and the decorations,
-                              and rewrite FILE with them
+                              check them, and rewrite FILE with them when the check passes
           levels check [DIR]  check the catalogue and every level of the content folder
+                              (DIR, else --content, else the one beside the program)
           levels lengths FILE print each module's way length
           levels map FILE --out PNG
                               draw the level from above: path, modules, groups and their
@@ -134,6 +141,11 @@ public static class CommandLine
                     string? report = Next();
                     if (string.IsNullOrWhiteSpace(report) || report.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
                     options.Report = report;
+                    break;
+                case "--content":
+                    string? content = Next();
+                    if (string.IsNullOrWhiteSpace(content) || content.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a folder", out error);
+                    options.Content = content;
                     break;
                 case "--demo":
                     string? demo = Next();

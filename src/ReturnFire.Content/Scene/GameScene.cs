@@ -1,7 +1,10 @@
+using ReturnFire.Content.Audio;
 using ReturnFire.Content.Characters;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
+using ReturnFire.Engine.Audio;
 using ReturnFire.Engine.Cameras;
+using ReturnFire.Engine.Haptics;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Pooling;
 using ReturnFire.Engine.Publisher;
@@ -13,6 +16,7 @@ using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
 using ReturnFire.Game.UI;
 using Text = ReturnFire.Engine.UI.Text;
+using ReturnFire.Content.Looks;
 
 namespace ReturnFire.Content.Scene;
 
@@ -75,6 +79,7 @@ public sealed class GameScene
         managers.AddComponent(new StateTransitionManager { stateMachineManager = machine, statesBank = states });
         managers.AddComponent(new SettingsManager { settingsData = assets.Settings });
         managers.AddComponent(new MyTimeManager());
+        BuildSound(host, managers);
         var levels = scene.CreateObject("Levels");
         var loader = levels.AddComponent(new LevelLoader { levelsBank = assets.LevelsBank });
 
@@ -98,6 +103,18 @@ public sealed class GameScene
         Flow = machine;
         Menu = menu;
         Win = win;
+    }
+
+    /// <summary>The sound board with the synthesised sounds and the music; haptics play as thumps
+    /// through the same audio unless the program gave them another output.</summary>
+    private static void BuildSound(EngineHost host, GameObject managers)
+    {
+        var audio = host.GetSystem<AudioSystem>();
+        var board = new SoundBoard();
+        GameSounds.Fill(board, audio);
+        managers.AddComponent(board);
+        var haptics = host.GetSystem<HapticsSystem>();
+        haptics.Output ??= new AudioHapticsOutput(audio);
     }
 
     private static void BuildLight(EngineHost host)
@@ -276,12 +293,4 @@ public sealed class GameScene
         onWin.AddListener(loader.IncrementLevelID);
         onWin.AddListener(counters.CountLevelWon);
     }
-}
-
-/// <summary>Hands an animator's current state name to a state-driven camera.</summary>
-public sealed class AnimatorCameraState : Behaviour, ICameraStateSource
-{
-    public Animator? animator;
-
-    public string? CurrentCameraState => animator?.CurrentStateName;
 }

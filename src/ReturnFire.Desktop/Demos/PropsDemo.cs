@@ -2,7 +2,7 @@ using System.Numerics;
 using ReturnFire.Content.Characters;
 using ReturnFire.Content.Kit;
 using ReturnFire.Content.Levels;
-using ReturnFire.Content.Scene;
+using ReturnFire.Content;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Rendering;
