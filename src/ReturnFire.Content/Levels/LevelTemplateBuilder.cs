@@ -38,7 +38,8 @@ public static class LevelTemplateBuilder
         Enum.TryParse<PropKind>(entry.Kind, ignoreCase: false, out var kind) && Enum.IsDefined(kind) && !int.TryParse(entry.Kind, out _) ? kind : null;
 
     /// <param name="enemies">Makes the groups' enemies; without one the groups are built empty.</param>
-    /// <param name="chapterName">Written on the first gateway of the course; null gives it a street name.</param>
+    /// <param name="chapterName">Written on the entry gateways of the first two modules (the first stands
+    /// over the walker at the start, the second is the first in view); null gives them street names.</param>
     public static Template Build(LevelFile level, IEnemyFactory? enemies = null, ModuleKit? kit = null, string? chapterName = null)
     {
         ArgumentNullException.ThrowIfNull(level);
@@ -64,7 +65,8 @@ public static class LevelTemplateBuilder
         for (int i = 0; i < modules.Length; i++)
         {
             var entry = file.Modules[i];
-            modules[i] = kit.Build(host, root.Transform, entry.Kind, i, file.Look, i == 0 ? chapterName?.ToUpperInvariant() : null, signSeed);
+                        // The gate at the start stands over the walker; the next one is the first in view.
+            modules[i] = kit.Build(host, root.Transform, entry.Kind, i, file.Look, i <= 1 ? chapterName?.ToUpperInvariant() : null, signSeed);
             if (entry.Accessibility is { } access)
                 modules[i].UpdateAccessibility((Kob_LevelModule.AccessibilityOptions)access);
         }

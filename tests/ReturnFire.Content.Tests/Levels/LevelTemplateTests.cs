@@ -173,10 +173,12 @@ public class LevelTemplateTests
         using var host = new EngineHost();
         var level = host.Instantiate<Kob_Level>(LevelTemplateBuilder.Build(file, chapterName: "Harbour"));
         var signs = level.GetComponentsInChildren<ReturnFire.Engine.Rendering.WorldText>(Inactive.Include)
-            .Where(t => t.GameObject.Name == "Sign").Select(t => t.Text).ToList();
-        Assert.Equal("HARBOUR", signs[0]);
-        Assert.All(signs.Skip(1), t => Assert.Contains(t, ReturnFire.Content.Kit.LookPalette.Of(ReturnFire.Content.Kit.StreetLook.Harbour).Signs));
-        Assert.True(signs.Skip(1).Distinct().Count() > 2, string.Join(", ", signs));
+            .Where(t => t.GameObject.Name == "Sign").Select(t => (Gate: t.Transform.Parent!.GameObject.Name, t.Text)).ToList();
+        // Module 0's entry stands over the walker at the start; module 1's is the first in view.
+        Assert.Equal(new[] { ("Entry", "HARBOUR"), ("Exit", signs[1].Text), ("Entry", "HARBOUR") }, signs.Take(3));
+        var streets = signs.Where((_, i) => i != 0 && i != 2).Select(s => s.Text).ToList();
+        Assert.All(streets, t => Assert.Contains(t, ReturnFire.Content.Kit.LookPalette.Of(ReturnFire.Content.Kit.StreetLook.Harbour).Signs));
+        Assert.True(streets.Distinct().Count() > 2, string.Join(", ", streets));
         Assert.Equal(ReturnFire.Content.Kit.StreetLook.Harbour, level.GetComponent<ReturnFire.Content.Kit.LevelAtmosphere>()!.look);
     }
 
