@@ -30,6 +30,9 @@ public sealed class ContentLibrary
 
     public CatalogueFile Catalogue { get; }
 
+    /// <summary>The combo's steps and texts and the bubble's texts (<c>settings.json</c>, or the defaults without it).</summary>
+    public FeedbackSettings Feedback { get; private set; } = new();
+
     /// <summary>The level file that a catalogue entry names (its <c>file</c>, as written there).</summary>
     public LevelFile Level(string file) => levelsByFile[file];
 
@@ -73,7 +76,7 @@ public sealed class ContentLibrary
                 inOrder.Add(level);
             }
         }
-        return new ContentLibrary(root, catalogue, levels, inOrder, warnings);
+        return new ContentLibrary(root, catalogue, levels, inOrder, warnings) { Feedback = FeedbackSettings.Read(root) };
     }
 
     /// <summary>

@@ -51,7 +51,7 @@ public static class CommandLine
           --content DIR       play (and check) the content folder DIR instead of the one
                               beside the program
           --demo NAME         run an engine demo scene instead of the game
-                              (render, ui, puppets, level, faces, sound, props)
+                              (render, ui, puppets, level, faces, sound, feedback, props)
           --help              print this text
 
         Level tools (they run headless):
