@@ -1,4 +1,5 @@
 using System.Globalization;
+using ReturnFire.Engine.Mediation;
 
 namespace ReturnFire.Desktop;
 
@@ -17,6 +18,10 @@ public sealed class RunOptions
     public string? Screenshot { get; set; }
     public string? Report { get; set; }
     public string? Demo { get; set; }
+    public AdFill Ads { get; set; } = AdFill.Full;
+
+    /// <summary>Where a command writes its picture (<c>analytics --out FILE.png</c>).</summary>
+    public string? Out { get; set; }
     public bool Help { get; set; }
 
     /// <summary>Trailing words after a command (for example <c>levels check</c>).</summary>
@@ -31,6 +36,7 @@ public static class CommandLine
 
         usage: ReturnFire.Desktop [options]
                ReturnFire.Desktop levels build FILE | check [DIR] | lengths FILE
+               ReturnFire.Desktop analytics [--data-dir DIR] [--out FILE.png]
 
           --level N           start on level number N (1 = the first level)
           --autoplay          the built-in bot plays, through the same pointer input a person uses
@@ -44,6 +50,8 @@ public static class CommandLine
           --reset-progress    start as on a new device
           --screenshot FILE   save a PNG of the last frame before quitting (window only)
           --report FILE       write a JSON summary at exit
+          --ads MODE          the local advert network: fill (every advert ready, the default),
+                              nofill (none ready) or off (adverts off)
           --demo NAME         run an engine demo scene instead of the game
                               (render, ui, puppets, level)
           --help              print this text
@@ -53,6 +61,11 @@ public static class CommandLine
                               and rewrite FILE with them
           levels check [DIR]  check the catalogue and every level of the content folder
           levels lengths FILE print each module's way length
+
+        Analytics:
+          analytics           print the per-level funnel of the event log in the data folder
+                              (starts, wins, fails, median level time, module times)
+          analytics --out F   also draw the funnel and the times as a PNG chart in F
 
         Keys in the window: F11 fullscreen, F1 debug read-out, Escape quits.
         Debug keys: N next level, B previous level, L the loader's chosen level,
@@ -125,6 +138,20 @@ public static class CommandLine
                     string? report = Next();
                     if (string.IsNullOrWhiteSpace(report) || report.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
                     options.Report = report;
+                    break;
+                case "--ads":
+                    switch (Next())
+                    {
+                        case "fill": options.Ads = AdFill.Full; break;
+                        case "nofill": options.Ads = AdFill.None; break;
+                        case "off": options.Ads = AdFill.Off; break;
+                        default: return Fail(a, "fill, nofill or off", out error);
+                    }
+                    break;
+                case "--out":
+                    string? output = Next();
+                    if (string.IsNullOrWhiteSpace(output) || output.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
+                    options.Out = output;
                     break;
                 case "--demo":
                     string? demo = Next();

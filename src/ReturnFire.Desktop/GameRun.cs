@@ -3,6 +3,7 @@ using ReturnFire.Content;
 using ReturnFire.Content.Levels;
 using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
+using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Storage;
 using ReturnFire.Game.Core;
 
@@ -62,6 +63,9 @@ public sealed class GameRun
         if (options.ResetProgress)
             store.DeleteAll();
         host.UseStorage(store);
+        var mediation = host.GetSystem<MediationSystem>();
+        mediation.Fill = options.Ads;
+        mediation.UseEventLog(dataDir);
         var counters = host.GetSystem<PlayCounters>();
         int levelsTarget = options.Levels ?? int.MaxValue;
         bool levelsReached = false;

@@ -1,4 +1,5 @@
 using ReturnFire.Engine;
+using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
@@ -30,6 +31,7 @@ public sealed class AutoplayBot : Behaviour
     public PlainMenuScreen? menu;
     public PlainWinScreen? win;
     public Kob_Player? player;
+    public MediationSystem? adverts;
 
     private float heldFor;
     private float cooldown;
@@ -42,6 +44,12 @@ public sealed class AutoplayBot : Behaviour
         var script = input;
         if (script is null || !script.IsIdle)
             return;
+        if (adverts is not null && adverts.Showing != AdFormat.None)
+        {
+            if (adverts.CanCloseAd)
+                script.Tap(adverts.CloseButtonScreenPoint);
+            return;
+        }
         var screen = Host.Screen;
         var middle = new Vec2(screen.Width * 0.5f, screen.Height * 0.55f);
         if (menu is not null && menu.IsOpen)

@@ -2,6 +2,7 @@ using ReturnFire.Content.Characters;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Cameras;
+using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Pooling;
 using ReturnFire.Engine.Publisher;
@@ -11,6 +12,7 @@ using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
+using ReturnFire.Game.Services;
 using ReturnFire.Game.UI;
 using Text = ReturnFire.Engine.UI.Text;
 
@@ -47,6 +49,8 @@ public sealed class GameScene
     public GameStateMachine? Flow { get; private set; }
     public PlainMenuScreen? Menu { get; private set; }
     public PlainWinScreen? Win { get; private set; }
+    public EventsBuffer? Events { get; private set; }
+    public AdsManager? Ads { get; private set; }
 
     /// <summary>When set, the autoplay bot plays through this input.</summary>
     public ScriptedInput? BotInput { get; set; }
@@ -83,8 +87,9 @@ public sealed class GameScene
         var camSetter = BuildCameras(host, player);
         BuildTrail(host);
         var (menu, win) = BuildScreens(host, loader);
+        var (events, ads) = BuildServices(host, managers);
 
-        Wire(machine, loader, player, camSetter, menu, win);
+        Wire(machine, loader, player, camSetter, menu, win, events);
         machine.AllowTransition(states.inGameState, states.menuState!);
 
         // One scene switcher for the whole run: it survives loads, so it is made only once.
@@ -92,12 +97,39 @@ public sealed class GameScene
             ?? host.CreateObject("SceneSwitcher").AddComponent(new SceneSwitcher());
         managers.AddComponent(new DebugKeys { loader = loader, player = player, menu = menu, switcher = switcher });
         if (BotInput is not null)
-            managers.AddComponent(new AutoplayBot { input = BotInput, menu = menu, win = win, player = player });
+            managers.AddComponent(new AutoplayBot { input = BotInput, menu = menu, win = win, player = player, adverts = host.GetSystem<MediationSystem>() });
         Loader = loader;
         Player = player;
         Flow = machine;
         Menu = menu;
         Win = win;
+        Events = events;
+        Ads = ads;
+    }
+
+    /// <summary>
+    /// The analytics buffer and the ads manager, made once for the whole run (they survive loads);
+    /// the pre-ad screen belongs to the scene. Adverts are off when the SDK's fill says so.
+    /// </summary>
+    private (EventsBuffer, AdsManager) BuildServices(EngineHost host, GameObject managers)
+    {
+        var events = host.FindObjectOfType<EventsBuffer>(Inactive.Include)
+            ?? host.CreateObject("EventsBuffer", managers.Transform).AddComponent(new EventsBuffer { levelsBank = assets.LevelsBank });
+        var ads = host.FindObjectOfType<AdsManager>(Inactive.Include)
+            ?? host.CreateObject("AdsManager").AddComponent(new AdsManager
+            {
+                banner = true,
+                noAds = host.GetSystem<MediationSystem>().Fill == AdFill.Off,
+            });
+        managers.AddComponent(new WinAdverts());
+
+        var adsCanvas = host.CreateObject("AdsScreen").AddComponent(new Canvas { SortOrder = 800 });
+        adsCanvas.GameObject.AddComponent(new CanvasGroup());
+        var dim = host.CreateObject("Dim", adsCanvas.Transform).AddComponent(new Image { Color = new Color(0.03f, 0.02f, 0.1f, 0.85f) });
+        dim.RectTransform.FillParent();
+        Label(host, adsCanvas, "AdText", new Vec2(0f, 900f), 80f, "ADVERT", new Color(1f, 0.86f, 0.3f));
+        adsCanvas.GameObject.AddComponent(new AdsScreen { delay = 0.1f });
+        return (events, ads);
     }
 
     private static void BuildLight(EngineHost host)
@@ -247,11 +279,23 @@ public sealed class GameScene
         return text;
     }
 
-    private void Wire(GameStateMachine machine, LevelLoader loader, Kob_Player player, VirtualCamSetter camSetter, PlainMenuScreen menu, PlainWinScreen win)
+    private void Wire(GameStateMachine machine, LevelLoader loader, Kob_Player player, VirtualCamSetter camSetter, PlainMenuScreen menu, PlainWinScreen win, EventsBuffer events)
     {
         var states = assets.States;
         var counters = machine.Host.GetSystem<PlayCounters>();
         Kob_Level? Current() => loader.lastLevelData?.levelInstance as Kob_Level;
+        loader.onLevelLoaded += level =>
+        {
+            if (level is Kob_Level kob)
+                kob.moduleTracker = events;
+        };
+        var adverts = machine.GameObject.GetComponent<WinAdverts>()!;
+        int wonLevel = 0;
+        win.onContinue = () => adverts.GoOn(wonLevel, static () =>
+        {
+            if (StateTransitionManager.TryGetInstance(out var flow))
+                flow.SetState(StateTransitionManager.States.Menu);
+        });
 
         var onMenu = machine.Listeners(states.menuState!).OnEnter;
         onMenu.AddListener(win.Close);
@@ -267,14 +311,19 @@ public sealed class GameScene
         onPlay.AddListener(player.StartLevel);
         onPlay.AddListener(() => camSetter.SetBoolTrue("InGame"));
         onPlay.AddListener(() => counters.levelsStarted++);
+        onPlay.AddListener(events.TrackLevelStart);
 
         var onWin = machine.Listeners(states.winState!).OnEnter;
         onWin.AddListener(win.Open);
+        onWin.AddListener(() => events.TrackLevelEnd(true));
         onWin.AddListener(() => Current()?.LevelFinished());
+        onWin.AddListener(() => wonLevel = assets.LevelsBank.CurrentLevelID + 1);
         // The number moves on at the win itself, so a won level stays won even if the game is
         // closed on the win screen; the menu that follows loads the next level.
         onWin.AddListener(loader.IncrementLevelID);
         onWin.AddListener(counters.CountLevelWon);
+
+        machine.Listeners(states.failState!).OnEnter.AddListener(() => events.TrackLevelEnd(false));
     }
 }
 

@@ -65,9 +65,14 @@ public class PlainMenuScreen : TapScreen
 /// <summary>The win screen: a tap goes on to the next level's menu (the level number moved on at the win).</summary>
 public class PlainWinScreen : TapScreen
 {
+    /// <summary>What a tap does instead of going straight to the menu (an advert may come first).</summary>
+    public Action? onContinue;
+
     protected override void Tapped()
     {
-        if (StateTransitionManager.TryGetInstance(out var flow))
+        if (onContinue is not null)
+            onContinue();
+        else if (StateTransitionManager.TryGetInstance(out var flow))
             flow.SetState(StateTransitionManager.States.Menu);
     }
 }
