@@ -42,6 +42,7 @@ internal static unsafe class AnalyticsChart
         int maxCount = 1;
         foreach (var r in rows)
             maxCount = Math.Max(maxCount, Math.Max(r.Starts, Math.Max(r.Wins, r.Fails)));
+        maxCount = (maxCount + 3) / 4 * 4;
         Axis(px, font, top, bottom, maxCount, "");
         for (int i = 0; i < rows.Count; i++)
         {
@@ -67,6 +68,7 @@ internal static unsafe class AnalyticsChart
                 modules += AnalyticsFunnel.Median(m.Seconds) ?? 0;
             maxTime = Math.Max(maxTime, Math.Max(r.MedianDuration ?? 0, modules));
         }
+        maxTime = Math.Ceiling(maxTime / 4) * 4;
         Axis(px, font, top, bottom, maxTime, "s");
         for (int i = 0; i < rows.Count; i++)
         {
