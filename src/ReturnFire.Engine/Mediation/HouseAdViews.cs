@@ -75,9 +75,9 @@ internal sealed class HouseAdViews
         var screen = Add(reel, "Screen", new Image { Shape = UiShape.RoundedRectangle, CornerRadius = 40f, Color = new Color(0.05f, 0.05f, 0.12f), RaycastTarget = false });
         Place(screen.RectTransform, new Vec2(0f, -80f), new Vec2(780f, 780f));
         var glow = Add(screen.Transform, "Glow", new Image { Shape = UiShape.SoftCircle, Color = new Color(1f, 0.8f, 0.3f, 0.5f), RaycastTarget = false });
-        Place(glow.RectTransform, Vec2.Zero, new Vec2(640f, 640f));
+        Place(glow.RectTransform, new Vec2(0f, -40f), new Vec2(560f, 560f));
         var coin = Add(screen.Transform, "Coin", new Image { Shape = UiShape.Coin, Color = Gold, RaycastTarget = false });
-        Place(coin.RectTransform, Vec2.Zero, new Vec2(300f, 300f));
+        Place(coin.RectTransform, new Vec2(0f, -40f), new Vec2(260f, 260f));
         rewardedCoin = coin.Transform;
         rewardedRing = Add(screen.Transform, "Ring", new Image
         {
@@ -87,13 +87,18 @@ internal sealed class HouseAdViews
             FillOrigin = FillOrigin.Top,
             RaycastTarget = false,
         });
-        Place(rewardedRing.RectTransform, Vec2.Zero, new Vec2(560f, 560f));
-        rewardedCountdown = Label(screen.Transform, "Countdown", "5", new Vec2(0f, 300f), 120f, Color.White);
+        Place(rewardedRing.RectTransform, new Vec2(0f, -40f), new Vec2(500f, 500f));
+        rewardedCountdown = Label(screen.Transform, "Countdown", "5", new Vec2(0f, 300f), 100f, Color.White);
         rewardedCheck = Add(screen.Transform, "Check", new Image { Shape = UiShape.Check, Color = new Color(0.45f, 0.95f, 0.55f), RaycastTarget = false });
-        Place(rewardedCheck.RectTransform, Vec2.Zero, new Vec2(260f, 260f));
+        Place(rewardedCheck.RectTransform, new Vec2(0f, -40f), new Vec2(240f, 240f));
         rewardedHint = Label(reel, "Hint", "Watch to the end for your reward", new Vec2(0f, 470f), 56f, Color.White);
         Tag(reel);
-        (rewardedClose, _, _, _) = CloseButton(reel);
+        Text rewardedCount;
+        Image rewardedWait;
+        (rewardedClose, _, rewardedWait, rewardedCount) = CloseButton(reel);
+        // A video may be closed at any time (for nothing): its button shows the cross from the start.
+        rewardedWait.FillAmount = 0f;
+        rewardedCount.Enabled = false;
 
         full.Enabled = false;
     }
