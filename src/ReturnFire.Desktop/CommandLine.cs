@@ -70,7 +70,8 @@ public static class CommandLine
         Keys in the window: F11 fullscreen, F1 debug read-out, Escape quits.
         Debug keys: N next level, B previous level, L the loader's chosen level,
         PageDown / PageUp next / previous scene (the second scene is a joystick playground:
-        drag or arrow keys), Space makes the hand beckon.
+        drag or arrow keys), Space makes the hand beckon, I shows an interstitial and
+        R a rewarded video.
         """;
 
     public static bool TryParse(string[] args, out RunOptions options, out string error)
