@@ -193,3 +193,32 @@ public class HouseAdvertTests : IDisposable
         Assert.Equal(AdFormat.None, sdk.Showing);
     }
 }
+
+public class HouseAdvertAllocationTests
+{
+    [Fact]
+    public void Frames_with_the_banner_and_a_rewarded_video_counting_down_allocate_nothing()
+    {
+        using var host = new EngineHost();
+        host.Scenes.Register("s", static _ => { });
+        host.Scenes.LoadNow(0);
+        var sdk = host.GetSystem<MediationSystem>();
+        sdk.RewardedVideoSeconds = 30f;
+        sdk.LoadBanner(BannerSize.Standard, BannerPosition.Bottom, Color.Clear);
+        sdk.ShowBanner();
+        for (int i = 0; i < 70; i++)
+            host.Step(1f / 60f);
+        sdk.ShowRewardedVideo();
+        for (int i = 0; i < 120; i++)
+            host.Step(1f / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+            host.Step(1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(AdFormat.RewardedVideo, sdk.Showing);
+        Assert.InRange(sdk.RewardedSecondsLeft, 17f, 19f);   // the countdown moved on meanwhile
+        Assert.Equal(0, allocated);
+    }
+}
