@@ -15,20 +15,14 @@ namespace ReturnFire.Content.Characters;
 /// <summary>
 /// Builds the enemies of the level files: a victim root with its body collider and kinematic body,
 /// a physics-puppet character whose animator plays the humanoid clips (shooting, attack, dance,
-/// joining, getting up) with their events, a pistol or a rocket launcher in the right hand, a hit
-/// zone on the head, the face camera point and the stunned stars.
+/// joining, getting up) with their events, a face that reacts to hits, a random look (outfit, body
+/// shape, hair, hat, glasses or mask), a pistol or a rocket launcher in the right hand, a hit zone on
+/// the head, the face camera point and the stunned stars.
 /// </summary>
 public sealed class EnemyFactory : IEnemyFactory
 {
-    private static readonly Color[] shirts =
-    {
-        new(0.95f, 0.32f, 0.32f), new(1f, 0.6f, 0.2f), new(0.36f, 0.8f, 0.42f), new(0.2f, 0.74f, 0.78f),
-        new(0.32f, 0.52f, 0.96f), new(0.66f, 0.42f, 0.92f), new(1f, 0.5f, 0.74f), new(0.98f, 0.82f, 0.28f),
-    };
-
     private static readonly Color[] skins = { new(1f, 0.83f, 0.69f), new(0.9f, 0.68f, 0.52f), new(0.62f, 0.44f, 0.32f) };
 
-    private static readonly Material[] shirtMaterials = Array.ConvertAll(shirts, c => Material.Lit(c, "Shirt"));
     private static readonly Material[] skinMaterials = Array.ConvertAll(skins, c => Material.Lit(c, "Skin"));
     private static readonly Material trousers = Material.Lit(new Color(0.22f, 0.24f, 0.34f), "Trousers");
     private static readonly Material shoes = Material.Lit(new Color(0.15f, 0.13f, 0.14f), "Shoes");
@@ -55,7 +49,13 @@ public sealed class EnemyFactory : IEnemyFactory
                 p.contactTarget = root;
                 p.layer = GameLayers.Ragdoll;
             });
-        Dress(host, character.Model, look);
+        var skin = skinMaterials[(look / 2) % skinMaterials.Length];
+        // Arms are bare unless an outfit's sleeves cover them; the torso and the head are the looks' own.
+        RigDresser.Dress(host, character.Model, new Outfit(skin, skin, trousers, shoes), DressParts.Limbs);
+        var headModel = character.Model[HumanBone.Head];
+        var headShape = character.Model.Shape(HumanBone.Head);
+        var headParts = HeadBuilder.Build(host, headModel, headShape.Center, headShape.Radius, skin);
+        var looks = EnemyLooks.Dress(host, root, character.Model, headParts, skin, trousers);
 
         var viewPoint = host.CreateObject("ViewPoint", root.Transform);
         viewPoint.Transform.LocalPosition = new Vec3(0f, 1.25f, 0f);
@@ -108,6 +108,8 @@ public sealed class EnemyFactory : IEnemyFactory
             stunnedFX = stunned,
             physicsHandler = handler,
             head = modelHead,
+            headController = headParts.Controller,
+            victimCustomization = looks,
             physicHips = character.Puppet.PhysicalHips,
             hips = character.Target.Hips,
             groundMask = GameLayers.GroundMask,
@@ -125,10 +127,6 @@ public sealed class EnemyFactory : IEnemyFactory
         ShoulderWidth = 0.4f + 0.03f * (look % 3),
         Belly = (look % 5) * 0.12f,
     };
-
-    /// <summary>The enemy's colours: shirts go round the palette, skins change every second enemy.</summary>
-    private static void Dress(EngineHost host, HumanoidRig model, int look) =>
-        RigDresser.Dress(host, model, new Outfit(shirtMaterials[look % shirtMaterials.Length], skinMaterials[(look / 2) % skinMaterials.Length], trousers, shoes));
 
     private Gun BuildGun(EngineHost host, Transform hand, WeaponKind weapon)
     {

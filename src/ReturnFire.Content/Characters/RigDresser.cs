@@ -8,16 +8,37 @@ namespace ReturnFire.Content.Characters;
 /// <summary>The materials of one character's clothes and skin.</summary>
 public readonly record struct Outfit(Material Shirt, Material Skin, Material Trousers, Material Shoes);
 
+/// <summary>Which parts of a rig <see cref="RigDresser"/> dresses.</summary>
+[Flags]
+public enum DressParts
+{
+    /// <summary>Arms, hands, hips, legs and feet.</summary>
+    Limbs = 1,
+    /// <summary>The spine and chest blocks.</summary>
+    Torso = 2,
+    /// <summary>The head ball and its two eyes.</summary>
+    Head = 4,
+    All = Limbs | Torso | Head,
+}
+
 /// <summary>Puts meshes on a rig's bones, shaped as the rig says, with two eyes on the head so a
 /// character reads as facing its way.</summary>
 public static class RigDresser
 {
-    public static void Dress(EngineHost host, HumanoidRig model, in Outfit outfit)
+    public static void Dress(EngineHost host, HumanoidRig model, in Outfit outfit, DressParts parts = DressParts.All)
     {
         for (int i = 0; i < HumanoidRig.BoneCount; i++)
         {
             var bone = (HumanBone)i;
             if (bone is HumanBone.Neck)
+                continue;
+            var part = bone switch
+            {
+                HumanBone.Head => DressParts.Head,
+                HumanBone.Spine or HumanBone.Chest => DressParts.Torso,
+                _ => DressParts.Limbs,
+            };
+            if ((parts & part) == 0)
                 continue;
             var shape = model.Shape(bone);
             var material = bone switch
@@ -35,6 +56,8 @@ public static class RigDresser
             };
             Art.Shape(host, "Skin", model[bone], mesh, material, shape.Center, scale);
         }
+        if ((parts & DressParts.Head) == 0)
+            return;
         var head = model[HumanBone.Head];
         var headShape = model.Shape(HumanBone.Head);
         float r = headShape.Kind == BoneShapeKind.Sphere ? headShape.Radius : 0.12f;

@@ -19,6 +19,7 @@ public static class DemoRegistry
         new RenderDemo(),
         new PuppetsDemo(),
         new LevelDemo(),
+        new FacesDemo(),
         new AdsDemo(),
     };
 

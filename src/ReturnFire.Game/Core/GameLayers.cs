@@ -20,6 +20,11 @@ public static class GameLayers
     /// <summary>The limbs of the victims' puppets, and their hit zones.</summary>
     public const int Ragdoll = 15;
 
+    /// <summary>Pieces that fly off faces: mask fragments, teeth, hats and glasses. They land on the
+    /// scenery and pass through people, projectiles and each other (a heap of touching pieces would
+    /// cost contacts every step).</summary>
+    public const int Debris = 16;
+
     /// <summary>What the stroke's ray lands on: the course and the victims.</summary>
     public static LayerMask StrokeMask => LayerMask.Of(Default, Ground, Walls, Victims, Props);
 
@@ -52,5 +57,10 @@ public static class GameLayers
         physics.SetLayerCollision(Victims, Ragdoll, false);
         physics.SetLayerCollision(Victims, Victims, false);
         physics.SetLayerCollision(Projectiles, Ragdoll, false);
+        physics.SetLayerCollision(Debris, Victims, false);
+        physics.SetLayerCollision(Debris, Ragdoll, false);
+        physics.SetLayerCollision(Debris, Projectiles, false);
+        physics.SetLayerCollision(Debris, Player, false);
+        physics.SetLayerCollision(Debris, Debris, false);
     }
 }

@@ -1,0 +1,529 @@
+using ReturnFire.Content.Scene;
+using ReturnFire.Engine;
+using ReturnFire.Engine.Animation;
+using ReturnFire.Engine.Physics;
+using ReturnFire.Engine.Rendering;
+using ReturnFire.Engine.SecondaryMotion;
+using ReturnFire.Game.Core;
+using ReturnFire.Game.Victims;
+
+namespace ReturnFire.Content.Characters;
+
+/// <summary>What a built head hands to the looks: the pieces a random look shows or hides.</summary>
+public sealed class HeadParts
+{
+    public required Kob_HeadController Controller;
+    public required MeshRenderer Skin;
+    public readonly List<GameObject> MaleHairs = new(), FemaleHairs = new();
+    public readonly List<GameObject> MaleFaces = new(), FemaleFaces = new();
+    public readonly List<GameObject> MaleTops = new(), FemaleTops = new();
+    public GameObject? MaleBrows, FemaleBrows, MaleNose, FemaleNose;
+}
+
+/// <summary>
+/// Builds a face on a head bone: the head skin with the face texture, eyes with lids, black eyes and
+/// crosses, brows and noses for both sexes, ears, swelling cheeks, a mouth with a springy jaw, teeth
+/// that come out and a tongue on a spring chain, three kinds of masks that crack into physics
+/// fragments, hair styles, hats and glasses that fly off, the slap stain, the shock-wave points and a
+/// hit puff, all wired into a <see cref="Kob_HeadController"/>.
+/// </summary>
+public static class HeadBuilder
+{
+    private static readonly Material white = Material.Lit(new Color(0.98f, 0.98f, 0.98f), "Eye White");
+    private static readonly Material pupil = Material.Lit(new Color(0.08f, 0.07f, 0.1f), "Pupil");
+    private static readonly Material bruise = Material.Lit(new Color(0.36f, 0.18f, 0.45f), "Black Eye");
+    private static readonly Material crossEye = new(Shader.Lit, "Cross Eye") { Color = Color.White, MainTexture = FaceArt.CrossEye };
+    private static readonly Material mouth = Material.Lit(new Color(0.35f, 0.06f, 0.1f), "Mouth");
+    private static readonly Material tooth = Material.Lit(new Color(1f, 0.99f, 0.93f), "Tooth");
+    private static readonly Material tongue = Material.Lit(new Color(0.95f, 0.42f, 0.5f), "Tongue");
+    private static readonly Material brow = Material.Lit(new Color(0.2f, 0.13f, 0.08f), "Brow");
+    private static readonly Material lens = Material.Lit(new Color(0.1f, 0.12f, 0.16f), "Dark Lens");
+    private static readonly Material frame = Material.Lit(new Color(0.12f, 0.12f, 0.14f), "Frame");
+    private static readonly Material goldFrame = Material.Lit(new Color(0.95f, 0.7f, 0.25f), "Gold Frame");
+    private static readonly Material stain = new(Shader.Unlit, "Slap Stain") { Color = new Color(1f, 1f, 1f, 0f), MainTexture = FaceArt.SlapStain, Surface = SurfaceType.Transparent };
+    private static readonly Material puff = new(Material.Unlit(new Color(1f, 1f, 1f, 0.9f), SurfaceType.Transparent, BlendMode.Alpha, "Hit Puff")) { MainTexture = Texture2D.SoftDot };
+
+    private static readonly Color[] hairColours =
+    {
+        new(0.16f, 0.1f, 0.06f), new(0.45f, 0.26f, 0.12f), new(0.95f, 0.78f, 0.38f), new(0.75f, 0.3f, 0.12f), new(0.1f, 0.1f, 0.12f), new(0.6f, 0.6f, 0.62f),
+    };
+    private static readonly Material[] hair = Array.ConvertAll(hairColours, c => Material.Lit(c, "Hair"));
+
+    private static readonly (string name, Color colour)[] maskKinds =
+    {
+        ("Plate Mask", new Color(0.95f, 0.94f, 0.88f)), ("Bandit Mask", new Color(0.85f, 0.18f, 0.22f)), ("Skull Mask", new Color(0.9f, 0.88f, 0.8f)),
+    };
+    private static readonly Material[] maskMats = Array.ConvertAll(maskKinds, k => Material.Lit(k.colour, k.name));
+    private static readonly Material maskCrack = Material.Lit(new Color(0.25f, 0.22f, 0.2f), "Mask Socket");
+
+    private static readonly Material[] hats =
+    {
+        Material.Lit(new Color(0.2f, 0.45f, 0.9f), "Cap"), Material.Lit(new Color(0.12f, 0.12f, 0.14f), "Top Hat"),
+        Material.Lit(new Color(0.9f, 0.3f, 0.3f), "Beanie"), Material.Lit(new Color(0.85f, 0.7f, 0.45f), "Straw Hat"),
+        Material.Lit(new Color(0.55f, 0.25f, 0.6f), "Beret"),
+    };
+    private static readonly Material hatBand = Material.Lit(new Color(0.95f, 0.95f, 0.9f), "Hat Band");
+
+    private static Mesh Sphere => Primitives.Get(PrimitiveType.Sphere);
+    private static Mesh Cube => Primitives.Get(PrimitiveType.Cube);
+    private static Mesh Cylinder => Primitives.Get(PrimitiveType.Cylinder);
+    private static Mesh Cone => Primitives.Get(PrimitiveType.Cone);
+    private static Mesh Quad => Primitives.Get(PrimitiveType.Quad);
+
+    /// <summary>Builds the face on <paramref name="headBone"/>, around a head of <paramref name="radius"/>
+    /// centred at <paramref name="centre"/> (the bone's local space), in <paramref name="skinMaterial"/>'s colour.</summary>
+    public static HeadParts Build(EngineHost host, Transform headBone, Vec3 centre, float radius, Material skinMaterial)
+    {
+        var headRoot = host.CreateObject("Face", headBone);
+        headRoot.Transform.LocalPosition = centre;
+        var face = headRoot.Transform;
+        float r = radius;
+
+        var skinMat = new Material(skinMaterial) { Name = "Face Skin", MainTexture = FaceArt.FaceNone };
+        var skin = Art.Shape(host, "HeadSkin", face, FaceArt.Head, skinMat, Vec3.Zero, new Vec3(2f * r));
+        Vec3 At(float yaw, float pitch, float lift = 1f) => FaceArt.OnHead(yaw, pitch) * (r * lift);
+
+        var left = new List<ReactionModule>();
+        var right = new List<ReactionModule>();
+        var middle = new List<ReactionModule>();
+
+        // Eyes.
+        var eyes = new Eye_RM[2];
+        var lids = new MeshRenderer[4];
+        for (int s = 0; s < 2; s++)
+        {
+            float side = s == 0 ? -1f : 1f;
+            var eye = host.CreateObject(s == 0 ? "LeftEye" : "RightEye", face);
+            eye.Transform.LocalPosition = At(side * FaceArt.EyeYaw, FaceArt.EyePitch, 0.9f);
+            eye.Transform.LocalRotation = MathX.Euler(-FaceArt.EyePitch, side * FaceArt.EyeYaw, 0f);
+            float er = r * 0.2f;
+            var ring = Art.Shape(host, "BlackEye", eye.Transform, Sphere, bruise, new Vec3(0f, 0f, -er * 0.2f), new Vec3(er * 2.9f, er * 2.6f, er * 1.2f), shadows: false).GameObject;
+            var whiteGo = Art.Shape(host, "White", eye.Transform, Sphere, white, Vec3.Zero, new Vec3(er * 2f, er * 2.1f, er * 1.4f), shadows: false).GameObject;
+            var pupilGo = Art.Shape(host, "Pupil", eye.Transform, Sphere, pupil, new Vec3(side * -er * 0.1f, -er * 0.05f, er * 0.62f), new Vec3(er * 0.95f, er * 1.05f, er * 0.4f), shadows: false).GameObject;
+            var crossGo = Art.Shape(host, "Cross", eye.Transform, Sphere, crossEye, new Vec3(0f, 0f, er * 0.05f), new Vec3(er * 2.1f, er * 2.1f, er * 1.5f), new Vec3(0f, 180f, 0f), shadows: false).GameObject;
+            var top = Art.Shape(host, "TopLid", eye.Transform, Sphere, skinMat, new Vec3(0f, er * 0.95f, er * 0.05f), new Vec3(er * 2.3f, er * 1.2f, er * 1.6f), shadows: false);
+            var bottom = Art.Shape(host, "BotLid", eye.Transform, Sphere, skinMat, new Vec3(0f, -er * 1f, er * 0.05f), new Vec3(er * 2.3f, er * 0.8f, er * 1.5f), shadows: false);
+            lids[s * 2] = top;
+            lids[s * 2 + 1] = bottom;
+            var player = eye.AddComponent(new ClipPlayer { PlayAutomatically = false });
+            player.AddClip(LidClip(Eye_RM.HurtedClip, er, wince: true));
+            player.AddClip(LidClip(Eye_RM.CloseClip, er, to: 0.25f));
+            player.AddClip(LidClip(Eye_RM.OpenClip, er, from: 0.25f));
+            var rm = eye.AddComponent(new Eye_RM { lidsAnim = player, blackEye = ring, eyeGos = new[] { whiteGo, pupilGo }, crossGo = crossGo });
+            eyes[s] = rm;
+            (s == 0 ? left : right).Add(rm);
+        }
+
+        // Brows: thick and straight for men, thin and arched for women.
+        var parts = new HeadParts { Controller = null!, Skin = skin };
+        parts.MaleBrows = Brows(host, face, r, male: true, left, right);
+        parts.FemaleBrows = Brows(host, face, r, male: false, left, right);
+
+        // Noses.
+        parts.MaleNose = Nose(host, face, r, skinMat, new Vec3(r * 0.32f, r * 0.4f, r * 0.42f), middle);
+        parts.FemaleNose = Nose(host, face, r, skinMat, new Vec3(r * 0.2f, r * 0.24f, r * 0.26f), middle);
+
+        // Ears.
+        for (int s = 0; s < 2; s++)
+        {
+            float side = s == 0 ? -1f : 1f;
+            var ear = host.CreateObject(s == 0 ? "LeftEar" : "RightEar", face);
+            ear.Transform.LocalPosition = new Vec3(side * r * 0.96f, 0f, -r * 0.05f);
+            Art.Shape(host, "Lobe", ear.Transform, Sphere, skinMat, Vec3.Zero, new Vec3(r * 0.22f, r * 0.42f, r * 0.3f));
+            (s == 0 ? left : right).Add(ear.AddComponent(new Ear_RM { normalScale = Vec3.One, hurtedScale = new Vec3(1.5f, 1.7f, 1.5f) }));
+        }
+
+        // Cheeks swell through the head's own blend shapes.
+        left.Add(headRoot.AddComponent(new Cheek_RM { skinnedMeshRenderer = skin, blendShapeID = 0 }));
+        right.Add(headRoot.AddComponent(new Cheek_RM { skinnedMeshRenderer = skin, blendShapeID = 1 }));
+
+        // The mouth: a dark grin, upper teeth on the head, a jaw with the lower teeth on a spring, a tongue on a chain.
+        var mouthCentre = At(0f, -30f, 0.86f);
+        Art.Shape(host, "Mouth", face, Sphere, mouth, mouthCentre, new Vec3(r * 0.72f, r * 0.3f, r * 0.3f), shadows: false);
+        var jaw = host.CreateObject("Jaw", face);
+        jaw.Transform.LocalPosition = new Vec3(0f, -r * 0.2f, r * 0.1f);
+        var jawTip = host.CreateObject("JawTip", jaw.Transform);
+        jawTip.Transform.LocalPosition = mouthCentre - jaw.Transform.LocalPosition + new Vec3(0f, -r * 0.2f, r * 0.12f);
+        Art.Shape(host, "Chin", jawTip.Transform, Sphere, skinMat, new Vec3(0f, -r * 0.04f, -r * 0.06f), new Vec3(r * 0.66f, r * 0.18f, r * 0.24f));
+        var jawChain = jaw.AddComponent(new SecondaryBoneChain { stiffness = 0.08f, damping = 0.08f, gravity = new Vec3(0f, -6f, 0f), radius = r * 0.05f });
+
+        var teeth = new List<Rigidbody>();
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i - 1.5f) * r * 0.15f;
+            teeth.Add(Tooth(host, face, mouthCentre + new Vec3(x, r * 0.07f, r * 0.12f - MathF.Abs(x) * 0.3f), r));
+        }
+        for (int i = 0; i < 2; i++)
+            teeth.Add(Tooth(host, jawTip.Transform, new Vec3((i - 0.5f) * r * 0.16f, r * 0.07f, -r * 0.02f), r));
+        middle.Add(headRoot.AddComponent(new Teeth_RM { teethRBs = teeth.ToArray(), impulsionForce = new Vec2(0.004f, 0.01f) }));
+
+        var tongueRoot = host.CreateObject("Tongue", face);
+        var normalTongue = mouthCentre + new Vec3(0f, -r * 0.06f, -r * 0.08f);
+        tongueRoot.Transform.LocalPosition = normalTongue;
+        var seg = tongueRoot.Transform;
+        for (int i = 0; i < 3; i++)
+        {
+            Art.Shape(host, "TongueFlesh", seg, Sphere, tongue, new Vec3(0f, 0f, r * 0.06f), new Vec3(r * 0.28f, r * 0.08f, r * 0.2f), shadows: false);
+            var next = host.CreateObject($"TongueBone{i}", seg);
+            next.Transform.LocalPosition = new Vec3(0f, -r * 0.02f, r * 0.11f);
+            seg = next.Transform;
+        }
+        var tongueChain = tongueRoot.AddComponent(new SecondaryBoneChain { stiffness = 0.05f, damping = 0.05f, gravity = new Vec3(0f, -9.8f, 0f), radius = r * 0.04f, endLength = 0.5f });
+        middle.Add(tongueRoot.AddComponent(new Tongue_RM
+        {
+            secondaryMotion = tongueChain,
+            normalLocalPos = normalTongue,
+            hurtedLocalPos = normalTongue + new Vec3(0f, -r * 0.12f, r * 0.2f),
+        }));
+
+        // Masks (face accessories of either sex), glasses, hats and hair.
+        for (int k = 0; k < maskKinds.Length; k++)
+        {
+            var m = Mask(host, face, r, k, middle);
+            parts.MaleFaces.Add(m);
+            parts.FemaleFaces.Add(m);
+        }
+        var round = Glasses(host, face, r, frame, lensMaterial: null, "Glasses", middle);
+        var shades = Glasses(host, face, r, goldFrame, lens, "Sunglasses", middle);
+        parts.MaleFaces.Add(round);
+        parts.MaleFaces.Add(shades);
+        parts.FemaleFaces.Add(round);
+        parts.FemaleFaces.Add(shades);
+        // A bare face is one of the choices too.
+        var bare = host.CreateObject("NoFaceAccessory", face);
+        bare.SetActive(false);
+        parts.MaleFaces.Add(bare);
+        parts.FemaleFaces.Add(bare);
+
+        BuildHats(host, face, r, parts, middle);
+        BuildHair(host, face, r, parts);
+
+        // Hit puff, shock-wave points and the slap stain.
+        var puffObject = host.CreateObject("HitPuff", face);
+        puffObject.Transform.LocalPosition = new Vec3(0f, 0f, r * 0.9f);
+        var fx = puffObject.AddComponent(new ParticleSystem
+        {
+            duration = 0.2f,
+            looping = false,
+            playOnAwake = false,
+            startLifetime = new FloatRange(0.25f, 0.45f),
+            startSpeed = new FloatRange(0.8f, 1.6f),
+            startSize = new FloatRange(0.05f, 0.09f),
+            rateOverTime = 0f,
+            bursts = new[] { new ParticleBurst(0f, 8) },
+            shape = ParticleShape.Sphere,
+            radius = r * 0.4f,
+            gravityModifier = 0.5f,
+            simulationSpace = SimulationSpace.World,
+            material = puff,
+            maxParticles = 8,
+        });
+        middle.Add(puffObject.AddComponent(new FX_RM { fx = fx }));
+
+        var wave = host.CreateObject("ShockWave", face);
+        var waveLeft = host.CreateObject("ShockWaveLeft", face);
+        waveLeft.Transform.LocalPosition = At(-CheekSide, -15f, 1.02f);
+        waveLeft.Transform.LocalRotation = MathX.LookRotation(Vec3.Normalize(waveLeft.Transform.LocalPosition));
+        var waveRight = host.CreateObject("ShockWaveRight", face);
+        waveRight.Transform.LocalPosition = At(CheekSide, -15f, 1.02f);
+        waveRight.Transform.LocalRotation = MathX.LookRotation(Vec3.Normalize(waveRight.Transform.LocalPosition));
+        var stainCube = host.CreateObject("SlapStain", face);
+        // The quad faces −Z: turned round, it faces out of the cheek.
+        var stainQuad = Art.Shape(host, "StainDecal", stainCube.Transform, Quad, stain, Vec3.Zero, new Vec3(r * 1.1f), new Vec3(0f, 180f, 0f), shadows: false);
+        stainQuad.receiveShadows = false;
+
+        var controller = headRoot.AddComponent(new Kob_HeadController
+        {
+            leftReactionModules = left.ToArray(),
+            rightReactionModules = right.ToArray(),
+            middleReactionModules = middle.ToArray(),
+            shockWavePoint = wave.Transform,
+            shockWaveLeftPos = waveLeft.Transform,
+            shockWaveRightPos = waveRight.Transform,
+            jawSecondaryMotion = jawChain,
+            slapStainCube = stainCube.Transform,
+            slapStainRenderer = stainQuad,
+            eyes = eyes,
+        });
+        headRoot.AddComponent(new FaceSkinTextureSetter
+        {
+            skinnedMeshRenderer = skin,
+            materialID = 0,
+            leftBlackEye = eyes[0],
+            rightBlackEye = eyes[1],
+            leftTopEyelid_meshRenderer = lids[0],
+            leftBotEyelid_meshRenderer = lids[1],
+            rightTopEyelid_meshRenderer = lids[2],
+            rightBotEyelid_meshRenderer = lids[3],
+            textureNone = FaceArt.FaceNone,
+            textureLeft = FaceArt.FaceLeft,
+            textureRight = FaceArt.FaceRight,
+            textureBoth = FaceArt.FaceBoth,
+        });
+        parts.Controller = controller;
+        return parts;
+    }
+
+    private const float CheekSide = 55f;
+
+    /// <summary>The lids' clips: a wince (the top lid drops halfway and back), or a move of the top lid
+    /// between open (0) and closed (<paramref name="to"/>), in eye radii below its open place.</summary>
+    private static AnimationClip LidClip(string name, float er, bool wince = false, float from = 0f, float to = 0f)
+    {
+        var clip = new AnimationClip(name, wince ? 0.3f : 0.15f);
+        float open = er * 0.95f;
+        float closed = er * 0.1f;
+        if (wince)
+        {
+            clip.SetCurve("TopLid", ClipProperty.PositionY, new Curve(new Keyframe(0f, open), new Keyframe(0.08f, (open + closed) * 0.5f), new Keyframe(0.3f, open)));
+            clip.SetCurve("BotLid", ClipProperty.PositionY, new Curve(new Keyframe(0f, -er), new Keyframe(0.08f, -er * 0.6f), new Keyframe(0.3f, -er)));
+        }
+        else
+        {
+            float a = from > 0f ? closed : open, b = to > 0f ? closed : open;
+            clip.SetCurve("TopLid", ClipProperty.PositionY, Curve.EaseInOut(0f, a, 0.15f, b));
+        }
+        return clip;
+    }
+
+    private static GameObject Brows(EngineHost host, Transform face, float r, bool male, List<ReactionModule> left, List<ReactionModule> right)
+    {
+        var group = host.CreateObject(male ? "MaleBrows" : "FemaleBrows", face);
+        for (int s = 0; s < 2; s++)
+        {
+            float side = s == 0 ? -1f : 1f;
+            var b = host.CreateObject(s == 0 ? "LeftBrow" : "RightBrow", group.Transform);
+            var pos = FaceArt.OnHead(side * FaceArt.EyeYaw, FaceArt.EyePitch + 17f) * (r * 0.98f);
+            b.Transform.LocalPosition = pos;
+            b.Transform.LocalRotation = MathX.Euler(-FaceArt.EyePitch - 17f, side * FaceArt.EyeYaw, side * (male ? -6f : 10f));
+            var size = male ? new Vec3(r * 0.46f, r * 0.11f, r * 0.1f) : new Vec3(r * 0.4f, r * 0.05f, r * 0.06f);
+            Art.Shape(host, "Brow", b.Transform, Cube, brow, Vec3.Zero, size, shadows: false);
+            // Hurt brows drop toward the eye and slide in: a frown.
+            var hurt = pos + new Vec3(-side * r * 0.06f, -r * 0.1f, r * 0.02f);
+            (s == 0 ? left : right).Add(b.AddComponent(new Eyebrow_RM { normalLocalPos = pos, hurtedLocalPos = hurt }));
+        }
+        return group;
+    }
+
+    private static GameObject Nose(EngineHost host, Transform face, float r, Material skin, Vec3 size, List<ReactionModule> middle)
+    {
+        var nose = host.CreateObject(size.X > r * 0.25f ? "MaleNose" : "FemaleNose", face);
+        nose.Transform.LocalPosition = FaceArt.OnHead(0f, -6f) * (r * 0.92f);
+        Art.Shape(host, "Tip", nose.Transform, Sphere, skin, new Vec3(0f, 0f, size.Z * 0.4f), size);
+        middle.Add(nose.AddComponent(new Nose_RM { normalEulerAngles = Vec3.Zero, brokenEulerAngles = new Vec3(-10f, 18f, 28f) }));
+        return nose;
+    }
+
+    private static Rigidbody Tooth(EngineHost host, Transform parent, Vec3 position, float r)
+    {
+        var size = new Vec3(r * 0.13f, r * 0.14f, r * 0.06f);
+        var t = Art.Shape(host, "Tooth", parent, Cube, tooth, position, Vec3.One, shadows: false).GameObject;
+        t.Layer = GameLayers.Debris;
+        t.Transform.LocalScale = size;
+        t.AddComponent(new BoxCollider { Size = Vec3.One });
+        return t.AddComponent(new Rigidbody { Mass = 0.005f, IsKinematic = true, DetectCollisions = false });
+    }
+
+    /// <summary>A mask of tiles on the front of the head: whole as one merged shell, cracked as loose tiles.</summary>
+    private static GameObject Mask(EngineHost host, Transform face, float r, int kind, List<ReactionModule> middle)
+    {
+        var (name, _) = maskKinds[kind];
+        var mat = maskMats[kind];
+        var mask = host.CreateObject(name, face);
+        mask.SetActive(false);
+        // Yaw and pitch ranges in degrees and the tile grid; eye holes stay open on the full masks.
+        (float yaw0, float yaw1, float pitch0, float pitch1, int cols, int rows) = kind switch
+        {
+            0 => (-64f, 64f, -48f, 40f, 4, 3),
+            1 => (-70f, 70f, -58f, -10f, 4, 2),
+            _ => (-80f, 80f, -42f, 70f, 4, 4),
+        };
+        float lift = kind == 1 ? 1.06f : 1.08f;
+        var tiles = new List<(Vec3 pos, Quat rot, Vec3 size)>();
+        for (int row = 0; row < rows; row++)
+        {
+            for (int col = 0; col < cols; col++)
+            {
+                float yaw = yaw0 + (yaw1 - yaw0) * (col + 0.5f) / cols;
+                float pitch = pitch0 + (pitch1 - pitch0) * (row + 0.5f) / rows;
+                if (kind != 1 && MathF.Abs(MathF.Abs(yaw) - FaceArt.EyeYaw) < 16f && MathF.Abs(pitch - FaceArt.EyePitch) < 14f)
+                    continue;
+                var n = FaceArt.OnHead(yaw, pitch);
+                float w = r * lift * (yaw1 - yaw0) * MathX.Deg2Rad / cols * MathF.Cos(pitch * MathX.Deg2Rad);
+                float h = r * lift * (pitch1 - pitch0) * MathX.Deg2Rad / rows;
+                tiles.Add((n * (r * lift), MathX.Euler(-pitch, yaw, 0f), new Vec3(w * 1.05f, h * 1.05f, r * 0.07f)));
+            }
+        }
+        var merged = new (Mesh, System.Numerics.Matrix4x4)[tiles.Count];
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var (pos, rot, size) = tiles[i];
+            merged[i] = (Cube, System.Numerics.Matrix4x4.CreateScale(size) * System.Numerics.Matrix4x4.CreateFromQuaternion(rot) * System.Numerics.Matrix4x4.CreateTranslation(pos));
+        }
+        var intact = host.CreateObject("Intact", mask.Transform);
+        intact.AddComponent(new MeshRenderer { Mesh = FaceArt.Merge(name, merged) }).SharedMaterial = mat;
+        if (kind == 2)
+        {
+            // Dark sockets behind the skull's eye holes.
+            for (int s = -1; s <= 1; s += 2)
+                Art.Shape(host, "Socket", intact.Transform, Sphere, maskCrack, FaceArt.OnHead(s * FaceArt.EyeYaw, FaceArt.EyePitch) * (r * 1.0f), new Vec3(r * 0.42f, r * 0.36f, r * 0.1f), new Vec3(-FaceArt.EyePitch, s * FaceArt.EyeYaw, 0f), shadows: false);
+        }
+        var fractured = host.CreateObject("Fractured", mask.Transform);
+        var rbs = new Rigidbody[tiles.Count];
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var (pos, rot, size) = tiles[i];
+            var tile = host.CreateObject("Fragment", fractured.Transform);
+            tile.Layer = GameLayers.Debris;
+            tile.Transform.LocalPosition = pos;
+            tile.Transform.LocalRotation = rot;
+            // Gaps between the tiles read as cracks.
+            Art.Shape(host, "Shard", tile.Transform, Cube, mat, Vec3.Zero, size * new Vec3(0.9f, 0.88f, 1f), new Vec3(0f, 0f, (i % 3 - 1) * 4f));
+            tile.AddComponent(new BoxCollider { Size = size });
+            rbs[i] = tile.AddComponent(new Rigidbody { Mass = 0.02f, IsKinematic = true, DetectCollisions = false });
+        }
+        middle.Add(mask.AddComponent(new Mask_RM { intactMask = intact, fracturedMask = fractured, rbs = rbs, impulsionForce = new Vec2(0.03f, 0.07f) }));
+        return mask;
+    }
+
+    private static GameObject Glasses(EngineHost host, Transform face, float r, Material frameMat, Material? lensMaterial, string name, List<ReactionModule> middle)
+    {
+        var g = host.CreateObject(name, face);
+        g.SetActive(false);
+        g.Layer = GameLayers.Debris;
+        g.Transform.LocalPosition = new Vec3(0f, FaceArt.OnHead(0f, FaceArt.EyePitch).Y * r, r * 1.02f);
+        float er = r * 0.27f;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            var x = s * MathF.Sin(FaceArt.EyeYaw * MathX.Deg2Rad) * r;
+            if (lensMaterial is not null)
+                Art.Shape(host, "Lens", g.Transform, Cube, lensMaterial, new Vec3(x, 0f, 0f), new Vec3(er * 2.1f, er * 1.4f, r * 0.04f), shadows: false);
+            else
+            {
+                Art.Shape(host, "RimTop", g.Transform, Cube, frameMat, new Vec3(x, er * 0.75f, 0f), new Vec3(er * 2f, r * 0.05f, r * 0.05f), shadows: false);
+                Art.Shape(host, "RimBottom", g.Transform, Cube, frameMat, new Vec3(x, -er * 0.75f, 0f), new Vec3(er * 2f, r * 0.05f, r * 0.05f), shadows: false);
+                Art.Shape(host, "RimOut", g.Transform, Cube, frameMat, new Vec3(x + s * er, 0f, 0f), new Vec3(r * 0.05f, er * 1.5f, r * 0.05f), shadows: false);
+                Art.Shape(host, "RimIn", g.Transform, Cube, frameMat, new Vec3(x - s * er, 0f, 0f), new Vec3(r * 0.05f, er * 1.5f, r * 0.05f), shadows: false);
+            }
+            Art.Shape(host, "Arm", g.Transform, Cube, frameMat, new Vec3(s * r * 0.95f, er * 0.5f, -r * 0.5f), new Vec3(r * 0.04f, r * 0.05f, r * 1f), shadows: false);
+        }
+        Art.Shape(host, "Bridge", g.Transform, Cube, frameMat, new Vec3(0f, er * 0.4f, 0f), new Vec3(r * 0.3f, r * 0.05f, r * 0.05f), shadows: false);
+        g.AddComponent(new BoxCollider { Size = new Vec3(r * 2f, er * 1.6f, r * 0.2f) });
+        var rb = g.AddComponent(new Rigidbody { Mass = 0.03f, IsKinematic = true, DetectCollisions = false });
+        middle.Add(g.AddComponent(new Accessory_RM { rb = rb, impulsionForce = new Vec2(0.04f, 0.08f), minPercentageToDisconnect = 0.5f }));
+        return g;
+    }
+
+    private static void BuildHats(EngineHost host, Transform face, float r, HeadParts parts, List<ReactionModule> middle)
+    {
+        GameObject Hat(string name, int mat, Action<Transform> shape, Vec3 box)
+        {
+            var h = host.CreateObject(name, face);
+            h.SetActive(false);
+            h.Layer = GameLayers.Debris;
+            h.Transform.LocalPosition = new Vec3(0f, r * 0.72f, 0f);
+            shape(h.Transform);
+            h.AddComponent(new BoxCollider { Size = box });
+            var rb = h.AddComponent(new Rigidbody { Mass = 0.08f, IsKinematic = true, DetectCollisions = false });
+            middle.Add(h.AddComponent(new Accessory_RM { rb = rb, impulsionForce = new Vec2(0.12f, 0.22f) }));
+            return h;
+        }
+
+        var cap = Hat("Cap", 0, t =>
+        {
+            Art.Shape(host, "Crown", t, Sphere, hats[0], new Vec3(0f, r * 0.05f, 0f), new Vec3(r * 2.1f, r * 1.1f, r * 2.1f));
+            Art.Shape(host, "Peak", t, Cube, hats[0], new Vec3(0f, -r * 0.1f, r * 1.05f), new Vec3(r * 1.3f, r * 0.06f, r * 0.8f), new Vec3(-8f, 0f, 0f));
+        }, new Vec3(r * 2f, r * 0.6f, r * 2f));
+        var top = Hat("TopHat", 1, t =>
+        {
+            Art.Shape(host, "Brim", t, Cylinder, hats[1], new Vec3(0f, 0f, 0f), new Vec3(r * 2.7f, r * 0.03f, r * 2.7f));
+            Art.Shape(host, "Crown", t, Cylinder, hats[1], new Vec3(0f, r * 0.6f, 0f), new Vec3(r * 1.7f, r * 0.6f, r * 1.7f));
+            Art.Shape(host, "Band", t, Cylinder, hatBand, new Vec3(0f, r * 0.18f, 0f), new Vec3(r * 1.74f, r * 0.1f, r * 1.74f));
+        }, new Vec3(r * 2.2f, r * 1.3f, r * 2.2f));
+        var beanie = Hat("Beanie", 2, t =>
+        {
+            Art.Shape(host, "Knit", t, Sphere, hats[2], new Vec3(0f, 0f, 0f), new Vec3(r * 2.15f, r * 1.4f, r * 2.15f));
+            Art.Shape(host, "Cuff", t, Cylinder, hatBand, new Vec3(0f, -r * 0.15f, 0f), new Vec3(r * 2.2f, r * 0.12f, r * 2.2f));
+            Art.Shape(host, "Pompom", t, Sphere, hatBand, new Vec3(0f, r * 0.72f, 0f), new Vec3(r * 0.45f));
+        }, new Vec3(r * 2f, r * 1f, r * 2f));
+        var straw = Hat("SunHat", 3, t =>
+        {
+            Art.Shape(host, "Brim", t, Cylinder, hats[3], Vec3.Zero, new Vec3(r * 3.4f, r * 0.03f, r * 3.4f));
+            Art.Shape(host, "Crown", t, Sphere, hats[3], new Vec3(0f, r * 0.1f, 0f), new Vec3(r * 1.9f, r * 1f, r * 1.9f));
+            Art.Shape(host, "Ribbon", t, Cylinder, hats[4], new Vec3(0f, r * 0.1f, 0f), new Vec3(r * 1.94f, r * 0.1f, r * 1.94f));
+        }, new Vec3(r * 3f, r * 0.7f, r * 3f));
+        var beret = Hat("Beret", 4, t =>
+            Art.Shape(host, "Felt", t, Sphere, hats[4], new Vec3(r * 0.15f, r * 0.05f, 0f), new Vec3(r * 2.3f, r * 0.6f, r * 2.2f), new Vec3(0f, 0f, -12f)),
+            new Vec3(r * 2.2f, r * 0.5f, r * 2.2f));
+        parts.MaleTops.AddRange(new[] { cap, top, beanie });
+        parts.FemaleTops.AddRange(new[] { straw, beret, beanie, cap });
+    }
+
+    private static void BuildHair(EngineHost host, Transform face, float r, HeadParts parts)
+    {
+        // Each style is drawn as one merged mesh.
+        GameObject Style(string name, int colour, Action<Pieces, Material> shape)
+        {
+            var h = host.CreateObject(name, face);
+            h.SetActive(false);
+            var pieces = new Pieces();
+            shape(pieces, hair[colour]);
+            h.AddComponent(new MeshRenderer { Mesh = FaceArt.Merge(name, pieces.List.ToArray()) }).SharedMaterial = hair[colour];
+            return h;
+        }
+
+        Mesh Sph = Sphere;
+        parts.MaleHairs.Add(Style("Crop", 0, (t, m) =>
+            t.Add(Sph, new Vec3(0f, r * 0.3f, -r * 0.08f), new Vec3(r * 2.08f, r * 1.5f, r * 2.1f))));
+        parts.MaleHairs.Add(Style("Spikes", 2, (t, m) =>
+        {
+            t.Add(Sph, new Vec3(0f, r * 0.3f, -r * 0.05f), new Vec3(r * 2.06f, r * 1.45f, r * 2.08f));
+            for (int i = 0; i < 7; i++)
+            {
+                float a = (i - 3) * 22f;
+                t.Add(Cone, FaceArt.OnHead(a, 62f) * r * 0.95f, new Vec3(r * 0.45f, r * 0.6f, r * 0.45f), new Vec3(-28f, a, 0f));
+            }
+        }));
+        parts.MaleHairs.Add(Style("Curls", 4, (t, m) =>
+        {
+            for (int i = 0; i < 14; i++)
+            {
+                float yaw = i * 360f / 9f, pitch = i < 9 ? 35f : 70f;
+                t.Add(Sph, FaceArt.OnHead(yaw, pitch) * r * 0.98f, new Vec3(r * 0.75f));
+            }
+        }));
+        parts.MaleHairs.Add(Style("Mohawk", 3, (t, m) =>
+        {
+            for (int i = 0; i < 5; i++)
+                t.Add(Cube, FaceArt.OnHead(0f, 20f + i * 28f) * r * 1.05f, new Vec3(r * 0.22f, r * 0.5f, r * 0.32f), new Vec3(-(20f + i * 28f) + 90f, 0f, 0f));
+        }));
+        parts.FemaleHairs.Add(Style("Bob", 1, (t, m) =>
+        {
+            t.Add(Sph, new Vec3(0f, r * 0.2f, -r * 0.1f), new Vec3(r * 2.2f, r * 1.8f, r * 2.2f));
+            t.Add(Sph, new Vec3(0f, -r * 0.3f, -r * 0.35f), new Vec3(r * 2.2f, r * 1.3f, r * 1.6f));
+        }));
+        parts.FemaleHairs.Add(Style("Long", 2, (t, m) =>
+        {
+            t.Add(Sph, new Vec3(0f, r * 0.22f, -r * 0.08f), new Vec3(r * 2.16f, r * 1.7f, r * 2.18f));
+            t.Add(Cube, new Vec3(0f, -r * 0.9f, -r * 0.55f), new Vec3(r * 1.9f, r * 2f, r * 0.6f));
+        }));
+        parts.FemaleHairs.Add(Style("Bun", 0, (t, m) =>
+        {
+            t.Add(Sph, new Vec3(0f, r * 0.28f, -r * 0.1f), new Vec3(r * 2.1f, r * 1.55f, r * 2.12f));
+            t.Add(Sph, new Vec3(0f, r * 1.05f, -r * 0.3f), new Vec3(r * 0.8f));
+        }));
+        parts.FemaleHairs.Add(Style("Pigtails", 3, (t, m) =>
+        {
+            t.Add(Sph, new Vec3(0f, r * 0.26f, -r * 0.08f), new Vec3(r * 2.1f, r * 1.6f, r * 2.12f));
+            for (int s = -1; s <= 1; s += 2)
+                t.Add(Sph, new Vec3(s * r * 1.1f, -r * 0.2f, -r * 0.25f), new Vec3(r * 0.6f, r * 1.1f, r * 0.6f), new Vec3(0f, 0f, s * 20f));
+        }));
+    }
+
+    private sealed class Pieces
+    {
+        public readonly List<(Mesh, System.Numerics.Matrix4x4)> List = new();
+
+        public void Add(Mesh mesh, Vec3 position, Vec3 scale, Vec3 euler = default) => List.Add((mesh, FaceArt.Place(position, scale, euler)));
+    }
+}
