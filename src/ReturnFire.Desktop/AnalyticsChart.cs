@@ -83,6 +83,10 @@ internal static unsafe class AnalyticsChart
                 int y0 = bottom - (int)((acc + s) / maxTime * (bottom - top));
                 FillRect(px, x0, y0, bar, Math.Max(1, y1 - y0), ModuleColors[m % ModuleColors.Length]);
                 FillRect(px, x0, y0, bar, 1, Paper);
+                // The module's name where its share is tall and wide enough to hold it.
+                string name = r.Modules[m].Module;
+                if (y1 - y0 >= 30 && font.Measure(name) <= bar - 8)
+                    font.Draw(px, name, x0 + 4, y0 + (y1 - y0 - 30) / 2, InkColor);
                 acc += s;
             }
             if (r.MedianDuration is double d)
