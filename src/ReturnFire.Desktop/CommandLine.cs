@@ -22,6 +22,10 @@ public sealed class RunOptions
 
     /// <summary>Where a command writes its picture (<c>analytics --out FILE.png</c>).</summary>
     public string? Out { get; set; }
+
+    /// <summary>The content folder to play and check; null: the one beside the program.</summary>
+    public string? Content { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>Trailing words after a command (for example <c>levels check</c>).</summary>
@@ -52,14 +56,17 @@ public static class CommandLine
           --report FILE       write a JSON summary at exit
           --ads MODE          the local advert network: fill (every advert ready, the default),
                               nofill (none ready) or off (adverts off)
+          --content DIR       play (and check) the content folder DIR instead of the one
+                              beside the program
           --demo NAME         run an engine demo scene instead of the game
                               (render, ui, puppets, level)
           --help              print this text
 
         Level tools (they run headless):
           levels build FILE   lay the modules end to end, build the path and the decorations,
-                              and rewrite FILE with them
+                              check them, and rewrite FILE with them when the check passes
           levels check [DIR]  check the catalogue and every level of the content folder
+                              (DIR, else --content, else the one beside the program)
           levels lengths FILE print each module's way length
 
         Analytics:
@@ -153,6 +160,11 @@ public static class CommandLine
                     string? output = Next();
                     if (string.IsNullOrWhiteSpace(output) || output.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
                     options.Out = output;
+                    break;
+                case "--content":
+                    string? content = Next();
+                    if (string.IsNullOrWhiteSpace(content) || content.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a folder", out error);
+                    options.Content = content;
                     break;
                 case "--demo":
                     string? demo = Next();

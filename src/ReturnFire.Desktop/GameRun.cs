@@ -21,11 +21,13 @@ public sealed class GameRun
 
     public int Run()
     {
-        if (!options.Headless && !WindowApp.HasDisplay())
+        if (!options.Headless && WindowApp.DisplayProblem() is string noDisplay)
         {
-            Console.Error.WriteLine("No display found (DISPLAY or WAYLAND_DISPLAY is not set): run with --headless, or under a display server such as xvfb-run.");
+            Console.Error.WriteLine($"No display found ({noDisplay}): run with --headless, or under a display server such as xvfb-run.");
             return 1;
         }
+        if (options.Headless && options.Screenshot is not null)
+            Console.Error.WriteLine("--screenshot is ignored with --headless: there is no window to capture.");
         Demos.IDemo? demo = null;
         if (options.Demo is not null)
         {
@@ -44,7 +46,7 @@ public sealed class GameRun
         {
             try
             {
-                content = ContentLibrary.Load();
+                content = ContentLibrary.Load(options.Content);
             }
             catch (ContentError e)
             {
@@ -107,7 +109,7 @@ public sealed class GameRun
         }
         else
         {
-            var window = new WindowApp(options);
+            var window = new WindowApp(options) { ContentFolder = content?.Folder };
             if (game is not null)
                 window.Overlays.Add(new Rendering.GameDebugOverlay(game, () => window.DebugVisible));
             host.InputSource = bot;
@@ -124,11 +126,27 @@ public sealed class GameRun
         report.BulletsSent = counters.bulletsSent;
         report.VictimsKilled = counters.victimsKilled;
         report.MoneyEarned = counters.moneyEarned;
-        if (options.Report is not null)
-            report.Write(options.Report);
+        if (options.Report is not null && !WriteReport(options.Report))
+            exit = 1;
         if (exit == 0 && host.ExceptionCount > 0)
             exit = 3;
         return exit;
+    }
+
+    /// <summary>Writes the report; a path that cannot be written is said in one line, and the
+    /// run, the save included, stays as it ended.</summary>
+    private bool WriteReport(string path)
+    {
+        try
+        {
+            report.Write(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: could not write the report {path}: {e.Message}");
+            return false;
+        }
     }
 
     private void RunHeadless(EngineHost host, Func<bool> done)

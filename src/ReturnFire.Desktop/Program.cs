@@ -18,7 +18,7 @@ public static class Program
         if (options.Command.Count > 0)
         {
             if (options.Command[0] == LevelsCommand.Word)
-                return LevelsCommand.Run(options.Command.GetRange(1, options.Command.Count - 1));
+                return LevelsCommand.Run(options.Command.GetRange(1, options.Command.Count - 1), options.Content);
             if (options.Command[0] == AnalyticsCommand.Word)
             {
                 if (options.Command.Count == 1)

@@ -30,10 +30,36 @@ public sealed class WindowApp
     /// </summary>
     public List<IOverlayDrawer> Overlays { get; } = new();
 
+    /// <summary>The content folder whose <c>fonts</c> the window draws with; null, or a folder
+    /// without fonts: the fonts beside the program.</summary>
+    public string? ContentFolder { get; init; }
+
     /// <summary>Opening a window without a display crashes inside native code, so look first.</summary>
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay() => DisplayProblem() is null;
+
+    /// <summary>
+    /// Why no window can open here, or null when one can: neither display variable set, or an X
+    /// display that is named but does not answer (a stale DISPLAY, a server that has gone). The
+    /// X display is probed by opening and closing a connection, as the window itself would.
+    /// </summary>
+    /// <remarks>Probed once per process: the X library may not be entered from two threads at once,
+    /// and a test runner asks from several.</remarks>
+    public static string? DisplayProblem() => displayProblem.Value;
+
+    private static readonly Lazy<string?> displayProblem = new(FindDisplayProblem, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static string? FindDisplayProblem()
+    {
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(wayland))
+            return null;
+        if (string.IsNullOrEmpty(x))
+            return "DISPLAY or WAYLAND_DISPLAY is not set";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return null;
+        return XDisplayProbe.CanOpen(x) ? null : $"DISPLAY={x} cannot be opened";
+    }
 
     /// <summary>Opens the window with the game's settings: anti-aliasing, vsync where there is one, resizable.</summary>
     internal static bool OpenWindow(int width, int height, string title, bool hidden = false)
@@ -64,7 +90,7 @@ public sealed class WindowApp
         var renderSystem = host.GetSystem<RenderSystem>();
         try
         {
-            fonts = FontLibrary.Load(Path.Combine(AppContext.BaseDirectory, "content", "fonts"), host.LogLine);
+            fonts = FontLibrary.Load(FontsFolder(), host.LogLine);
             try
             {
                 renderer = new RaylibRenderer(host, fonts);
@@ -80,7 +106,8 @@ public sealed class WindowApp
             // A source set before the window (the autoplay bot) owns the pointer; the window still gives keys.
             var input = new RaylibInput { ReadsPointer = host.InputSource is null };
             host.InputSource = host.InputSource is null ? input : new CombinedInput(input, host.InputSource);
-            Loop(host, report, done, fonts, renderer);
+            if (!Loop(host, report, done, fonts, renderer))
+                return 1;
         }
         finally
         {
@@ -92,8 +119,19 @@ public sealed class WindowApp
         return 0;
     }
 
-    private void Loop(EngineHost host, RunReport report, Func<bool> done, FontLibrary fonts, RaylibRenderer renderer)
+    private string FontsFolder()
     {
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+        if (ContentFolder is null)
+            return shipped;
+        string own = Path.Combine(ContentFolder, "fonts");
+        return Directory.Exists(own) ? own : shipped;
+    }
+
+    /// <summary>Runs frames until done; false when the screenshot asked for could not be written.</summary>
+    private bool Loop(EngineHost host, RunReport report, Func<bool> done, FontLibrary fonts, RaylibRenderer renderer)
+    {
+        bool shotWritten = true;
         var clock = Stopwatch.StartNew();
         double lastStart = clock.Elapsed.TotalSeconds;
         float dt = 1f / Math.Max(1, host.Time.TargetFrameRate);
@@ -118,13 +156,13 @@ public sealed class WindowApp
             DrawOverlays(host, fonts, renderer.Stats);
             bool finished = closing || done();
             if (finished && options.Screenshot is not null)
-                SaveScreenshot(options.Screenshot);
+                shotWritten = SaveScreenshot(options.Screenshot);
             Raylib.EndDrawing();
             double workMs = (clock.Elapsed.TotalSeconds - start) * 1000.0;
             report.AddFrame(workMs, GC.GetAllocatedBytesForCurrentThread() - before);
             debugOverlay.ReportFrameTime(workMs);
             if (finished)
-                break;
+                return shotWritten;
             WaitForNextFrame(clock, start, host.Time.TargetFrameRate);
         }
     }
@@ -168,17 +206,28 @@ public sealed class WindowApp
     }
 
     /// <summary>Reads the back buffer before it is presented: flush the batch first so everything drawn is in it.</summary>
+    /// <remarks>A path that cannot be written is said in one line and gives false; nothing throws.</remarks>
     internal static bool SaveScreenshot(string path)
     {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
-        bool ok = Raylib.ExportImage(image, Path.GetFullPath(path));
+        bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (!ok)
-            Console.Error.WriteLine($"Could not write the screenshot {path}.");
+            Console.Error.WriteLine($"error: could not write the screenshot {path}.");
         return ok;
     }
 }

@@ -5,7 +5,10 @@ namespace ReturnFire.Desktop.Tests;
 /// <summary>Runs the program in its own process, as a player would start it.</summary>
 internal static class ProgramRun
 {
-    public static (int ExitCode, string Output) Start(params string[] args)
+    public static (int ExitCode, string Output) Start(params string[] args) => StartWith(null, args);
+
+    /// <param name="environment">Variables to set (a null value removes one) for the program only.</param>
+    public static (int ExitCode, string Output) StartWith(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "ReturnFire.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet")
@@ -14,6 +17,16 @@ internal static class ProgramRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (environment is not null)
+        {
+            foreach (var (name, value) in environment)
+            {
+                if (value is null)
+                    psi.Environment.Remove(name);
+                else
+                    psi.Environment[name] = value;
+            }
+        }
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(dll);
         foreach (var a in args)
@@ -27,30 +40,5 @@ internal static class ProgramRun
             throw new TimeoutException("The program did not end within five minutes.");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-}
-
-/// <summary>A folder that is removed at the end of the test.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "rf-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

@@ -12,6 +12,7 @@ public class ProgramTests
     [InlineData("--seed")]
     [InlineData("--level", "0")]
     [InlineData("--report")]
+    [InlineData("--content", "--headless")]
     public void Bad_options_are_named_and_rejected(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));
@@ -22,7 +23,7 @@ public class ProgramTests
     public void Options_parse_into_their_values()
     {
         Assert.True(CommandLine.TryParse(
-            new[] { "--headless", "--frames", "600", "--seconds", "2.5", "--seed", "42", "--data-dir", "d", "--level", "3", "--reset-progress" },
+            new[] { "--headless", "--frames", "600", "--seconds", "2.5", "--seed", "42", "--data-dir", "d", "--level", "3", "--reset-progress", "--content", "c" },
             out var o, out _));
         Assert.True(o.Headless);
         Assert.Equal(600, o.Frames);
@@ -31,6 +32,7 @@ public class ProgramTests
         Assert.Equal("d", o.DataDir);
         Assert.Equal(3, o.Level);
         Assert.True(o.ResetProgress);
+        Assert.Equal("c", o.Content);
     }
 
     [Fact]
@@ -61,14 +63,79 @@ public class ProgramTests
         Assert.True(ms.GetProperty("p50").GetDouble() <= ms.GetProperty("p99").GetDouble());
     }
 
-    [Fact]
-    public void Without_a_display_the_window_run_says_so_and_exits_1()
+    [Theory]
+    [InlineData(null)]       // nothing set
+    [InlineData(":4242")]    // set, but no server answers there
+    public void Without_a_display_the_window_run_says_so_and_exits_1(string? display)
     {
-        if (WindowApp.HasDisplay())
-            return;
-        var (code, output) = ProgramRun.Start("--frames", "10");
-        Assert.Equal(1, code);
-        Assert.Contains("No display", output);
+        using var dir = new TempFolder();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        var (code, output) = ProgramRun.StartWith(environment, "--frames", "10", "--data-dir", dir.Path);
+        Assert.True(code == 1, output);
+        Assert.Contains("No display found", output);
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_is_said_after_the_run_and_exits_1_with_the_save_intact()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("taken"), "a file where the report's folder would go");
+        string report = Path.Combine(dir.File("taken"), "r.json");
+        var (code, output) = ProgramRun.Start("--headless", "--frames", "120", "--data-dir", dir.Path, "--report", report, "--screenshot", dir.File("s.png"));
+        Assert.True(code == 1, output);
+        Assert.Contains($"could not write the report {report}", output);
+        Assert.Contains("--screenshot is ignored with --headless", output);
+        Assert.DoesNotContain("Unhandled", output);
+        Assert.Equal(0, StoredLevel(dir));
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_said_and_exits_1()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("taken"), "a file where the screenshot's folder would go");
+        string shot = Path.Combine(dir.File("taken"), "s.png");
+        var (code, output) = ProgramRun.Start("--frames", "10", "--data-dir", dir.Path, "--screenshot", shot);
+        Assert.True(code == 1, output);
+        Assert.Contains($"could not write the screenshot {shot}", output);
+        Assert.Equal(0, StoredLevel(dir));
+    }
+
+    [Fact]
+    public void The_game_and_the_level_check_read_the_content_folder_given()
+    {
+        using var content = new TempFolder();
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (string file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content.Path, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        // The first level loses one of its three enemies.
+        string level01 = content.File("levels/level01.json");
+        string text = File.ReadAllText(level01);
+        string edited = text.Replace(",\n        { \"offset\": [1.8, 0, 7], \"weapon\": \"Pistol\", \"life\": 100 }", "", StringComparison.Ordinal);
+        Assert.NotEqual(text, edited);
+        File.WriteAllText(level01, edited);
+
+        using var dir = new TempFolder();
+        string report = dir.File("r.json");
+        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "1", "--seconds", "600", "--content", content.Path, "--data-dir", dir.Path, "--report", report);
+        Assert.True(code == 0, output);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            Assert.Equal(1, doc.RootElement.GetProperty("levelsWon").GetInt32());
+            Assert.Equal(2, doc.RootElement.GetProperty("victimsKilled").GetInt32());
+        }
+
+        File.WriteAllText(level01, edited.Replace("\"playerSpeed\": 3.2", "\"playerSpeed\": 1e39", StringComparison.Ordinal));
+        var (played, playOutput) = ProgramRun.Start("--headless", "--frames", "10", "--content", content.Path, "--data-dir", dir.Path);
+        var (checkedCode, checkOutput) = ProgramRun.Start("--content", content.Path, "levels", "check");
+        const string problem = "levels/level01.json: playerSpeed: 1e39 is beyond the range";
+        Assert.Equal((1, 1), (played, checkedCode));
+        Assert.Contains(problem, playOutput);
+        Assert.StartsWith(problem, checkOutput);
     }
 
     [WindowFact]

@@ -1,11 +1,28 @@
+using System.Runtime.InteropServices;
+
 namespace ReturnFire.Desktop.Tests;
 
 /// <summary>A test that opens a real window: it runs only where a display is present and says so when skipped.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    private bool sendsClicks;
+
     public WindowFactAttribute()
     {
-        if (!WindowApp.HasDisplay())
-            Skip = "needs a display (DISPLAY or WAYLAND_DISPLAY); CI provides one with xvfb-run";
+        if (WindowApp.DisplayProblem() is string problem)
+            Skip = $"needs a display ({problem}); CI provides one with xvfb-run";
+    }
+
+    /// <summary>The test sends clicks to the window through the X test extension, whose library
+    /// must be installed (CI installs it).</summary>
+    public bool SendsClicks
+    {
+        get => sendsClicks;
+        set
+        {
+            sendsClicks = value;
+            if (value && Skip is null && !NativeLibrary.TryLoad("libXtst.so.6", out _))
+                Skip = "needs the X test extension's library (libXtst.so.6) to send clicks";
+        }
     }
 }

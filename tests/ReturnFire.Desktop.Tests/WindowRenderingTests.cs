@@ -81,7 +81,7 @@ public sealed class WindowRenderingTests
 
     private static int Brightness(Raylib_cs.Color c) => c.R + c.G + c.B;
 
-    [DisplayFact]
+    [WindowFact]
     public void Objects_land_on_the_pixels_the_engine_camera_says_and_only_front_faces_show()
     {
         Camera? camera = null;
@@ -112,7 +112,7 @@ public sealed class WindowRenderingTests
         Assert.True(Brightness(k) < 60, $"back-facing quad pixel is {k} (it should be culled)");
     }
 
-    [DisplayFact]
+    [WindowFact]
     public void A_box_throws_a_shadow_on_the_ground_on_the_side_away_from_the_sun()
     {
         Camera? camera = null;

@@ -1,8 +1,8 @@
-using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Game.Victims;
+using ReturnFire.Content.Looks;
 
 namespace ReturnFire.Content.Characters;
 

@@ -1,4 +1,3 @@
-using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Physics;
@@ -6,6 +5,7 @@ using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.SecondaryMotion;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Victims;
+using ReturnFire.Content.Looks;
 
 namespace ReturnFire.Content.Characters;
 

@@ -1,4 +1,3 @@
-using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Physics;

@@ -1,10 +1,10 @@
-using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Cameras;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Players;
+using ReturnFire.Content.Looks;
 
 namespace ReturnFire.Content.Characters;
 

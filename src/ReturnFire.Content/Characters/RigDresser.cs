@@ -1,7 +1,7 @@
-using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Rendering;
+using ReturnFire.Content.Looks;
 
 namespace ReturnFire.Content.Characters;
 

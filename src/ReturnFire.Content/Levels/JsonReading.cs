@@ -61,13 +61,19 @@ internal readonly struct JsonReading
     public JsonReading? Optional(string name) =>
         element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? new JsonReading(file, Child(name), v) : null;
 
-    /// <summary>Rejects fields this reader does not know, so a typo never goes unnoticed.</summary>
+    /// <summary>
+    /// Rejects fields this reader does not know, so a typo never goes unnoticed, and fields given
+    /// twice, since only one of the two would count and the file would not say which.
+    /// </summary>
     public void OnlyFields(params string[] known)
     {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in element.EnumerateObject())
         {
             if (System.Array.IndexOf(known, p.Name) < 0)
                 throw new ContentError(file, Child(p.Name), $"unknown field (known: {string.Join(", ", known)})");
+            if (!seen.Add(p.Name))
+                throw new ContentError(file, Child(p.Name), "given twice: keep one");
         }
     }
 
@@ -107,8 +113,11 @@ internal readonly struct JsonReading
 
     public float Float(float min = float.NegativeInfinity, float max = float.PositiveInfinity)
     {
-        if (element.ValueKind != JsonValueKind.Number || !element.TryGetDouble(out double d) || double.IsInfinity(d))
+        if (element.ValueKind != JsonValueKind.Number)
             throw Error($"must be a number, not {Describe(element)}");
+        // A number beyond a float's range reads as an infinity and poisons every sum it enters.
+        if (!element.TryGetDouble(out double d) || !double.IsFinite(d) || !float.IsFinite((float)d))
+            throw Error($"{Truncate(element.GetRawText())} is beyond the range of numbers here (±3.4e38)");
         float f = (float)d;
         if (f < min || f > max)
             throw Error($"{f.ToString(CultureInfo.InvariantCulture)} is out of range ({Range(min, max)})");
@@ -124,12 +133,19 @@ internal readonly struct JsonReading
         return v;
     }
 
+    /// <summary>
+    /// Largest size of a vector's component: ten kilometres (or degrees), far beyond any course,
+    /// and small enough that distances and sums of such values stay finite.
+    /// </summary>
+    public const float VectorLimit = 10000f;
+
     public System.Numerics.Vector3 Vec3()
     {
         if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() != 3)
             throw Error($"must be a list of three numbers [x, y, z], not {Describe(element)}");
         var items = Array();
-        return new System.Numerics.Vector3(items[0].Float(), items[1].Float(), items[2].Float());
+        return new System.Numerics.Vector3(
+            items[0].Float(-VectorLimit, VectorLimit), items[1].Float(-VectorLimit, VectorLimit), items[2].Float(-VectorLimit, VectorLimit));
     }
 
     public T Enum<T>() where T : struct, System.Enum

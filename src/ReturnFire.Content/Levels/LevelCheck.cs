@@ -38,6 +38,9 @@ public static class LevelCheck
     /// <summary>Closest two enemies may stand, centre to centre, metres.</summary>
     public const float EnemySpacing = 0.8f;
 
+    /// <summary>Closest an enemy may stand to where the walker stops for its group, across the ground, metres.</summary>
+    public const float StopClearance = 1.5f;
+
     /// <summary>How far off the path a door may stand and still be walked through, metres.</summary>
     public const float DoorTolerance = 0.6f;
 
@@ -200,10 +203,14 @@ public static class LevelCheck
         {
             var group = level.Groups[g];
             var module = kob.modules[group.Module].Transform;
+            var stop = kob.spline!.Project(module.TransformPoint(group.Position)).Position;
             for (int e = 0; e < group.Enemies.Count; e++)
             {
                 var feet = module.TransformPoint(group.Position + group.Enemies[e].Offset);
                 string field = $"groups[{g}].enemies[{e}].offset";
+                float fromStop = Flat(feet - stop);
+                if (fromStop < StopClearance)
+                    throw new ContentError(level.Source, field, $"the enemy at {Where(feet)} stands {Metres(fromStop)} from where the walker stops for its group (keep at least {Metres(StopClearance)})");
                 if (!physics.Raycast(feet + Vec3.UnitY * 2f, -Vec3.UnitY, 4f, GameLayers.GroundMask, QueryTriggers.Ignore, out var hit))
                     throw new ContentError(level.Source, field, $"there is no ground under the enemy at {Where(feet)}");
                 float gap = feet.Y - hit.Point.Y;

@@ -33,6 +33,9 @@ public enum WeaponKind
 /// <summary>One level file as a designer writes it (<c>content/levels/*.json</c>).</summary>
 public sealed class LevelFile
 {
+    /// <summary>Most enemies one group may hold: a stroke across the screen must be able to reach them all.</summary>
+    public const int MaxGroupSize = 5;
+
     /// <summary>Where it was read from, as shown in messages (relative to the content folder).</summary>
     public string Source { get; set; } = "";
 

@@ -40,7 +40,11 @@ public static class LevelFileReader
                     g.Object().OnlyFields("module", "position", "enemies");
                     var group = new GroupEntry();
                     ReadPlacement(g, group, moduleCount);
-                    foreach (var e in g.Required("enemies").Array(minCount: 1))
+                    var enemies = g.Required("enemies");
+                    var members = enemies.Array(minCount: 1);
+                    if (members.Count > LevelFile.MaxGroupSize)
+                        throw enemies.Error($"has {members.Count} enemies; a group holds at most {LevelFile.MaxGroupSize}");
+                    foreach (var e in members)
                     {
                         e.Object().OnlyFields("offset", "weapon", "life");
                         group.Enemies.Add(new EnemyEntry

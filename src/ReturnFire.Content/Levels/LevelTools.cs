@@ -14,13 +14,15 @@ public static class LevelTools
 {
     public const string Usage = """
         usage: levels build FILE     lay out the modules of a level file, build its path and set its
-                                     gateways, and save them in the file
+                                     gateways, and save them in the file once they pass the check
                levels check [DIR]    check the catalogue and every level of the content folder
-                                     (default: the one beside the program)
+                                     (default: the --content folder, else the one beside the program)
                levels lengths FILE   print the way length of each module of a level file
         """;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <param name="contentFolder">The folder <c>check</c> reads when the arguments name none;
+    /// null: <see cref="ContentLibrary.DefaultFolder"/>, as the game does.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? contentFolder = null)
     {
         string? verb = args.Count > 0 ? args[0] : null;
         switch (verb)
@@ -30,7 +32,7 @@ public static class LevelTools
             case "lengths" when args.Count == 2:
                 return Lengths(args[1], output, error);
             case "check" when args.Count <= 2:
-                return Check(args.Count == 2 ? args[1] : ContentLibrary.DefaultFolder, output, error);
+                return Check(args.Count == 2 ? args[1] : contentFolder ?? ContentLibrary.DefaultFolder, output, error);
             default:
                 error.WriteLine(verb is null or "build" or "lengths" or "check" ? "levels: wrong number of arguments" : $"levels: unknown operation \"{verb}\"");
                 error.WriteLine(Usage);
@@ -42,8 +44,9 @@ public static class LevelTools
     /// Runs the editor's three operations on the level built from <paramref name="file"/>
     /// (<see cref="Kob_Level.ArrangeModules"/>, which ends by building the path, and
     /// <see cref="Kob_Level.UpdateAccessibilities"/>) and rewrites the file with the saved path and
-    /// the gateways, keeping every other field. Then checks the result, so whatever else needs the
-    /// designer's hand (a jump that lands off the path, an enemy in a wall) is reported at once.
+    /// the gateways, keeping every other field, once the result passes the check; whatever else needs
+    /// the designer's hand (a jump that lands off the path, an enemy in a wall) is reported instead,
+    /// and the file is left untouched.
     /// </summary>
     public static int Build(string file, TextWriter output, TextWriter error)
     {
@@ -66,10 +69,12 @@ public static class LevelTools
                     level.Modules[i].Accessibility = (ModuleAccess)kob.modules[i].accessibility;
                 length = kob.spline!.Length;
             }
+            // The file is rewritten only once the built level passes, so a failed build leaves the
+            // designer's file exactly as it was.
+            LevelCheck.Check(level);
             WriteInPlace(full, LevelFileWriter.ToJson(level));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{file}: {level.Modules.Count} modules, {level.Path.Points.Count} path points, {length:0.0} m of path ({length / level.PlayerSpeed:0} s of walking at {level.PlayerSpeed:0.##} m/s), saved"));
-            LevelCheck.Check(level);
             return 0;
         }
         catch (ContentError e)

@@ -15,6 +15,7 @@ using ReturnFire.Game.Players;
 using ReturnFire.Game.Services;
 using ReturnFire.Game.UI;
 using Text = ReturnFire.Engine.UI.Text;
+using ReturnFire.Content.Looks;
 
 namespace ReturnFire.Content.Scene;
 
@@ -325,12 +326,4 @@ public sealed class GameScene
 
         machine.Listeners(states.failState!).OnEnter.AddListener(() => events.TrackLevelEnd(false));
     }
-}
-
-/// <summary>Hands an animator's current state name to a state-driven camera.</summary>
-public sealed class AnimatorCameraState : Behaviour, ICameraStateSource
-{
-    public Animator? animator;
-
-    public string? CurrentCameraState => animator?.CurrentStateName;
 }

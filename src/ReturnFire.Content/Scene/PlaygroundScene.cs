@@ -6,6 +6,7 @@ using ReturnFire.Engine.Publisher;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Players;
+using ReturnFire.Content.Looks;
 
 namespace ReturnFire.Content.Scene;
 

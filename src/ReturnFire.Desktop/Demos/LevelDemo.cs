@@ -27,7 +27,7 @@ public sealed class LevelDemo : IDemo
         ContentLibrary library;
         try
         {
-            library = ContentLibrary.Load();
+            library = ContentLibrary.Load(RunOptions()?.Content);
         }
         catch (ContentError e)
         {
@@ -76,10 +76,13 @@ public sealed class LevelDemo : IDemo
     }
 
     /// <summary>The <c>--level</c> option of this run (1 when absent or unreadable).</summary>
-    private static int RequestedLevel()
+    private static int RequestedLevel() => RunOptions()?.Level ?? 1;
+
+    /// <summary>This run's options (<c>--level</c>, <c>--content</c>); null when they do not parse.</summary>
+    private static RunOptions? RunOptions()
     {
         var args = Environment.GetCommandLineArgs();
-        return CommandLine.TryParse(args[1..], out var options, out _) && options.Level is int n ? n : 1;
+        return CommandLine.TryParse(args[1..], out var options, out _) ? options : null;
     }
 
     private static Transform Camera(Scene scene)

@@ -16,10 +16,16 @@ public sealed class RaylibInput : IInputSource
     /// autoplay bot) owns it, so the two never fight over presses. Keys are read either way.</summary>
     public bool ReadsPointer { get; set; } = true;
 
+    /// <summary>Whether quick clicks (a press and release between two polls) are seen here;
+    /// false where the window's native layer could not be reached, and such clicks are lost.</summary>
+    public bool SeesQuickClicks { get; } = MouseButtonTap.Install();
+
     public void Poll(InputState input, ScreenInfo screen)
     {
         if (ReadsPointer)
             PollPointer(input, screen);
+        else
+            MouseButtonTap.Take();
         var map = KeyMap;
         for (int i = 0; i < map.Length; i++)
             input.SetKey(map[i].Key, Raylib.IsKeyDown(map[i].Native));
@@ -27,6 +33,7 @@ public sealed class RaylibInput : IInputSource
 
     private static void PollPointer(InputState input, ScreenInfo screen)
     {
+        var (presses, releases) = MouseButtonTap.Take();
         Vec2 position;
         bool held;
         if (Raylib.GetTouchPointCount() > 0)
@@ -39,7 +46,17 @@ public sealed class RaylibInput : IInputSource
             position = Raylib.GetMousePosition();
             held = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
-        input.SetPointer(held, screen.WindowToView(position));
+        var at = screen.WindowToView(position);
+        // A press and its release between two polls leave the state as it was: replay the edges
+        // the state hides, so a tap is a down and an up in this frame.
+        if (held == input.PointerHeld)
+        {
+            if (!held && presses > 0)
+                input.SetPointer(true, at);
+            else if (held && releases > 0)
+                input.SetPointer(false, at);
+        }
+        input.SetPointer(held, at);
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

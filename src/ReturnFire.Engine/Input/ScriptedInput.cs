@@ -14,6 +14,7 @@ public sealed class ScriptedInput : IInputSource
         Release,
         KeyDown,
         KeyUp,
+        Click,
     }
 
     private readonly struct Step
@@ -61,6 +62,13 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Release()
     {
         steps.Enqueue(new Step(StepKind.Release, default));
+        return this;
+    }
+
+    /// <summary>Press and release within one frame, as a touchpad tap arrives (one frame).</summary>
+    public ScriptedInput Click(Vec2 screenPosition)
+    {
+        steps.Enqueue(new Step(StepKind.Click, screenPosition));
         return this;
     }
 
@@ -132,6 +140,11 @@ public sealed class ScriptedInput : IInputSource
                 break;
             case StepKind.KeyUp:
                 input.SetKey(step.Key, false);
+                break;
+            case StepKind.Click:
+                position = step.Position;
+                input.SetPointer(true, position);
+                held = false;
                 break;
         }
         input.SetPointer(held, position);

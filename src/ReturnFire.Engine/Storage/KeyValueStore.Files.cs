@@ -36,13 +36,23 @@ public sealed partial class KeyValueStore
         // A temporary file is only left by a write that never reached its rename, so the real file
         // still holds the last complete state.
         TryDelete(TempFilePath);
+        // A folder there would fail every write, since each one starts by creating that file.
+        if (Directory.Exists(TempFilePath))
+            MoveAside(TempFilePath, "is a folder where writes stage the file", clock);
 
+        if (Directory.Exists(FilePath))
+        {
+            // A folder where the file belongs would fail every write; moved aside, it keeps what it
+            // holds and the next write makes the file.
+            MoveAside(FilePath, "is a folder, not a file", clock);
+            return;
+        }
         byte[] bytes;
         try
         {
             if (!File.Exists(FilePath))
                 return;
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = ReadRegularFile(FilePath);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -50,7 +60,7 @@ public sealed partial class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MoveAside("could not be read (" + e.Message + ")", clock);
+            MoveAside(FilePath, "could not be read (" + e.Message + ")", clock);
             return;
         }
 
@@ -60,14 +70,50 @@ public sealed partial class KeyValueStore
         }
         catch (InvalidDataException e)
         {
-            MoveAside(e.Message, clock);
+            MoveAside(FilePath, e.Message, clock);
         }
     }
 
-    private void MoveAside(string problem, TimeProvider clock)
+    /// <summary>Most bytes a save file may hold; a longer one was never written by this store.</summary>
+    private const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Reads the whole file, refusing what is not a regular file: opening a pipe only to read waits
+    /// for a writer that never comes, and a device never ends, so the file is opened for reading and
+    /// writing (which returns at once for a pipe) and must be seekable and of bounded length.
+    /// </summary>
+    /// <exception cref="IOException">Not a regular file, too long, or unreadable.</exception>
+    private static byte[] ReadRegularFile(string path)
+    {
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // A read-only save is still read; a read-only pipe is the one case this cannot guard.
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        }
+        using (stream)
+        {
+            if (!stream.CanSeek)
+                throw new IOException("it is not a regular file");
+            long length = stream.Length;
+            if (length > MaxFileBytes)
+                throw new IOException($"it holds {length} bytes, more than a save ever does");
+            var bytes = new byte[length];
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+    }
+
+    /// <summary>Renames <paramref name="path"/> (the save, or what stands where it is staged) to a
+    /// free backup name beside it, and logs one line either way.</summary>
+    private void MoveAside(string path, string problem, TimeProvider clock)
     {
         string stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string stem = FilePath + ".corrupt-" + stamp;
+        string stem = path + ".corrupt-" + stamp;
         string reason = "no free backup name";
         for (int n = 0; n < MaxBackupNames; n++)
         {
@@ -78,8 +124,11 @@ public sealed partial class KeyValueStore
             {
                 // Without overwrite the move fails, rather than replaces, when another start took the
                 // name in the meantime.
-                File.Move(FilePath, backup, overwrite: false);
-                Log($"{FilePath} {problem}; moved it to {backup} and started empty.");
+                if (Directory.Exists(path))
+                    Directory.Move(path, backup);
+                else
+                    File.Move(path, backup, overwrite: false);
+                Log($"{path} {problem}; moved it to {backup}{(path == FilePath ? " and started empty" : "")}.");
                 return;
             }
             catch (IOException) when (Path.Exists(backup))
@@ -91,7 +140,9 @@ public sealed partial class KeyValueStore
                 break;
             }
         }
-        Log($"{FilePath} {problem}; could not move it aside ({reason}), so started empty and the next write replaces it.");
+        Log(path == FilePath
+            ? $"{path} {problem}; could not move it aside ({reason}), so started empty and the next write replaces it."
+            : $"{path} {problem}; could not move it aside ({reason}), so writes will fail until it is gone.");
     }
 
     private void QueueSnapshot()

@@ -117,12 +117,16 @@ public sealed partial class KeyValueStore
         {
             ParseInto(bytes);
         }
-        catch
+        catch (Exception e)
         {
             ints.Clear();
             floats.Clear();
             strings.Clear();
-            throw;
+            if (e is InvalidDataException)
+                throw;
+            // The reader decodes names and texts lazily, so a bad byte anywhere can surface as some
+            // other exception: whatever it is, the file is not one this build wrote.
+            throw new InvalidDataException("could not be decoded (" + e.GetType().Name + ": " + e.Message + ")", e);
         }
     }
 

@@ -26,7 +26,8 @@ namespace ReturnFire.Engine.Storage;
 /// format is described on <see cref="FormatVersion"/>. A file that cannot be read or is not in that
 /// format is moved aside to <c>&lt;file&gt;.corrupt-yyyyMMdd-HHmmss</c> (UTC, with <c>-1</c>,
 /// <c>-2</c>… added when that name is taken, so no backup is ever overwritten), one line is logged and
-/// the store starts empty.</para>
+/// the store starts empty. So is whatever stands at the path and is not a regular file (a folder, a
+/// pipe, a device), so that opening never waits on it and later writes can make the file.</para>
 /// </remarks>
 public sealed partial class KeyValueStore : IDisposable
 {

@@ -110,7 +110,25 @@ public class LevelsBank : Asset
                 c--;
             }
         }
-        CurrentLevelID = Store.HasKey(CurrentLevelKey) ? Store.GetInt(CurrentLevelKey) : 0;
+        CurrentLevelID = Store.HasKey(CurrentLevelKey) ? ValidStoredNumber(Store.GetInt(CurrentLevelKey)) : 0;
+    }
+
+    /// <summary>
+    /// A stored level number the game can go on from: a negative one (the debug key's step back
+    /// from the first level, or a damaged save) is the first level; one so large that the next win
+    /// would overflow becomes the smallest number of the looped phase naming the same level. Every
+    /// other number, the looped phase's past the catalogue's size included, is kept as it is.
+    /// </summary>
+    private int ValidStoredNumber(int v)
+    {
+        if (v < 0)
+            return 0;
+        int n = GetTotalLevelsCountNoLooped();
+        if (v < int.MaxValue || n == 0)
+            return v;
+        int l = GetTotalLevelsCountLooped();
+        // Without looping levels the mapping cycles over all of them (see MapLevelNumber).
+        return n + (v - n) % (l > 0 ? l : n);
     }
 
     public int GetTotalLevelsCountNoLooped() => CountLevels(chapters);

@@ -8,35 +8,6 @@ using ReturnFire.Game.Victims;
 
 namespace ReturnFire.Content.Tests.Levels;
 
-internal static class Paths
-{
-    /// <summary>Saves in <paramref name="file"/> the path the level tools would build for it now.</summary>
-    public static LevelFile Saved(LevelFile file)
-    {
-        using var built = new HeadlessLevel(file);
-        built.Level.ArrangeModules();
-        var path = new SavedPath();
-        path.Points.AddRange(built.Level.splinePoints.Select(p => p.Position));
-        path.ModulesStartPointID.AddRange(built.Level.modulesStartPointID);
-        file.Path = path;
-        return file;
-    }
-}
-
-/// <summary>A factory that gives each enemy a plain object with a victim on it, noting what it was asked for.</summary>
-internal sealed class PlainVictims : IEnemyFactory
-{
-    public readonly List<(EnemyEntry Entry, Transform Group)> Made = new();
-
-    public GameObject CreateEnemy(EnemyEntry entry, Transform group)
-    {
-        Made.Add((entry, group));
-        var go = group.GameObject.Host.CreateObject($"Enemy {Made.Count}", group);
-        go.AddComponent(new Kob_Victim { life = entry.Life });
-        return go;
-    }
-}
-
 public class LevelTemplateTests
 {
     private const string Source = """

@@ -3,36 +3,6 @@ using ReturnFire.Content.Levels;
 
 namespace ReturnFire.Content.Tests.Levels;
 
-/// <summary>A copy of the shipped content folder that a test may break; removed at the end.</summary>
-internal sealed class ContentCopy : IDisposable
-{
-    public ContentCopy()
-    {
-        Folder = Path.Combine(Path.GetTempPath(), "rf-content-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.EnumerateFiles(ContentLibrary.DefaultFolder, "*.json", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(Folder, Path.GetRelativePath(ContentLibrary.DefaultFolder, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
-    public string Folder { get; }
-
-    public string PathOf(string relative) => Path.Combine(Folder, relative);
-
-    public void Edit(string relative, Func<string, string> change)
-    {
-        string path = PathOf(relative);
-        string before = File.ReadAllText(path);
-        string after = change(before);
-        Assert.NotEqual(before, after);
-        File.WriteAllText(path, after);
-    }
-
-    public void Dispose() => Directory.Delete(Folder, recursive: true);
-}
-
 public class LevelToolsTests
 {
     private static (int Code, string Out, string Err) Run(params string[] args)
@@ -69,6 +39,31 @@ public class LevelToolsTests
         {
             "levels/level06.json", "\"modulesStartPointID\": [0, ", "\"modulesStartPointID\": [1, ",
             "levels/level06.json: path: does not match the modules any more (modulesStartPointID is [1, "
+        },
+        {
+            "levels/level02.json", "\"offset\": [1, 0, 9]", "\"offset\": [1, 0, 1e39]",
+            "levels/level02.json: groups[2].enemies[3].offset[2]: 1e39 is beyond the range"
+        },
+        {
+            "levels/level02.json", "\"position\": [0, 0, 3]", "\"position\": [0, 0, -1e308]",
+            "levels/level02.json: groups[2].position[2]: -1e308 is beyond the range"
+        },
+        {
+            "levels/level02.json", "\"offset\": [1, 0, 9]", "\"offset\": [3e38, 0, 9]",
+            "levels/level02.json: groups[2].enemies[3].offset[0]: 3E+38 is out of range (-10000 to 10000)"
+        },
+        {
+            "levels/level02.json", "{ \"offset\": [1, 0, 9], \"weapon\": \"RocketLauncher\", \"life\": 100 }",
+            "{ \"offset\": [1, 0, 9] }, { \"offset\": [3, 0, 9] }, { \"offset\": [-3, 0, 9] }",
+            "levels/level02.json: groups[2].enemies: has 6 enemies; a group holds at most 5"
+        },
+        {
+            "levels/level02.json", "\"offset\": [1, 0, 9]", "\"offset\": [0.5, 0, 0.6]",
+            "levels/level02.json: groups[2].enemies[3].offset: the enemy at "
+        },
+        {
+            "levels/level02.json", "\"life\": 100 }", "\"life\": 100, \"life\": 5 }",
+            "levels/level02.json: groups[2].enemies[3].life: given twice"
         },
         {
             "catalogue.json", "\"file\": \"levels/level02.json\"", "\"file\": \"../levels/level02.json\"",
@@ -165,16 +160,18 @@ public class LevelToolsTests
     }
 
     [Fact]
-    public void Building_saves_the_path_and_then_reports_what_still_needs_the_designer()
+    public void Building_a_level_that_fails_the_check_reports_what_needs_the_designer_and_leaves_the_file_alone()
     {
         using var copy = new ContentCopy();
         string path = copy.PathOf("levels/level03.json");
         copy.Edit("levels/level03.json", text => Regex.Replace(text, "\"jumpEndPointPercent\": [0-9.]+", "\"jumpEndPointPercent\": 0.9"));
+        copy.Edit("levels/level03.json", text => ReplaceLast(text, "{ \"kind\": \"End\", \"accessibility\": \"Entry\" }", "{ \"kind\": \"End\" }"));
+        string before = File.ReadAllText(path);
         var (code, output, error) = Run("build", path);
         Assert.Equal(1, code);
-        Assert.Contains("saved", output);
+        Assert.Equal("", output);
         Assert.Matches(@"jumpFields\[0\]\.jumpEndPointPercent: the walk resumes [0-9.]+ m from the landing point; the path passes the landing point at 0\.\d+", error);
-        Assert.NotNull(LevelFileReader.Read(path, "level03.json").Path);
+        Assert.Equal(before, File.ReadAllText(path));
     }
 
     [Fact]

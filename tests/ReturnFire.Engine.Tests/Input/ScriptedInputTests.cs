@@ -1,6 +1,6 @@
 using ReturnFire.Engine;
 
-namespace ReturnFire.Engine.Tests.Inputs;
+namespace ReturnFire.Engine.Tests.Input;
 
 public class ScriptedInputTests
 {

@@ -13,6 +13,8 @@ public class KeyValueStoreFileRobustnessTests
             { "garbage bytes", new byte[] { 0x00, 0xFF, 0x13, 0x37, 0xC3, 0x28, 0x7B } },
             { "empty file", Array.Empty<byte>() },
             { "only a byte-order mark", new byte[] { 0xEF, 0xBB, 0xBF } },
+            { "a bad byte in a field name", Encoding.UTF8.GetBytes("{\"versio\u0001n\":1}").Select(b => b == 1 ? (byte)0xFF : b).ToArray() },
+            { "a bad byte in a section name", Encoding.UTF8.GetBytes("{\"version\":1,\"in\u0001ts\":{}}").Select(b => b == 1 ? (byte)0xC3 : b).ToArray() },
         };
         string[] texts =
         {
@@ -45,7 +47,7 @@ public class KeyValueStoreFileRobustnessTests
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
-    public void CorruptFileIsMovedAsideAndTheStoreStartsEmpty(string name, byte[] content)
+    public void Corrupt_file_is_moved_aside_and_the_store_starts_empty(string name, byte[] content)
     {
         using var folder = new TempFolder();
         File.WriteAllBytes(folder.SavePath, content);
@@ -70,7 +72,7 @@ public class KeyValueStoreFileRobustnessTests
     }
 
     [Fact]
-    public void EveryTruncationOfARealFileIsDetected()
+    public void Every_truncation_of_a_real_file_is_detected()
     {
         using var folder = new TempFolder();
         using (var store = KeyValueStore.Open(folder.SavePath))
@@ -110,7 +112,7 @@ public class KeyValueStoreFileRobustnessTests
 
     [Theory]
     [MemberData(nameof(WellFormedVariants))]
-    public void WellFormedVariantsLoadWithoutComplaint(string name, string text)
+    public void Well_formed_variants_load_without_complaint(string name, string text)
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.SavePath, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
@@ -125,7 +127,7 @@ public class KeyValueStoreFileRobustnessTests
     }
 
     [Fact]
-    public void LaterCorruptStartsNeverOverwriteAnEarlierBackup()
+    public void Later_corrupt_starts_never_overwrite_an_earlier_backup()
     {
         using var folder = new TempFolder();
         var clock = new StoppedClock(new DateTimeOffset(2026, 12, 23, 9, 15, 0, TimeSpan.Zero));
@@ -150,7 +152,7 @@ public class KeyValueStoreFileRobustnessTests
     }
 
     [Fact]
-    public void CorruptFileWithoutALogIsStillMovedAside()
+    public void Corrupt_file_without_a_log_is_still_moved_aside()
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.SavePath, "{\"version\":1,");
@@ -165,7 +167,7 @@ public class KeyValueStoreFileRobustnessTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void LeftoverTemporaryFileIsIgnored(bool realFileExists)
+    public void Leftover_temporary_file_is_ignored(bool realFileExists)
     {
         using var folder = new TempFolder();
         string tempPath;
@@ -191,5 +193,73 @@ public class KeyValueStoreFileRobustnessTests
         using var reopened = KeyValueStore.Open(folder.SavePath, log.Log);
         Assert.Equal(3, reopened.GetInt("b"));
         Assert.Equal(realFileExists ? 1 : -1, reopened.GetInt("a", -1));
+    }
+
+    [Fact]
+    public void A_folder_where_the_save_belongs_is_moved_aside_and_later_writes_land()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.SavePath);
+        File.WriteAllText(Path.Combine(folder.SavePath, "keep.txt"), "kept");
+        var log = new LogLines();
+
+        using (var store = KeyValueStore.Open(folder.SavePath, log.Log))
+        {
+            Assert.Equal(0, store.Count);
+            store.SetInt("CurrentLevelID", 4);
+        }
+
+        string backup = Assert.Single(StoreFiles.Backups(folder.SavePath));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(backup, "keep.txt")));
+        Assert.Contains("is a folder", Assert.Single(log.Lines));
+        using var reopened = KeyValueStore.Open(folder.SavePath, log.Log);
+        Assert.Equal(4, reopened.GetInt("CurrentLevelID"));
+    }
+
+    [Fact]
+    public void A_folder_where_writes_are_staged_is_moved_aside_and_the_save_still_loads_and_writes()
+    {
+        using var folder = new TempFolder();
+        string tempPath;
+        using (var store = KeyValueStore.Open(folder.SavePath))
+        {
+            tempPath = store.TempFilePath;
+            store.SetInt("a", 1);
+        }
+        Directory.CreateDirectory(tempPath);
+        var log = new LogLines();
+
+        using (var store = KeyValueStore.Open(folder.SavePath, log.Log))
+        {
+            Assert.Equal(1, store.GetInt("a"));
+            store.SetInt("a", 2);
+        }
+
+        Assert.False(Directory.Exists(tempPath));
+        Assert.Contains("is a folder where writes stage the file", Assert.Single(log.Lines));
+        using var reopened = KeyValueStore.Open(folder.SavePath, log.Log);
+        Assert.Equal(2, reopened.GetInt("a"));
+    }
+
+    [UnixFact]
+    public void A_pipe_where_the_save_belongs_neither_hangs_the_start_nor_blocks_writes()
+    {
+        using var folder = new TempFolder();
+        Assert.Equal(0, UnixFactAttribute.MakeFifo(folder.SavePath));
+        var log = new LogLines();
+
+        // A read that waits for the pipe's writer would never return: give the open a bounded time.
+        var opening = Task.Run(() => KeyValueStore.Open(folder.SavePath, log.Log));
+        Assert.True(opening.Wait(TimeSpan.FromSeconds(30)), "opening a pipe as the save hung");
+        using (var store = opening.Result)
+        {
+            Assert.Equal(0, store.Count);
+            store.SetInt("CurrentLevelID", 2);
+        }
+
+        Assert.Contains("not a regular file", Assert.Single(log.Lines));
+        Assert.Single(StoreFiles.Backups(folder.SavePath));
+        using var reopened = KeyValueStore.Open(folder.SavePath, log.Log);
+        Assert.Equal(2, reopened.GetInt("CurrentLevelID"));
     }
 }

@@ -23,7 +23,7 @@ public class KeyValueStoreTests
     private static readonly string[] OddKeys = { "", " ", "with \"quotes\"", "line\nbreak", "ключ 😀", "LevelData_Level 1_CurrentState" };
 
     [Fact]
-    public void EveryValueRoundTripsThroughTheFile()
+    public void Every_value_round_trips_through_the_file()
     {
         using var folder = new TempFolder();
         using (var store = KeyValueStore.Open(folder.SavePath))
@@ -53,7 +53,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void FileIsVersionedJsonWithTypedSections()
+    public void File_is_versioned_json_with_typed_sections()
     {
         using var folder = new TempFolder();
         using (var store = KeyValueStore.Open(folder.SavePath))
@@ -90,7 +90,7 @@ public class KeyValueStoreTests
     [InlineData(Kind.Float, Kind.String)]
     [InlineData(Kind.String, Kind.Int)]
     [InlineData(Kind.String, Kind.Float)]
-    public void SettingAnotherTypeReplacesTheKey(Kind first, Kind second)
+    public void Setting_another_type_replaces_the_key(Kind first, Kind second)
     {
         using var folder = new TempFolder();
         using (var store = KeyValueStore.Open(folder.SavePath))
@@ -130,7 +130,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void DeletesArePersisted()
+    public void Deletes_are_persisted()
     {
         using var folder = new TempFolder();
         using (var store = KeyValueStore.Open(folder.SavePath))
@@ -162,7 +162,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void MissingFileIsAnEmptyStoreAndNothingIsWrittenUntilAChange()
+    public void Missing_file_is_an_empty_store_and_nothing_is_written_until_a_change()
     {
         using var folder = new TempFolder();
         string savePath = Path.Combine(folder.Path, "not", "yet", KeyValueStore.DefaultFileName);
@@ -187,7 +187,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void FlushAndDisposeMakeSetsDurable()
+    public void Flush_and_dispose_make_sets_durable()
     {
         using var folder = new TempFolder();
         using var store = KeyValueStore.Open(folder.SavePath);
@@ -205,7 +205,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void NewestValueWinsOverManyQueuedWrites()
+    public void Newest_value_wins_over_many_queued_writes()
     {
         using var folder = new TempFolder();
         using (var store = KeyValueStore.Open(folder.SavePath))
@@ -226,7 +226,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void LoneSurrogatesAreRefusedAtTheSetRatherThanCorruptedInTheFile()
+    public void Lone_surrogates_are_refused_at_the_set_rather_than_corrupted_in_the_file()
     {
         using var folder = new TempFolder();
         using var store = KeyValueStore.Open(folder.SavePath);
@@ -238,7 +238,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void DefaultDataFolderIsAnAbsolutePathForTheGame()
+    public void Default_data_folder_is_an_absolute_path_for_the_game()
     {
         string folder = KeyValueStore.DefaultDataFolder();
 

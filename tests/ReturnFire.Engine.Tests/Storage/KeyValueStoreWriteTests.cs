@@ -8,7 +8,7 @@ public class KeyValueStoreWriteTests
     [Theory]
     [InlineData(1.0 / 60.0)]
     [InlineData(1.0 / 3.0)]
-    public void TickWritesAChangeWithinASecondAndNothingBefore(double frameSeconds)
+    public void Tick_writes_a_change_within_a_second_and_nothing_before(double frameSeconds)
     {
         using var folder = new TempFolder();
         using var store = KeyValueStore.Open(folder.SavePath);
@@ -25,7 +25,7 @@ public class KeyValueStoreWriteTests
     }
 
     [Fact]
-    public void TickDoesNotRewriteWhenNothingChanged()
+    public void Tick_does_not_rewrite_when_nothing_changed()
     {
         using var folder = new TempFolder();
         using var store = KeyValueStore.Open(folder.SavePath);
@@ -50,7 +50,7 @@ public class KeyValueStoreWriteTests
     }
 
     [Fact]
-    public void IdleTickAllocatesNothing()
+    public void Idle_tick_allocates_nothing()
     {
         using var folder = new TempFolder();
         using var store = KeyValueStore.Open(folder.SavePath);
@@ -68,7 +68,7 @@ public class KeyValueStoreWriteTests
     }
 
     [Fact]
-    public void FailedWriteIsLoggedOnceNeverThrownAndRetriedUntilItLands()
+    public void Failed_write_is_logged_once_never_thrown_and_retried_until_it_lands()
     {
         using var folder = new TempFolder();
         var log = new LogLines();

@@ -46,7 +46,7 @@ internal static class StoreFiles
     /// <summary>Backups made of <paramref name="savePath"/>, oldest name first.</summary>
     public static string[] Backups(string savePath)
     {
-        string[] found = Directory.GetFiles(Path.GetDirectoryName(savePath)!, Path.GetFileName(savePath) + ".corrupt-*");
+        string[] found = Directory.GetFileSystemEntries(Path.GetDirectoryName(savePath)!, Path.GetFileName(savePath) + ".corrupt-*");
         Array.Sort(found, StringComparer.Ordinal);
         return found;
     }
@@ -63,4 +63,20 @@ internal static class StoreFiles
             store.WaitForWriter();
         }
     }
+}
+
+/// <summary>A test of what only Unix file systems hold (pipes): skipped, with the reason, elsewhere.</summary>
+public sealed class UnixFactAttribute : FactAttribute
+{
+    public UnixFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+            Skip = "needs a Unix file system (named pipes)";
+    }
+
+    /// <summary>Makes a named pipe; 0 on success.</summary>
+    public static int MakeFifo(string path) => mkfifo(path, 0x1B6);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
 }

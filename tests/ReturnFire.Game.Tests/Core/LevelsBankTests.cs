@@ -63,6 +63,23 @@ public class LevelsBankTests
         Assert.Equal(number, c.Host.Storage.GetInt("CurrentLevelID"));
     }
 
+    [Theory]
+    [InlineData(-4, 0, "a1")]
+    [InlineData(int.MinValue, 0, "a1")]
+    [InlineData(1000, 1000, "b2")]                           // the looped phase past the catalogue: kept
+    [InlineData(int.MaxValue - 1, int.MaxValue - 1, "a3")]  // one more win still fits
+    [InlineData(int.MaxValue, 5 + (int.MaxValue - 5) % 4, "b1")]
+    public void Init_brings_a_stored_number_the_game_cannot_go_on_from_back_to_a_valid_one(int stored, int restored, string level)
+    {
+        using var c = new Catalogue();
+        c.Host.Storage.SetInt("CurrentLevelID", stored);
+        c.Bank.Init();
+        Assert.Equal(restored, c.Bank.CurrentLevelID);
+        Assert.Equal(level, c.Bank.GetCurrentSubLevel().name);
+        c.Bank.CurrentLevelID++;
+        Assert.True(c.Bank.CurrentLevelID > restored);
+    }
+
     [Fact]
     public void Init_restores_the_stored_number()
     {

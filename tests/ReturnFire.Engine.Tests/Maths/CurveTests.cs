@@ -1,4 +1,4 @@
-namespace ReturnFire.Engine.Tests;
+namespace ReturnFire.Engine.Tests.Maths;
 
 public class CurveTests
 {
@@ -8,7 +8,7 @@ public class CurveTests
     [InlineData(WrapMode.Clamp)]
     [InlineData(WrapMode.Loop)]
     [InlineData(WrapMode.PingPong)]
-    public void EmptyCurveIsZeroAndOneKeyHoldsItsValueEverywhere(WrapMode wrap)
+    public void Empty_curve_is_zero_and_one_key_holds_its_value_everywhere(WrapMode wrap)
     {
         var empty = new Curve { PreWrap = wrap, PostWrap = wrap };
         var single = new Curve(new Keyframe(2f, 7f, 3f, -3f)) { PreWrap = wrap, PostWrap = wrap };
@@ -22,7 +22,7 @@ public class CurveTests
     }
 
     [Fact]
-    public void ConstructorSortsKeysAndDurationSpansThem()
+    public void Constructor_sorts_keys_and_duration_spans_them()
     {
         var curve = new Curve(new Keyframe(3f, 30f), new Keyframe(-1f, -10f), new Keyframe(1f, 10f));
 
@@ -36,14 +36,14 @@ public class CurveTests
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(float.NegativeInfinity)]
-    public void NonFiniteKeyTimeIsRejected(float time)
+    public void Non_finite_key_time_is_rejected(float time)
     {
         Assert.Throws<ArgumentException>(() => new Curve(new Keyframe(time, 1f)));
         Assert.Throws<ArgumentException>(() => new Curve().AddKey(new Keyframe(time, 1f)));
     }
 
     [Fact]
-    public void ConstructorRejectsTwoKeysAtOneTime()
+    public void Constructor_rejects_two_keys_at_one_time()
     {
         Assert.Throws<ArgumentException>(() => new Curve(new Keyframe(1f, 0f), new Keyframe(1f, 5f)));
     }
@@ -52,7 +52,7 @@ public class CurveTests
     [InlineData(WrapMode.Clamp)]
     [InlineData(WrapMode.Loop)]
     [InlineData(WrapMode.PingPong)]
-    public void EndKeysGiveTheirOwnValuesWhateverTheWrap(WrapMode wrap)
+    public void End_keys_give_their_own_values_whatever_the_wrap(WrapMode wrap)
     {
         var curve = new Curve(new Keyframe(0.5f, -2f, 9f, 9f), new Keyframe(1.5f, 4f), new Keyframe(2.5f, 6f, -9f, -9f))
         {
@@ -96,7 +96,7 @@ public class CurveTests
     [InlineData(3.5f, 10f)]
     [InlineData(4f, 0f)]
     [InlineData(5f, 0f)]
-    public void EachTimeUsesItsOwnSegment(float time, float expected)
+    public void Each_time_uses_its_own_segment(float time, float expected)
     {
         var curve = new Curve(new Keyframe(0f, 0f), new Keyframe(1f, 10f), new Keyframe(3f, 20f), new Keyframe(4f, 0f));
 
@@ -108,7 +108,7 @@ public class CurveTests
     [InlineData(-2f, 5f, 3f, -20f)]
     [InlineData(10f, 1f, 10.25f, 1000f)]
     [InlineData(4f, 3f, 1f, 9f)]
-    public void LinearFactoryIsAStraightLine(float t0, float v0, float t1, float v1)
+    public void Linear_factory_is_a_straight_line(float t0, float v0, float t1, float v1)
     {
         var curve = Curve.Linear(t0, v0, t1, v1);
 
@@ -121,7 +121,7 @@ public class CurveTests
     }
 
     [Fact]
-    public void EaseInOutHasFlatEndsAndPassesTheMeanHalfway()
+    public void Ease_in_out_has_flat_ends_and_passes_the_mean_halfway()
     {
         var curve = Curve.EaseInOut(2f, 10f, 6f, 30f);
 
@@ -135,7 +135,7 @@ public class CurveTests
     [Theory]
     [InlineData(0f, 2f)]
     [InlineData(3f, 3f)]
-    public void ConstantFactoryHoldsItsValue(float t0, float t1)
+    public void Constant_factory_holds_its_value(float t0, float t1)
     {
         var curve = Curve.Constant(t0, t1, -4f);
 
@@ -144,7 +144,7 @@ public class CurveTests
     }
 
     [Fact]
-    public void FactoriesGiveOneKeyWhenTimesAreEqual()
+    public void Factories_give_one_key_when_times_are_equal()
     {
         Assert.Equal(9f, Curve.Linear(1f, 2f, 1f, 9f).Evaluate(0f));
         Assert.Equal(9f, Curve.EaseInOut(1f, 2f, 1f, 9f).Evaluate(5f));
@@ -177,7 +177,7 @@ public class CurveTests
     [InlineData(WrapMode.Loop, WrapMode.PingPong, 5f, 0f)]
     [InlineData(WrapMode.Loop, WrapMode.PingPong, 5.5f, 2.5f)]
     [InlineData(WrapMode.Loop, WrapMode.PingPong, 7f, 10f)]
-    public void WrapModesApplyOnTheirOwnSide(WrapMode pre, WrapMode post, float time, float expected)
+    public void Wrap_modes_apply_on_their_own_side(WrapMode pre, WrapMode post, float time, float expected)
     {
         var curve = Curve.Linear(1f, 0f, 3f, 10f);
         curve.PreWrap = pre;
@@ -191,7 +191,7 @@ public class CurveTests
     [InlineData(float.NegativeInfinity, 0f)]
     [InlineData(0f, float.PositiveInfinity)]
     [InlineData(0f, float.NegativeInfinity)]
-    public void InfiniteTangentMakesAStepHoldingTheLeftValue(float leftOut, float rightIn)
+    public void Infinite_tangent_makes_a_step_holding_the_left_value(float leftOut, float rightIn)
     {
         var curve = new Curve(new Keyframe(0f, 1f, 0f, leftOut), new Keyframe(2f, 5f, rightIn, 0f), new Keyframe(4f, 9f));
 
@@ -204,7 +204,7 @@ public class CurveTests
     }
 
     [Fact]
-    public void AddKeyKeepsTimeOrderAndRefusesAnOccupiedTime()
+    public void Add_key_keeps_time_order_and_refuses_an_occupied_time()
     {
         var curve = new Curve(new Keyframe(0f, 0f), new Keyframe(2f, 0f));
 
@@ -220,7 +220,7 @@ public class CurveTests
     }
 
     [Fact]
-    public void MoveKeyReordersAndRefusesAnOccupiedTime()
+    public void Move_key_reorders_and_refuses_an_occupied_time()
     {
         var curve = new Curve(new Keyframe(0f, 0f), new Keyframe(1f, 1f), new Keyframe(2f, 2f));
 
@@ -239,7 +239,7 @@ public class CurveTests
     }
 
     [Fact]
-    public void RemoveKeyShrinksTheRange()
+    public void Remove_key_shrinks_the_range()
     {
         var curve = new Curve(new Keyframe(0f, 0f), new Keyframe(1f, 1f), new Keyframe(3f, 3f));
 
@@ -252,7 +252,7 @@ public class CurveTests
     }
 
     [Fact]
-    public void EvaluateAllocatesNothing()
+    public void Evaluate_allocates_nothing()
     {
         var curve = new Curve(new Keyframe(0f, 0f, 1f, 1f), new Keyframe(1f, 2f), new Keyframe(2f, 0f, float.PositiveInfinity, 0f))
         {

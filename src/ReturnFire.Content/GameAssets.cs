@@ -1,7 +1,7 @@
 using ReturnFire.Engine.Publisher;
 using ReturnFire.Game.Core;
 
-namespace ReturnFire.Content.Scene;
+namespace ReturnFire.Content;
 
 /// <summary>
 /// The data assets one game scene shares between its objects and the templates it creates: what

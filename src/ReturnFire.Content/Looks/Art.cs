@@ -1,7 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Rendering;
 
-namespace ReturnFire.Content.Scene;
+namespace ReturnFire.Content.Looks;
 
 /// <summary>
 /// Shared meshes and materials of the game's look: bright, flat colours under soft light. Shared

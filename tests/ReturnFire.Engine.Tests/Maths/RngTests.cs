@@ -1,4 +1,4 @@
-namespace ReturnFire.Engine.Tests;
+namespace ReturnFire.Engine.Tests.Maths;
 
 public class RngTests
 {
@@ -22,7 +22,7 @@ public class RngTests
     }
 
     [Fact]
-    public void SameSeedGivesTheSameSequenceAndResetRestartsIt()
+    public void Same_seed_gives_the_same_sequence_and_reset_restarts_it()
     {
         var a = new Rng(1234);
         var b = new Rng(1234);
@@ -45,7 +45,7 @@ public class RngTests
     [InlineData(-3, 3)]
     [InlineData(int.MaxValue - 2, int.MaxValue)]
     [InlineData(int.MinValue, int.MinValue + 3)]
-    public void RangeIntNeverReturnsMaxAndHitsEveryValue(int min, int max)
+    public void Range_int_never_returns_max_and_hits_every_value(int min, int max)
     {
         var rng = new Rng(7);
         var counts = new int[max - min];
@@ -64,7 +64,7 @@ public class RngTests
     [InlineData(5, 5)]
     [InlineData(5, 2)]
     [InlineData(int.MaxValue, int.MinValue)]
-    public void EmptyIntRangeReturnsMinAndStillAdvances(int min, int max)
+    public void Empty_int_range_returns_min_and_still_advances(int min, int max)
     {
         var rng = new Rng(3);
         var twin = new Rng(3);
@@ -75,7 +75,7 @@ public class RngTests
     }
 
     [Fact]
-    public void RangeIntCoversTheWholeIntRange()
+    public void Range_int_covers_the_whole_int_range()
     {
         var rng = new Rng(11);
         int negatives = 0;
@@ -92,7 +92,7 @@ public class RngTests
     // A span of 3·2³⁰ leaves 2³⁰ of the 2³² raw values over; reducing modulo the span would make the
     // first third twice as likely as the rest (1/2 instead of 1/3).
     [Fact]
-    public void RangeIntIsUnbiasedForASpanThatDoesNotDivide2To32()
+    public void Range_int_is_unbiased_for_a_span_that_does_not_divide_2_to_32()
     {
         var rng = new Rng(5);
         int firstThird = 0;
@@ -113,7 +113,7 @@ public class RngTests
     [InlineData(5f, 5f)]
     [InlineData(0.1f, 0.3f)]
     [InlineData(-float.MaxValue, float.MaxValue)]
-    public void RangeFloatStaysInsideBothBoundsAndReachesThem(float a, float b)
+    public void Range_float_stays_inside_both_bounds_and_reaches_them(float a, float b)
     {
         var rng = new Rng(9);
         float lo = MathF.Min(a, b), hi = MathF.Max(a, b);
@@ -127,7 +127,7 @@ public class RngTests
     }
 
     [Fact]
-    public void UnitValuesCoverTheirDocumentedEnds()
+    public void Unit_values_cover_their_documented_ends()
     {
         Assert.Equal(0f, Rng.UnitInclusive(0u));
         Assert.Equal(0f, Rng.UnitInclusive(255u));
@@ -150,7 +150,7 @@ public class RngTests
     // Uniform over the disc, a quarter of the points lie within half the radius; over the ball an
     // eighth. A random direction times a random length would put half inside in both cases.
     [Fact]
-    public void InsideUnitCircleIsUniformOverTheDisc()
+    public void Inside_unit_circle_is_uniform_over_the_disc()
     {
         var rng = new Rng(17);
         int inner = 0;
@@ -170,7 +170,7 @@ public class RngTests
     }
 
     [Fact]
-    public void InsideUnitSphereIsUniformThroughTheBall()
+    public void Inside_unit_sphere_is_uniform_through_the_ball()
     {
         var rng = new Rng(19);
         int inner = 0;
@@ -190,7 +190,7 @@ public class RngTests
     }
 
     [Fact]
-    public void OnUnitSphereIsUnitLengthAndUniform()
+    public void On_unit_sphere_is_unit_length_and_uniform()
     {
         var rng = new Rng(23);
         var directions = new Vec3[Draws];
@@ -209,7 +209,7 @@ public class RngTests
     // random quaternions or random Euler angles bunch forward near the poles; a uniform angle about
     // a uniform axis gives too few large turns (about 0.33).
     [Fact]
-    public void RotationIsUnitAndUniform()
+    public void Rotation_is_unit_and_uniform()
     {
         var rng = new Rng(29);
         var forwards = new Vec3[Draws];
@@ -239,7 +239,7 @@ public class RngTests
     [InlineData(1f, 1.0)]
     [InlineData(2f, 1.0)]
     [InlineData(float.NaN, 0.0)]
-    public void ChanceHitsWithItsProbability(float p, double expected)
+    public void Chance_hits_with_its_probability(float p, double expected)
     {
         var rng = new Rng(31);
         int hits = 0;
@@ -262,13 +262,13 @@ public class RngTests
     [InlineData(0u, 1e-9f, true)]
     [InlineData(uint.MaxValue, 1f, true)]
     [InlineData(uint.MaxValue, 0.9999999f, false)]
-    public void ChanceEdgesOfTheRawDraw(uint bits, float p, bool expected)
+    public void Chance_edges_of_the_raw_draw(uint bits, float p, bool expected)
     {
         Assert.Equal(expected, Rng.Hit(bits, p));
     }
 
     [Fact]
-    public void ShuffleIsADeterministicPermutationAndBothOverloadsAgree()
+    public void Shuffle_is_a_deterministic_permutation_and_both_overloads_agree()
     {
         var list = new List<int>();
         for (int i = 0; i < 52; i++)
@@ -293,7 +293,7 @@ public class RngTests
     // Drawing j from the whole list instead of the unshuffled prefix makes some orders of three
     // come up 5/27 and others 4/27 of the time; drawing it below i gives only two orders.
     [Fact]
-    public void ShuffleGivesEveryOrderEquallyOften()
+    public void Shuffle_gives_every_order_equally_often()
     {
         var rng = new Rng(41);
         var counts = new Dictionary<int, int>();
@@ -315,7 +315,7 @@ public class RngTests
     }
 
     [Fact]
-    public void ShuffleLeavesShortListsAlone()
+    public void Shuffle_leaves_short_lists_alone()
     {
         var rng = new Rng(43);
         var empty = new List<string>();
@@ -330,7 +330,7 @@ public class RngTests
     }
 
     [Fact]
-    public void DrawsAllocateNothing()
+    public void Draws_allocate_nothing()
     {
         var rng = new Rng(47);
         var list = new List<int> { 1, 2, 3, 4, 5, 6, 7, 8 };

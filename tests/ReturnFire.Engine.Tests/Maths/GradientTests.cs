@@ -1,4 +1,4 @@
-namespace ReturnFire.Engine.Tests;
+namespace ReturnFire.Engine.Tests.Maths;
 
 public class GradientTests
 {
@@ -41,13 +41,13 @@ public class GradientTests
     [InlineData(GradientMode.Fixed, 0.6001f, 0f, 0f, 1f, 0f)]
     [InlineData(GradientMode.Fixed, 1f, 0f, 0f, 1f, 0f)]
     [InlineData(GradientMode.Fixed, 2f, 0f, 0f, 1f, 0f)]
-    public void EvaluateMatchesTheTable(GradientMode mode, float t, float r, float g, float b, float a)
+    public void Evaluate_matches_the_table(GradientMode mode, float t, float r, float g, float b, float a)
     {
         AssertColor(new Color(r, g, b, a), Fixture(mode).Evaluate(t));
     }
 
     [Fact]
-    public void KeysAreSortedByTime()
+    public void Keys_are_sorted_by_time()
     {
         var gradient = Fixture(GradientMode.Blend);
 
@@ -57,7 +57,7 @@ public class GradientTests
     }
 
     [Fact]
-    public void KeysAtOneTimeMakeAHardEdge()
+    public void Keys_at_one_time_make_a_hard_edge()
     {
         var gradient = new Gradient(
             [
@@ -77,7 +77,7 @@ public class GradientTests
     [Theory]
     [InlineData(GradientMode.Blend)]
     [InlineData(GradientMode.Fixed)]
-    public void MissingKeysGiveWhiteAndOpaque(GradientMode mode)
+    public void Missing_keys_give_white_and_opaque(GradientMode mode)
     {
         var none = new Gradient { Mode = mode };
         var alphaOnly = new Gradient([], [new GradientAlphaKey(0.25f, 0.5f)]) { Mode = mode };
@@ -92,7 +92,7 @@ public class GradientTests
     }
 
     [Fact]
-    public void TwoColorsRunsFromFirstToSecondAlphaIncluded()
+    public void Two_colors_runs_from_first_to_second_alpha_included()
     {
         var gradient = Gradient.TwoColors(new Color(1f, 0f, 0f, 0.2f), new Color(0f, 0f, 1f, 1f));
 
@@ -102,7 +102,7 @@ public class GradientTests
     }
 
     [Fact]
-    public void SetKeysCopiesTheCallersArrays()
+    public void Set_keys_copies_the_callers_arrays()
     {
         GradientColorKey[] colors = [new(Color.Red, 0f), new(Color.Blue, 1f)];
         GradientAlphaKey[] alphas = [new(1f, 0f)];
@@ -115,7 +115,7 @@ public class GradientTests
     }
 
     [Fact]
-    public void NaNKeyTimeIsRejected()
+    public void NaN_key_time_is_rejected()
     {
         var gradient = new Gradient();
 
@@ -126,7 +126,7 @@ public class GradientTests
     [Theory]
     [InlineData(GradientMode.Blend)]
     [InlineData(GradientMode.Fixed)]
-    public void EvaluateAllocatesNothing(GradientMode mode)
+    public void Evaluate_allocates_nothing(GradientMode mode)
     {
         var gradient = Fixture(mode);
         float sum = gradient.Evaluate(0.5f).R;

@@ -1,5 +1,4 @@
 using ReturnFire.Content.Levels;
-using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Physics;
@@ -9,6 +8,7 @@ using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Players;
 using ReturnFire.Game.Victims;
+using ReturnFire.Content.Looks;
 
 namespace ReturnFire.Content.Characters;
 
