@@ -3,6 +3,7 @@ using ReturnFire.Content;
 using ReturnFire.Content.Levels;
 using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
+using ReturnFire.Engine.Audio;
 using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Storage;
 using ReturnFire.Game.Core;
@@ -68,6 +69,13 @@ public sealed class GameRun
         var mediation = host.GetSystem<MediationSystem>();
         mediation.Fill = options.Ads;
         mediation.UseEventLog(dataDir);
+        // Headless runs open no device: they stay on the audio system's silent one. The device is
+        // set before the scene is built, so the game's sounds load straight onto it.
+        var audio = host.GetSystem<AudioSystem>();
+        var speakers = options.Headless ? null : Audio.RaylibAudioDevice.Open(host.LogLine);
+        using var closeSpeakers = speakers as IDisposable;
+        if (speakers is not null)
+            audio.Device = speakers;
         var counters = host.GetSystem<PlayCounters>();
         int levelsTarget = options.Levels ?? int.MaxValue;
         bool levelsReached = false;
@@ -115,6 +123,9 @@ public sealed class GameRun
             host.InputSource = bot;
             exit = window.Run(host, report, Done);
         }
+
+        // The speakers close before the host: nothing may play on them after this.
+        audio.Device = new SilentAudioDevice();
 
         report.Frames = host.Time.FrameCount;
         report.GameSeconds = host.Time.UnscaledTime;

@@ -1,7 +1,10 @@
+using ReturnFire.Content.Audio;
 using ReturnFire.Content.Characters;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
+using ReturnFire.Engine.Audio;
 using ReturnFire.Engine.Cameras;
+using ReturnFire.Engine.Haptics;
 using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Pooling;
@@ -80,6 +83,7 @@ public sealed class GameScene
         managers.AddComponent(new StateTransitionManager { stateMachineManager = machine, statesBank = states });
         managers.AddComponent(new SettingsManager { settingsData = assets.Settings });
         managers.AddComponent(new MyTimeManager());
+        BuildSound(host, managers);
         var levels = scene.CreateObject("Levels");
         var loader = levels.AddComponent(new LevelLoader { levelsBank = assets.LevelsBank });
 
@@ -131,6 +135,18 @@ public sealed class GameScene
         Label(host, adsCanvas, "AdText", new Vec2(0f, 900f), 80f, "ADVERT", new Color(1f, 0.86f, 0.3f));
         adsCanvas.GameObject.AddComponent(new AdsScreen { delay = 0.1f });
         return (events, ads);
+    }
+
+    /// <summary>The sound board with the synthesised sounds and the music; haptics play as thumps
+    /// through the same audio unless the program gave them another output.</summary>
+    private static void BuildSound(EngineHost host, GameObject managers)
+    {
+        var audio = host.GetSystem<AudioSystem>();
+        var board = new SoundBoard();
+        GameSounds.Fill(board, audio);
+        managers.AddComponent(board);
+        var haptics = host.GetSystem<HapticsSystem>();
+        haptics.Output ??= new AudioHapticsOutput(audio);
     }
 
     private static void BuildLight(EngineHost host)

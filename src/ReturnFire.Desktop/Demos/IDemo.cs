@@ -20,6 +20,7 @@ public static class DemoRegistry
         new PuppetsDemo(),
         new LevelDemo(),
         new FacesDemo(),
+        new SoundDemo(),
         new AdsDemo(),
     };
 

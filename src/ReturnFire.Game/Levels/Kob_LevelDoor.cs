@@ -1,6 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Tweening;
+using ReturnFire.Game.Feedback;
 
 namespace ReturnFire.Game.Levels;
 
@@ -25,6 +26,7 @@ public class Kob_LevelDoor : Behaviour, ITriggerListener
         if (opened || !other.GameObject.CompareTag(PlayerTag) || door is null)
             return;
         opened = true;
+        SoundBoard.Play(GameSound.Door);
         door.TweenLocalRotation(targetEulerAngles, animDuration, RotateMode.Shortest).Ease(Ease.OutElastic, 1f);
     }
 

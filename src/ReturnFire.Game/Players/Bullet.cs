@@ -4,6 +4,7 @@ using ReturnFire.Engine.Pooling;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.Tweening;
 using ReturnFire.Game.Core;
+using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Victims;
 
 namespace ReturnFire.Game.Players;
@@ -91,6 +92,7 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
             _collider.IsTrigger = false;
         }
         Levitate();
+        SoundBoard.Play(GameSound.Catch);
         if (_rigidbody is not null)
             _stopingTween = Tween.To(_rigidbody, static r => r.Velocity, static (r, v) => r.Velocity = v, Vec3.Zero, 0.2f);
         var fxPool = forceFieldFxPoolRef?.objectPool;
@@ -119,6 +121,7 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
             return;
         target = collision.Collider.GameObject.GetComponentInParent<Kob_Victim>();
         target?.ReceiveHit(HitDamage, false, false);
+        SoundBoard.Play(GameSound.BulletHit);
         SpawnHitFx(bulletHead is not null ? bulletHead.Position : Transform.Position);
         GameObject.SetActive(false);
     }

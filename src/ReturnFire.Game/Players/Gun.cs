@@ -1,6 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Game.Core;
+using ReturnFire.Game.Feedback;
 
 namespace ReturnFire.Game.Players;
 
@@ -18,6 +19,8 @@ public class Gun : Behaviour
             return;
         var go = pool.Spawn(bulletSpawnPos.Position, Quat.Identity);
         go?.GetComponent<Bullet>()?.Shoot(targetPos);
+        if (go is not null)
+            SoundBoard.Play(go.GetComponent<Bullet>() is Rocket ? GameSound.RocketLaunch : GameSound.Gunshot);
         muzzleFlashFX?.Play();
     }
 }

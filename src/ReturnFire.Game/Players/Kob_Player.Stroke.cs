@@ -3,6 +3,7 @@ using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Routines;
 using ReturnFire.Game.Core;
+using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Victims;
 
 namespace ReturnFire.Game.Players;
@@ -138,5 +139,6 @@ public partial class Kob_Player
         }
         sending.Clear();
         shootShieldFX?.Play();
+        SoundBoard.Play(GameSound.ReleaseWhoosh);
     }
 }

@@ -279,6 +279,7 @@ public partial class Kob_Player : Player
             handPathTween = hand.TweenPosition(Transform.Position, 0.25f).Ease(Tween.DefaultEase);
         }
         currentLevel?.Victory();
+        SoundBoard.Play(GameSound.WinJingle);
         if (StateTransitionManager.TryGetInstance(out var flow))
             flow.SetState(StateTransitionManager.States.Win);
     }
@@ -300,6 +301,7 @@ public partial class Kob_Player : Player
         follower.Enabled = false;
         SetConstraints(false);
         onJumpEventStart?.Raise();
+        SoundBoard.Play(GameSound.Jump);
         var startPos = Transform.Position;
         var startRot = Transform.Rotation;
         float jumpDist = Vec3.Distance(startPos, field.endPoint!.Position);

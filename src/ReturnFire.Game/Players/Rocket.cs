@@ -3,6 +3,7 @@ using ReturnFire.Engine.Cameras;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.Tweening;
+using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.Victims;
 
@@ -56,6 +57,7 @@ public class Rocket : Bullet
         SpawnHitFx(at);
         GameObject.SetActive(false);
         cameraImpulseSource?.GenerateImpulse();
+        SoundBoard.Play(GameSound.Explosion);
 
         var physics = this.Physics;
         enemiesDetectedCount = physics.OverlapSphere(at, radius, enemiesDetected, enemyMask, QueryTriggers.Include);

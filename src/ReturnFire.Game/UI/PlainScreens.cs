@@ -1,6 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.UI;
 using ReturnFire.Game.Core;
+using ReturnFire.Game.Feedback;
 
 namespace ReturnFire.Game.UI;
 
@@ -35,8 +36,10 @@ public abstract class TapScreen : Behaviour, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (IsOpen && Time.UnscaledTime - shownAt >= tapDelay)
-            Tapped();
+        if (!IsOpen || Time.UnscaledTime - shownAt < tapDelay)
+            return;
+        SoundBoard.Play(GameSound.UiClick);
+        Tapped();
     }
 
     protected abstract void Tapped();
