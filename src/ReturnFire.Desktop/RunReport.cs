@@ -5,8 +5,17 @@ namespace ReturnFire.Desktop;
 /// <summary>Frame times and allocations of a run, and the JSON summary written at exit.</summary>
 public sealed class RunReport
 {
-    private double[] frameMs = new double[1 << 14];
-    private int frameCount;
+    // Frame times are counted in buckets 0.1 % wide, from a microsecond to about twenty minutes: the
+    // record keeps one size however long the run, and every percentile is within 0.1 % of the
+    // frame time it stands for (the maximum is kept exactly).
+    private const double SmallestMs = 0.001;
+    private const double BucketGrowth = 1.001;
+    private const int BucketCount = 21_000;
+    private static readonly double logGrowth = Math.Log(BucketGrowth);
+
+    private readonly long[] frameBuckets = new long[BucketCount];
+    private long frameCount;
+    private double maxFrameMs;
     private long measuredAllocated;
     private long measuredFrames;
 
@@ -26,9 +35,13 @@ public sealed class RunReport
 
     public void AddFrame(double milliseconds, long allocatedBytes)
     {
-        if (frameCount == frameMs.Length)
-            Array.Resize(ref frameMs, frameMs.Length * 2);
-        frameMs[frameCount++] = milliseconds;
+        if (double.IsFinite(milliseconds) && milliseconds >= 0)
+        {
+            frameBuckets[Bucket(milliseconds)]++;
+            frameCount++;
+            if (milliseconds > maxFrameMs)
+                maxFrameMs = milliseconds;
+        }
         if (MeasuringAllocations)
         {
             measuredAllocated += allocatedBytes;
@@ -36,17 +49,32 @@ public sealed class RunReport
         }
     }
 
+    private static int Bucket(double ms) =>
+        ms <= SmallestMs ? 0 : (int)Math.Min(BucketCount - 1, 1 + Math.Floor(Math.Log(ms / SmallestMs) / logGrowth));
+
     public double AllocatedBytesPerFrame => measuredFrames == 0 ? 0 : (double)measuredAllocated / measuredFrames;
 
-    /// <summary>The q-quantile (0..1) of frame times by the nearest-rank method.</summary>
+    /// <summary>The q-quantile (0..1) of frame times by the nearest-rank method, to within 0.1 %;
+    /// 1 gives the exact maximum, and a run without frames gives 0.</summary>
     public double Percentile(double q)
     {
         if (frameCount == 0)
             return 0;
-        var sorted = frameMs.AsSpan(0, frameCount).ToArray();
-        Array.Sort(sorted);
-        int rank = (int)Math.Ceiling(q * sorted.Length) - 1;
-        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+        if (q >= 1.0)
+            return maxFrameMs;
+        long rank = Math.Clamp((long)Math.Ceiling(q * frameCount), 1, frameCount);
+        long seen = 0;
+        for (int b = 0; b < BucketCount; b++)
+        {
+            seen += frameBuckets[b];
+            if (seen >= rank)
+            {
+                // The middle of the bucket (on a log scale), never past the slowest frame.
+                double middle = b == 0 ? SmallestMs : SmallestMs * Math.Pow(BucketGrowth, b - 0.5);
+                return Math.Min(middle, maxFrameMs);
+            }
+        }
+        return maxFrameMs;
     }
 
     public string ToJson()

@@ -43,6 +43,7 @@ public class ContentLibraryTests
         using var host = new EngineHost(new EngineOptions { Log = static _ => { } });
         var factory = new PlainVictims();
         var bank = ContentLibrary.Load().CreateLevelsBank(factory);
+        bank.store = host.Storage;
         var loader = host.CreateObject("Loader").AddComponent(new LevelLoader { levelsBank = bank });
         loader.LoadLevel(number);
         var data = bank.GetCurrentSubLevel();

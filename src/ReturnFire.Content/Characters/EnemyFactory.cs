@@ -41,7 +41,6 @@ public sealed class EnemyFactory : IEnemyFactory
         root.Layer = GameLayers.Victims;
         var rb = root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         root.AddComponent(new CapsuleCollider { Radius = 0.36f, Height = 1.8f, Center = new Vec3(0f, 0.9f, 0f) });
-        var handler = root.AddComponent(new Kob_VictimPhysicsHandler());
 
         var character = PuppetCharacter.Create(host, "Body", Vec3.Zero, Quat.Identity, Proportions(look), root.Transform,
             p =>
@@ -106,7 +105,6 @@ public sealed class EnemyFactory : IEnemyFactory
             puppet = character.Puppet,
             balanceBehaviour = character.Balance,
             stunnedFX = stunned,
-            physicsHandler = handler,
             head = modelHead,
             headController = headParts.Controller,
             victimCustomization = looks,

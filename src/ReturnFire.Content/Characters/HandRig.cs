@@ -16,6 +16,9 @@ public static class HandRig
     /// <summary>Seconds into the shooting clip at which the bullets are sent.</summary>
     public const float ShootMoment = 0.12f;
 
+    /// <summary>Seconds of the shooting clip.</summary>
+    private const float ShootLength = 0.5f;
+
     private static readonly string[] fingerNames = { "Index", "Middle", "Ring", "Little" };
 
     public static Animator Build(EngineHost host, Transform parent, Vec3 localPosition)
@@ -61,8 +64,12 @@ public static class HandRig
         c.DefaultState = idle;
 
         c.AddAnyStateTransition(shoot, 0.05f).When("Shooting");
-        c.AddAnyStateTransition(levitate, 0.15f).When("Levitating");
         c.AddAnyStateTransition(come, 0.15f).When("Come");
+        // A catch right after a release must not cut the push short before it sends the bullets:
+        // the push takes "Levitating" only once its sending moment has passed.
+        idle.AddTransition(levitate, 0.15f).When("Levitating");
+        come.AddTransition(levitate, 0.15f).When("Levitating");
+        shoot.AddTransition(levitate, 0.15f).When("Levitating").AfterExitTime(ShootMoment / ShootLength + 0.02f);
         come.AddTransition(idle, 0.2f).AfterExitTime(1f);
         shoot.AddTransition(idle, 0.25f).AfterExitTime(1f);
         return c;
@@ -106,11 +113,11 @@ public static class HandRig
 
     private static AnimationClip Shoot()
     {
-        var clip = new AnimationClip("Shooting", 0.5f);
-        clip.SetCurve("Pivot", ClipProperty.PositionZ, new Curve(new Keyframe(0f, 0.08f), new Keyframe(ShootMoment, 0.32f), new Keyframe(0.5f, 0f)));
-        clip.SetCurve("Pivot", ClipProperty.RotationX, new Curve(new Keyframe(0f, -32f), new Keyframe(ShootMoment, -60f), new Keyframe(0.5f, -12f)));
+        var clip = new AnimationClip("Shooting", ShootLength);
+        clip.SetCurve("Pivot", ClipProperty.PositionZ, new Curve(new Keyframe(0f, 0.08f), new Keyframe(ShootMoment, 0.32f), new Keyframe(ShootLength, 0f)));
+        clip.SetCurve("Pivot", ClipProperty.RotationX, new Curve(new Keyframe(0f, -32f), new Keyframe(ShootMoment, -60f), new Keyframe(ShootLength, -12f)));
         for (int i = 0; i < fingerNames.Length; i++)
-            clip.SetCurve("Pivot/" + fingerNames[i], ClipProperty.RotationX, new Curve(new Keyframe(0f, -6f), new Keyframe(ShootMoment, -20f), new Keyframe(0.5f, 12f)));
+            clip.SetCurve("Pivot/" + fingerNames[i], ClipProperty.RotationX, new Curve(new Keyframe(0f, -6f), new Keyframe(ShootMoment, -20f), new Keyframe(ShootLength, 12f)));
         clip.AddEvent(ShootMoment, nameof(HandAnimationEvents.Shoot));
         return clip;
     }

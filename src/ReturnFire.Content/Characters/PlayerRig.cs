@@ -64,8 +64,7 @@ public static class PlayerRig
         capsuleObject.Tag = "Player";
         capsuleObject.Layer = GameLayers.Player;
         capsuleObject.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
-        capsuleObject.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f, Center = new Vec3(0f, 0.9f, 0f), IsTrigger = true });
-        var capsule = capsuleObject.AddComponent(new Kob_PlayerCapsule());
+        var capsule = capsuleObject.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f, Center = new Vec3(0f, 0.9f, 0f), IsTrigger = true });
         var position = capsuleObject.AddComponent(new PositionConstraint());
         position.sources.Add(new ConstraintSource(root.Transform));
         var rotation = capsuleObject.AddComponent(new RotationConstraint());

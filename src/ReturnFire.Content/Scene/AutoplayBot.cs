@@ -116,6 +116,8 @@ public sealed class AutoplayBot : Behaviour
             stroke.Add(new Vec2(p.X, p.Y - bodyStroke));
             stroke.Add(new Vec2(p.X, p.Y + bodyStroke));
         }
+        // Only the screen points are needed from here on; the victims belong to the level.
+        targets.Clear();
         return stroke.Count > 0;
     }
 

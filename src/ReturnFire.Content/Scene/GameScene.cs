@@ -83,6 +83,7 @@ public sealed class GameScene
         managers.AddComponent(new StateTransitionManager { stateMachineManager = machine, statesBank = states });
         managers.AddComponent(new SettingsManager { settingsData = assets.Settings });
         managers.AddComponent(new MyTimeManager());
+        assets.LevelsBank.store = host.Storage;
         BuildSound(host, managers);
         var levels = scene.CreateObject("Levels");
         var loader = levels.AddComponent(new LevelLoader { levelsBank = assets.LevelsBank });
@@ -193,6 +194,7 @@ public sealed class GameScene
         var menuCam = VCam(host, rig.Transform, "MenuCam", player.camPoint!, new Vec3(0f, 0.35f, -0.9f), 0.6f, 58f);
         VCam(host, rig.Transform, "CloseCam", player.camPoint!, new Vec3(0.6f, 0.2f, -1.6f), 0.3f, 60f);
         var gameCam = VCam(host, rig.Transform, "GameCam", player.camPoint!, Vec3.Zero, 0f, 62f);
+        player.gameCam = gameCam;
         gameCam.GameObject.AddComponent(new CamFovController());
         gameCam.Body.angularDamping = 0f;
         stateDriven.instructions.Add(new CameraStateInstruction("Menu", menuCam));

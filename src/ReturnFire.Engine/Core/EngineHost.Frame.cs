@@ -45,6 +45,8 @@ public sealed partial class EngineHost
         ProcessTimedDestroys();
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
+        if (collectAtFrameEnd)
+            CollectGarbageNow();
         Storage.Tick(Time.UnscaledTime);
         FrameEnded?.Invoke();
         Time.EndFrame();
@@ -62,6 +64,23 @@ public sealed partial class EngineHost
     {
         int frames = (int)Math.Ceiling(seconds / frameSeconds - 1e-6);
         RunFrames(frames, frameSeconds);
+    }
+
+    private bool collectAtFrameEnd;
+
+    /// <summary>
+    /// Asks for a full, compacting garbage collection at the end of this frame, once its destroyed
+    /// objects are removed: for a level change, when a whole level has just become garbage and the
+    /// short pause hides in the load. Left to itself the collector lets such garbage pile up in the
+    /// oldest generation for many levels. Several requests in one frame collect once.
+    /// </summary>
+    public void CollectGarbageAtFrameEnd() => collectAtFrameEnd = true;
+
+    private void CollectGarbageNow()
+    {
+        collectAtFrameEnd = false;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     /// <summary>Raised at the very end of every frame, after removals and loads (storage, reports).</summary>

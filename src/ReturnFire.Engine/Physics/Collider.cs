@@ -47,6 +47,14 @@ public abstract class Collider : Behaviour
     internal Quat shapeRotation = Quat.Identity;
     internal int ignoreCount;
 
+    /// <summary>
+    /// Another object whose contact listeners hear this collider's contacts too, after those of its
+    /// own object and its body's: a limb's hits reach the character's root, a capsule's triggers the
+    /// character it follows. Null for none. Contacts between two colliders that forward to the same
+    /// object are not forwarded (a body touching itself is no news for its owner).
+    /// </summary>
+    public GameObject? ContactTarget { get; set; }
+
     /// <summary>A trigger reports enter and exit with the colliders it overlaps and never pushes anything.</summary>
     public bool IsTrigger
     {

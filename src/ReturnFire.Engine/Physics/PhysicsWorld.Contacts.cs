@@ -285,8 +285,22 @@ public sealed partial class PhysicsWorld
     {
         var own = self.GameObject;
         NotifyTrigger(own, other, enter);
-        if (selfBody is not null && !ReferenceEquals(selfBody.GameObject, own))
-            NotifyTrigger(selfBody.GameObject, other, enter);
+        var bodyObject = selfBody?.GameObject;
+        if (bodyObject is not null && !ReferenceEquals(bodyObject, own))
+            NotifyTrigger(bodyObject, other, enter);
+        if (ForwardTarget(self, other, own, bodyObject) is { } target)
+            NotifyTrigger(target, other, enter);
+    }
+
+    /// <summary>The object a collider's contacts are forwarded to, unless it already heard them or the
+    /// other collider forwards there too.</summary>
+    private static GameObject? ForwardTarget(Collider self, Collider other, GameObject own, GameObject? bodyObject)
+    {
+        var target = self.ContactTarget;
+        if (target is null || target.IsDestroyed || ReferenceEquals(target, own) || ReferenceEquals(target, bodyObject)
+            || ReferenceEquals(other.ContactTarget, target))
+            return null;
+        return target;
     }
 
     private void NotifyTrigger(GameObject go, Collider other, bool enter)
@@ -333,8 +347,11 @@ public sealed partial class PhysicsWorld
         }
         var own = self.GameObject;
         NotifyCollision(own, c);
-        if (selfBody is not null && !ReferenceEquals(selfBody.GameObject, own))
-            NotifyCollision(selfBody.GameObject, c);
+        var bodyObject = selfBody?.GameObject;
+        if (bodyObject is not null && !ReferenceEquals(bodyObject, own))
+            NotifyCollision(bodyObject, c);
+        if (ForwardTarget(self, c.Collider, own, bodyObject) is { } target)
+            NotifyCollision(target, c);
     }
 
     private void NotifyCollision(GameObject go, Collision c)

@@ -15,7 +15,7 @@ public enum PoolOverflow
 {
     /// <summary>Builds more copies (<see cref="ObjectPool.growBy"/> at a time) up to <see cref="ObjectPool.maxSize"/>.</summary>
     Grow,
-    /// <summary>Takes back the copy handed out longest ago and hands it out again.</summary>
+    /// <summary>Takes back the copy handed out longest ago (pinned ones excepted) and hands it out again.</summary>
     RecycleOldest,
     /// <summary>Hands out nothing (<see cref="ObjectPool.Spawn(Vec3, Quat, Transform?)"/> returns null).</summary>
     Refuse,
@@ -72,6 +72,7 @@ public class ObjectPool : Behaviour
         go.Transform.SetParent(parent, KeepPose.Local);
         go.Transform.SetPositionAndRotation(position, rotation);
         item.inPool = false;
+        item.pinned = false;
         inUse.Add(item);
         go.SetActive(true);
         var listeners = item.listeners;
@@ -139,7 +140,7 @@ public class ObjectPool : Behaviour
             for (int i = 0; i < inUse.Count; i++)
             {
                 var used = inUse[i];
-                if (!used.IsDestroyed && !used.GameObject.ActiveSelf)
+                if (!used.IsDestroyed && !used.pinned && !used.GameObject.ActiveSelf)
                 {
                     Despawn(used.GameObject);
                     return idle.Pop();
@@ -156,11 +157,18 @@ public class ObjectPool : Behaviour
                 BuildOne();
             return idle.Pop();
         }
-        if (overflow == PoolOverflow.Refuse || inUse.Count == 0)
+        if (overflow == PoolOverflow.Refuse)
             return null;
-        var oldest = inUse[0];
-        Despawn(oldest.GameObject);
-        return idle.Pop();
+        for (int i = 0; i < inUse.Count; i++)
+        {
+            var oldest = inUse[i];
+            if (oldest.pinned && !oldest.IsDestroyed)
+                continue;
+            Despawn(oldest.GameObject);
+            return idle.Pop();
+        }
+        // Every copy is pinned by its user: nothing may be taken from them.
+        return null;
     }
 
     private void BuildOne()
@@ -184,9 +192,21 @@ public sealed class PooledObject : Component
 {
     internal ObjectPool? pool;
     internal bool inPool;
+    internal bool pinned;
     internal readonly List<IPoolable> listeners = new(2);
 
     public ObjectPool? Pool => pool;
+
+    /// <summary>
+    /// A pinned copy in use is never taken back to serve another spawn, neither as the oldest copy
+    /// nor as a switched-off one: its user still holds it. <see cref="ObjectPool.Despawn"/> still
+    /// takes it back. Cleared at every spawn.
+    /// </summary>
+    public bool Pinned
+    {
+        get => pinned;
+        set => pinned = value;
+    }
 
     /// <summary>Gives the object back to its pool; objects that were never pooled are destroyed instead.</summary>
     public static void Release(GameObject go)

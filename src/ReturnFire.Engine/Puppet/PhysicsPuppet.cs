@@ -268,6 +268,7 @@ public sealed class PhysicsPuppet : Behaviour
                 BoneShapeKind.Sphere => go.AddComponent(new SphereCollider { Radius = shape.Radius, Center = shape.Center }),
                 _ => go.AddComponent(new BoxCollider { Size = shape.Size, Center = shape.Center }),
             };
+            collider.ContactTarget = ContactTargetObject;
             float mass = massShares[i] * totalMass;
             var body = go.AddComponent(new Rigidbody
             {

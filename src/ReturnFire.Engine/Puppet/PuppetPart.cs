@@ -5,11 +5,11 @@ namespace ReturnFire.Engine.Puppet;
 
 /// <summary>
 /// One body of a <see cref="PhysicsPuppet"/>: the rigid body and collider made for one bone, the joint to
-/// its parent part, and its share of the puppet's pin and muscle weights. It passes the contacts of its
-/// collider on to the listeners of the puppet's contact target, so a character hears hits on any part
-/// of its body on its own root object.
+/// its parent part, and its share of the puppet's pin and muscle weights. Its collider forwards its
+/// contacts to the puppet's contact target, so a character hears hits on any part of its body on its
+/// own root object.
 /// </summary>
-public sealed class PuppetPart : Component, ICollisionListener, ITriggerListener
+public sealed class PuppetPart : Component
 {
     internal Vec3 comLocal;
     /// <summary>Principal moments of inertia in the part's frame, kg·m².</summary>
@@ -66,58 +66,6 @@ public sealed class PuppetPart : Component, ICollisionListener, ITriggerListener
 
     /// <summary>World distance from the part's joint to where its animated bone is, as last sampled.</summary>
     public float PositionError => Vec3.Distance(Body.Position, targetPosition);
-
-    public void OnCollisionEnter(Collision collision)
-    {
-        // Touches between two parts of the same puppet are its own business, not a hit.
-        if (collision.Collider.GetComponent<PuppetPart>() is { } other && ReferenceEquals(other.Puppet, Puppet))
-            return;
-        var target = Puppet.ContactTargetObject;
-        for (int i = 0; i < target.ComponentCount; i++)
-        {
-            var c = target.GetComponentAt(i);
-            if (c is ICollisionListener listener && c.IsActiveAndEnabled && c is not PuppetPart)
-                Guard(c, listener, collision);
-        }
-    }
-
-    public void OnTriggerEnter(Collider other) => ForwardTrigger(other, enter: true);
-
-    public void OnTriggerExit(Collider other) => ForwardTrigger(other, enter: false);
-
-    private void ForwardTrigger(Collider other, bool enter)
-    {
-        var target = Puppet.ContactTargetObject;
-        for (int i = 0; i < target.ComponentCount; i++)
-        {
-            var c = target.GetComponentAt(i);
-            if (c is not ITriggerListener listener || !c.IsActiveAndEnabled || c is PuppetPart)
-                continue;
-            try
-            {
-                if (enter)
-                    listener.OnTriggerEnter(other);
-                else
-                    listener.OnTriggerExit(other);
-            }
-            catch (Exception e)
-            {
-                Host.ReportException(e, c);
-            }
-        }
-    }
-
-    private void Guard(Component c, ICollisionListener listener, Collision collision)
-    {
-        try
-        {
-            listener.OnCollisionEnter(collision);
-        }
-        catch (Exception e)
-        {
-            Host.ReportException(e, c);
-        }
-    }
 
     public override string ToString() => $"{Puppet?.Name} {Bone}";
 }

@@ -258,6 +258,13 @@ public sealed partial class Spline
                 bestT = t;
             }
         }
+        // The search never lands exactly on a piece's ends: a point before the start or past the
+        // end of the path must give exactly 0 or 1, not a fraction a hair inside.
+        double lastT = (double)(count - 1) / per;
+        if (DistanceSquared(p, 0.0) <= bestDistance)
+            return SampleAtParameter(0.0, 0.0);
+        if (DistanceSquared(p, lastT) <= bestDistance)
+            return SampleAtParameter(lastT, 1.0);
         return SampleAtParameter(bestT, PercentAt(bestT));
     }
 

@@ -35,6 +35,12 @@ public sealed class SplineFollower : Behaviour
     /// <summary>Whether the follower moves each frame (it also stands still while disabled).</summary>
     public bool Follow { get; set; } = true;
 
+    /// <summary>
+    /// A path fraction that a forward move starting at or below it ends on instead of stepping over,
+    /// however long the frame; NaN (the default) for none. Setting <see cref="Percent"/> is not limited.
+    /// </summary>
+    public double StopAt { get; set; } = double.NaN;
+
     /// <summary>Whether the object is turned along the path as well as moved.</summary>
     public bool ApplyRotation { get; set; } = true;
 
@@ -86,7 +92,10 @@ public sealed class SplineFollower : Behaviour
         if (total <= 0f)
             return;
         double before = percent;
-        percent = Clamp(percent + FollowSpeed * (double)Time.DeltaTime / total);
+        double next = percent + FollowSpeed * (double)Time.DeltaTime / total;
+        if (FollowSpeed > 0f && percent <= StopAt && next > StopAt)
+            next = StopAt;
+        percent = Clamp(next);
         Place();
         bool arrived = FollowSpeed > 0f ? before < 1.0 && percent >= 1.0 : before > 0.0 && percent <= 0.0;
         if (arrived)

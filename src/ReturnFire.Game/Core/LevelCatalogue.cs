@@ -23,6 +23,12 @@ public class LevelData : Asset
 
     public LevelState currentState;
 
+    /// <summary>The device store its state is kept in; the catalogue hands it over at its <see cref="LevelsBank.Init"/>.</summary>
+    public Engine.Storage.KeyValueStore? store;
+
+    private Engine.Storage.KeyValueStore Store =>
+        store ?? throw new InvalidOperationException($"The level {name} has no store: it is read through an initialised catalogue.");
+
     public string StateKey => "LevelData_" + name + "_CurrentState";
 
     /// <summary>Read: loads the stored state (NotDone when absent). Write: sets and stores it.</summary>
@@ -30,13 +36,13 @@ public class LevelData : Asset
     {
         get
         {
-            currentState = (LevelState)EngineHost.Current.Storage.GetInt(StateKey, (int)LevelState.NotDone);
+            currentState = (LevelState)Store.GetInt(StateKey, (int)LevelState.NotDone);
             return currentState;
         }
         set
         {
             currentState = value;
-            EngineHost.Current.Storage.SetInt(StateKey, (int)value);
+            Store.SetInt(StateKey, (int)value);
         }
     }
 }
@@ -76,7 +82,12 @@ public class LevelsBank : Asset
     public int CurrentChapterID => currentChapterID;
     public int CurrentSubLevelID => currentSubLevelID;
 
-    private static Engine.Storage.KeyValueStore Store => EngineHost.Current.Storage;
+    /// <summary>The device store that keeps the level number and the levels' states; the game scene
+    /// hands it over before <see cref="Init"/>.</summary>
+    public Engine.Storage.KeyValueStore? store;
+
+    private Engine.Storage.KeyValueStore Store =>
+        store ?? throw new InvalidOperationException($"The catalogue {name} has no store: hand it the device store before its Init.");
 
     /// <summary>The stored level number (0 when absent); setting it runs the level-number mapping and stores it.</summary>
     public int CurrentLevelID
@@ -110,7 +121,14 @@ public class LevelsBank : Asset
                 c--;
             }
         }
-        CurrentLevelID = Store.HasKey(CurrentLevelKey) ? ValidStoredNumber(Store.GetInt(CurrentLevelKey)) : 0;
+        var device = Store;
+        for (int c = 0; c < chapters.Length; c++)
+        {
+            var levels = chapters[c].subLevels;
+            for (int i = 0; i < levels.Count; i++)
+                levels[i].store = device;
+        }
+        CurrentLevelID = device.HasKey(CurrentLevelKey) ? ValidStoredNumber(device.GetInt(CurrentLevelKey)) : 0;
     }
 
     /// <summary>
@@ -279,7 +297,12 @@ public class LevelLoader : Behaviour
     {
         var bank = levelsBank!;
         if (lastLevelData?.levelInstance is { } previous)
+        {
             Destroy(previous.GameObject);
+            // The asset outlives the level: holding the dead copy would keep the whole level alive.
+            lastLevelData.levelInstance = null;
+            Host.CollectGarbageAtFrameEnd();
+        }
         lastLevelData = bank.GetCurrentSubLevel();
         var template = lastLevelData.levelPrefab
             ?? throw new InvalidOperationException($"The level {lastLevelData.name} has no template.");

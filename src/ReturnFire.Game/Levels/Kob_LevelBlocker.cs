@@ -49,7 +49,8 @@ public class Kob_LevelBlocker : Behaviour
     public void LevelStart()
     {
         double fraction = splineProjector!.Percent;
-        Host.LogLine(fraction.ToString(CultureInfo.InvariantCulture));
+        // A plain decimal, never an exponent: the line is read by people.
+        Host.LogLine(fraction.ToString("0.######", CultureInfo.InvariantCulture));
         level!.AddBlockerPoint((float)fraction);
     }
 

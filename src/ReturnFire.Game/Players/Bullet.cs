@@ -46,9 +46,26 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
         _trailRenderer = GetComponent<TrailRenderer>();
     }
 
+    /// <summary>Starts the trail afresh from where the bullet is, recording or not.</summary>
+    private void SetTrail(bool emitting)
+    {
+        if (_trailRenderer is null)
+            return;
+        _trailRenderer.Clear();
+        _trailRenderer.emitting = emitting;
+    }
+
+    /// <summary>While the hand holds it, its pool must not hand it to a gun again.</summary>
+    private void SetHeld(bool held)
+    {
+        var pooled = GetComponent<PooledObject>();
+        if (pooled is not null)
+            pooled.Pinned = held;
+    }
+
     public virtual void OnSpawn()
     {
-        _trailRenderer?.Clear();
+        SetTrail(emitting: true);
         if (_collider is not null)
         {
             _collider.Enabled = true;
@@ -64,9 +81,15 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
     {
     }
 
+    // A switched-off projectile waits in its pool, maybe for many levels: it must not keep the
+    // victim it struck, and so that victim's whole level, alive.
+    protected override void OnDisable() => target = null;
+
     /// <summary>Launch toward <paramref name="dest"/> at <see cref="speed"/>, shrinking as it flies.</summary>
     public virtual void Shoot(Vec3 dest)
     {
+        SetHeld(false);
+        SetTrail(emitting: true);
         _stopingTween.Kill();
         _levitationTween.Kill();
         Transform.SetParent(null, KeepPose.World);
@@ -85,6 +108,8 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
     {
         _forceFieldCollider = collider;
         canAffectVictim = true;
+        // A held bullet walks with the player: a trail would streak across the screen until it is sent.
+        SetTrail(emitting: false);
         if (_collider is not null)
         {
             this.Physics.IgnoreCollision(collider, _collider, true);
@@ -101,6 +126,7 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
         var player = playerRef?.KobPlayer;
         if (player is null)
             return;
+        SetHeld(true);
         player.AddBullet(this);
         if (player.bulletsTargetPoint is not null)
             Transform.SetParent(player.bulletsTargetPoint, KeepPose.World);
@@ -115,16 +141,27 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
             .Loops(Tween.Endless, LoopKind.Incremental);
     }
 
+    /// <summary>A sent bullet's first solid contact: the victim struck takes its hit, the impact
+    /// effect shows, the bullet is switched off, then <see cref="OnStruck"/> runs. Nothing happens for
+    /// a bullet that was never caught.</summary>
     public virtual void OnCollisionEnter(Collision collision)
     {
         if (!canAffectVictim)
             return;
         target = collision.Collider.GameObject.GetComponentInParent<Kob_Victim>();
         target?.ReceiveHit(HitDamage, false, false);
-        SoundBoard.Play(GameSound.BulletHit);
-        SpawnHitFx(bulletHead is not null ? bulletHead.Position : Transform.Position);
+        var at = HitFxPosition;
+        SpawnHitFx(at);
         GameObject.SetActive(false);
+        OnStruck(at);
     }
+
+    /// <summary>Where the impact effect shows: the bullet's tip.</summary>
+    protected virtual Vec3 HitFxPosition => bulletHead is not null ? bulletHead.Position : Transform.Position;
+
+    /// <summary>What follows the strike once the bullet is switched off, at <paramref name="at"/>
+    /// (the impact effect's position): a bullet's hit sound; a rocket explodes instead.</summary>
+    protected virtual void OnStruck(Vec3 at) => SoundBoard.Play(GameSound.BulletHit);
 
     /// <summary>The impact effect, turned so that its right axis points along the flight.</summary>
     protected void SpawnHitFx(Vec3 at)

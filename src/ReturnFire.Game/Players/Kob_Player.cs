@@ -1,5 +1,6 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
+using ReturnFire.Engine.Cameras;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Publisher;
 using ReturnFire.Engine.Rendering;
@@ -24,7 +25,7 @@ public class Player : SceneSingleton<Player>
 /// stroke, reports its module, wins at the end of the path and widens the view with the bullets
 /// its hand holds. A trigger capsule starts jumps over jump fields.
 /// </summary>
-public partial class Kob_Player : Player
+public partial class Kob_Player : Player, ITriggerListener
 {
     public const string HeadMovementState = "HeadMovement";
 
@@ -32,11 +33,15 @@ public partial class Kob_Player : Player
     public KobPlayerRef? playerRef;
     public SplineFollower? splineFollower;
     public Transform? camPoint;
+
+    /// <summary>The game camera, which follows <see cref="camPoint"/> once <see cref="Init"/> has run.</summary>
+    public VirtualCamera? gameCam;
     public ClipPlayer? walkAnim;
     public Transform? hand;
     public Transform? bulletsTargetPoint;
     public Transform? restHandPoint;
-    public Kob_PlayerCapsule? capsule;
+    /// <summary>The character's trigger capsule; its contacts are forwarded to the player.</summary>
+    public Collider? capsule;
     public Transform? head;
     public PositionConstraint? positionConstraint;
     public RotationConstraint? rotationConstraint;
@@ -77,7 +82,8 @@ public partial class Kob_Player : Player
 
     private static readonly int comeHash = Animator.StringToHash("Come");
 
-    private Action<Collider>? onCapsuleTrigger;
+    private readonly List<double> jumpStarts = new();
+    private readonly List<Kob_JumpField> jumpFields = new();
 
     /// <summary>The follower's current path fraction: 0 at the start, 1 at the end.</summary>
     public double SplinePercent => splineFollower?.Percent ?? 0.0;
@@ -94,28 +100,25 @@ public partial class Kob_Player : Player
             initialHeadLocalPos = head.LocalPosition;
             initialHeadRot = head.Rotation;
         }
-        onCapsuleTrigger = Capsule_onTriggerEnter;
         if (capsule is not null)
-            capsule.onTriggerEnter += onCapsuleTrigger;
+            capsule.ContactTarget = GameObject;
         smoothedFOV = mainCam?.FieldOfView ?? 60f;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (capsule is not null && onCapsuleTrigger is not null)
-            capsule.onTriggerEnter -= onCapsuleTrigger;
     }
 
     /// <summary>Level set-up: takes the current level's path and makes the game camera follow the anchor.</summary>
     public void Init()
     {
         currentLevel = levelsBank!.GetCurrentSubLevel().levelInstance as Kob_Level;
+        // What the last level left here belongs to a destroyed level: holding it keeps that level alive.
+        _currentBlocker = null;
+        currentJumpField = null;
+        _detectedEnemies.Clear();
         if (splineFollower is not null)
             splineFollower.Spline = currentLevel?.spline;
-        if (VirtualCamSetter.TryGetInstance(out var setter) && setter.GetCam(2) is { } cam)
+        if (gameCam is not null)
         {
-            cam.follow = camPoint;
-            cam.lookAt = null;
+            gameCam.follow = camPoint;
+            gameCam.lookAt = null;
         }
     }
 
@@ -153,8 +156,63 @@ public partial class Kob_Player : Player
     public void StartLevel()
     {
         playing = true;
+        FindJumpStarts();
         if (splineFollower is not null && currentLevel is not null)
             splineFollower.FollowSpeed = currentLevel.playerSpeed;
+        LimitWalk();
+    }
+
+    /// <summary>The path fractions of the level's jump start triggers, in path order.</summary>
+    private void FindJumpStarts()
+    {
+        jumpStarts.Clear();
+        var path = currentLevel?.spline;
+        if (path is null || path.PointCount < 2)
+            return;
+        currentLevel!.GameObject.GetComponentsInChildren(jumpFields);
+        for (int i = 0; i < jumpFields.Count; i++)
+        {
+            var trigger = jumpFields[i].trigger;
+            if (trigger is not null)
+                jumpStarts.Add(path.Project(trigger.Position).Percent);
+        }
+        jumpFields.Clear();
+        jumpStarts.Sort();
+    }
+
+    /// <summary>
+    /// However long a frame, the walk never steps over a point where something must happen: it
+    /// ends its move on the next blocker point at or ahead (where it then stands), or on the next
+    /// jump start ahead (where the capsule meets the start trigger).
+    /// </summary>
+    private void LimitWalk()
+    {
+        var follower = splineFollower;
+        if (follower is null)
+            return;
+        double here = follower.Percent;
+        double stop = double.NaN;
+        var level = currentLevel;
+        if (level is not null)
+        {
+            for (int i = 0; i < level.blockers.Count; i++)
+            {
+                double point = level.blockers[i];
+                if (point >= here && !(point >= stop))
+                    stop = point;
+            }
+        }
+        for (int i = 0; i < jumpStarts.Count; i++)
+        {
+            double start = jumpStarts[i];
+            if (start > here)
+            {
+                if (!(start >= stop))
+                    stop = start;
+                break;
+            }
+        }
+        follower.StopAt = stop;
     }
 
     public void VictimSlapped()
@@ -206,6 +264,7 @@ public partial class Kob_Player : Player
         RotateView();
 
         follower.FollowSpeed = stop ? 0f : level.playerSpeed;
+        LimitWalk();
         SetHeadBob(level.playerSpeed == 0f ? 0f : follower.FollowSpeed / level.playerSpeed);
 
         var euler = Transform.EulerAngles;
@@ -284,6 +343,13 @@ public partial class Kob_Player : Player
             flow.SetState(StateTransitionManager.States.Win);
     }
 
+    /// <summary>What the capsule meets: its collider forwards its contacts to the player.</summary>
+    public void OnTriggerEnter(Collider other) => Capsule_onTriggerEnter(other);
+
+    public void OnTriggerExit(Collider other)
+    {
+    }
+
     private void Capsule_onTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag(Kob_JumpField.JumpStartTag))
@@ -322,18 +388,8 @@ public partial class Kob_Player : Player
         follower.Percent = field.endPointPercent;
         follower.Enabled = true;
         SetConstraints(true);
+        if (ReferenceEquals(currentJumpField, field))
+            currentJumpField = null;
         onJumpEventEnd?.Raise();
-    }
-}
-
-/// <summary>The character's trigger relay: tells the player what its capsule touches.</summary>
-public class Kob_PlayerCapsule : Behaviour, ITriggerListener
-{
-    public event Action<Collider>? onTriggerEnter;
-
-    public void OnTriggerEnter(Collider other) => onTriggerEnter?.Invoke(other);
-
-    public void OnTriggerExit(Collider other)
-    {
     }
 }

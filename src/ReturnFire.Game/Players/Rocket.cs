@@ -22,8 +22,12 @@ public class Rocket : Bullet
     public Vec2 fxSizeRange = new(1f, 0.6f);
     public float radius = 5f;
     public float strength = 18f;
+    /// <summary>Buffers of the last explosion's colliders; they grow until one query fits, and
+    /// are emptied once the explosion is dealt, so a blast never keeps a finished level alive.</summary>
     public Collider[] enemiesDetected = new Collider[64];
     public Collider[] destructibleThingsDetected = new Collider[64];
+
+    /// <summary>How many colliders the last explosion found on each mask.</summary>
     public int enemiesDetectedCount;
     public int destructibleThingsDetectedCount;
 
@@ -47,30 +51,45 @@ public class Rocket : Bullet
         }
     }
 
-    public override void OnCollisionEnter(Collision collision)
+    /// <summary>The impact effect of a rocket shows where the rocket itself is.</summary>
+    protected override Vec3 HitFxPosition => Transform.Position;
+
+    /// <summary>The explosion: the camera shakes, every victim collider in reach explodes its
+    /// victim (once per collider), every prop in reach breaks.</summary>
+    protected override void OnStruck(Vec3 at)
     {
-        if (!canAffectVictim)
-            return;
-        target = collision.Collider.GameObject.GetComponentInParent<Kob_Victim>();
-        target?.ReceiveHit(HitDamage, false, false);
-        var at = Transform.Position;
-        SpawnHitFx(at);
-        GameObject.SetActive(false);
         cameraImpulseSource?.GenerateImpulse();
         SoundBoard.Play(GameSound.Explosion);
 
         var physics = this.Physics;
-        enemiesDetectedCount = physics.OverlapSphere(at, radius, enemiesDetected, enemyMask, QueryTriggers.Include);
+        enemiesDetectedCount = OverlapAll(physics, at, ref enemiesDetected, enemyMask, QueryTriggers.Include);
         for (int i = 0; i < enemiesDetectedCount; i++)
         {
             var victim = enemiesDetected[i].GameObject.GetComponentInParent<Kob_Victim>();
             victim?.Exploded(HitDamage, true, false, VictimExplosionRadius, at, strength, 1f);
         }
-        destructibleThingsDetectedCount = physics.OverlapSphere(at, radius, destructibleThingsDetected, destructibleThingsMask, QueryTriggers.UseWorldSetting);
+        destructibleThingsDetectedCount = OverlapAll(physics, at, ref destructibleThingsDetected, destructibleThingsMask, QueryTriggers.UseWorldSetting);
         for (int i = 0; i < destructibleThingsDetectedCount; i++)
         {
             var prop = destructibleThingsDetected[i].GameObject.GetComponent<IDestructibleModule>();
             prop?.ExplodedByBarrel(radius, at, strength, 1f);
+        }
+        Array.Clear(enemiesDetected, 0, enemiesDetectedCount);
+        Array.Clear(destructibleThingsDetected, 0, destructibleThingsDetectedCount);
+    }
+
+    /// <summary>Every collider within <see cref="radius"/> on <paramref name="mask"/>: a full buffer may
+    /// have left some out, so it doubles and the query runs again until the answer fits.</summary>
+    private int OverlapAll(PhysicsWorld physics, Vec3 at, ref Collider[] buffer, LayerMask mask, QueryTriggers triggers)
+    {
+        if (buffer.Length == 0)
+            buffer = new Collider[16];
+        while (true)
+        {
+            int count = physics.OverlapSphere(at, radius, buffer, mask, triggers);
+            if (count < buffer.Length)
+                return count;
+            buffer = new Collider[buffer.Length * 2];
         }
     }
 }

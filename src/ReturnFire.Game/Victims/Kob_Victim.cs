@@ -17,7 +17,7 @@ namespace ReturnFire.Game.Victims;
 /// shoots through its animation events, takes hits and explosions, starts slap steps, dies,
 /// notifies its group and the level, and disappears four seconds later.
 /// </summary>
-public class Kob_Victim : Victim, ICollisionListener
+public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
 {
     public const string HandTag = "PlayerHand";
     public const string DeathTriggerTag = "DeathTrigger";
@@ -42,7 +42,6 @@ public class Kob_Victim : Victim, ICollisionListener
     public PhysicsPuppet? puppet;
     public PuppetBalance? balanceBehaviour;
     public ParticleSystem? stunnedFX;
-    public Kob_VictimPhysicsHandler? physicsHandler;
     public IHeadReactions? headController;
     public Transform? head;
     public IVictimLooks? victimCustomization;
@@ -79,7 +78,6 @@ public class Kob_Victim : Victim, ICollisionListener
     private Action? endSlapStep;
     private Action? hide;
     private Action? finishJoining;
-    private Action<Collider>? onPhysicsTrigger;
     private Action? pushNext;
     private readonly Queue<(float Radius, Vec3 Center, float Strength, float Upward)> pendingPushes = new(2);
 
@@ -91,9 +89,6 @@ public class Kob_Victim : Victim, ICollisionListener
         hide = Hide;
         finishJoining = FinishJoining;
         pushNext = PushNext;
-        onPhysicsTrigger = PhysicsHandler_onTriggerEnter;
-        if (physicsHandler is not null)
-            physicsHandler.onTriggerEnter += onPhysicsTrigger;
         damageReceivers = GetComponentsInChildren<Kob_DamageReceiver>(Inactive.Include);
         if (puppet is not null)
             puppet.Mode = PuppetMode.Active;
@@ -105,8 +100,6 @@ public class Kob_Victim : Victim, ICollisionListener
     {
         if (balanceBehaviour is not null)
             balanceBehaviour.onRegainBalance -= OnRegainBalance;
-        if (physicsHandler is not null && onPhysicsTrigger is not null)
-            physicsHandler.onTriggerEnter -= onPhysicsTrigger;
     }
 
     public void Init(Kob_Level lvl, int victimID)
@@ -133,8 +126,8 @@ public class Kob_Victim : Victim, ICollisionListener
         playing = true;
     }
 
-    private static Kob_Player? ScenePlayer =>
-        Players.Player.TryGetInstance(out var p) ? p as Kob_Player : null;
+    /// <summary>The player, through the one reference the scene hands every victim.</summary>
+    private Kob_Player? ScenePlayer => playerRef?.KobPlayer;
 
     protected override void OnUpdate()
     {
@@ -341,7 +334,7 @@ public class Kob_Victim : Victim, ICollisionListener
         if (!alive || (balanceBehaviour is not null && balanceBehaviour.State == BalanceState.Unpinned)
             || (puppet is not null && puppet.State == PuppetState.Dead))
             return;
-        var player = playerRef?.KobPlayer;
+        var player = ScenePlayer;
         var target = player?.bulletsTargetPoint;
         if (target is null || gun is null)
             return;
@@ -375,9 +368,14 @@ public class Kob_Victim : Victim, ICollisionListener
             balanceBehaviour?.KnockOut();
     }
 
-    private void PhysicsHandler_onTriggerEnter(Collider other)
+    /// <summary>Triggers met by the body collider or, forwarded, by any part of the puppet: a death zone kills.</summary>
+    public void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.CompareTag(DeathTriggerTag))
             Death();
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
     }
 }

@@ -22,18 +22,6 @@ public class Kob_DamageReceiver : Behaviour, ITriggerListener
     }
 }
 
-/// <summary>Forwards trigger contacts of one of the victim's physics objects.</summary>
-public class Kob_VictimPhysicsHandler : Behaviour, ITriggerListener
-{
-    public event Action<Collider>? onTriggerEnter;
-
-    public void OnTriggerEnter(Collider other) => onTriggerEnter?.Invoke(other);
-
-    public void OnTriggerExit(Collider other)
-    {
-    }
-}
-
 /// <summary>Receives the events of the victim's animation clips, by method name.</summary>
 public class Kob_AnimVictimEvent : Behaviour
 {

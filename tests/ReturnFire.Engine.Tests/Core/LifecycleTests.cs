@@ -258,4 +258,27 @@ public class LifecycleTests
     {
         protected override void OnUpdate() => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void A_requested_collection_runs_at_the_frame_end_after_the_removals()
+    {
+        using var host = new EngineHost();
+        var doomed = Watch(host);
+        int before = GC.CollectionCount(GC.MaxGeneration);
+        host.CollectGarbageAtFrameEnd();
+        host.Step(1f / 60f);
+        Assert.True(GC.CollectionCount(GC.MaxGeneration) > before);
+        Assert.False(doomed.IsAlive);
+    }
+
+    /// <summary>An object destroyed this frame, held only weakly (made here so no local of the test keeps it).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Watch(EngineHost host)
+    {
+        var go = host.CreateObject("level");
+        for (int i = 0; i < 10; i++)
+            host.CreateObject("part", go.Transform);
+        host.Destroy(go);
+        return new WeakReference(go);
+    }
 }

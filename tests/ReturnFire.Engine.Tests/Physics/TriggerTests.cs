@@ -175,4 +175,23 @@ public class TriggerTests
         Assert.Same(body, sensor.GetComponent<SphereCollider>()!.AttachedRigidbody);
         Assert.Null(post.AttachedRigidbody);
     }
+
+    [Fact]
+    public void A_collider_forwards_its_contacts_to_its_contact_target_but_not_those_among_colliders_of_one_target()
+    {
+        using var f = new PhysicsFixture();
+        var owner = f.Object("owner", new Vec3(0f, 50f, 0f));
+        var ownerLog = owner.AddComponent<ContactLog>();
+        var gate = f.StaticBox("gate", new Vec3(-1f, 1f, 0f), new Vec3(1f, 2f, 2f), trigger: true);
+        // A second collider of the same owner lies in the way too: touching it is no news for the owner.
+        var sibling = f.StaticBox("sibling", new Vec3(2f, 1f, 0f), new Vec3(1f, 2f, 2f), trigger: true);
+        sibling.ContactTarget = owner;
+        var (probe, probeLog) = KinematicTrigger(f, throughTransform: false);
+        probe.GameObject.GetComponent<Collider>()!.ContactTarget = owner;
+
+        f.Run(240);
+
+        Assert.Equal(new[] { "enter:gate", "exit:gate", "enter:sibling", "exit:sibling" }, probeLog.events);
+        Assert.Equal(new[] { "enter:gate", "exit:gate" }, ownerLog.events);
+    }
 }

@@ -130,4 +130,25 @@ public class ObjectPoolTests
         Assert.Equal(2, pool.CountAll);
         Assert.True(second.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(PoolOverflow.RecycleOldest)]
+    [InlineData(PoolOverflow.Grow)]
+    public void Pinned_copies_are_never_taken_back_to_serve_a_spawn(PoolOverflow overflow)
+    {
+        var (host, pool, _) = Make(2, overflow, max: 2);
+        using var _h = host;
+        var first = pool.Spawn(Vec3.Zero)!;
+        var second = pool.Spawn(Vec3.Zero)!;
+        first.GetComponent<PooledObject>()!.Pinned = true;
+        second.GetComponent<PooledObject>()!.Pinned = true;
+        second.SetActive(false);
+        // Both pinned, one of them even switched off: nothing may be handed out.
+        Assert.Null(pool.Spawn(Vec3.Zero));
+
+        second.GetComponent<PooledObject>()!.Pinned = false;
+        Assert.Same(second, pool.Spawn(Vec3.Zero));
+        Assert.False(second.GetComponent<PooledObject>()!.Pinned);
+        Assert.True(first.ActiveSelf);
+    }
 }

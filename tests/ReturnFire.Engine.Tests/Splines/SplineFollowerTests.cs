@@ -143,4 +143,25 @@ public class SplineFollowerTests
         Assert.True(projector.Percent > before, "the projector should follow the moving walker");
         Assert.Equal(0, fewest);
     }
+
+    [Fact]
+    public void A_long_move_ends_on_its_stop_point_and_goes_on_once_the_point_is_lifted()
+    {
+        using var host = new EngineHost();
+        var (_, follower) = Walker(host, 100f);
+        host.Step(Frame);
+        follower.StopAt = 0.4;
+        host.Step(1f / 3f);
+        Assert.Equal(0.4, follower.Percent);
+        host.Step(1f / 3f);
+        Assert.Equal(0.4, follower.Percent);   // standing on it, it stays
+
+        follower.StopAt = double.NaN;
+        host.Step(Frame);
+        Assert.True(follower.Percent > 0.4);
+        // A stop point behind it does not hold it.
+        follower.StopAt = 0.1;
+        host.Step(Frame);
+        Assert.True(follower.Percent > 0.4);
+    }
 }

@@ -82,4 +82,18 @@ public class SplineProjectionTests
         spline.SetPoint(1, new SplinePoint(new Vec3(16f, 0f, 0f)));
         Assert.Equal(0.5, projector.Percent, 6);   // the path changed under it
     }
+
+    [Theory]
+    [InlineData(3f, 0f, -2f, 0.0)]     // beside and before the start
+    [InlineData(3f, 0f, 0f, 0.0)]      // level with the start
+    [InlineData(-1f, 0f, 32f, 1.0)]    // past the end
+    [InlineData(0f, 0f, 30f, 1.0)]     // on the end
+    public void Points_level_with_or_beyond_an_end_project_onto_exactly_that_end(float x, float y, float z, double expected)
+    {
+        using var host = new EngineHost();
+        var spline = host.CreateObject("path").AddComponent(new Spline());
+        spline.SetPoints(new[] { new SplinePoint(new Vec3(0, 0, 0)), new SplinePoint(new Vec3(0, 0, 10)), new SplinePoint(new Vec3(0, 0, 30)) });
+        spline.Rebuild();
+        Assert.Equal(expected, spline.Project(new Vec3(x, y, z)).Percent);
+    }
 }

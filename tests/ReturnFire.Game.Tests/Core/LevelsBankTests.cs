@@ -16,7 +16,7 @@ public class LevelsBankTests
         {
             A = Chapter("A", Level("a1"), Level("a2", looped: false), Level("a3"));
             B = Chapter("B", Level("b1"), Level("b2"));
-            Bank = new LevelsBank { name = "Bank", chapters = new[] { A, B } };
+            Bank = new LevelsBank { name = "Bank", chapters = new[] { A, B }, store = Host.Storage };
         }
 
         public static LevelData Level(string name, bool looped = true) => new() { name = name, isLooped = looped };
@@ -142,7 +142,7 @@ public class LevelsBankTests
         var a = Catalogue.Chapter("A", Catalogue.Level("a1"));
         var x = Catalogue.Chapter("X", Catalogue.Level("x1", looped: false), Catalogue.Level("x2", looped: false));
         var b = Catalogue.Chapter("B", Catalogue.Level("b1"));
-        var bank = new LevelsBank { chapters = new[] { a, x, b } };
+        var bank = new LevelsBank { chapters = new[] { a, x, b }, store = host.Storage };
         bank.Init();
         Assert.Equal(new[] { "A", "B" }, bank.loopedChapters.Select(ch => ch.name));
         bank.CurrentLevelID = 5;    // N = 4, L = 2: (5 − 4) mod 2 = 1 → b1
@@ -156,7 +156,7 @@ public class LevelsBankTests
     {
         using var host = new EngineHost();
         var a = Catalogue.Chapter("A", Catalogue.Level("a1", looped: false), Catalogue.Level("a2", looped: false));
-        var bank = new LevelsBank { chapters = new[] { a } };
+        var bank = new LevelsBank { chapters = new[] { a }, store = host.Storage };
         bank.Init();
         bank.CurrentLevelID = 3;
         Assert.Equal("a2", bank.GetCurrentSubLevel().name);
@@ -168,6 +168,7 @@ public class LevelsBankTests
         using var host = new EngineHost();
         var one = Catalogue.Level("same");
         var two = Catalogue.Level("same");
+        one.store = two.store = host.Storage;
         one.CurrentState = LevelData.LevelState.Done;
         Assert.Equal(LevelData.LevelState.Done, two.CurrentState);
     }

@@ -42,7 +42,7 @@ public class LoaderAndReferenceTests
             }),
         };
         var chapter = new ChapterData { name = "A", subLevels = { Level("one"), Level("two") } };
-        var bank = new LevelsBank { chapters = new[] { chapter } };
+        var bank = new LevelsBank { chapters = new[] { chapter }, store = host.Storage };
         var loaderObject = host.CreateObject("loader");
         loaderObject.Transform.Position = new Vec3(10, 0, 0);
         var loader = loaderObject.AddComponent(new LevelLoader { levelsBank = bank });

@@ -2,6 +2,7 @@ using ReturnFire.Engine;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
+using ReturnFire.Game.Victims;
 
 namespace ReturnFire.Game.Tests.Players;
 
@@ -129,5 +130,70 @@ public class KobPlayerTests
         // Distance ÷ speed seconds of scaled time, plus the landing frame.
         Assert.InRange(frames * Frame, expectedSeconds, expectedSeconds + 2.5f * Frame);
         Assert.Equal(0.5, f.Player.SplinePercent, 6);
+    }
+
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(12f)]
+    [InlineData(50f)]
+    public void On_third_of_a_second_frames_the_walk_stops_on_a_blocker_point_at_any_speed(float speed)
+    {
+        using var f = new PlayerFixture(speed);
+        var blocker = f.AddBlocker(0.5f);
+        f.Player.StartLevel();
+        for (int i = 0; i < 60 && !blocker._started; i++)
+            f.Host.Step(1f / 3f);
+        Assert.True(blocker._started);
+        Assert.Equal(0.5, f.Player.SplinePercent, 6);
+    }
+
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(12f)]
+    [InlineData(50f)]
+    public void On_third_of_a_second_frames_the_walk_never_steps_over_a_jump_start(float speed)
+    {
+        using var f = new PlayerFixture(speed, withCapsule: true);
+
+        // A start trigger as deep as a shipped one, 12 m along the path, landing at 20 m.
+        var field = f.Host.CreateObject("jump", f.Level.Transform);
+        var trigger = f.Host.CreateObject("trigger", field.Transform);
+        trigger.Tag = Kob_JumpField.JumpStartTag;
+        trigger.Transform.Position = new Vec3(0, 0, 12);
+        trigger.AddComponent(new BoxCollider { Size = new Vec3(4, 3, 1.2f), Center = new Vec3(0, 1.5f, 0), IsTrigger = true });
+        var end = f.Host.CreateObject("end", field.Transform);
+        end.Transform.Position = new Vec3(0, 0, 20);
+        var jump = field.AddComponent(new Kob_JumpField { trigger = trigger.Transform, endPoint = end.Transform, endPointPercent = 20.0 / PlayerFixture.PathLength });
+        f.Host.Step(Frame);
+
+        f.Player.StartLevel();
+        for (int i = 0; i < 60 && f.Follower.Enabled && f.Player.playing; i++)
+            f.Host.Step(1f / 3f);
+        Assert.Same(jump, f.Player.currentJumpField);
+        Assert.False(f.Follower.Enabled);
+        // It left the path inside the trigger, not metres past it.
+        Assert.InRange(f.Player.SplinePercent, 10.5 / PlayerFixture.PathLength, 12.6 / PlayerFixture.PathLength);
+    }
+
+    [Theory]
+    [InlineData(-0.5f)]   // level with a point before the path's start
+    [InlineData(0f)]      // level with the start itself
+    public void A_group_at_the_very_start_of_the_path_holds_the_player_from_the_first_frame(float z)
+    {
+        using var f = new PlayerFixture();
+        var group = f.Host.CreateObject("group", f.Level.Transform);
+        group.Transform.Position = new Vec3(3, 0, z);
+        var victim = f.Host.CreateObject("victim", group.Transform).AddComponent(new Kob_Victim());
+        group.AddComponent(new Engine.Splines.SplineProjector());
+        var blocker = group.AddComponent(new Kob_LevelBlocker());
+        f.Level._levelBlockers.Add(blocker);
+        blocker.Init(f.Level, 0);
+        blocker.LevelStart();
+        f.Player.StartLevel();
+        f.Host.RunFrames(10);
+
+        Assert.Equal(0.0, f.Player.SplinePercent);
+        Assert.True(blocker._started);
+        Assert.Equal("0", f.Log[^1]);
     }
 }

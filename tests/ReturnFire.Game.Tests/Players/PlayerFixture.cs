@@ -17,7 +17,8 @@ internal sealed class PlayerFixture : IDisposable
     public const float Frame = 1f / 60f;
     public const float PathLength = 30f;
 
-    public readonly EngineHost Host = new();
+    public readonly EngineHost Host;
+    public readonly List<string> Log = new();
     public readonly Kob_Level Level;
     public readonly Kob_Player Player;
     public readonly SplineFollower Follower;
@@ -30,8 +31,10 @@ internal sealed class PlayerFixture : IDisposable
         failState = new Engine.Publisher.GameStateAsset("Fail"),
     };
 
-    public PlayerFixture(float speed = 3f)
+    /// <param name="withCapsule">Gives the character its trigger capsule, which meets jump starts.</param>
+    public PlayerFixture(float speed = 3f, bool withCapsule = false)
     {
+        Host = new EngineHost(new EngineOptions { Log = Log.Add });
         Host.Time.FixedDeltaTime = 0.02f;
         var flow = Host.CreateObject("flow");
         Machine = flow.AddComponent(new Engine.Publisher.GameStateMachine { startingState = States.inGameState });
@@ -54,8 +57,16 @@ internal sealed class PlayerFixture : IDisposable
         Follower = playerObject.AddComponent(new SplineFollower());
         var camPoint = Host.CreateObject("camPoint", playerObject.Transform);
         camPoint.Transform.LocalPosition = new Vec3(0, 1.7f, 0);
+        Engine.Physics.Collider? capsule = null;
+        if (withCapsule)
+        {
+            var capsuleObject = Host.CreateObject("capsule", playerObject.Transform);
+            capsuleObject.AddComponent(new Engine.Physics.Rigidbody { IsKinematic = true, UseGravity = false });
+            capsule = capsuleObject.AddComponent(new Engine.Physics.CapsuleCollider { Radius = 0.4f, Height = 1.8f, Center = new Vec3(0, 0.9f, 0), IsTrigger = true });
+        }
         Player = playerObject.AddComponent(new Kob_Player
         {
+            capsule = capsule,
             splineFollower = Follower,
             camPoint = camPoint.Transform,
             fovRange = new Vec2(60, 80),

@@ -50,6 +50,7 @@ public class ProjectileTests
                 var go = h.CreateObject(rocket ? "rocket" : "bullet");
                 go.AddComponent(new Rigidbody { UseGravity = false, Mass = 0.1f });
                 go.AddComponent(new SphereCollider { Radius = 0.1f, IsTrigger = true });
+                go.AddComponent(new Engine.Rendering.TrailRenderer { time = 1f, minVertexDistance = 0.05f });
                 if (rocket)
                     go.AddComponent(new Rocket { speed = 20f, normalScaleValue = 1f, scaleDownValue = 1f, playerRef = playerRef });
                 else
@@ -184,5 +185,60 @@ public class ProjectileTests
         Assert.Equal(new[] { "hit 500 True False" }, far.hits);
         // The push uses the constant radius 5: a body 6.5 m from the blast stays put.
         Assert.True(limb.Velocity.Length() < 1e-4f);
+    }
+
+    [Fact]
+    public void A_five_minute_hold_keeps_every_held_bullet_distinct_and_sends_each_once()
+    {
+        using var a = new Arena();
+        a.Bullets.maxSize = 6;
+        var p = a.F.Player;
+        // A gun firing twice a second at the hand for 300 s, far more bullets than the pool holds.
+        for (int frame = 0; frame < 300 * 60; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                var go = a.Bullets.Spawn(new Vec3(frame % 90 / 60f, 1.5f, 10f), Quat.Identity);
+                go?.GetComponent<Bullet>()!.Shoot(new Vec3(0, 1.5f, 0));
+            }
+            a.F.Host.Step(Frame);
+        }
+
+        Assert.True(6 == p.bullets.Count, $"{p.bullets.Count} held, {a.Bullets.CountInUse} in use, {a.Bullets.CountAll} made, {a.F.Host.GetSystem<PlayCounters>().bulletsCaught} caught");
+        Assert.Equal(p.bullets.Count, p.bullets.Distinct().Count());
+        Assert.All(p.bullets, b => Assert.True(b.GameObject.ActiveSelf && ReferenceEquals(b.Transform.Parent, a.BulletPoint)));
+
+        var counters = a.F.Host.GetSystem<PlayCounters>();
+        int sentBefore = counters.bulletsSent;
+        p.shotPoints.Add(new Vec3(0, 1, 30));
+        p.Shoot();
+        Assert.Equal(6, counters.bulletsSent - sentBefore);
+        Assert.Empty(p.bullets);
+    }
+
+    [Fact]
+    public void A_held_bullet_draws_no_trail_until_it_is_sent()
+    {
+        using var a = new Arena();
+        var b = a.Fire(a.Bullets, new Vec3(0, 1.5f, 10), new Vec3(0, 1.5f, 0));
+        var trail = b.GetComponent<Engine.Rendering.TrailRenderer>()!;
+        for (int i = 0; i < 120 && a.F.Player.bullets.Count == 0; i++)
+            a.F.Host.Step(Frame);
+        Assert.Single(a.F.Player.bullets);
+
+        // The player walks on with the bullet hanging at its bullet point.
+        for (int i = 0; i < 60; i++)
+        {
+            a.F.Player.Transform.Position += new Vec3(0.1f, 0f, 0.1f);
+            a.F.Host.Step(Frame);
+        }
+        Assert.Equal(0, trail.PositionCount);
+        Assert.False(trail.emitting);
+
+        a.F.Player.shotPoints.Add(new Vec3(0, 1, 40));
+        a.F.Player.Shoot();
+        a.F.Host.RunFrames(10);
+        Assert.True(trail.emitting);
+        Assert.InRange(trail.PositionCount, 2, 12);
     }
 }

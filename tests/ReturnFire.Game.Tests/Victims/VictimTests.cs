@@ -36,7 +36,8 @@ public class VictimTests
             Log = F.Host.CreateObject("log").AddComponent(new Log());
             var go = F.Host.CreateObject("victim", F.Level.Transform);
             var head = F.Host.CreateObject("head", go.Transform);
-            Victim = go.AddComponent(new Kob_Victim { life = life, head = head.Transform, headController = Log, onSlapped = Slapped });
+            var playerRef = new Game.Core.KobPlayerRef { KobPlayer = F.Player };
+            Victim = go.AddComponent(new Kob_Victim { life = life, head = head.Transform, headController = Log, onSlapped = Slapped, playerRef = playerRef });
             Slapped.AddListener(() => Log.lines.Add("slapped"));
             Victim.onDeath += () => Log.lines.Add("death");
             F.Level.onVictimDead += () => Log.lines.Add("level: victim dead");
