@@ -21,40 +21,52 @@ namespace ReturnFire.Content.Characters;
 /// </summary>
 public sealed class EnemyFactory : IEnemyFactory
 {
-    private static readonly Color[] skins = { new(1f, 0.83f, 0.69f), new(0.9f, 0.68f, 0.52f), new(0.62f, 0.44f, 0.32f) };
+    private static readonly Color[] skins = { new(1f, 0.83f, 0.69f), new(0.96f, 0.74f, 0.58f), new(0.9f, 0.68f, 0.52f), new(0.62f, 0.44f, 0.32f), new(0.44f, 0.3f, 0.22f) };
 
     private static readonly Material[] skinMaterials = Array.ConvertAll(skins, c => Material.Lit(c, "Skin"));
     private static readonly Material trousers = Material.Lit(new Color(0.22f, 0.24f, 0.34f), "Trousers");
     private static readonly Material shoes = Material.Lit(new Color(0.15f, 0.13f, 0.14f), "Shoes");
     private static readonly Material stars = new(Material.Unlit(new Color(1f, 0.92f, 0.35f), SurfaceType.Transparent, BlendMode.Additive, "Stars")) { MainTexture = Texture2D.SoftDot };
 
+    // Ranges of the drawn figure: heights and shoulder widths in metres, belly 0 (flat) .. 1.
+    private static readonly Vec2 heightRange = new(1.62f, 1.88f);
+    private static readonly Vec2 shoulderRange = new(0.39f, 0.47f);
+    private static readonly Vec2 bellyRange = new(0f, 0.5f);
+
     private readonly GameAssets assets;
-    private int made;
+    private Transform? lastGroup;
+    private List<int> groupSkins = new();
 
     public EnemyFactory(GameAssets assets) => this.assets = assets;
 
     public GameObject CreateEnemy(EnemyEntry entry, Transform group)
     {
         var host = group.GameObject.Host;
-        int look = made++;
+        // Members of one group are made one after another: a new group starts a new list of worn outfits.
+        if (!ReferenceEquals(group, lastGroup))
+        {
+            lastGroup = group;
+            groupSkins = new List<int>();
+        }
+        var figure = VictimCustomization.DrawFigure(host.Rng, skinMaterials.Length, heightRange, shoulderRange, bellyRange);
         var root = host.CreateObject("Enemy", group);
         root.Layer = GameLayers.Victims;
         var rb = root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         root.AddComponent(new CapsuleCollider { Radius = 0.36f, Height = 1.8f, Center = new Vec3(0f, 0.9f, 0f) });
 
-        var character = PuppetCharacter.Create(host, "Body", Vec3.Zero, Quat.Identity, Proportions(look), root.Transform,
+        var character = PuppetCharacter.Create(host, "Body", Vec3.Zero, Quat.Identity, Proportions(figure), root.Transform,
             p =>
             {
                 p.contactTarget = root;
                 p.layer = GameLayers.Ragdoll;
             });
-        var skin = skinMaterials[(look / 2) % skinMaterials.Length];
+        var skin = skinMaterials[figure.SkinTone];
         // Arms are bare unless an outfit's sleeves cover them; the torso and the head are the looks' own.
         RigDresser.Dress(host, character.Model, new Outfit(skin, skin, trousers, shoes), DressParts.Limbs);
         var headModel = character.Model[HumanBone.Head];
         var headShape = character.Model.Shape(HumanBone.Head);
         var headParts = HeadBuilder.Build(host, headModel, headShape.Center, headShape.Radius, skin);
-        var looks = EnemyLooks.Dress(host, root, character.Model, headParts, skin, trousers);
+        var looks = EnemyLooks.Dress(host, root, character.Model, headParts, skin, trousers, figure, groupSkins);
 
         var viewPoint = host.CreateObject("ViewPoint", root.Transform);
         viewPoint.Transform.LocalPosition = new Vec3(0f, 1.25f, 0f);
@@ -118,12 +130,11 @@ public sealed class EnemyFactory : IEnemyFactory
         return root;
     }
 
-    /// <summary>Builds vary a little from one enemy to the next: taller, wider, rounder.</summary>
-    private static HumanoidProportions Proportions(int look) => new()
+    private static HumanoidProportions Proportions(VictimCustomization.Figure figure) => new()
     {
-        Height = 1.68f + 0.06f * (look % 4),
-        ShoulderWidth = 0.4f + 0.03f * (look % 3),
-        Belly = (look % 5) * 0.12f,
+        Height = figure.Height,
+        ShoulderWidth = figure.ShoulderWidth,
+        Belly = figure.Belly,
     };
 
     private Gun BuildGun(EngineHost host, Transform hand, WeaponKind weapon)

@@ -23,19 +23,36 @@ public static class EnemyLooks
         Hoodie,
     }
 
-    private readonly record struct OutfitKind(Cut Cut, Color Colour, int Pattern, bool Female, bool Big, bool Muscled, bool Randomizing);
+    private readonly record struct OutfitKind(Cut Cut, Color Colour, int Pattern, Color Trousers, bool Female, bool Big, bool Muscled, bool Randomizing);
+
+    // Trousers that go with each outfit: denim, khaki, charcoal, navy, black, sand, dark plum.
+    private static readonly Color denim = new(0.24f, 0.34f, 0.55f), khaki = new(0.62f, 0.56f, 0.4f), charcoal = new(0.27f, 0.28f, 0.3f),
+        navy = new(0.16f, 0.2f, 0.36f), black = new(0.12f, 0.12f, 0.14f), sand = new(0.8f, 0.72f, 0.58f), plum = new(0.32f, 0.2f, 0.3f);
 
     private static readonly OutfitKind[] kinds =
     {
-        new(Cut.Tee, new Color(0.95f, 0.3f, 0.3f), 1, Female: false, Big: false, Muscled: false, Randomizing: true),
-        new(Cut.Tee, new Color(0.2f, 0.72f, 0.78f), 3, Female: false, Big: true, Muscled: false, Randomizing: true),
-        new(Cut.Suit, new Color(0.45f, 0.47f, 0.52f), 0, Female: false, Big: false, Muscled: false, Randomizing: true),
-        new(Cut.Suit, new Color(0.2f, 0.26f, 0.5f), 1, Female: false, Big: false, Muscled: true, Randomizing: false),
-        new(Cut.Tank, new Color(0.36f, 0.8f, 0.42f), 0, Female: false, Big: false, Muscled: true, Randomizing: true),
-        new(Cut.Dress, new Color(1f, 0.5f, 0.74f), 3, Female: true, Big: false, Muscled: false, Randomizing: true),
-        new(Cut.Dress, new Color(0.98f, 0.82f, 0.28f), 2, Female: true, Big: true, Muscled: false, Randomizing: true),
-        new(Cut.Tee, new Color(0.66f, 0.42f, 0.92f), 2, Female: true, Big: false, Muscled: true, Randomizing: true),
-        new(Cut.Hoodie, new Color(1f, 0.6f, 0.2f), 0, Female: false, Big: true, Muscled: false, Randomizing: false),
+        new(Cut.Tee, new Color(0.95f, 0.3f, 0.3f), 1, denim, Female: false, Big: false, Muscled: false, Randomizing: true),
+        new(Cut.Tee, new Color(0.2f, 0.72f, 0.78f), 3, khaki, Female: false, Big: true, Muscled: false, Randomizing: true),
+        new(Cut.Suit, new Color(0.45f, 0.47f, 0.52f), 0, charcoal, Female: false, Big: false, Muscled: false, Randomizing: true),
+        new(Cut.Suit, new Color(0.2f, 0.26f, 0.5f), 1, navy, Female: false, Big: false, Muscled: true, Randomizing: false),
+        new(Cut.Tank, new Color(0.36f, 0.8f, 0.42f), 0, sand, Female: false, Big: false, Muscled: true, Randomizing: true),
+        new(Cut.Dress, new Color(1f, 0.5f, 0.74f), 3, plum, Female: true, Big: false, Muscled: false, Randomizing: true),
+        new(Cut.Dress, new Color(0.98f, 0.82f, 0.28f), 2, denim, Female: true, Big: true, Muscled: false, Randomizing: true),
+        new(Cut.Tee, new Color(0.66f, 0.42f, 0.92f), 2, black, Female: true, Big: false, Muscled: true, Randomizing: true),
+        new(Cut.Hoodie, new Color(1f, 0.6f, 0.2f), 0, charcoal, Female: false, Big: true, Muscled: false, Randomizing: false),
+    };
+
+    private static readonly Material[] trouserMats = Array.ConvertAll(kinds, k => Material.Lit(k.Trousers, "Trousers"));
+    // Shoes by cut: trainers with casual wear, brown leather with suits, red with dresses.
+    private static readonly Material trainers = Material.Lit(new Color(0.93f, 0.93f, 0.9f), "Trainers");
+    private static readonly Material leather = Material.Lit(new Color(0.36f, 0.2f, 0.1f), "Leather Shoes");
+    private static readonly Material pumps = Material.Lit(new Color(0.78f, 0.12f, 0.18f), "Pumps");
+
+    private static Material ShoesOf(Cut cut) => cut switch
+    {
+        Cut.Suit => leather,
+        Cut.Dress => pumps,
+        _ => trainers,
     };
 
     private static readonly Material[] outfitMats = Array.ConvertAll(kinds, k => new Material(Shader.Lit, $"Outfit {k.Cut}") { Color = k.Colour, MainTexture = FaceArt.Pattern(k.Pattern) });
@@ -54,7 +71,9 @@ public static class EnemyLooks
 
     /// <summary>Dresses <paramref name="model"/> and adds its looks to <paramref name="root"/>: the torso, every
     /// outfit (hidden), the head's pieces, and the colour controllers.</summary>
-    public static VictimCustomization Dress(EngineHost host, GameObject root, HumanoidRig model, HeadParts head, Material skin, Material trousers)
+    /// <remarks><paramref name="groupSkins"/> is the list of outfits worn in the enemy's group (shared by its members).</remarks>
+    public static VictimCustomization Dress(EngineHost host, GameObject root, HumanoidRig model, HeadParts head, Material skin, Material trousers,
+        VictimCustomization.Figure figure, List<int>? groupSkins)
     {
         var spine = model[HumanBone.Spine];
         var spineShape = model.Shape(HumanBone.Spine);
@@ -68,6 +87,37 @@ public static class EnemyLooks
         torsoObject.Transform.LocalPosition = new Vec3(0f, bottom, spineShape.Center.Z * 0.5f);
         var torso = torsoObject.AddComponent(new MeshRenderer { Mesh = FaceArt.Torso(height, width, depth) });
         torso.SharedMaterials = new[] { skin, trousers, trim, outfitMats[0] };
+
+        // Every outfit shares the legs and the torso's hips; each puts its own trousers on them.
+        var legs = new List<Renderer> { torso };
+        var legSlots = new List<int> { 1 };
+        var legBones = new[] { HumanBone.Hips, HumanBone.LeftUpperLeg, HumanBone.LeftLowerLeg, HumanBone.RightUpperLeg, HumanBone.RightLowerLeg };
+        for (int b = 0; b < legBones.Length; b++)
+        {
+            var bone = model[legBones[b]];
+            for (int c = 0; c < bone.ChildCount; c++)
+            {
+                if (bone.GetChild(c).GameObject.GetComponent<MeshRenderer>() is { } r && ReferenceEquals(r.SharedMaterial, trousers))
+                {
+                    legs.Add(r);
+                    legSlots.Add(0);
+                }
+            }
+        }
+        var legArray = legs.ToArray();
+        var slotArray = legSlots.ToArray();
+        var feet = new List<Renderer>();
+        for (int b = 0; b < 2; b++)
+        {
+            var bone = model[b == 0 ? HumanBone.LeftFoot : HumanBone.RightFoot];
+            for (int c = 0; c < bone.ChildCount; c++)
+            {
+                if (bone.GetChild(c).GameObject.GetComponent<MeshRenderer>() is { } r)
+                    feet.Add(r);
+            }
+        }
+        var feetArray = feet.ToArray();
+        var feetSlots = new int[feetArray.Length];
 
         var all = new List<GameObject>();
         var skins = new VictimCustomization.Skins[kinds.Length];
@@ -93,6 +143,10 @@ public static class EnemyLooks
                     objects.Add(Hood(host, model, mat));
                     break;
             }
+            var legWear = host.CreateObject("LegWear", root.Transform);
+            legWear.AddComponent(new OutfitMaterials { renderers = legArray, slots = slotArray, material = trouserMats[k] });
+            legWear.AddComponent(new OutfitMaterials { renderers = feetArray, slots = feetSlots, material = ShoesOf(kind.Cut) });
+            objects.Add(legWear);
             for (int i = 0; i < objects.Count; i++)
                 objects[i].SetActive(false);
             all.AddRange(objects);
@@ -106,9 +160,6 @@ public static class EnemyLooks
                 randomizing = kind.Randomizing,
             };
         }
-        // An outfit without extra pieces still needs an entry, so every template hides something.
-        if (all.Count == 0)
-            all.Add(host.CreateObject("Bare", root.Transform));
 
         var looks = root.AddComponent(new VictimCustomization
         {
@@ -125,6 +176,8 @@ public static class EnemyLooks
             femaleEyebrows = head.FemaleBrows,
             maleNose = head.MaleNose,
             femaleNose = head.FemaleNose,
+            figure = figure,
+            groupSkins = groupSkins,
         });
 
         var renderers = root.GetComponentsInChildren<MeshRenderer>(Inactive.Include);
@@ -132,8 +185,9 @@ public static class EnemyLooks
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
-            // The stain is a red decal; it fades by itself.
-            if (ReferenceEquals(r, head.Controller.slapStainRenderer))
+            // The stain is a red decal; it fades by itself. The dead eyes' crosses are black on white
+            // already, and they mostly show after the colour loss, which leaves hidden renderers alone.
+            if (ReferenceEquals(r, head.Controller.slapStainRenderer) || IsInCross(r.Transform, head.Controller.eyes))
                 continue;
             bool body = ReferenceEquals(r, torso);
             controllers.Add(r.GameObject.AddComponent(new HSV_Controller
@@ -147,6 +201,19 @@ public static class EnemyLooks
         }
         looks.allHsvControllers = controllers.ToArray();
         return looks;
+    }
+
+    private static bool IsInCross(Transform t, Eye_RM[] eyes)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            for (int e = 0; e < eyes.Length; e++)
+            {
+                if (eyes[e].crossGo is { } cross && ReferenceEquals(p.GameObject, cross))
+                    return true;
+            }
+        }
+        return false;
     }
 
     private static void Sleeves(EngineHost host, HumanoidRig model, Material mat, bool full, List<GameObject> into)

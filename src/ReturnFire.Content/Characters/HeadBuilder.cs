@@ -17,6 +17,8 @@ public sealed class HeadParts
     public readonly List<GameObject> MaleHairs = new(), FemaleHairs = new();
     public readonly List<GameObject> MaleFaces = new(), FemaleFaces = new();
     public readonly List<GameObject> MaleTops = new(), FemaleTops = new();
+    /// <summary>The masks among the face accessories, one per kind, hidden as built.</summary>
+    public readonly List<GameObject> Masks = new();
     public GameObject? MaleBrows, FemaleBrows, MaleNose, FemaleNose;
 }
 
@@ -31,7 +33,8 @@ public static class HeadBuilder
 {
     private static readonly Material white = Material.Lit(new Color(0.98f, 0.98f, 0.98f), "Eye White");
     private static readonly Material pupil = Material.Lit(new Color(0.08f, 0.07f, 0.1f), "Pupil");
-    private static readonly Material bruise = Material.Lit(new Color(0.36f, 0.18f, 0.45f), "Black Eye");
+    private static readonly Material bruise = Material.Lit(new Color(0.26f, 0.1f, 0.32f), "Black Eye");
+    private static readonly Material crossBar = Material.Lit(new Color(0.06f, 0.05f, 0.07f), "Cross Bar");
     private static readonly Material crossEye = new(Shader.Lit, "Cross Eye") { Color = Color.White, MainTexture = FaceArt.CrossEye };
     private static readonly Material mouth = Material.Lit(new Color(0.35f, 0.06f, 0.1f), "Mouth");
     private static readonly Material tooth = Material.Lit(new Color(1f, 0.99f, 0.93f), "Tooth");
@@ -63,6 +66,19 @@ public static class HeadBuilder
         Material.Lit(new Color(0.55f, 0.25f, 0.6f), "Beret"),
     };
     private static readonly Material hatBand = Material.Lit(new Color(0.95f, 0.95f, 0.9f), "Hat Band");
+
+    private static readonly Lazy<Mesh> crossBars = new(static () =>
+    {
+        var bar = System.Numerics.Matrix4x4.CreateScale(2.5f, 0.46f, 0.2f);
+        return FaceArt.Merge("Cross Bars", new[]
+        {
+            (Primitives.Get(PrimitiveType.Cube), bar * System.Numerics.Matrix4x4.CreateRotationZ(MathF.PI / 4f)),
+            (Primitives.Get(PrimitiveType.Cube), bar * System.Numerics.Matrix4x4.CreateRotationZ(-MathF.PI / 4f)),
+        });
+    });
+
+    /// <summary>An X of two bars, 2.5 long, 0.46 wide and 0.2 deep, in one mesh (scaled by the eye's size).</summary>
+    private static Mesh CrossBars => crossBars.Value;
 
     private static Mesh Sphere => Primitives.Get(PrimitiveType.Sphere);
     private static Mesh Cube => Primitives.Get(PrimitiveType.Cube);
@@ -97,10 +113,14 @@ public static class HeadBuilder
             eye.Transform.LocalPosition = At(side * FaceArt.EyeYaw, FaceArt.EyePitch, 0.9f);
             eye.Transform.LocalRotation = MathX.Euler(-FaceArt.EyePitch, side * FaceArt.EyeYaw, 0f);
             float er = r * 0.2f;
-            var ring = Art.Shape(host, "BlackEye", eye.Transform, Sphere, bruise, new Vec3(0f, 0f, -er * 0.2f), new Vec3(er * 2.9f, er * 2.6f, er * 1.2f), shadows: false).GameObject;
+            var ring = Art.Shape(host, "BlackEye", eye.Transform, Sphere, bruise, new Vec3(0f, 0f, -er * 0.2f), new Vec3(er * 3.3f, er * 3f, er * 1.2f), shadows: false).GameObject;
             var whiteGo = Art.Shape(host, "White", eye.Transform, Sphere, white, Vec3.Zero, new Vec3(er * 2f, er * 2.1f, er * 1.4f), shadows: false).GameObject;
             var pupilGo = Art.Shape(host, "Pupil", eye.Transform, Sphere, pupil, new Vec3(side * -er * 0.1f, -er * 0.05f, er * 0.62f), new Vec3(er * 0.95f, er * 1.05f, er * 0.4f), shadows: false).GameObject;
-            var crossGo = Art.Shape(host, "Cross", eye.Transform, Sphere, crossEye, new Vec3(0f, 0f, er * 0.05f), new Vec3(er * 2.1f, er * 2.1f, er * 1.5f), new Vec3(0f, 180f, 0f), shadows: false).GameObject;
+            var crossGo = host.CreateObject("Cross", eye.Transform);
+            Art.Shape(host, "Ball", crossGo.Transform, Sphere, crossEye, new Vec3(0f, 0f, er * 0.05f), new Vec3(er * 2.1f, er * 2.1f, er * 1.5f), new Vec3(0f, 180f, 0f), shadows: false);
+            // Two dark bars stand proud of the lids, so the cross reads from afar.
+            Art.Shape(host, "Bars", crossGo.Transform, CrossBars, crossBar, new Vec3(0f, 0f, er * 0.9f), new Vec3(er), shadows: false);
+            crossGo.SetActive(false);
             var top = Art.Shape(host, "TopLid", eye.Transform, Sphere, skinMat, new Vec3(0f, er * 0.95f, er * 0.05f), new Vec3(er * 2.3f, er * 1.2f, er * 1.6f), shadows: false);
             var bottom = Art.Shape(host, "BotLid", eye.Transform, Sphere, skinMat, new Vec3(0f, -er * 1f, er * 0.05f), new Vec3(er * 2.3f, er * 0.8f, er * 1.5f), shadows: false);
             lids[s * 2] = top;
@@ -129,7 +149,8 @@ public static class HeadBuilder
             float side = s == 0 ? -1f : 1f;
             var ear = host.CreateObject(s == 0 ? "LeftEar" : "RightEar", face);
             ear.Transform.LocalPosition = new Vec3(side * r * 0.96f, 0f, -r * 0.05f);
-            Art.Shape(host, "Lobe", ear.Transform, Sphere, skinMat, Vec3.Zero, new Vec3(r * 0.22f, r * 0.42f, r * 0.3f));
+            // Parts inside the head's outline from the sun cast no shadow of their own: the head's covers them.
+            Art.Shape(host, "Lobe", ear.Transform, Sphere, skinMat, Vec3.Zero, new Vec3(r * 0.22f, r * 0.42f, r * 0.3f), shadows: false);
             (s == 0 ? left : right).Add(ear.AddComponent(new Ear_RM { normalScale = Vec3.One, hurtedScale = new Vec3(1.5f, 1.7f, 1.5f) }));
         }
 
@@ -144,7 +165,7 @@ public static class HeadBuilder
         jaw.Transform.LocalPosition = new Vec3(0f, -r * 0.2f, r * 0.1f);
         var jawTip = host.CreateObject("JawTip", jaw.Transform);
         jawTip.Transform.LocalPosition = mouthCentre - jaw.Transform.LocalPosition + new Vec3(0f, -r * 0.2f, r * 0.12f);
-        Art.Shape(host, "Chin", jawTip.Transform, Sphere, skinMat, new Vec3(0f, -r * 0.04f, -r * 0.06f), new Vec3(r * 0.66f, r * 0.18f, r * 0.24f));
+        Art.Shape(host, "Chin", jawTip.Transform, Sphere, skinMat, new Vec3(0f, -r * 0.04f, -r * 0.06f), new Vec3(r * 0.66f, r * 0.18f, r * 0.24f), shadows: false);
         var jawChain = jaw.AddComponent(new SecondaryBoneChain { stiffness = 0.08f, damping = 0.08f, gravity = new Vec3(0f, -6f, 0f), radius = r * 0.05f });
 
         var teeth = new List<Rigidbody>();
@@ -180,6 +201,7 @@ public static class HeadBuilder
         for (int k = 0; k < maskKinds.Length; k++)
         {
             var m = Mask(host, face, r, k, middle);
+            parts.Masks.Add(m);
             parts.MaleFaces.Add(m);
             parts.FemaleFaces.Add(m);
         }
@@ -309,7 +331,7 @@ public static class HeadBuilder
     {
         var nose = host.CreateObject(size.X > r * 0.25f ? "MaleNose" : "FemaleNose", face);
         nose.Transform.LocalPosition = FaceArt.OnHead(0f, -6f) * (r * 0.92f);
-        Art.Shape(host, "Tip", nose.Transform, Sphere, skin, new Vec3(0f, 0f, size.Z * 0.4f), size);
+        Art.Shape(host, "Tip", nose.Transform, Sphere, skin, new Vec3(0f, 0f, size.Z * 0.4f), size, shadows: false);
         middle.Add(nose.AddComponent(new Nose_RM { normalEulerAngles = Vec3.Zero, brokenEulerAngles = new Vec3(-10f, 18f, 28f) }));
         return nose;
     }
@@ -361,7 +383,7 @@ public static class HeadBuilder
             merged[i] = (Cube, System.Numerics.Matrix4x4.CreateScale(size) * System.Numerics.Matrix4x4.CreateFromQuaternion(rot) * System.Numerics.Matrix4x4.CreateTranslation(pos));
         }
         var intact = host.CreateObject("Intact", mask.Transform);
-        intact.AddComponent(new MeshRenderer { Mesh = FaceArt.Merge(name, merged) }).SharedMaterial = mat;
+        intact.AddComponent(new MeshRenderer { Mesh = FaceArt.Merge(name, merged), shadowCasting = ShadowCasting.Off }).SharedMaterial = mat;
         if (kind == 2)
         {
             // Dark sockets behind the skull's eye holes.
@@ -438,19 +460,19 @@ public static class HeadBuilder
         {
             Art.Shape(host, "Brim", t, Cylinder, hats[1], new Vec3(0f, 0f, 0f), new Vec3(r * 2.7f, r * 0.03f, r * 2.7f));
             Art.Shape(host, "Crown", t, Cylinder, hats[1], new Vec3(0f, r * 0.6f, 0f), new Vec3(r * 1.7f, r * 0.6f, r * 1.7f));
-            Art.Shape(host, "Band", t, Cylinder, hatBand, new Vec3(0f, r * 0.18f, 0f), new Vec3(r * 1.74f, r * 0.1f, r * 1.74f));
+            Art.Shape(host, "Band", t, Cylinder, hatBand, new Vec3(0f, r * 0.18f, 0f), new Vec3(r * 1.74f, r * 0.1f, r * 1.74f), shadows: false);
         }, new Vec3(r * 2.2f, r * 1.3f, r * 2.2f));
         var beanie = Hat("Beanie", 2, t =>
         {
             Art.Shape(host, "Knit", t, Sphere, hats[2], new Vec3(0f, 0f, 0f), new Vec3(r * 2.15f, r * 1.4f, r * 2.15f));
-            Art.Shape(host, "Cuff", t, Cylinder, hatBand, new Vec3(0f, -r * 0.15f, 0f), new Vec3(r * 2.2f, r * 0.12f, r * 2.2f));
+            Art.Shape(host, "Cuff", t, Cylinder, hatBand, new Vec3(0f, -r * 0.15f, 0f), new Vec3(r * 2.2f, r * 0.12f, r * 2.2f), shadows: false);
             Art.Shape(host, "Pompom", t, Sphere, hatBand, new Vec3(0f, r * 0.72f, 0f), new Vec3(r * 0.45f));
         }, new Vec3(r * 2f, r * 1f, r * 2f));
         var straw = Hat("SunHat", 3, t =>
         {
             Art.Shape(host, "Brim", t, Cylinder, hats[3], Vec3.Zero, new Vec3(r * 3.4f, r * 0.03f, r * 3.4f));
             Art.Shape(host, "Crown", t, Sphere, hats[3], new Vec3(0f, r * 0.1f, 0f), new Vec3(r * 1.9f, r * 1f, r * 1.9f));
-            Art.Shape(host, "Ribbon", t, Cylinder, hats[4], new Vec3(0f, r * 0.1f, 0f), new Vec3(r * 1.94f, r * 0.1f, r * 1.94f));
+            Art.Shape(host, "Ribbon", t, Cylinder, hats[4], new Vec3(0f, r * 0.1f, 0f), new Vec3(r * 1.94f, r * 0.1f, r * 1.94f), shadows: false);
         }, new Vec3(r * 3f, r * 0.7f, r * 3f));
         var beret = Hat("Beret", 4, t =>
             Art.Shape(host, "Felt", t, Sphere, hats[4], new Vec3(r * 0.15f, r * 0.05f, 0f), new Vec3(r * 2.3f, r * 0.6f, r * 2.2f), new Vec3(0f, 0f, -12f)),

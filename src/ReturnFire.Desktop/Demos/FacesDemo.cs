@@ -10,17 +10,18 @@ using ReturnFire.Game.Victims;
 namespace ReturnFire.Desktop.Demos;
 
 /// <summary>
-/// A row of five people with random looks, seen from close by. Every 0.6 s the next one is slapped,
+/// A row of three people with random looks, seen from close by. Every 0.6 s the next one is slapped,
 /// in turns from the left, from the right and critically, 20 life a hit: masks crack and shed, brows
 /// frown, ears and cheeks swell, black eyes come at half life, teeth, glasses and hats fly off at
-/// low life, and at death the eyes turn into crosses and the body loses its colours. The dead stay
-/// on show; once all five are dead a new row comes, with new looks.
+/// low life, and at death the eyes turn into crosses and the body loses its colours. The middle one
+/// always wears a mask (the kinds in turn, row by row), so a crack can be watched on every row. The
+/// dead stay on show; once all are dead a new row comes, with new looks.
 /// </summary>
 public sealed class FacesDemo : IDemo
 {
-    private const int Count = 5;
+    private const int Count = 3;
     private const float HitEvery = 0.6f;
-    private const float Spacing = 0.5f;
+    private const float Spacing = 0.46f;
 
     public string Name => "faces";
 
@@ -51,9 +52,10 @@ public sealed class FacesDemo : IDemo
 
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
-        camera.Transform.Position = new Vec3(0f, 1.8f, -6.2f);
-        camera.Transform.LookAt(new Vec3(0f, 1.3f, 0f));
-        camera.AddComponent(new Camera { fieldOfView = 30f });
+        // Close enough that a face fills a fifth of the width; the chests show the colour loss.
+        camera.Transform.Position = new Vec3(0f, 1.7f, -2.6f);
+        camera.Transform.LookAt(new Vec3(0f, 1.45f, 0f));
+        camera.AddComponent(new Camera { fieldOfView = 38f });
 
         // The player's hand decides the side of each slap.
         var player = scene.CreateObject("Player");
@@ -63,17 +65,21 @@ public sealed class FacesDemo : IDemo
         scene.CreateObject("Director").AddComponent(new Director { hand = hand.Transform });
     }
 
-    private static Kob_Victim Person(EngineHost host, int i)
+    private static Kob_Victim Person(EngineHost host, int i, int row, List<int> rowSkins)
     {
         var root = host.CreateObject($"Person {i}");
         root.Transform.Position = new Vec3((i - (Count - 1) * 0.5f) * Spacing, 0f, 0f);
         root.Transform.Rotation = MathX.Euler(0f, 180f, 0f);
-        var rig = HumanoidRig.Create(host, "Body", root.Transform, new HumanoidProportions { Height = 1.66f + 0.05f * (i % 3) });
-        var skin = skins[i % skins.Length];
+        var figure = VictimCustomization.DrawFigure(host.Rng, skins.Length, new Vec2(1.62f, 1.8f), new Vec2(0.39f, 0.46f), new Vec2(0f, 0.5f));
+        var rig = HumanoidRig.Create(host, "Body", root.Transform, new HumanoidProportions { Height = figure.Height, ShoulderWidth = figure.ShoulderWidth, Belly = figure.Belly });
+        var skin = skins[figure.SkinTone];
         RigDresser.Dress(host, rig, new Outfit(skin, skin, trousers, shoes), DressParts.Limbs);
         var headShape = rig.Shape(HumanBone.Head);
         var head = HeadBuilder.Build(host, rig[HumanBone.Head], headShape.Center, headShape.Radius, skin);
-        var looks = EnemyLooks.Dress(host, root, rig, head, skin, trousers);
+        // A mask the template already shows is kept by the looks, which then add no other face accessory.
+        if (i == Count / 2)
+            head.Masks[row % head.Masks.Count].SetActive(true);
+        var looks = EnemyLooks.Dress(host, root, rig, head, skin, trousers, figure, rowSkins);
         var victim = root.AddComponent(new Kob_Victim { life = 100, head = rig[HumanBone.Head], headController = head.Controller, victimCustomization = looks });
         head.Controller.Init(victim);
         victim.StartLevel();
@@ -87,6 +93,7 @@ public sealed class FacesDemo : IDemo
         private readonly List<Kob_Victim> people = new();
         private float clock;
         private int hits;
+        private int rows;
 
         protected override void OnStart() => NewRow();
 
@@ -95,8 +102,10 @@ public sealed class FacesDemo : IDemo
             for (int i = 0; i < people.Count; i++)
                 Destroy(people[i].GameObject);
             people.Clear();
+            var rowSkins = new List<int>();
             for (int i = 0; i < Count; i++)
-                people.Add(Person(Host, i));
+                people.Add(Person(Host, i, rows, rowSkins));
+            rows++;
             hits = 0;
         }
 

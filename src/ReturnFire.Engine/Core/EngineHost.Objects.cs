@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 namespace ReturnFire.Engine;
 
 public sealed partial class EngineHost
@@ -18,6 +19,9 @@ public sealed partial class EngineHost
 
     private readonly Stack<List<GameObject>> scratchLists = new();
     private readonly Dictionary<Type, Component> singletons = new();
+    // Live (not destroyed) instances per singleton type, registered or not: with none, looking one
+    // up needs no search of the scene, which managers that are absent would otherwise pay per call.
+    private readonly Dictionary<Type, int> singletonCounts = new();
 
     /// <summary>True while a template or scene builder runs; creation calls wait until it ends.</summary>
     public bool IsBuilding => buildDepth > 0;
@@ -436,6 +440,7 @@ public sealed partial class EngineHost
 
     internal void RegisterSingleton(Type type, Component instance)
     {
+        CollectionsMarshal.GetValueRefOrAddDefault(singletonCounts, type, out _)++;
         if (singletons.TryGetValue(type, out var existing) && !existing.destroyed)
         {
             LogLine($"A second {type.Name} on {instance.GameObject.Name} is ignored: {existing.GameObject.Name} is the scene's instance.");
@@ -446,9 +451,19 @@ public sealed partial class EngineHost
 
     internal void UnregisterSingleton(Type type, Component instance)
     {
+        if (singletonCounts.TryGetValue(type, out int n))
+        {
+            if (n <= 1)
+                singletonCounts.Remove(type);
+            else
+                singletonCounts[type] = n - 1;
+        }
         if (singletons.TryGetValue(type, out var existing) && ReferenceEquals(existing, instance))
             singletons.Remove(type);
     }
+
+    /// <summary>True when some live instance of the singleton type exists, registered or not.</summary>
+    internal bool HasSingletonCandidate(Type type) => singletonCounts.ContainsKey(type);
 
     internal Component? FindSingleton(Type type)
     {

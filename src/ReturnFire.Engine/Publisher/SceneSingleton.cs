@@ -27,6 +27,11 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
             instance = found;
             return true;
         }
+        if (!host.HasSingletonCandidate(typeof(T)))
+        {
+            instance = null!;
+            return false;
+        }
         var next = host.FindObjectOfType<T>(Inactive.Include);
         if (next is not null && !next.IsDestroyed)
         {

@@ -37,6 +37,12 @@ public class VictimCustomization : Behaviour, IVictimLooks
     /// <summary>Index of the chosen skin; −1 until one is chosen.</summary>
     public int randomID = -1;
     public Material[] tempMats = Array.Empty<Material>();
+    /// <summary>Skins already worn by the other members of this victim's group, one list shared by the
+    /// group: the skin is drawn among the ones not yet worn while any is left, so a group shows
+    /// different people. Null draws among every skin.</summary>
+    public List<int>? groupSkins;
+    /// <summary>The body the template was built with (see <see cref="DrawFigure"/>).</summary>
+    public Figure figure;
 
     protected override void OnCreate() => SkinningRandomizer();
 
@@ -50,7 +56,7 @@ public class VictimCustomization : Behaviour, IVictimLooks
             allSkinGameObjects[i].SetActive(false);
 
         var rng = Rng;
-        randomID = rng.Range(0, skins.Length);
+        randomID = DrawSkin(rng);
         var skin = skins[randomID];
         for (int i = 0; i < skin.gameObjects.Length; i++)
             skin.gameObjects[i].SetActive(true);
@@ -85,6 +91,64 @@ public class VictimCustomization : Behaviour, IVictimLooks
         femaleNose?.SetActive(skin.female);
         femaleEyebrows?.SetActive(skin.female);
     }
+
+    /// <summary>One draw: uniform among the skins the group does not wear yet, or among all of them
+    /// when the group wears every one (or there is no group).</summary>
+    private int DrawSkin(Rng rng)
+    {
+        var worn = groupSkins;
+        int free = 0;
+        if (worn is not null)
+        {
+            for (int i = 0; i < skins.Length; i++)
+            {
+                if (!worn.Contains(i))
+                    free++;
+            }
+        }
+        int id;
+        if (free == 0)
+        {
+            id = rng.Range(0, skins.Length);
+        }
+        else
+        {
+            int r = rng.Range(0, free);
+            id = 0;
+            for (int i = 0; i < skins.Length; i++)
+            {
+                if (worn!.Contains(i))
+                    continue;
+                if (r-- == 0)
+                {
+                    id = i;
+                    break;
+                }
+            }
+        }
+        worn?.Add(id);
+        return id;
+    }
+
+    /// <summary>
+    /// Draws the body a template is built with, before it is built: the puppet's bodies are made from
+    /// the skeleton, so the figure comes first and the outfit draws of <see cref="SkinningRandomizer"/>
+    /// follow. Draws, in order: the skin tone (an index below <paramref name="skinTones"/>, 0 when
+    /// there are none), the height, the shoulder width (metres) and the belly (0 flat .. 1 round),
+    /// each uniform in its range (x = lowest, y = highest).
+    /// </summary>
+    public static Figure DrawFigure(Rng rng, int skinTones, Vec2 height, Vec2 shoulderWidth, Vec2 belly)
+    {
+        ArgumentNullException.ThrowIfNull(rng);
+        int tone = skinTones > 0 ? rng.Range(0, skinTones) : 0;
+        float h = rng.Range(height.X, height.Y);
+        float s = rng.Range(shoulderWidth.X, shoulderWidth.Y);
+        float b = rng.Range(belly.X, belly.Y);
+        return new Figure(tone, h, s, b);
+    }
+
+    /// <summary>A body: skin-tone index, height and shoulder width (metres), belly (0 .. 1).</summary>
+    public readonly record struct Figure(int SkinTone, float Height, float ShoulderWidth, float Belly);
 
     private static void SetShape(MeshRenderer body, int index, bool on)
     {
@@ -285,6 +349,31 @@ public class FaceSkinTextureSetter : Behaviour, IFaceShaderValues
             m.SetVector(ShaderProperty.ShockWavePos, pos);
             m.SetFloat(ShaderProperty.ShockWaveRange, range);
             m.SetFloat(ShaderProperty.ShockWaveStrength, strength);
+        }
+    }
+}
+
+/// <summary>
+/// An outfit's own material on body parts that every outfit shares (the legs and the hips of the
+/// torso wear the outfit's trousers): it sits on one of the outfit's objects, so it takes effect only
+/// for the outfit the looks show, and costs nothing per frame.
+/// </summary>
+public class OutfitMaterials : Behaviour
+{
+    /// <summary>The shared parts, each with the material slot (in <see cref="slots"/>, same index) that takes <see cref="material"/>.</summary>
+    public Renderer[] renderers = Array.Empty<Renderer>();
+    public int[] slots = Array.Empty<int>();
+    public Material? material;
+
+    protected override void OnEnable()
+    {
+        if (material is null)
+            return;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            int slot = i < slots.Length ? slots[i] : 0;
+            if (slot >= 0 && slot < renderers[i].MaterialCount)
+                renderers[i].SetSharedMaterial(slot, material);
         }
     }
 }

@@ -139,6 +139,15 @@ public class PublisherTests
         host.Destroy(first.GameObject);
         host.Step(Frame);
         Assert.Same(second, Manager.Instance);
+
+        // With every instance gone there is none; one added later, even on an inactive object, is found.
+        host.Destroy(second.GameObject);
+        host.Step(Frame);
+        Assert.False(Manager.HasInstance);
+        var hidden = host.CreateObject("hidden");
+        hidden.SetActive(false);
+        var third = hidden.AddComponent<Manager>();
+        Assert.Same(third, Manager.Instance);
     }
 
     [Fact]

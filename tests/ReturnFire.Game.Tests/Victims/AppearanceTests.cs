@@ -19,7 +19,7 @@ public class AppearanceTests
         public readonly GameObject[] MaleHairs, FemaleHairs, MaleFaces, FemaleFaces, MaleTops, FemaleTops;
         public readonly GameObject MaleNose, FemaleNose, MaleBrows, FemaleBrows;
 
-        public Template(ulong seed, Action<Template>? author = null, bool withSkins = true)
+        public Template(ulong seed, Action<Template>? author = null, bool withSkins = true, List<int>? groupSkins = null)
         {
             Host = new EngineHost();
             Host.Rng.Reset(seed);
@@ -70,6 +70,7 @@ public class AppearanceTests
                 femaleNose = FemaleNose,
                 maleEyebrows = MaleBrows,
                 femaleEyebrows = FemaleBrows,
+                groupSkins = groupSkins,
             });
         }
 
@@ -109,6 +110,79 @@ public class AppearanceTests
 
             using var again = new Template(seed);
             Assert.Equal(t.Shown(), again.Shown());
+        }
+    }
+
+    [Fact]
+    public void A_group_wears_each_skin_once_until_every_skin_is_worn()
+    {
+        for (ulong seed = 1; seed <= 20; seed++)
+        {
+            var worn = new List<int>();
+            var ids = new List<int>();
+            for (int member = 0; member < 6; member++)
+            {
+                using var t = new Template(seed * 10 + (ulong)member, groupSkins: worn);
+                ids.Add(t.Looks.randomID);
+            }
+            Assert.Equal(4, ids.Take(4).Distinct().Count());
+            Assert.All(ids.Skip(4), id => Assert.InRange(id, 0, 3));
+            Assert.Equal(ids, worn);
+        }
+    }
+
+    [Fact]
+    public void With_one_skin_left_the_group_draw_is_still_one_number_before_the_accessories()
+    {
+        for (ulong seed = 1; seed <= 20; seed++)
+        {
+            using var t = new Template(seed, groupSkins: new List<int> { 0, 1, 3 });
+            var rng = new Rng(seed);
+            Assert.Equal(0, rng.Range(0, 1));
+            int face = rng.Range(0, 2);
+            float u = rng.Value();
+            int pick = rng.Range(0, 2);
+
+            Assert.Equal(2, t.Looks.randomID);
+            Assert.Contains($"female face {face}", t.Shown());
+            Assert.Contains($"female {(u >= 0.7f ? "top" : "hair")} {pick}", t.Shown());
+        }
+    }
+
+    [Fact]
+    public void The_figure_draws_tone_height_shoulders_then_belly_within_their_ranges()
+    {
+        for (ulong seed = 1; seed <= 20; seed++)
+        {
+            var f = VictimCustomization.DrawFigure(new Rng(seed), 5, new Vec2(1.6f, 1.9f), new Vec2(0.4f, 0.5f), new Vec2(0f, 0.5f));
+            var rng = new Rng(seed);
+            Assert.Equal(new VictimCustomization.Figure(rng.Range(0, 5), rng.Range(1.6f, 1.9f), rng.Range(0.4f, 0.5f), rng.Range(0f, 0.5f)), f);
+            Assert.InRange(f.Height, 1.6f, 1.9f);
+        }
+        // No tones to pick from: tone 0, and the build draws still come in the same place.
+        var none = VictimCustomization.DrawFigure(new Rng(3), 0, new Vec2(1.6f, 1.9f), new Vec2(0.4f, 0.5f), new Vec2(0f, 0.5f));
+        var r3 = new Rng(3);
+        Assert.Equal(new VictimCustomization.Figure(0, r3.Range(1.6f, 1.9f), r3.Range(0.4f, 0.5f), r3.Range(0f, 0.5f)), none);
+    }
+
+    [Fact]
+    public void Only_the_shown_outfit_puts_its_trousers_on_the_shared_legs()
+    {
+        var trousers = Enumerable.Range(0, 4).Select(i => Material.Lit(Color.White, $"trousers {i}")).ToArray();
+        for (ulong seed = 1; seed <= 12; seed++)
+        {
+            MeshRenderer legs = null!;
+            using var t = new Template(seed, a =>
+            {
+                legs = a.Host.CreateObject("legs").AddComponent(new MeshRenderer { Mesh = Primitives.Get(PrimitiveType.Cube) });
+                legs.SharedMaterial = Material.Lit(Color.White, "bare");
+                for (int k = 0; k < 4; k++)
+                    a.Outfits[k].AddComponent(new OutfitMaterials { renderers = new Renderer[] { a.Body, legs }, slots = new[] { 1, 0 }, material = trousers[k] });
+            });
+
+            Assert.Same(trousers[t.Looks.randomID], legs.SharedMaterial);
+            Assert.Same(trousers[t.Looks.randomID], t.Body.GetSharedMaterial(1));
+            Assert.Same(t.OutfitMats[t.Looks.randomID], t.Body.GetSharedMaterial(VictimCustomization.BodySkinSlot));
         }
     }
 

@@ -1,0 +1,91 @@
+using ReturnFire.Content.Characters;
+using ReturnFire.Content.Scene;
+using ReturnFire.Engine;
+using ReturnFire.Game.Core;
+using ReturnFire.Game.Levels;
+using ReturnFire.Game.Victims;
+
+namespace ReturnFire.Content.Tests.Characters;
+
+public class EnemyLooksTests
+{
+    /// <summary>The shipped level with a group of five, loaded with the game's enemies on <paramref name="seed"/>;
+    /// each group as the looks of its members.</summary>
+    private static List<List<VictimCustomization>> Groups(ulong seed)
+    {
+        using var host = new EngineHost(new EngineOptions { Seed = seed, Log = static _ => { } });
+        return Load(host)._levelBlockers.Select(b => b.Enemies.Select(v => Assert.IsType<VictimCustomization>(v.victimCustomization)).ToList()).ToList();
+    }
+
+    private static Kob_Level Load(EngineHost host)
+    {
+        var library = ContentLibrary.Load();
+        var bank = library.CreateLevelsBank(new EnemyFactory(new GameAssets()));
+        bank.store = host.Storage;
+        var levels = bank.chapters.SelectMany(c => c.subLevels).ToList();
+        int number = levels.FindIndex(l => l.name == "level05");
+        var loader = host.CreateObject("Loader").AddComponent(new LevelLoader { levelsBank = bank });
+        loader.LoadLevel(number);
+        return Assert.IsType<Kob_Level>(bank.GetCurrentSubLevel().levelInstance);
+    }
+
+    private static long BytesOver(EngineHost host, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+            host.Step(1f / 60f);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Standing_enemies_allocate_nothing_per_frame_whole_or_hurt()
+    {
+        using var host = new EngineHost(new EngineOptions { Seed = 3, Log = static _ => { } });
+        var level = Load(host);
+        BytesOver(host, 200);
+        Assert.Equal(0, BytesOver(host, 120));
+
+        // To 40 % life with a critical hit: cracked masks, teeth out, black eyes, the stain and the wave.
+        foreach (var v in level.victims)
+        {
+            v.life = 100;
+            v.ReceiveHit(60f, critical: true, camFocus: false);
+        }
+        BytesOver(host, 300);
+        Assert.Contains(level.victims, v => v.GetComponentsInChildren<Eye_RM>().Any(e => e.active));
+        Assert.Equal(0, BytesOver(host, 120));
+    }
+
+    /// <summary>What a player tells people apart by: outfit, skin tone, build, and what the head wears.</summary>
+    private static string Look(VictimCustomization c)
+    {
+        var worn = c.maleHairs.Concat(c.femaleHairs).Concat(c.maleFaceAccessories).Concat(c.femaleFaceAccessories)
+            .Concat(c.maleTopHeadAccessories).Concat(c.femaleTopHeadAccessories).Distinct().Where(g => g.ActiveSelf).Select(g => g.Name);
+        return $"outfit {c.randomID}, tone {c.figure.SkinTone}, {c.figure.Height:0.000} m, belly {c.figure.Belly:0.00}, {string.Join("+", worn)}";
+    }
+
+    [Fact]
+    public void A_shipped_group_of_five_shows_five_outfits_on_every_seed()
+    {
+        for (ulong seed = 1; seed <= 6; seed++)
+        {
+            var groups = Groups(seed);
+            Assert.Contains(groups, g => g.Count == 5);
+            foreach (var g in groups)
+                Assert.Equal(g.Count, g.Select(c => c.randomID).Distinct().Count());
+        }
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_people_and_another_seed_others()
+    {
+        var first = Groups(11).SelectMany(g => g).Select(Look).ToList();
+        var again = Groups(11).SelectMany(g => g).Select(Look).ToList();
+        var other = Groups(12).SelectMany(g => g).Select(Look).ToList();
+
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, other);
+        // Tone and build come from the draw too, not from the enemy's place in the level.
+        Assert.True(first.Zip(other).Count(p => p.First != p.Second) > first.Count / 2, string.Join("\n", first.Zip(other)));
+    }
+}
