@@ -29,6 +29,9 @@ public sealed class ContentLibrary
 
     public CatalogueFile Catalogue { get; }
 
+    /// <summary>The combo's steps and texts and the bubble's texts (<c>settings.json</c>, or the defaults without it).</summary>
+    public FeedbackSettings Feedback { get; private set; } = new();
+
     /// <summary>The level file that a catalogue entry names (its <c>file</c>, as written there).</summary>
     public LevelFile Level(string file) => levelsByFile[file];
 
@@ -68,7 +71,7 @@ public sealed class ContentLibrary
                 inOrder.Add(level);
             }
         }
-        return new ContentLibrary(root, catalogue, levels, inOrder);
+        return new ContentLibrary(root, catalogue, levels, inOrder) { Feedback = FeedbackSettings.Read(root) };
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using ReturnFire.Content.Levels;
 using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Audio;
+using ReturnFire.Engine.Haptics;
 using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Storage;
 using ReturnFire.Game.Core;
@@ -137,6 +138,9 @@ public sealed class GameRun
         report.BulletsSent = counters.bulletsSent;
         report.VictimsKilled = counters.victimsKilled;
         report.MoneyEarned = counters.moneyEarned;
+        report.ComboBest = counters.comboBest;
+        report.CoinsLanded = counters.coinsLanded;
+        report.HapticImpulses = host.GetSystem<HapticsSystem>().ImpulseCount;
         if (options.Report is not null && !WriteReport(options.Report))
             exit = 1;
         if (exit == 0 && host.ExceptionCount > 0)

@@ -29,6 +29,9 @@ public sealed class RunReport
     public int BulletsSent { get; set; }
     public int VictimsKilled { get; set; }
     public long MoneyEarned { get; set; }
+    public int ComboBest { get; set; }
+    public int CoinsLanded { get; set; }
+    public int HapticImpulses { get; set; }
 
     /// <summary>Allocation is counted only once the game has settled (after its first level is loaded).</summary>
     public bool MeasuringAllocations { get; set; }
@@ -100,6 +103,9 @@ public sealed class RunReport
             w.WriteNumber("bulletsSent", BulletsSent);
             w.WriteNumber("victimsKilled", VictimsKilled);
             w.WriteNumber("moneyEarned", MoneyEarned);
+            w.WriteNumber("comboBest", ComboBest);
+            w.WriteNumber("coinsLanded", CoinsLanded);
+            w.WriteNumber("hapticImpulses", HapticImpulses);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());

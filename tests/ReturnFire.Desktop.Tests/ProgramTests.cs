@@ -57,7 +57,7 @@ public class ProgramTests
         Assert.Equal(600, root.GetProperty("frames").GetInt64());
         Assert.Equal(10.0, root.GetProperty("gameSeconds").GetDouble(), 2);
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
-        foreach (var key in new[] { "levelsStarted", "levelsWon", "realSeconds", "allocatedBytesPerFrame", "bulletsCaught", "bulletsSent", "victimsKilled", "moneyEarned" })
+        foreach (var key in new[] { "levelsStarted", "levelsWon", "realSeconds", "allocatedBytesPerFrame", "bulletsCaught", "bulletsSent", "victimsKilled", "moneyEarned", "comboBest", "coinsLanded", "hapticImpulses" })
             Assert.True(root.TryGetProperty(key, out _), key);
         var ms = root.GetProperty("frameMs");
         Assert.True(ms.GetProperty("p50").GetDouble() <= ms.GetProperty("p99").GetDouble());
@@ -170,10 +170,42 @@ public class ProgramTests
         Assert.Equal(4, StoredLevel(dir));   // it played level 4 and moved on
     }
 
-    private static int StoredLevel(TempFolder dir)
+    private static int StoredLevel(TempFolder dir) => StoredInt(dir, "CurrentLevelID");
+
+    private static int StoredInt(TempFolder dir, string key)
     {
         using var store = Engine.Storage.KeyValueStore.Open(dir.File(Engine.Storage.KeyValueStore.DefaultFileName));
-        return store.GetInt("CurrentLevelID", -1);
+        return store.GetInt(key, -1);
+    }
+
+    [Fact]
+    public void The_money_earned_is_the_stored_balance_gained_and_the_next_run_adds_to_it()
+    {
+        using var dir = new TempFolder();
+        string report = dir.File("r.json");
+        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "3", "--seed", "1", "--seconds", "900", "--data-dir", dir.Path, "--report", report);
+        Assert.True(code == 0, output);
+        long earned;
+        using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            var root = doc.RootElement;
+            earned = root.GetProperty("moneyEarned").GetInt64();
+            Assert.True(earned > 0, "hits earn money");
+            Assert.True(root.GetProperty("comboBest").GetInt32() >= 2, "sent bullets chain into combos");
+            Assert.True(root.GetProperty("hapticImpulses").GetInt32() > 0, "landing coins tick the haptics");
+            Assert.True(root.GetProperty("coinsLanded").GetInt32() > 0);
+        }
+        int first = StoredInt(dir, "MoneyData_Value");
+        Assert.Equal(earned, first);   // from a new device's balance of 0
+
+        (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "1", "--seed", "1", "--seconds", "600", "--data-dir", dir.Path, "--report", report);
+        Assert.True(code == 0, output);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            long more = doc.RootElement.GetProperty("moneyEarned").GetInt64();
+            Assert.True(more > 0);
+            Assert.Equal(first + more, StoredInt(dir, "MoneyData_Value"));   // it went on from the stored balance
+        }
     }
 
     [Theory]

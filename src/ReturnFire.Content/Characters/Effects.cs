@@ -2,6 +2,7 @@ using ReturnFire.Engine;
 using ReturnFire.Engine.Pooling;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Content.Looks;
+using ReturnFire.Game.Feedback;
 
 namespace ReturnFire.Content.Characters;
 
@@ -136,12 +137,15 @@ public static class Effects
     };
 
     /// <summary>A pooled one-shot effect: plays at each spawn, gives itself back when done.</summary>
-    public static Template OneShot(string name, Func<ParticleSystem> make, float lifetime) =>
+    /// <param name="pulseVignette">Each play also pulses the screen's vignette (blasts).</param>
+    public static Template OneShot(string name, Func<ParticleSystem> make, float lifetime, bool pulseVignette = false) =>
         new(name, host =>
         {
             var go = host.CreateObject(name);
             go.AddComponent(make());
             go.AddComponent(new OneShotEffect { lifetime = lifetime });
+            if (pulseVignette)
+                go.AddComponent(new VignettePulseOnSpawn());
             return go;
         });
 }

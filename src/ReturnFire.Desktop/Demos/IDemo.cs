@@ -21,6 +21,7 @@ public static class DemoRegistry
         new LevelDemo(),
         new FacesDemo(),
         new SoundDemo(),
+        new FeedbackDemo(),
         new AdsDemo(),
     };
 
