@@ -39,7 +39,7 @@ public static class CommandLine
         Return Fire — a one-finger action game.
 
         usage: ReturnFire.Desktop [options]
-               ReturnFire.Desktop levels build FILE | check [DIR] | lengths FILE
+               ReturnFire.Desktop levels build FILE | check [DIR] | lengths FILE | map FILE --out PNG
                ReturnFire.Desktop analytics [--data-dir DIR] [--out FILE.png]
 
           --level N           start on level number N (1 = the first level)
@@ -59,7 +59,7 @@ public static class CommandLine
           --content DIR       play (and check) the content folder DIR instead of the one
                               beside the program
           --demo NAME         run an engine demo scene instead of the game
-                              (render, ui, puppets, level)
+                              (render, ui, puppets, level, faces, sound, feedback, props)
           --help              print this text
 
         Level tools (they run headless):
@@ -68,6 +68,9 @@ public static class CommandLine
           levels check [DIR]  check the catalogue and every level of the content folder
                               (DIR, else --content, else the one beside the program)
           levels lengths FILE print each module's way length
+          levels map FILE --out PNG
+                              draw the level from above: path, modules, groups and their
+                              weapons, doors, jumps and landings, props, barrels and their reach
 
         Analytics:
           analytics           print the per-level funnel of the event log in the data folder
@@ -88,6 +91,12 @@ public static class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // After a command word, every word is the command's own (levels map FILE --out PNG).
+            if (options.Command.Count > 0)
+            {
+                options.Command.Add(a);
+                continue;
+            }
             string? Next()
             {
                 if (i + 1 >= args.Length)

@@ -105,6 +105,16 @@ public class AnalyticsProgramTests
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
     }
 
+    [Theory]
+    [InlineData("analytics", "--bogus")]
+    [InlineData("analytics", "--out")]
+    public void The_analytics_command_names_a_word_it_does_not_take(params string[] args)
+    {
+        var (code, output) = ProgramRun.Start(args);
+        Assert.Equal(2, code);
+        Assert.Contains(args[1], output);
+    }
+
     private static int IndexFrom(List<string> names, string name, int from)
     {
         int i = names.IndexOf(name, from);

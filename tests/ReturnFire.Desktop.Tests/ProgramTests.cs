@@ -138,6 +138,18 @@ public class ProgramTests
         Assert.StartsWith(problem, checkOutput);
     }
 
+    [Fact]
+    public void The_levels_map_command_keeps_its_own_out_option_and_writes_a_png()
+    {
+        using var dir = new TempFolder();
+        string map = dir.File("map.png");
+        string level = Path.Combine(AppContext.BaseDirectory, "content", "levels", "level16.json");
+        var (code, output) = ProgramRun.Start("levels", "map", level, "--out", map);
+        Assert.True(code == 0, output);
+        Assert.Contains("map of ", output);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(map).Take(4));
+    }
+
     [WindowFact]
     public void The_window_saves_a_screenshot_of_its_last_frame()
     {
@@ -211,28 +223,27 @@ public class ProgramTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void The_bot_wins_the_first_eight_levels_killing_every_enemy(int seed)
+    public void The_bot_wins_all_four_chapters_killing_every_enemy(int seed)
     {
         var content = Content.ContentLibrary.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        Assert.Equal(4, content.Catalogue.Chapters.Count);
+        Assert.All(content.Catalogue.Chapters, c => Assert.True(c.Levels.Count >= 6, $"{c.Name} has {c.Levels.Count} levels"));
+        int levels = content.Catalogue.Chapters.Sum(c => c.Levels.Count);
         int enemies = 0;
-        int counted = 0;
         foreach (var chapter in content.Catalogue.Chapters)
         {
             foreach (var entry in chapter.Levels)
-            {
-                if (counted++ < 8)
-                    enemies += content.Level(entry.File).Groups.Sum(g => g.Enemies.Count);
-            }
+                enemies += content.Level(entry.File).Groups.Sum(g => g.Enemies.Count);
         }
 
         using var dir = new TempFolder();
         string report = dir.File("r.json");
-        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "8", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--seconds", "2400", "--data-dir", dir.Path, "--report", report);
+        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seconds", "4000", "--data-dir", dir.Path, "--report", report);
         Assert.True(code == 0, output);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var root = doc.RootElement;
-        Assert.Equal(8, root.GetProperty("levelsWon").GetInt32());
+        Assert.Equal(levels, root.GetProperty("levelsWon").GetInt32());
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
         Assert.Equal(enemies, root.GetProperty("victimsKilled").GetInt32());
         Assert.True(root.GetProperty("bulletsSent").GetInt32() >= enemies);

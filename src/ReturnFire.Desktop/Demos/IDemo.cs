@@ -22,6 +22,7 @@ public static class DemoRegistry
         new FacesDemo(),
         new SoundDemo(),
         new FeedbackDemo(),
+        new PropsDemo(),
         new AdsDemo(),
     };
 
