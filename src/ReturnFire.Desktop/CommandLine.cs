@@ -59,7 +59,7 @@ public static class CommandLine
           --content DIR       play (and check) the content folder DIR instead of the one
                               beside the program
           --demo NAME         run an engine demo scene instead of the game
-                              (render, ui, puppets, level, faces, sound, feedback, props)
+                              (render, ui, puppets, level, faces, sound, feedback, props, ads)
           --help              print this text
 
         Level tools (they run headless):
