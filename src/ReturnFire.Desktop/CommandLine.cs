@@ -1,4 +1,5 @@
 using System.Globalization;
+using ReturnFire.Engine.Mediation;
 
 namespace ReturnFire.Desktop;
 
@@ -17,6 +18,10 @@ public sealed class RunOptions
     public string? Screenshot { get; set; }
     public string? Report { get; set; }
     public string? Demo { get; set; }
+    public AdFill Ads { get; set; } = AdFill.Full;
+
+    /// <summary>Where a command writes its picture (<c>analytics --out FILE.png</c>).</summary>
+    public string? Out { get; set; }
 
     /// <summary>The content folder to play and check; null: the one beside the program.</summary>
     public string? Content { get; set; }
@@ -35,6 +40,7 @@ public static class CommandLine
 
         usage: ReturnFire.Desktop [options]
                ReturnFire.Desktop levels build FILE | check [DIR] | lengths FILE | map FILE --out PNG
+               ReturnFire.Desktop analytics [--data-dir DIR] [--out FILE.png]
 
           --level N           start on level number N (1 = the first level)
           --autoplay          the built-in bot plays, through the same pointer input a person uses
@@ -48,10 +54,12 @@ public static class CommandLine
           --reset-progress    start as on a new device
           --screenshot FILE   save a PNG of the last frame before quitting (window only)
           --report FILE       write a JSON summary at exit
+          --ads MODE          the local advert network: fill (every advert ready, the default),
+                              nofill (none ready) or off (adverts off)
           --content DIR       play (and check) the content folder DIR instead of the one
                               beside the program
           --demo NAME         run an engine demo scene instead of the game
-                              (render, ui, puppets, level, faces, sound, feedback, props)
+                              (render, ui, puppets, level, faces, sound, feedback, props, ads)
           --help              print this text
 
         Level tools (they run headless):
@@ -64,10 +72,16 @@ public static class CommandLine
                               draw the level from above: path, modules, groups and their
                               weapons, doors, jumps and landings, props, barrels and their reach
 
+        Analytics:
+          analytics           print the per-level funnel of the event log in the data folder
+                              (starts, wins, fails, median level time, module times)
+          analytics --out F   also draw the funnel and the times as a PNG chart in F
+
         Keys in the window: F11 fullscreen, F1 debug read-out, Escape pauses (resume, restart, settings, quit), F fails the level (debug).
         Debug keys: N next level, B previous level, L the loader's chosen level,
         PageDown / PageUp next / previous scene (the second scene is a joystick playground:
-        drag or arrow keys), Space makes the hand beckon.
+        drag or arrow keys), Space makes the hand beckon, I shows an interstitial and
+        R a rewarded video.
         """;
 
     public static bool TryParse(string[] args, out RunOptions options, out string error)
@@ -141,6 +155,20 @@ public static class CommandLine
                     string? report = Next();
                     if (string.IsNullOrWhiteSpace(report) || report.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
                     options.Report = report;
+                    break;
+                case "--ads":
+                    switch (Next())
+                    {
+                        case "fill": options.Ads = AdFill.Full; break;
+                        case "nofill": options.Ads = AdFill.None; break;
+                        case "off": options.Ads = AdFill.Off; break;
+                        default: return Fail(a, "fill, nofill or off", out error);
+                    }
+                    break;
+                case "--out":
+                    string? output = Next();
+                    if (string.IsNullOrWhiteSpace(output) || output.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
+                    options.Out = output;
                     break;
                 case "--content":
                     string? content = Next();

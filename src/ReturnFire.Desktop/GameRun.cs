@@ -5,6 +5,7 @@ using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Audio;
 using ReturnFire.Engine.Haptics;
+using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Storage;
 using ReturnFire.Game.Core;
 
@@ -66,6 +67,9 @@ public sealed class GameRun
         if (options.ResetProgress)
             store.DeleteAll();
         host.UseStorage(store);
+        var mediation = host.GetSystem<MediationSystem>();
+        mediation.Fill = options.Ads;
+        mediation.UseEventLog(dataDir);
         // Headless runs open no device: they stay on the audio system's silent one. The device is
         // set before the scene is built, so the game's sounds load straight onto it.
         var audio = host.GetSystem<AudioSystem>();

@@ -19,6 +19,8 @@ public static class Program
         {
             if (options.Command[0] == LevelsCommand.Word)
                 return LevelsCommand.Run(options.Command.GetRange(1, options.Command.Count - 1), options.Content);
+            if (options.Command[0] == AnalyticsCommand.Word)
+                return AnalyticsCommand.Run(options.Command.GetRange(1, options.Command.Count - 1), options, Console.Out, Console.Error);
             Console.Error.WriteLine($"error: unknown command {options.Command[0]}");
             Console.Error.WriteLine(CommandLine.HelpText);
             return 2;

@@ -1,4 +1,5 @@
 using ReturnFire.Engine;
+using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
@@ -30,6 +31,7 @@ public sealed class AutoplayBot : Behaviour
     public ScriptedInput? input;
     public GameScreens? screens;
     public Kob_Player? player;
+    public MediationSystem? adverts;
 
     private float heldFor;
     private float cooldown;
@@ -42,6 +44,13 @@ public sealed class AutoplayBot : Behaviour
         var script = input;
         if (script is null || !script.IsIdle)
             return;
+        // An advert on screen has the pointer: wait for its close button, then press it.
+        if (adverts is not null && adverts.Showing != AdFormat.None)
+        {
+            if (adverts.CanCloseAd)
+                script.Tap(adverts.CloseButtonScreenPoint);
+            return;
+        }
         if (screens is not null && PressScreenButton(script, screens))
             return;
         if (player is null || !player.playing)

@@ -1,6 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Players;
+using ReturnFire.Game.Services;
 using ReturnFire.Game.UI;
 
 namespace ReturnFire.Content.Scene;
@@ -8,12 +9,13 @@ namespace ReturnFire.Content.Scene;
 /// <summary>
 /// The inspector buttons that act while the game runs, as keys: N next level, B previous level,
 /// L the loader's chosen level; F fails the level being played (nothing in the game fails a level
-/// yet, so this is the way to its screen); PageDown and PageUp switch scenes. After a load the
-/// player is set up again on the new path and the flow shows the menu.
+/// yet, so this is the way to its screen); I asks for an interstitial and R for a rewarded video,
+/// as the game's own requests do (cool-down and fill included); PageDown and PageUp switch scenes.
+/// After a load the player is set up again on the new path and the flow shows the menu.
 /// </summary>
 public sealed class DebugKeys : Behaviour
 {
-    public const string Help = "N next level, B previous level, L level chosen on the loader, F fail the level being played, PageDown/PageUp next/previous scene";
+    public const string Help = "N next level, B previous level, L level chosen on the loader, F fail the level being played, I interstitial, R rewarded video, PageDown/PageUp next/previous scene";
 
     public LevelLoader? loader;
     public Kob_Player? player;
@@ -33,6 +35,10 @@ public sealed class DebugKeys : Behaviour
         if (input.GetKeyDown(Key.F) && StateTransitionManager.TryGetInstance(out var flow)
             && flow.stateMachineManager?.CurrentState == flow.statesBank.inGameState)
             flow.SetState(StateTransitionManager.States.Fail);
+        if (input.GetKeyDown(Key.I) && AdsManager.TryGetInstance(out var ads))
+            ads.ShowInterstitial("Debug", 0f, null);
+        else if (input.GetKeyDown(Key.R) && AdsManager.TryGetInstance(out ads))
+            ads.ShowRewardVideo("Debug", static () => EngineHost.Current.LogLine("Debug reward granted"), static () => EngineHost.Current.LogLine("No rewarded video available"));
         if (input.GetKeyDown(Key.PageDown))
             switcher?.Next();
         else if (input.GetKeyDown(Key.PageUp))

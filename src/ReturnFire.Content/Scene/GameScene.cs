@@ -5,6 +5,7 @@ using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Audio;
 using ReturnFire.Engine.Cameras;
 using ReturnFire.Engine.Haptics;
+using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Pooling;
 using ReturnFire.Engine.Publisher;
@@ -14,6 +15,7 @@ using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
+using ReturnFire.Game.Services;
 using ReturnFire.Game.UI;
 using ReturnFire.Content.Looks;
 
@@ -51,6 +53,8 @@ public sealed class GameScene
     public Kob_Player? Player { get; private set; }
     public GameStateMachine? Flow { get; private set; }
     public GameScreens? Screens { get; private set; }
+    public EventsBuffer? Events { get; private set; }
+    public AdsManager? Ads { get; private set; }
 
     /// <summary>When set, the autoplay bot plays through this input.</summary>
     public ScriptedInput? BotInput { get; set; }
@@ -95,8 +99,9 @@ public sealed class GameScene
         var screens = GameScreens.Build(host, assets, settings);
         screens.Curtain.stateMachine = machine;
         FeedbackScene.Build(host, managers, assets);
+        var (events, ads) = BuildServices(host, managers);
 
-        Wire(machine, loader, player, camSetter, screens);
+        Wire(machine, loader, player, camSetter, screens, events);
         machine.AllowTransition(states.inGameState, states.menuState!);
         managers.AddComponent(new FirstLevelTutorial { player = player });
 
@@ -107,11 +112,37 @@ public sealed class GameScene
         screens.Pause.frozenWhilePaused.Add(player);
         // The bot stays awake through a pause: it is the one who presses resume.
         if (BotInput is not null)
-            managers.AddComponent(new AutoplayBot { input = BotInput, screens = screens, player = player });
+            managers.AddComponent(new AutoplayBot { input = BotInput, screens = screens, player = player, adverts = host.GetSystem<MediationSystem>() });
         Loader = loader;
         Player = player;
         Flow = machine;
         Screens = screens;
+        Events = events;
+        Ads = ads;
+    }
+
+    /// <summary>
+    /// The analytics buffer and the ads manager, made once for the whole run (they survive loads);
+    /// the pre-ad screen belongs to the scene. Adverts are off when the SDK's fill says so.
+    /// </summary>
+    private (EventsBuffer, AdsManager) BuildServices(EngineHost host, GameObject managers)
+    {
+        var events = host.FindObjectOfType<EventsBuffer>(Inactive.Include)
+            ?? host.CreateObject("EventsBuffer", managers.Transform).AddComponent(new EventsBuffer { levelsBank = assets.LevelsBank });
+        var ads = host.FindObjectOfType<AdsManager>(Inactive.Include)
+            ?? host.CreateObject("AdsManager").AddComponent(new AdsManager
+            {
+                banner = true,
+                noAds = host.GetSystem<MediationSystem>().Fill == AdFill.Off,
+            });
+        managers.AddComponent(new WinAdverts());
+
+        // Above every screen and the curtain: it stands between a press and the advert.
+        var adsCanvas = ScreenKit.NewCanvas(host, "AdsScreen", 800);
+        ScreenKit.Dim(adsCanvas, 0.85f);
+        ScreenKit.Label(adsCanvas, "AdText", new Vec2(0.5f), Vec2.Zero, new Vec2(1000f, 130f), "ADVERT", 80f, ScreenKit.Gold, ScreenKit.Ink);
+        adsCanvas.GameObject.AddComponent(new AdsScreen { delay = 0.1f });
+        return (events, ads);
     }
 
     /// <summary>The sound board with the synthesised sounds and the music; haptics play as thumps
@@ -230,7 +261,7 @@ public sealed class GameScene
         trail.AddComponent(new MouseTrailController { trailRendererLocal = recorder, objectToMove = head.Transform, distFromCam = 0.5f });
     }
 
-    private void Wire(GameStateMachine machine, LevelLoader loader, Kob_Player player, VirtualCamSetter camSetter, GameScreens screens)
+    private void Wire(GameStateMachine machine, LevelLoader loader, Kob_Player player, VirtualCamSetter camSetter, GameScreens screens, EventsBuffer events)
     {
         var states = assets.States;
         var counters = machine.Host.GetSystem<PlayCounters>();
@@ -240,6 +271,13 @@ public sealed class GameScene
         var ending = screens.Ending;
         var curtain = screens.Curtain;
         var pause = screens.Pause;
+        var adverts = machine.GameObject.GetComponent<WinAdverts>()!;
+        int wonLevel = 0;
+        loader.onLevelLoaded += level =>
+        {
+            if (level is Kob_Level kob)
+                kob.moduleTracker = events;
+        };
 
         var onMenu = machine.Listeners(states.menuState!).OnEnter;
         onMenu.AddListener(ending.Close);
@@ -260,11 +298,14 @@ public sealed class GameScene
         onPlay.AddListener(ending.SaveLevelInstance);
         onPlay.AddListener(inGame.Open);
         onPlay.AddListener(() => counters.levelsStarted++);
+        onPlay.AddListener(events.TrackLevelStart);
 
         var onWin = machine.Listeners(states.winState!).OnEnter;
         onWin.AddListener(inGame.Close);
         onWin.AddListener(ending.OpenWin);
+        onWin.AddListener(() => events.TrackLevelEnd(true));
         onWin.AddListener(() => Current()?.LevelFinished());
+        onWin.AddListener(() => wonLevel = assets.LevelsBank.CurrentLevelID + 1);
         // The number moves on at the win itself, so a won level stays won even if the game is
         // closed on the win screen; the menu that follows loads the next level.
         onWin.AddListener(loader.IncrementLevelID);
@@ -275,6 +316,7 @@ public sealed class GameScene
         // A failed run is over: the character stops walking and catching behind the panel.
         onFail.AddListener(() => player.playing = false);
         onFail.AddListener(ending.OpenFail);
+        onFail.AddListener(() => events.TrackLevelEnd(false));
         onFail.AddListener(() => Current()?.LevelFinished());
 
         bool In(GameStateAsset? state) => ReferenceEquals(machine.CurrentState, state);
@@ -296,10 +338,15 @@ public sealed class GameScene
             if (In(states.menuState) && menu.opened && !curtain.IsCovering)
                 machine.StartTransition(states.inGameState!);
         });
+        // An interstitial may come between the win and the curtain over the next level.
         screens.onNextPressed.AddListener(() =>
         {
             if (In(states.winState) && !curtain.IsCovering)
-                curtain.TriggerTransition(states.menuState!);
+                adverts.GoOn(wonLevel, () =>
+                {
+                    if (In(states.winState) && !curtain.IsCovering)
+                        curtain.TriggerTransition(states.menuState!);
+                });
         });
         screens.NextButton.onClickEvent.AddListener(screens.onNextPressed.Raise);
         screens.RetryButton.onClickEvent.AddListener(() =>

@@ -23,6 +23,7 @@ public static class DemoRegistry
         new SoundDemo(),
         new FeedbackDemo(),
         new PropsDemo(),
+        new AdsDemo(),
     };
 
     public static IReadOnlyList<IDemo> All => demos;

@@ -1,0 +1,70 @@
+using ReturnFire.Engine.Mediation;
+using ReturnFire.Engine.Storage;
+
+namespace ReturnFire.Desktop;
+
+/// <summary><c>analytics [--data-dir DIR] [--out FILE.png]</c>: the funnel of the event log, as a table and a chart.</summary>
+internal static class AnalyticsCommand
+{
+    public const string Word = "analytics";
+
+    /// <param name="words">The words after <c>analytics</c>: <c>--data-dir DIR</c> and <c>--out FILE.png</c>,
+    /// which may also come before the command word, in <paramref name="options"/>.</param>
+    public static int Run(IReadOnlyList<string> words, RunOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        string? dataDir = options.DataDir;
+        string? output = options.Out;
+        for (int i = 0; i < words.Count; i++)
+        {
+            string w = words[i];
+            bool hasValue = i + 1 < words.Count && !words[i + 1].StartsWith("--", StringComparison.Ordinal) && words[i + 1].Length > 0;
+            if (w == "--data-dir" && hasValue)
+                dataDir = words[++i];
+            else if (w == "--out" && hasValue)
+                output = words[++i];
+            else
+            {
+                stderr.WriteLine(w is "--data-dir" or "--out"
+                    ? $"error: analytics: {w} needs {(w == "--out" ? "a file name" : "a folder")}"
+                    : $"error: analytics takes --data-dir DIR and --out FILE.png, not {w}");
+                return 2;
+            }
+        }
+        string dir = dataDir ?? KeyValueStore.DefaultDataFolder();
+        var messages = new List<string>();
+        List<AnalyticsEvent> events;
+        try
+        {
+            events = AnalyticsLog.Read(dir, messages);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"error: {Path.Combine(dir, AnalyticsLog.FileName)}: {e.Message}");
+            return 1;
+        }
+        foreach (var m in messages)
+            stderr.WriteLine($"warning: {m}");
+        if (events.Count == 0)
+        {
+            stdout.WriteLine($"No analytics events in {Path.Combine(dir, AnalyticsLog.FileName)}.");
+            return 0;
+        }
+        var rows = AnalyticsFunnel.Build(events);
+        stdout.WriteLine($"{events.Count} events from {Path.Combine(dir, AnalyticsLog.FileName)}");
+        stdout.Write(AnalyticsFunnel.Table(rows));
+        if (output is not null)
+        {
+            try
+            {
+                AnalyticsChart.Write(rows, output, Path.Combine(AppContext.BaseDirectory, "content", "fonts", Rendering.FontLibrary.BoldFile));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                stderr.WriteLine($"error: {output}: {e.Message}");
+                return 1;
+            }
+            stdout.WriteLine($"chart written to {output}");
+        }
+        return 0;
+    }
+}
