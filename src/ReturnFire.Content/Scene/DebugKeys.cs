@@ -22,6 +22,7 @@ public sealed class DebugKeys : Behaviour
     public MenuCanvas? menu;
     public ProgressionUI? progression;
     public SceneSwitcher? switcher;
+    public PauseMenu? pause;
 
     protected override void OnUpdate()
     {
@@ -35,9 +36,11 @@ public sealed class DebugKeys : Behaviour
         if (input.GetKeyDown(Key.F) && StateTransitionManager.TryGetInstance(out var flow)
             && flow.stateMachineManager?.CurrentState == flow.statesBank.inGameState)
             flow.SetState(StateTransitionManager.States.Fail);
-        if (input.GetKeyDown(Key.I) && AdsManager.TryGetInstance(out var ads))
+        // No advert over the pause panel: the game's own requests come from screens under it.
+        bool paused = pause is not null && pause.Paused;
+        if (!paused && input.GetKeyDown(Key.I) && AdsManager.TryGetInstance(out var ads))
             ads.ShowInterstitial("Debug", 0f, null);
-        else if (input.GetKeyDown(Key.R) && AdsManager.TryGetInstance(out ads))
+        else if (!paused && input.GetKeyDown(Key.R) && AdsManager.TryGetInstance(out ads))
             ads.ShowRewardVideo("Debug", static () => EngineHost.Current.LogLine("Debug reward granted"), static () => EngineHost.Current.LogLine("No rewarded video available"));
         if (input.GetKeyDown(Key.PageDown))
             switcher?.Next();

@@ -108,7 +108,7 @@ public sealed class GameScene
         // One scene switcher for the whole run: it survives loads, so it is made only once.
         var switcher = host.FindObjectOfType<SceneSwitcher>(Inactive.Include)
             ?? host.CreateObject("SceneSwitcher").AddComponent(new SceneSwitcher());
-        managers.AddComponent(new DebugKeys { loader = loader, player = player, menu = screens.Menu, progression = screens.Progression, switcher = switcher });
+        managers.AddComponent(new DebugKeys { pause = screens.Pause, loader = loader, player = player, menu = screens.Menu, progression = screens.Progression, switcher = switcher });
         screens.Pause.frozenWhilePaused.Add(player);
         // The bot stays awake through a pause: it is the one who presses resume.
         if (BotInput is not null)
@@ -338,6 +338,8 @@ public sealed class GameScene
             if (In(states.menuState) && menu.opened && !curtain.IsCovering)
                 machine.StartTransition(states.inGameState!);
         });
+        screens.WinExtras.GameObject.AddComponent(new TripleMoneyOffer { ending = ending, adverts = adverts, button = screens.TripleMoneyButton });
+
         // An interstitial may come between the win and the curtain over the next level.
         screens.onNextPressed.AddListener(() =>
         {
@@ -356,7 +358,9 @@ public sealed class GameScene
         });
 
         pause.settingsPanel = screens.Settings;
-        pause.canPause = () => !curtain.IsCovering;
+        // An advert on screen (or on its way) has the game frozen already; a pause under it
+        // would thaw at the advert's close or freeze the pre-ad screen over the panel.
+        pause.canPause = () => !curtain.IsCovering && !(AdsManager.TryGetInstance(out var ads) && ads.AdvertInProgress);
         pause.canRestart = () => In(states.inGameState);
         pause.onRestart.AddListener(() => curtain.TriggerTransition(Restart));
         screens.PauseButton.onDownEvent.AddListener(pause.Pause);

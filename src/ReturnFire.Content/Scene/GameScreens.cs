@@ -38,6 +38,9 @@ public sealed partial class GameScreens
 
     /// <summary>Where further rewards of the win layout go (under the counters, above the next button).</summary>
     public RectTransform WinExtras { get; private set; } = null!;
+
+    /// <summary>The win layout's rewarded "×3 money" button, in <see cref="WinExtras"/>; hold-to-act.</summary>
+    public ButtonHolding TripleMoneyButton { get; private set; } = null!;
     public TutorialUIManager Tutorial { get; private set; } = null!;
     public PauseMenu Pause { get; private set; } = null!;
     public UIBehaviourBase PausePanel { get; private set; } = null!;
@@ -209,6 +212,7 @@ public sealed partial class GameScreens
         var coins = StatRow(card, "MoneyRewardSection", 290f, UiShape.Coin, Gold, "MONEY", "+0", out var moneyRow);
 
         WinExtras = Node(win, "Extras", new Vec2(0.5f, 0f), new Vec2(0f, 1230f), new Vec2(840f, 160f));
+        TripleMoneyButton = Button(WinExtras, "TripleMoneyButton", new Vec2(0.5f), Vec2.Zero, new Vec2(520f, 130f), "×3 money", Blue, DarkBlue, buttons, UiShape.Coin, 72f);
         // The entrance pops the holder in; the button inside keeps its own press and idle scale.
         var nextHolder = Node(win, "NextButtonHolder", new Vec2(0.5f, 0f), new Vec2(0f, 1420f), new Vec2(520f, 150f));
         NextButton = Button(nextHolder, "NextButton", new Vec2(0.5f), Vec2.Zero, new Vec2(520f, 150f), "NEXT", Green, DarkGreen, buttons, UiShape.Play, 88f);
@@ -246,6 +250,7 @@ public sealed partial class GameScreens
             moneyRewardSection = moneyRow.Transform,
             coinsText = coins,
             nextButton = nextHolder.Transform,
+            extrasSection = WinExtras.Transform,
             failPanel = fail.GameObject,
         });
         win.GameObject.SetActive(false);

@@ -16,6 +16,20 @@ public sealed class FontLibrary : IDisposable
     // it, so text stays sharp when scaled down and never blurs from being scaled up much.
     private static readonly int[] bakedSizes = { 24, 48, 96, 160 };
 
+    // Printable ASCII and the few signs the game's texts use beyond it (the offers' "×").
+    private static readonly int[] codepoints = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+            list.Add(c);
+        list.Add('×');
+        list.Add('÷');
+        list.Add('…');
+        return list.ToArray();
+    }
+
     private readonly Font[] bold;
     private readonly Font[] regular;
     private readonly bool ownsFonts;
@@ -43,7 +57,7 @@ public sealed class FontLibrary : IDisposable
         ok = File.Exists(path);
         for (int i = 0; i < bakedSizes.Length && ok; i++)
         {
-            fonts[i] = Raylib.LoadFontEx(path, bakedSizes[i], null!, 0);
+            fonts[i] = Raylib.LoadFontEx(path, bakedSizes[i], codepoints, codepoints.Length);
             if (!Raylib.IsFontValid(fonts[i]))
                 ok = false;
             else

@@ -52,6 +52,18 @@ public class AdsManager : SceneSingleton<AdsManager>
 
     private MediationSystem? sdk;
     private bool subscribed;
+    private bool interstitialPending;
+    private bool rewardedPending;
+
+    /// <summary>A press on a rewarded offer would play a video now: adverts are on and one is ready.</summary>
+    public bool RewardedVideoReady => !noAds && !rewardedPending && !interstitialPending && Sdk.IsRewardedVideoReady();
+
+    /// <summary>A rewarded video was asked for and has not closed yet (pre-ad screen included).</summary>
+    public bool RewardedVideoPending => rewardedPending;
+
+    /// <summary>An advert was asked for and has not closed yet: from the request (its delay and the
+    /// pre-ad screen included) to the advert's close. The game does not pause meanwhile.</summary>
+    public bool AdvertInProgress => interstitialPending || rewardedPending;
 
     private MediationSystem Sdk => sdk ??= Host.GetSystem<MediationSystem>();
 
@@ -74,6 +86,8 @@ public class AdsManager : SceneSingleton<AdsManager>
         s.RewardedVideoStarted += _ => OnRvOpened();
         s.RewardedVideoRewarded += OnRvRewarded;
         s.RewardedVideoClosed += OnRvClosed;
+        s.InterstitialShowFailed += _ => OnIsShowFailed();
+        s.RewardedVideoShowFailed += _ => OnRvShowFailed();
     }
 
     protected override void OnUpdate()
@@ -98,6 +112,7 @@ public class AdsManager : SceneSingleton<AdsManager>
         {
             Host.LogLine("IS Available");
             IS_rewardAction = successAction;
+            interstitialPending = true;
             StartRoutine(ShowInterstitialDelayed(name, delay));
         }
         else
@@ -122,8 +137,11 @@ public class AdsManager : SceneSingleton<AdsManager>
             successAction?.Invoke();
             return;
         }
-        if (Sdk.IsRewardedVideoReady())
+        if (!AdvertInProgress && Sdk.IsRewardedVideoReady())
+        {
+            rewardedPending = true;
             StartRoutine(ShowRewardVideoDelayed(names, successAction));
+        }
         else
             failAction?.Invoke();
     }
@@ -193,7 +211,33 @@ public class AdsManager : SceneSingleton<AdsManager>
         onCloseInterstitial?.Invoke();
         EventsBuffer.Instance.Track_IS_Close(IS_name);
         Time.TimeScale = 1f;
-        IS_rewardAction?.Invoke();
+        interstitialPending = false;
+        RunContinuation();
+    }
+
+    /// <summary>The SDK could not show the interstitial after all: the caller still goes on, or
+    /// the game would wait for a close that never comes.</summary>
+    public void OnIsShowFailed()
+    {
+        AdsScreen.Instance.Close();
+        interstitialPending = false;
+        RunContinuation();
+    }
+
+    /// <summary>The SDK could not show the rewarded video after all: nothing is granted.</summary>
+    public void OnRvShowFailed()
+    {
+        AdsScreen.Instance.Close();
+        rewardedPending = false;
+        RV_rewardAction = null;
+    }
+
+    // Taken before it runs, so a continuation that asks for the next advert keeps its own.
+    private void RunContinuation()
+    {
+        var next = IS_rewardAction;
+        IS_rewardAction = null;
+        next?.Invoke();
     }
 
     public void OnRvOpened()
@@ -211,6 +255,7 @@ public class AdsManager : SceneSingleton<AdsManager>
     public void OnRvClosed(string name)
     {
         Time.TimeScale = 1f;
+        rewardedPending = false;
         if (!rvRewarded)
             return;
         RV_rewardAction?.Invoke();

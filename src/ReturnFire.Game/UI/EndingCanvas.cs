@@ -30,6 +30,9 @@ public class EndingCanvas : UIBehaviourBase
     public Transform? moneyRewardSection;
     public Text? coinsText;
     public Transform? nextButton;
+
+    /// <summary>Further offers of the win layout; they pop in with the next button.</summary>
+    public Transform? extrasSection;
     public GameObject? failPanel;
 
     public Kob_Level? currentLevel;
@@ -75,6 +78,7 @@ public class EndingCanvas : UIBehaviourBase
         SetScale(deathsSection, 0f);
         SetScale(moneyRewardSection, 0f);
         SetScale(nextButton, 0f);
+        SetScale(extrasSection, 0f);
         for (float t = 0f; t < 0.2f;)
             yield return Countdown(ref t);
 
@@ -116,6 +120,7 @@ public class EndingCanvas : UIBehaviourBase
             yield return Countdown(ref t);
 
         PopIn(nextButton);
+        PopIn(extrasSection);
     }
 
     /// <summary>Counts <paramref name="textComponent"/> up from 0 to <paramref name="targetValue"/>
