@@ -31,6 +31,30 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void A_show_the_network_refuses_after_the_request_still_runs_the_continuation_and_clears_the_pre_ad_screen()
+    {
+        using var f = new ServicesFixture();
+        int continued = 0;
+        f.Ads.ShowInterstitial("Win", 0.2f, () => continued++);
+        Assert.True(f.Ads.AdvertInProgress);
+        f.Sdk.Fill = AdFill.None;                              // the fill goes before the delay ends
+        f.Run(1f);
+        Assert.Equal(1, continued);
+        Assert.False(f.Ads.AdvertInProgress);
+        Assert.False(AdsScreen.Instance.canvas!.Enabled);
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+
+        int rewards = 0;
+        f.Sdk.Fill = AdFill.Full;
+        f.Run(1.1f);
+        f.Ads.ShowRewardVideo("x3", () => rewards++, null);
+        f.Sdk.Fill = AdFill.None;
+        f.Run(1f);
+        Assert.Equal(0, rewards);
+        Assert.False(f.Ads.RewardedVideoPending);
+    }
+
+    [Fact]
     public void Inside_the_cool_down_a_request_runs_its_continuation_at_once_and_reports_nothing()
     {
         using var f = new ServicesFixture();
