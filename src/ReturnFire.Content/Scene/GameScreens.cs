@@ -76,11 +76,11 @@ public sealed partial class GameScreens
 
         // The whole screen is the play button; its animation pulses the "TAP TO PLAY" caption.
         var tapArea = FillImg(canvas, "TapArea", UiShape.Rectangle, Color.Clear, solid: true);
-        var title = Label(canvas, "Title", new Vec2(0.5f, 0f), new Vec2(0f, 170f), new Vec2(1000f, 130f), "RETURN FIRE", 118f, Gold, DarkOrange);
+        var title = Label(canvas, "Title", new Vec2(0.5f, 0f), new Vec2(0f, 240f), new Vec2(1000f, 130f), "RETURN FIRE", 118f, Gold, DarkOrange);
         title.ShadowOffset = new Vec2(0f, 10f);
-        var level = Label(canvas, "LevelText", new Vec2(0.5f, 0f), new Vec2(0f, 320f), new Vec2(900f, 110f), "Level 1", 96f, Color.White, Ink);
+        var level = Label(canvas, "LevelText", new Vec2(0.5f, 0f), new Vec2(0f, 390f), new Vec2(900f, 110f), "Level 1", 96f, Color.White, Ink);
 
-        var progress = Node(canvas, "Progression", new Vec2(0.5f, 0f), new Vec2(0f, 500f), new Vec2(1000f, 200f));
+        var progress = Node(canvas, "Progression", new Vec2(0.5f, 0f), new Vec2(0f, 570f), new Vec2(1000f, 200f));
         var track = Img(progress, "Track", new Vec2(0.5f), Vec2.Zero, new Vec2(700f, 26f), UiShape.RoundedRectangle, Color.White.WithAlpha(0.55f), 13f);
         track.RaycastTarget = false;
         var current = ChapterBubble(progress, "CurrentChapter", -410f);
