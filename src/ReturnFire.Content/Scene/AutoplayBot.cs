@@ -11,7 +11,8 @@ namespace ReturnFire.Content.Scene;
 /// Plays the game through the same pointer a person uses: presses the buttons of every screen it
 /// meets where they are drawn (the menu's play area, the win screen's next button once it has
 /// popped in, the fail screen's retry, the pause panel's resume), waits while the curtain is up,
-/// and while the character stands at a group with bullets in the hand, draws a stroke from victim
+/// closes an advert through its close button as soon as it may (it never takes a rewarded offer,
+/// so the win screen's "×3 money" is left alone), and while the character stands at a group with bullets in the hand, draws a stroke from victim
 /// to victim across the living ones on screen and lets go.
 /// </summary>
 public sealed class AutoplayBot : Behaviour

@@ -38,6 +38,9 @@ public class EndingCanvas : UIBehaviourBase
     public Kob_Level? currentLevel;
     public int currentLevelID;
 
+    /// <summary>Win layouts opened so far; tells one win from the next when the level is the same.</summary>
+    public int winsOpened;
+
     /// <summary>Records the level being played and its number, before the catalogue moves on at the win.</summary>
     public void SaveLevelInstance()
     {
@@ -58,6 +61,7 @@ public class EndingCanvas : UIBehaviourBase
             levelSectionCanvasGroup.Alpha = 0.5f;
         winPanel?.SetActive(true);
         failPanel?.SetActive(false);
+        winsOpened++;
         Open();
         StartRoutine(OpeningWin());
     }

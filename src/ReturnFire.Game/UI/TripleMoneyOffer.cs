@@ -20,7 +20,7 @@ public class TripleMoneyOffer : Behaviour
     /// <summary>The bonus granted on this win so far (0 until a video was watched to its end).</summary>
     public int granted;
 
-    private Levels.Kob_Level? offeredFor;
+    private int offeredOnWin = -1;
     private bool waiting;
     private int levelMoney;
     private Action? clicked;
@@ -38,10 +38,10 @@ public class TripleMoneyOffer : Behaviour
     protected override void OnUpdate()
     {
         bool open = ending is not null && ending.opened && ending.winPanel is { ActiveSelf: true };
-        // Each level is built anew, so a new level object is a new win and a new offer.
-        if (open && !ReferenceEquals(offeredFor, ending!.currentLevel))
+        // A number, not the level: a finished level must not stay reachable from here.
+        if (open && offeredOnWin != ending!.winsOpened)
         {
-            offeredFor = ending.currentLevel;
+            offeredOnWin = ending.winsOpened;
             granted = 0;
             waiting = false;
         }

@@ -27,7 +27,10 @@ public class LevelLifetimeTests
         var counters = host.GetSystem<PlayCounters>();
         for (int i = 0; i < 60 * 60 * 10 && counters.levelsWon < 3; i++)
             host.Step(Frame);
-        // Into the next level, past every delayed call the last fight left behind.
+        // Into the next level (an interstitial may come first), past every delayed call the last
+        // fight left behind.
+        for (int i = 0; i < 60 * 30 && levels.Count < 4; i++)
+            host.Step(Frame);
         host.RunFrames(60 * 6);
         Assert.Equal(3, counters.levelsWon);
         Assert.Equal(0, host.ExceptionCount);
