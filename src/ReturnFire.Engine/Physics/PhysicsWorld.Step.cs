@@ -2,6 +2,11 @@ namespace ReturnFire.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Bytes allocated on the main thread inside the solver's steps since the world was
+    /// made, our contact callbacks during the step included: what benchmarks hold apart from
+    /// the allocation of our own code.</summary>
+    public long SolverAllocatedBytes { get; private set; }
+
     /// <summary>One fixed step of <paramref name="dt"/> seconds; see the class remarks for the order.</summary>
     protected internal override void FixedStep(float dt)
     {
@@ -14,6 +19,7 @@ public sealed partial class PhysicsWorld
 
         collisionEvents.Clear();
         capturing = true;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             jworld.Step(dt, false);
@@ -21,6 +27,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             capturing = false;
+            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         }
 
         for (int i = 0; i < bodies.Count; i++)
