@@ -99,6 +99,7 @@ public sealed class HeadlessBenchmark : IBenchmark
         figures.Print("realtime_factor", host.Time.UnscaledTime / real);
         figures.Print("frame_mean_ms", real * 1000.0 / frames);
         figures.Print("baseline_empty_frame_us", emptyMs * 1000.0);
+        figures.Print("physics_share", host.GetSystem<Engine.Physics.PhysicsWorld>().StepSeconds / real);
         var load = new Figures("load");
         load.Print("max_frame_ms", loadMax);
         load.Print("max_frame_gc_ms", loadGcMs);

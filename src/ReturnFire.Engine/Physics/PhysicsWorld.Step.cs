@@ -7,11 +7,16 @@ public sealed partial class PhysicsWorld
     /// the allocation of our own code.</summary>
     public long SolverAllocatedBytes { get; private set; }
 
+    /// <summary>Real seconds spent in this world's fixed steps since it was made (the solver, the
+    /// bodies' synchronisation and the contact callbacks): for benchmarks.</summary>
+    public double StepSeconds { get; private set; }
+
     /// <summary>One fixed step of <paramref name="dt"/> seconds; see the class remarks for the order.</summary>
     protected internal override void FixedStep(float dt)
     {
         if (disposed)
             return;
+        long startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
         SyncCollidersFromTransforms();
         for (int i = 0; i < bodies.Count; i++)
@@ -35,6 +40,7 @@ public sealed partial class PhysicsWorld
 
         FindTriggerPairs();
         DispatchContacts();
+        StepSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
     }
 
     /// <summary>Draws interpolated bodies between their last two steps.</summary>

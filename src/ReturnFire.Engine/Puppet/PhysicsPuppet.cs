@@ -104,6 +104,7 @@ public sealed class PhysicsPuppet : Behaviour
     private double sampleTime;
     private bool sampled;
     private bool built;
+    private bool asleep;
 
     /// <summary>Active (simulated) or disabled (kinematic on the animated pose).</summary>
     public PuppetMode Mode
@@ -128,6 +129,8 @@ public sealed class PhysicsPuppet : Behaviour
         {
             if (state == value)
                 return;
+            // A limp body must fall: it is not left asleep in a pose.
+            Wake();
             state = value;
             StateChanged?.Invoke(value);
         }
@@ -194,6 +197,48 @@ public sealed class PhysicsPuppet : Behaviour
         for (int i = 0; i < parts.Count; i++)
             worst = MathF.Max(worst, parts[i].PositionError);
         return worst;
+    }
+
+    /// <summary>True while the puppet rests out of play (see <see cref="Sleep"/>).</summary>
+    public bool IsAsleep => asleep;
+
+    /// <summary>
+    /// Puts an active, living puppet out of play: its bodies are put on the animated pose at rest and
+    /// asleep in the solver, its pins and muscles stop, and the visible model shows the animation
+    /// alone, so it costs almost nothing. Asleep bodies still collide: a moving body that touches one
+    /// wakes it, and the puppet wakes with it in that step. A disabled or dead puppet is left as it is.
+    /// </summary>
+    public void Sleep()
+    {
+        if (!built || asleep || mode != PuppetMode.Active || state != PuppetState.Alive || parts.Count == 0)
+            return;
+        SampleTargets();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            p.Body.Position = p.targetPosition;
+            p.Body.Rotation = p.targetRotation;
+            p.Body.Velocity = Vec3.Zero;
+            p.Body.AngularVelocity = Vec3.Zero;
+        }
+        // The parts are jointed into one island, so the hips take them all to sleep.
+        parts[0].Body.Sleep();
+        asleep = true;
+    }
+
+    /// <summary>
+    /// Brings an asleep puppet back into play now, on the animated pose at the animated velocities
+    /// (where an always-awake puppet following its animation stands): call it before a hit or a push
+    /// lands, so that it reacts in the same step as if it had never slept. Nothing for an awake puppet.
+    /// </summary>
+    public void Wake()
+    {
+        if (!asleep)
+            return;
+        asleep = false;
+        SnapToTarget();
+        for (int i = 0; i < parts.Count; i++)
+            parts[i].Body.WakeUp();
     }
 
     /// <summary>Puts every body on its animated bone now, at the animated velocities.</summary>
@@ -401,6 +446,12 @@ public sealed class PhysicsPuppet : Behaviour
 
     private void ApplyMode()
     {
+        if (asleep)
+        {
+            asleep = false;
+            for (int i = 0; i < parts.Count; i++)
+                parts[i].Body.WakeUp();
+        }
         bool kinematic = mode == PuppetMode.Disabled;
         SampleTargets();
         for (int i = 0; i < parts.Count; i++)
@@ -465,6 +516,14 @@ public sealed class PhysicsPuppet : Behaviour
             return;
         float dt = Time.DeltaTime;
         float ahead = MathX.Clamp((float)(Time.FixedTime - sampleTime), 0f, maxLookAhead);
+        if (asleep)
+        {
+            // Woken by the solver (a body ran into it): the contact is real, so no snap to the pose.
+            if (!parts[0].Body.IsSleeping)
+                asleep = false;
+            else
+                return;
+        }
         if (mode == PuppetMode.Disabled)
         {
             for (int i = 0; i < parts.Count; i++)
@@ -564,7 +623,7 @@ public sealed class PhysicsPuppet : Behaviour
             var bone = (HumanBone)b;
             var shown = view[bone];
             var part = partOfBone[b];
-            if (mode == PuppetMode.Disabled)
+            if (mode == PuppetMode.Disabled || asleep)
             {
                 var source = animated[bone];
                 shown.SetPositionAndRotation(source.Position, source.Rotation);
