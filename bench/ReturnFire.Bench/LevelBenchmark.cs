@@ -8,8 +8,8 @@ using ReturnFire.Game.Levels;
 namespace ReturnFire.Bench;
 
 /// <summary>
-/// The heaviest fight of the shipped levels (the group with the most enemies, rockets breaking
-/// ties), played headless by the autoplay bot at 60 frames a second: engine time and allocation per
+/// The heaviest fight of the shipped levels (the group with the most enemies, rockets, then barrels
+/// and props breaking ties), played headless by the autoplay bot at 60 frames a second: engine time and allocation per
 /// frame over every frame from the group's attack to its last death. The level is played again and
 /// again in one host; the first play warms the pools and caches and is not counted, nor are frames
 /// of walking, menus and level loads.
@@ -89,23 +89,27 @@ public sealed class LevelBenchmark : IBenchmark
         figures.Print("own_alloc_bytes_per_frame", (double)(allocated - solverAllocated) / times.Count);
         figures.Print("exceptions", host.ExceptionCount);
     }
-    /// <summary>The level number (1 = first) and size of the largest group; more rockets win a tie.</summary>
+    /// <summary>The level number (1 = first) and size of the largest group; more rockets win a tie,
+    /// then more barrels and props in the group's module (more bodies to break and blow up).</summary>
     private static (int Level, int Enemies) HeaviestFight(ContentLibrary content)
     {
-        int bestLevel = 1, bestSize = 0, bestRockets = -1, number = 0;
+        int bestLevel = 1, bestSize = 0, bestRockets = -1, bestDressing = -1, number = 0;
         foreach (var chapter in content.Catalogue.Chapters)
         {
             foreach (var entry in chapter.Levels)
             {
                 number++;
-                foreach (var group in content.Level(entry.File).Groups)
+                var level = content.Level(entry.File);
+                foreach (var group in level.Groups)
                 {
                     int rockets = group.Enemies.Count(e => e.Weapon == Content.Levels.WeaponKind.RocketLauncher);
-                    if (group.Enemies.Count > bestSize || (group.Enemies.Count == bestSize && rockets > bestRockets))
+                    int dressing = level.Barrels.Count(b => b.Module == group.Module) * 4 + level.Props.Count(p => p.Module == group.Module);
+                    if (group.Enemies.Count > bestSize || (group.Enemies.Count == bestSize && (rockets > bestRockets || (rockets == bestRockets && dressing > bestDressing))))
                     {
                         bestLevel = number;
                         bestSize = group.Enemies.Count;
                         bestRockets = rockets;
+                        bestDressing = dressing;
                     }
                 }
             }

@@ -13,8 +13,9 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, LevelFile> levelsByFile;
     private readonly List<LevelFile> levels;
 
-    private ContentLibrary(string folder, CatalogueFile catalogue, Dictionary<string, LevelFile> byFile, List<LevelFile> inOrder)
+    private ContentLibrary(string folder, CatalogueFile catalogue, Dictionary<string, LevelFile> byFile, List<LevelFile> inOrder, List<string> warnings)
     {
+        Warnings = warnings;
         Folder = folder;
         Catalogue = catalogue;
         levelsByFile = byFile;
@@ -29,11 +30,17 @@ public sealed class ContentLibrary
 
     public CatalogueFile Catalogue { get; }
 
+    /// <summary>The combo's steps and texts and the bubble's texts (<c>settings.json</c>, or the defaults without it).</summary>
+    public FeedbackSettings Feedback { get; private set; } = new();
+
     /// <summary>The level file that a catalogue entry names (its <c>file</c>, as written there).</summary>
     public LevelFile Level(string file) => levelsByFile[file];
 
     /// <summary>Every distinct level file, in the catalogue's order.</summary>
     public IReadOnlyList<LevelFile> Levels => levels;
+
+    /// <summary>What the level checks found allowed but probably not meant, as <c>file: field: what</c>.</summary>
+    public IReadOnlyList<string> Warnings { get; }
 
     /// <summary>
     /// Reads the catalogue and every level file it names and checks them all
@@ -50,6 +57,7 @@ public sealed class ContentLibrary
         var levels = new Dictionary<string, LevelFile>(StringComparer.Ordinal);
         var inOrder = new List<LevelFile>();
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        var warnings = new List<string>();
         for (int c = 0; c < catalogue.Chapters.Count; c++)
         {
             var chapter = catalogue.Chapters[c];
@@ -63,12 +71,12 @@ public sealed class ContentLibrary
                 if (names.TryGetValue(level.Name, out string? other))
                     throw new ContentError(CatalogueFile.FileName, $"chapters[{c}].levels[{l}].file", $"{file} and {other} have the same name \"{level.Name}\", and a level's stored progress is keyed by its name: rename one");
                 names.Add(level.Name, file);
-                LevelCheck.Check(level);
+                warnings.AddRange(LevelCheck.Check(level));
                 levels.Add(file, level);
                 inOrder.Add(level);
             }
         }
-        return new ContentLibrary(root, catalogue, levels, inOrder);
+        return new ContentLibrary(root, catalogue, levels, inOrder, warnings) { Feedback = FeedbackSettings.Read(root) };
     }
 
     /// <summary>
@@ -88,7 +96,7 @@ public sealed class ContentLibrary
             {
                 var file = levelsByFile[l.File];
                 if (!templates.TryGetValue(l.File, out var template))
-                    templates.Add(l.File, template = LevelTemplateBuilder.Build(file, enemies));
+                    templates.Add(l.File, template = LevelTemplateBuilder.Build(file, enemies, chapterName: entry.Name));
                 chapter.subLevels.Add(new LevelData { name = file.Name, isLooped = l.Looped, levelPrefab = template });
             }
             chapters[c] = chapter;

@@ -1,3 +1,4 @@
+using ReturnFire.Content.Levels;
 using ReturnFire.Engine.Publisher;
 using ReturnFire.Game.Core;
 
@@ -18,6 +19,10 @@ public sealed class GameAssets
     public ObjectPoolRef HitFxPool { get; } = new() { name = "HitFxPoolRef" };
     public ObjectPoolRef ExplosionFxPool { get; } = new() { name = "ExplosionFxPoolRef" };
     public SettingsData Settings { get; } = new() { name = "SettingsData" };
+    public MoneyData Money { get; } = new() { name = "MoneyData" };
+
+    /// <summary>The combo's and the bubble's settings; the content's, once read.</summary>
+    public FeedbackSettings Feedback { get; set; } = new();
     public EventChannel OnSlapped { get; } = new() { name = "OnSlapped" };
     public EventChannel OnSlapStepStart { get; } = new() { name = "OnSlapStepStart" };
     public EventChannel OnSlapStepEnd { get; } = new() { name = "OnSlapStepEnd" };

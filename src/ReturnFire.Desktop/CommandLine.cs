@@ -40,7 +40,7 @@ public static class CommandLine
         Return Fire — a one-finger action game.
 
         usage: ReturnFire.Desktop [options]
-               ReturnFire.Desktop levels build FILE | check [DIR] | lengths FILE
+               ReturnFire.Desktop levels build FILE | check [DIR] | lengths FILE | map FILE --out PNG
 
           --level N           start on level number N (1 = the first level)
           --autoplay          the built-in bot plays, through the same pointer input a person uses
@@ -57,7 +57,7 @@ public static class CommandLine
           --content DIR       play (and check) the content folder DIR instead of the one
                               beside the program
           --demo NAME         run an engine demo scene instead of the game
-                              (render, ui, puppets, level)
+                              (render, ui, puppets, level, faces, sound, feedback, props)
           --record FILE       write the seed, the options, the save and every frame's input
                               and frame time to FILE
           --replay FILE       play FILE back (headless or in a window) and say whether it
@@ -70,6 +70,9 @@ public static class CommandLine
           levels check [DIR]  check the catalogue and every level of the content folder
                               (DIR, else --content, else the one beside the program)
           levels lengths FILE print each module's way length
+          levels map FILE --out PNG
+                              draw the level from above: path, modules, groups and their
+                              weapons, doors, jumps and landings, props, barrels and their reach
 
         Keys in the window: F11 fullscreen, F1 debug read-out, Escape quits.
         Debug keys: N next level, B previous level, L the loader's chosen level,
@@ -85,6 +88,12 @@ public static class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // After a command word, every word is the command's own (levels map FILE --out PNG).
+            if (options.Command.Count > 0)
+            {
+                options.Command.Add(a);
+                continue;
+            }
             string? Next()
             {
                 if (i + 1 >= args.Length)

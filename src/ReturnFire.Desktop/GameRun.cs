@@ -4,6 +4,7 @@ using ReturnFire.Content.Levels;
 using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Audio;
+using ReturnFire.Engine.Haptics;
 using ReturnFire.Engine.Storage;
 using ReturnFire.Game.Core;
 
@@ -224,7 +225,10 @@ public sealed class GameRun
         report.BulletsSent = counters.bulletsSent;
         report.VictimsKilled = counters.victimsKilled;
         report.MoneyEarned = counters.moneyEarned;
-        var ended = new Replays.RunCounters(counters.levelsStarted, counters.levelsWon, counters.victimsKilled, counters.bulletsCaught, counters.bulletsSent, counters.moneyEarned);
+        report.ComboBest = counters.comboBest;
+        report.CoinsLanded = counters.coinsLanded;
+        report.HapticImpulses = host.GetSystem<HapticsSystem>().ImpulseCount;
+        var ended = new Replays.RunCounters(counters.levelsStarted, counters.levelsWon, counters.victimsKilled, counters.bulletsCaught, counters.bulletsSent, counters.moneyEarned, counters.comboBest);
         if (recorder is not null)
         {
             try

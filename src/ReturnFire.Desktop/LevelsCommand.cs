@@ -2,7 +2,7 @@ using ReturnFire.Content.Levels;
 
 namespace ReturnFire.Desktop;
 
-/// <summary><c>levels build|check|lengths</c>: the designers' level operations, headless.</summary>
+/// <summary><c>levels build|check|lengths|map</c>: the designers' level operations, headless.</summary>
 internal static class LevelsCommand
 {
     public const string Word = "levels";

@@ -29,6 +29,9 @@ public sealed class RunReport
     public int BulletsSent { get; set; }
     public int VictimsKilled { get; set; }
     public long MoneyEarned { get; set; }
+    public int ComboBest { get; set; }
+    public int CoinsLanded { get; set; }
+    public int HapticImpulses { get; set; }
 
     /// <summary>Milliseconds of wall time from the process's start to the end of its first frame
     /// (to the clock tick of the system's process table, 10 ms on Linux); 0 before a frame has run.</summary>
@@ -112,6 +115,9 @@ public sealed class RunReport
             w.WriteNumber("bulletsSent", BulletsSent);
             w.WriteNumber("victimsKilled", VictimsKilled);
             w.WriteNumber("moneyEarned", MoneyEarned);
+            w.WriteNumber("comboBest", ComboBest);
+            w.WriteNumber("coinsLanded", CoinsLanded);
+            w.WriteNumber("hapticImpulses", HapticImpulses);
             w.WriteNumber("startFirstFrameMs", Math.Round(StartFirstFrameMs, 1));
             w.WriteEndObject();
         }

@@ -76,7 +76,7 @@ public class ContentLibraryTests
         File.Copy(copy.PathOf("levels/level02.json"), copy.PathOf("levels/extra/level02.json"));
         copy.Edit("catalogue.json", text => text.Replace("\"file\": \"levels/level09.json\"", "\"file\": \"levels/extra/level02.json\""));
         var e = Assert.Throws<ContentError>(() => ContentLibrary.Load(copy.Folder));
-        Assert.StartsWith("catalogue.json: chapters[1].levels[3].file: levels/extra/level02.json and levels/level02.json have the same name \"level02\"", e.Message);
+        Assert.StartsWith("catalogue.json: chapters[1].levels[2].file: levels/extra/level02.json and levels/level02.json have the same name \"level02\"", e.Message);
     }
 
     [Fact]

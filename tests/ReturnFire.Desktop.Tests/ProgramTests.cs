@@ -57,7 +57,7 @@ public class ProgramTests
         Assert.Equal(600, root.GetProperty("frames").GetInt64());
         Assert.Equal(10.0, root.GetProperty("gameSeconds").GetDouble(), 2);
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
-        foreach (var key in new[] { "levelsStarted", "levelsWon", "realSeconds", "allocatedBytesPerFrame", "bulletsCaught", "bulletsSent", "victimsKilled", "moneyEarned" })
+        foreach (var key in new[] { "levelsStarted", "levelsWon", "realSeconds", "allocatedBytesPerFrame", "bulletsCaught", "bulletsSent", "victimsKilled", "moneyEarned", "comboBest", "coinsLanded", "hapticImpulses" })
             Assert.True(root.TryGetProperty(key, out _), key);
         var ms = root.GetProperty("frameMs");
         Assert.True(ms.GetProperty("p50").GetDouble() <= ms.GetProperty("p99").GetDouble());
@@ -138,6 +138,18 @@ public class ProgramTests
         Assert.StartsWith(problem, checkOutput);
     }
 
+    [Fact]
+    public void The_levels_map_command_keeps_its_own_out_option_and_writes_a_png()
+    {
+        using var dir = new TempFolder();
+        string map = dir.File("map.png");
+        string level = Path.Combine(AppContext.BaseDirectory, "content", "levels", "level16.json");
+        var (code, output) = ProgramRun.Start("levels", "map", level, "--out", map);
+        Assert.True(code == 0, output);
+        Assert.Contains("map of ", output);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(map).Take(4));
+    }
+
     [WindowFact]
     public void The_window_saves_a_screenshot_of_its_last_frame()
     {
@@ -170,37 +182,68 @@ public class ProgramTests
         Assert.Equal(4, StoredLevel(dir));   // it played level 4 and moved on
     }
 
-    private static int StoredLevel(TempFolder dir)
+    private static int StoredLevel(TempFolder dir) => StoredInt(dir, "CurrentLevelID");
+
+    private static int StoredInt(TempFolder dir, string key)
     {
         using var store = Engine.Storage.KeyValueStore.Open(dir.File(Engine.Storage.KeyValueStore.DefaultFileName));
-        return store.GetInt("CurrentLevelID", -1);
+        return store.GetInt(key, -1);
+    }
+
+    [Fact]
+    public void The_money_earned_is_the_stored_balance_gained_and_the_next_run_adds_to_it()
+    {
+        using var dir = new TempFolder();
+        string report = dir.File("r.json");
+        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "3", "--seed", "1", "--seconds", "900", "--data-dir", dir.Path, "--report", report);
+        Assert.True(code == 0, output);
+        long earned;
+        using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            var root = doc.RootElement;
+            earned = root.GetProperty("moneyEarned").GetInt64();
+            Assert.True(earned > 0, "hits earn money");
+            Assert.True(root.GetProperty("comboBest").GetInt32() >= 2, "sent bullets chain into combos");
+            Assert.True(root.GetProperty("hapticImpulses").GetInt32() > 0, "landing coins tick the haptics");
+            Assert.True(root.GetProperty("coinsLanded").GetInt32() > 0);
+        }
+        int first = StoredInt(dir, "MoneyData_Value");
+        Assert.Equal(earned, first);   // from a new device's balance of 0
+
+        (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "1", "--seed", "1", "--seconds", "600", "--data-dir", dir.Path, "--report", report);
+        Assert.True(code == 0, output);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            long more = doc.RootElement.GetProperty("moneyEarned").GetInt64();
+            Assert.True(more > 0);
+            Assert.Equal(first + more, StoredInt(dir, "MoneyData_Value"));   // it went on from the stored balance
+        }
     }
 
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void The_bot_wins_the_first_eight_levels_killing_every_enemy(int seed)
+    public void The_bot_wins_all_four_chapters_killing_every_enemy(int seed)
     {
         var content = Content.ContentLibrary.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        Assert.Equal(4, content.Catalogue.Chapters.Count);
+        Assert.All(content.Catalogue.Chapters, c => Assert.True(c.Levels.Count >= 6, $"{c.Name} has {c.Levels.Count} levels"));
+        int levels = content.Catalogue.Chapters.Sum(c => c.Levels.Count);
         int enemies = 0;
-        int counted = 0;
         foreach (var chapter in content.Catalogue.Chapters)
         {
             foreach (var entry in chapter.Levels)
-            {
-                if (counted++ < 8)
-                    enemies += content.Level(entry.File).Groups.Sum(g => g.Enemies.Count);
-            }
+                enemies += content.Level(entry.File).Groups.Sum(g => g.Enemies.Count);
         }
 
         using var dir = new TempFolder();
         string report = dir.File("r.json");
-        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "8", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--seconds", "2400", "--data-dir", dir.Path, "--report", report);
+        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seconds", "4000", "--data-dir", dir.Path, "--report", report);
         Assert.True(code == 0, output);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var root = doc.RootElement;
-        Assert.Equal(8, root.GetProperty("levelsWon").GetInt32());
+        Assert.Equal(levels, root.GetProperty("levelsWon").GetInt32());
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
         Assert.Equal(enemies, root.GetProperty("victimsKilled").GetInt32());
         Assert.True(root.GetProperty("bulletsSent").GetInt32() >= enemies);

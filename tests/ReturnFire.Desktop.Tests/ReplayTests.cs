@@ -6,7 +6,7 @@ namespace ReturnFire.Desktop.Tests;
 
 public class ReplayTests
 {
-    private static readonly string[] Counters = { "levelsStarted", "levelsWon", "victimsKilled", "bulletsCaught", "bulletsSent", "moneyEarned", "frames" };
+    private static readonly string[] Counters = { "levelsStarted", "levelsWon", "victimsKilled", "bulletsCaught", "bulletsSent", "moneyEarned", "comboBest", "frames" };
 
     [Fact]
     public void A_recorded_autoplay_of_three_levels_replays_headless_to_the_same_counters()
@@ -94,17 +94,17 @@ public class ReplayTests
             w.WriteFrame(0.016f, click, 540, 960, 11);
             w.WriteFrame(0.020f, default, 540, 960, 12);
             w.WriteFrame(0.017f, default, 270, 480, 13);
-            w.Finish(new RunCounters(1, 1, 2, 3, 3, 40));
+            w.Finish(new RunCounters(1, 1, 2, 3, 3, 40, 2));
         }
         var whole = LoadedRecording.Read(path);
-        Assert.Equal(new RunCounters(1, 1, 2, 3, 3, 40), whole.Counters);
+        Assert.Equal(new RunCounters(1, 1, 2, 3, 3, 40, 2), whole.Counters);
         Assert.Equal(3, whole.Frames.Length);
         Assert.True(whole.Frames[0].Input.PointerDown && whole.Frames[0].Input.PointerUp && !whole.Frames[0].Input.PointerHeld);
         Assert.Equal((540, 960, 0.020f), (whole.Frames[1].ScreenWidth, whole.Frames[1].ScreenHeight, whole.Frames[1].Seconds));
         Assert.Equal((270, 480, 13u), (whole.Frames[2].ScreenWidth, whole.Frames[2].ScreenHeight, whole.Frames[2].Checksum));
 
         byte[] bytes = File.ReadAllBytes(path);
-        File.WriteAllBytes(path, bytes[..(bytes.Length - 40)]);
+        File.WriteAllBytes(path, bytes[..(bytes.Length - 44)]);
         var cut = LoadedRecording.Read(path);
         Assert.Null(cut.Counters);
         Assert.Equal(2, cut.Frames.Length);

@@ -2,6 +2,7 @@ using ReturnFire.Engine;
 using ReturnFire.Engine.Pooling;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Content.Looks;
+using ReturnFire.Game.Feedback;
 
 namespace ReturnFire.Content.Characters;
 
@@ -74,6 +75,49 @@ public static class Effects
         maxParticles = 40,
     };
 
+    /// <summary>A barrel's white-hot flash: a few big, short-lived blobs that light the street for a blink.</summary>
+    public static ParticleSystem BlastFlash() => new()
+    {
+        duration = 0.2f,
+        looping = false,
+        playOnAwake = false,
+        startLifetime = new FloatRange(0.08f, 0.14f),
+        startSpeed = new FloatRange(0f, 0.5f),
+        startSize = new FloatRange(3f, 4.5f),
+        startColor = new ColorRange(new Color(1f, 0.95f, 0.8f)),
+        rateOverTime = 0f,
+        bursts = [new ParticleBurst(0f, 4)],
+        shape = ParticleShape.Sphere,
+        radius = 0.2f,
+        simulationSpace = SimulationSpace.World,
+        sizeOverLifetime = Curve.Linear(0f, 0.6f, 1f, 1.2f),
+        material = Art.Spark,
+        maxParticles = 4,
+    };
+
+    /// <summary>The dark smoke that rolls up after a barrel's fireball and hangs for a few seconds.</summary>
+    public static ParticleSystem BlastSmoke() => new()
+    {
+        duration = 0.6f,
+        looping = false,
+        playOnAwake = false,
+        startDelay = 0.12f,
+        startLifetime = new FloatRange(1.8f, 3f),
+        startSpeed = new FloatRange(0.8f, 2.2f),
+        startSize = new FloatRange(0.9f, 1.6f),
+        startColor = new ColorRange(new Color(0.32f, 0.3f, 0.3f, 0.8f), new Color(0.5f, 0.48f, 0.46f, 0.7f)),
+        rateOverTime = 0f,
+        bursts = [new ParticleBurst(0f, 14)],
+        shape = ParticleShape.Hemisphere,
+        radius = 0.6f,
+        gravityModifier = -0.12f,
+        simulationSpace = SimulationSpace.World,
+        sizeOverLifetime = new Curve(new Keyframe(0f, 0.5f), new Keyframe(1f, 2.2f)),
+        colorOverLifetime = Gradient.TwoColors(Color.White, new Color(1f, 1f, 1f, 0f)),
+        material = Art.Smoke,
+        maxParticles = 16,
+    };
+
     /// <summary>A rocket's flame, looping behind it.</summary>
     public static ParticleSystem RocketFlame() => new()
     {
@@ -136,12 +180,15 @@ public static class Effects
     };
 
     /// <summary>A pooled one-shot effect: plays at each spawn, gives itself back when done.</summary>
-    public static Template OneShot(string name, Func<ParticleSystem> make, float lifetime) =>
+    /// <param name="pulseVignette">Each play also pulses the screen's vignette (blasts).</param>
+    public static Template OneShot(string name, Func<ParticleSystem> make, float lifetime, bool pulseVignette = false) =>
         new(name, host =>
         {
             var go = host.CreateObject(name);
             go.AddComponent(make());
             go.AddComponent(new OneShotEffect { lifetime = lifetime });
+            if (pulseVignette)
+                go.AddComponent(new VignettePulseOnSpawn());
             return go;
         });
 }

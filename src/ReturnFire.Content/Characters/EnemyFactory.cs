@@ -59,6 +59,7 @@ public sealed class EnemyFactory : IEnemyFactory
             {
                 p.contactTarget = root;
                 p.layer = GameLayers.Ragdoll;
+                p.partTag = Kob_Victim.VictimTag;
             });
         var skin = skinMaterials[figure.SkinTone];
         // Arms are bare unless an outfit's sleeves cover them; the torso and the head are the looks' own.

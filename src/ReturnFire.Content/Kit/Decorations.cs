@@ -4,7 +4,7 @@ using ReturnFire.Engine.Rendering;
 
 namespace ReturnFire.Content.Kit;
 
-/// <summary>The shared meshes of the pieces that stand across the street: gateways, the finish arch, doors, crates.</summary>
+/// <summary>The shared meshes of the pieces that stand across the street: gateways, the finish arch, doors.</summary>
 public static class Decorations
 {
     /// <summary>How many colourings of the gateway there are; a module picks one by its variant.</summary>
@@ -17,7 +17,6 @@ public static class Decorations
     private static readonly Lazy<Mesh> finishArch = new(BuildFinishArch);
     private static readonly Lazy<Mesh> doorFrame = new(BuildDoorFrame);
     private static readonly Lazy<Mesh> doorLeaf = new(BuildDoorLeaf);
-    private static readonly Lazy<Mesh> crate = new(static () => Primitives.Box(Vec3.One, "Crate").MarkReadOnly());
 
     private static Lazy<Mesh>[] CreateGateways()
     {
@@ -42,7 +41,9 @@ public static class Decorations
     /// <summary>The door leaf, hinged at its own origin and reaching along −X by <see cref="DoorWidth"/>.</summary>
     public static Mesh DoorLeaf => doorLeaf.Value;
 
-    public static Mesh Crate => crate.Value;
+    /// <summary>Height of the middle of a gateway's sign board, and the width of its lettering area, metres.</summary>
+    public const float GatewaySignHeight = 4.4f + 1.05f;
+    public const float GatewaySignWidth = 2.2f;
 
     public const float DoorWidth = 2.8f;
     public const float DoorHeight = 2.7f;

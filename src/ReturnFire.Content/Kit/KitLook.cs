@@ -79,19 +79,6 @@ public static class KitLook
         return Color.Lerp(new Color(0.84f, 0.86f, 0.88f), Color.White, ripple);
     }));
 
-    private static readonly Lazy<Texture2D> crateTexture = new(static () => new Texture2D(64, 64, "Crate").Fill(static (u, v) =>
-    {
-        float border = MathF.Min(MathF.Min(u, 1f - u), MathF.Min(v, 1f - v));
-        if (border < 0.1f)
-            return new Color(0.78f, 0.56f, 0.34f);
-        float diagonal = MathF.Abs(u - v);
-        if (diagonal < 0.07f)
-            return new Color(0.8f, 0.58f, 0.36f);
-        float plank = v * 4f % 1f;
-        float seam = plank < 0.06f ? 0.82f : 1f;
-        return new Color(0.94f * seam, 0.73f * seam, 0.47f * seam);
-    }));
-
     private static readonly Lazy<Texture2D> confettiTexture = new(static () => new Texture2D(8, 8, "Confetti").Fill(static (_, _) => Color.White));
 
     private static readonly Lazy<Material> facade = new(static () => new Material(Shader.Lit, "Kit Facade") { Color = Color.White, MainTexture = facadeTexture.Value });
@@ -110,8 +97,6 @@ public static class KitLook
         MainTextureScale = new Vec2(0.12f, 0.12f),
     });
 
-    private static readonly Lazy<Material> crate = new(static () => new Material(Shader.Lit, "Kit Crate") { Color = Color.White, MainTexture = crateTexture.Value });
-
     private static readonly Lazy<Material> confetti = new(static () => new Material(Shader.Unlit, "Kit Confetti")
     {
         Surface = SurfaceType.Transparent,
@@ -125,6 +110,5 @@ public static class KitLook
     public static Material Paving => paving.Value;
 
     public static Material Water => water.Value;
-    public static Material Crate => crate.Value;
     public static Material Confetti => confetti.Value;
 }

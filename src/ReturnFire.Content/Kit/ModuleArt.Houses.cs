@@ -27,7 +27,10 @@ internal sealed partial class ModuleArtBuilder
                     width = z1 - z;
                 float floor = MathF.Max(groundAt(z), groundAt(z + width));
                 var inner = new Vec3(s * ModuleShapes.HalfWidth, 0f, z + width * 0.5f);
-                House(inner, new Vec3(s, 0f, 0f), width, floor, groundAt(z + width * 0.5f));
+                if (look == StreetLook.Harbour && rng.Value() < 0.5f)
+                    Containers(inner, new Vec3(s, 0f, 0f), width, floor);
+                else
+                    House(inner, new Vec3(s, 0f, 0f), width, floor, groundAt(z + width * 0.5f));
                 z += width;
             }
         }
@@ -62,8 +65,10 @@ internal sealed partial class ModuleArtBuilder
     /// </summary>
     private void House(Vec3 faceCentre, Vec3 outward, float width, float floor, float doorFloor, float depth = HouseDepth)
     {
-        var color = KitLook.HouseColors[rng.Range(0, KitLook.HouseColors.Length)];
+        var color = palette.Houses[rng.Range(0, palette.Houses.Length)];
         float storeys = MathF.Round(rng.Range(MinHouseHeight, MaxHouseHeight) / KitLook.FloorHeight);
+        if (look == StreetLook.Rooftops)
+            storeys = rng.Value() < 0.25f ? 3f : 1f;
         float top = floor + storeys * KitLook.FloorHeight + 0.6f;
         float height = top - HouseBase;
         float yaw = MathF.Atan2(outward.X, outward.Z) * MathX.Rad2Deg;
@@ -71,8 +76,11 @@ internal sealed partial class ModuleArtBuilder
         var centre = new Vec3(faceCentre.X, (top + HouseBase) * 0.5f, faceCentre.Z) + outward * (depth * 0.5f);
         // Local Z runs outward from the street, X along the street face.
         var size = new Vec3(width, height, depth);
-        houses.Box(centre, size, rotation, color, BoxUv.Facade, topColor: KitLook.Roof);
+        houses.Box(centre, size, rotation, color, BoxUv.Facade, topColor: palette.Roof);
         walls.Add(new ColliderBox(centre, size, rotation));
+        FacadeDetails(faceCentre, outward, rotation, width, floor, storeys, color);
+        if (look == StreetLook.Rooftops)
+            RoofClutter(faceCentre + outward * (depth * 0.5f), rotation, width, MathF.Min(depth, HouseDepth), top + 0.42f);
 
         var along = Vec3.Transform(Vec3.UnitX, rotation);
         var cornice = new Vec3(faceCentre.X, top + 0.2f, faceCentre.Z) + outward * (depth * 0.5f - 0.2f);
@@ -83,10 +91,10 @@ internal sealed partial class ModuleArtBuilder
 
         var doorAt = new Vec3(faceCentre.X, doorFloor, faceCentre.Z) - outward * 0.03f + along * (width * 0.22f * (rng.Value() < 0.5f ? -1f : 1f));
         var doorColor = rng.Value() < 0.5f ? KitLook.DoorWood : KitLook.AccentColors[rng.Range(0, KitLook.AccentColors.Length)];
-        houses.Box(doorAt + new Vec3(0f, 1.15f, 0f), new Vec3(1.2f, 2.3f, 0.06f), rotation, doorColor);
-        houses.Box(doorAt + new Vec3(0f, 2.38f, 0f) - outward * 0.02f, new Vec3(1.5f, 0.16f, 0.12f), rotation, KitLook.Trim);
+        Door(doorAt, outward, rotation, doorColor);
 
-        if (rng.Value() < 0.45f)
+        float awnings = look switch { StreetLook.Market => 1f, StreetLook.Harbour => 0.15f, StreetLook.Rooftops => 0f, _ => 0.45f };
+        if (rng.Value() < awnings)
             Awning(new Vec3(faceCentre.X, doorFloor + 2.75f, faceCentre.Z), outward, rotation, width);
     }
 

@@ -27,7 +27,7 @@ public sealed class ModuleArt
     /// <summary>Houses and railings (layer <see cref="GameLayers.Walls"/>).</summary>
     public required ColliderBox[] Walls { get; init; }
 
-    public static ModuleArt Build(ModuleKind kind, int variant) => new ModuleArtBuilder(kind, variant).Build();
+    public static ModuleArt Build(ModuleKind kind, int variant, StreetLook look = StreetLook.CanalTown) => new ModuleArtBuilder(kind, variant, look).Build();
 }
 
 /// <summary>
@@ -52,6 +52,8 @@ internal sealed partial class ModuleArtBuilder
     private const float WaterLevel = -2.4f;
 
     private readonly ModuleKind kind;
+    private readonly StreetLook look;
+    private readonly LookPalette palette;
     private readonly MeshBuilder street = new();
     private readonly MeshBuilder houses = new();
     private MeshBuilder? water;
@@ -59,10 +61,12 @@ internal sealed partial class ModuleArtBuilder
     private readonly List<ColliderBox> walls = new();
     private readonly Rng rng;
 
-    public ModuleArtBuilder(ModuleKind kind, int variant)
+    public ModuleArtBuilder(ModuleKind kind, int variant, StreetLook look)
     {
         this.kind = kind;
-        rng = new Rng(0x5EED_0000UL + (ulong)kind * 31UL + (ulong)variant * 7919UL);
+        this.look = look;
+        palette = LookPalette.Of(look);
+        rng = new Rng(0x5EED_0000UL + (ulong)kind * 31UL + (ulong)variant * 7919UL + (ulong)look * 104729UL);
     }
 
     /// <summary>A point across the walkway: centre-line position, its right (horizontal, unit) and forward.</summary>
@@ -78,6 +82,7 @@ internal sealed partial class ModuleArtBuilder
             case ModuleKind.Straight:
                 Straight(0f, 12f, 0f, 0f);
                 StraightHouses(0f, 12f, static _ => 0f);
+                StreetDressing(0f, 12f);
                 break;
             case ModuleKind.SlopeUp:
             case ModuleKind.SlopeDown:
@@ -204,11 +209,11 @@ internal sealed partial class ModuleArtBuilder
             var b = frames[i + 1];
             var along = b.Position - a.Position;
             var up = Vec3.Normalize(Vec3.Cross(along, a.Right + b.Right));
-            PavedQuad(a, b, -LaneHalf, LaneHalf, 0f, up, KitLook.Lane);
+            PavedQuad(a, b, -LaneHalf, LaneHalf, 0f, up, palette.Lane);
             for (int s = -1; s <= 1; s += 2)
             {
                 float inner = s * LaneHalf, outer = s * PavedHalf;
-                PavedQuad(a, b, MathF.Min(inner, outer), MathF.Max(inner, outer), KerbHeight, up, KitLook.Sidewalk);
+                PavedQuad(a, b, MathF.Min(inner, outer), MathF.Max(inner, outer), KerbHeight, up, palette.Sidewalk);
                 var kerbNormal = -s * Vec3.Normalize(a.Right + b.Right);
                 street.Quad(a.At(inner), b.At(inner), b.At(inner, KerbHeight), a.At(inner, KerbHeight), kerbNormal, KitLook.Kerb,
                     Planar(a.At(inner)), Planar(b.At(inner)), Planar(b.At(inner)) + new Vec2(0f, KerbHeight), Planar(a.At(inner)) + new Vec2(0f, KerbHeight));

@@ -22,26 +22,29 @@ public sealed class ModuleKit
 
     private static readonly Lazy<ModuleKit> shared = new(static () => new ModuleKit());
 
-    private readonly ConcurrentDictionary<(ModuleKind Kind, int Variant), Lazy<ModuleArt>> art = new();
+    private readonly ConcurrentDictionary<(ModuleKind Kind, int Variant, StreetLook Look), Lazy<ModuleArt>> art = new();
 
     public static ModuleKit Shared => shared.Value;
 
     /// <summary>The scene-object name of module <paramref name="index"/>: what module analytics report.</summary>
     public static string ModuleName(int index, ModuleKind kind) => $"{index:00} {kind}";
 
-    public ModuleArt ArtOf(ModuleKind kind, int variant) =>
-        art.GetOrAdd((kind, variant), static key => new Lazy<ModuleArt>(() => ModuleArt.Build(key.Kind, key.Variant))).Value;
+    public ModuleArt ArtOf(ModuleKind kind, int variant, StreetLook look = StreetLook.CanalTown) =>
+        art.GetOrAdd((kind, variant, look), static key => new Lazy<ModuleArt>(() => ModuleArt.Build(key.Kind, key.Variant, key.Look))).Value;
 
     /// <summary>
     /// Builds module <paramref name="index"/> of kind <paramref name="kind"/> under <paramref name="parent"/>
     /// at the parent's origin. End modules get a <see cref="Kob_EndLevelModule"/>; platform modules are
     /// platform-style and have no gateways. Both gateways start shown (accessibility <c>Both</c>).
     /// </summary>
-    public Kob_LevelModule Build(EngineHost host, Transform parent, ModuleKind kind, int index)
+    /// <param name="look">The look of the level's chapter.</param>
+    /// <param name="entrySign">Words on the entry gateway's sign board; null takes a street name of the look.</param>
+    public Kob_LevelModule Build(EngineHost host, Transform parent, ModuleKind kind, int index, StreetLook streetLook = StreetLook.CanalTown, string? entrySign = null, int signSeed = 0)
     {
         var shape = ModuleShapes.Of(kind);
         int variant = index % Variants;
-        var look = ArtOf(kind, variant);
+        var look = ArtOf(kind, variant, streetLook);
+        var signs = LookPalette.Of(streetLook).Signs;
         var go = host.CreateObject(ModuleName(index, kind), parent);
         Kob_LevelModule module = kind == ModuleKind.End ? go.AddComponent(new Kob_EndLevelModule()) : go.AddComponent(new Kob_LevelModule());
         module.platformStyle = kind == ModuleKind.Platform;
@@ -66,10 +69,11 @@ public sealed class ModuleKit
 
         if (!module.platformStyle)
         {
-            module.entry = Gateway(host, go.Transform, "Entry", Vec3.Zero, Quat.Identity, variant);
+            module.entry = Gateway(host, go.Transform, "Entry", Vec3.Zero, Quat.Identity, variant,
+                entrySign ?? signs[(signSeed + index * 2) % signs.Length]);
             // The end module's far side is a house front: it has no exit to decorate.
             if (kind != ModuleKind.End)
-                module.exit = Gateway(host, go.Transform, "Exit", end.Transform.LocalPosition, end.Transform.LocalRotation, variant + 1);
+                module.exit = Gateway(host, go.Transform, "Exit", end.Transform.LocalPosition, end.Transform.LocalRotation, variant + 1, signs[(signSeed + index * 2 + 1) % signs.Length]);
         }
         if (kind == ModuleKind.End)
             Finish(host, go.Transform);
@@ -107,10 +111,15 @@ public sealed class ModuleKit
         }
     }
 
-    private static GameObject Gateway(EngineHost host, Transform parent, string name, Vec3 position, Quat rotation, int variant)
+    private static GameObject Gateway(EngineHost host, Transform parent, string name, Vec3 position, Quat rotation, int variant, string sign)
     {
         var go = Renderer(host, parent, name, Decorations.Gateway(variant), KitLook.Facade, Layers.Default, ShadowCasting.On);
         go.Transform.SetLocalPositionAndRotation(position, rotation);
+        var label = host.CreateObject("Sign", go.Transform);
+        label.Transform.LocalPosition = new Vec3(0f, Decorations.GatewaySignHeight - 0.04f, -0.11f);
+        // Long names shrink to stay on the board.
+        float size = MathF.Min(0.42f, Decorations.GatewaySignWidth / MathF.Max(1f, sign.Length * 0.56f));
+        label.AddComponent(new WorldText { Text = sign, fontSize = size, billboard = false, color = KitLook.Ink, outlineWidth = 0f });
         return go;
     }
 

@@ -12,7 +12,7 @@ namespace ReturnFire.Content.Levels;
 /// Checks a level file beyond its shape (which <see cref="LevelFileReader"/> checks): the course
 /// ends with exactly one end module, every gap has a jump, the saved path was built from the
 /// current modules, jumps land where the walk resumes, doors stand on the path, and every enemy
-/// stands on the ground and out of the walls. The first problem stops it with a
+/// stands on the ground and out of the walls, props and barrels too, without overlapping. The first problem stops it with a
 /// <see cref="ContentError"/> that names the file and the field.
 /// </summary>
 public static class LevelCheck
@@ -44,7 +44,12 @@ public static class LevelCheck
     /// <summary>How far off the path a door may stand and still be walked through, metres.</summary>
     public const float DoorTolerance = 0.6f;
 
-    public static void Check(LevelFile level)
+    /// <summary>How far a prop's or barrel's floor may be from the ground under it, metres.</summary>
+    public const float PropGroundTolerance = 0.15f;
+
+    /// <summary>Checks the level; returns the warnings (things that work but are probably not meant),
+    /// each as <c>file: field: what</c>, and throws at the first problem.</summary>
+    public static IReadOnlyList<string> Check(LevelFile level)
     {
         ArgumentNullException.ThrowIfNull(level);
         CheckModules(level);
@@ -71,6 +76,9 @@ public static class LevelCheck
         CheckJumps(level, kob);
         CheckDoors(level, kob);
         CheckEnemies(level, kob, built.Host);
+        var warnings = new List<string>();
+        CheckProps(level, kob, built.Host, warnings);
+        return warnings;
     }
 
     private static ContentError Stale(LevelFile level, string detail) =>
@@ -113,7 +121,7 @@ public static class LevelCheck
         }
         for (int i = 0; i < level.Props.Count; i++)
         {
-            if (Array.IndexOf(LevelTemplateBuilder.PropKinds, level.Props[i].Kind) < 0)
+            if (LevelTemplateBuilder.KindOf(level.Props[i]) is null)
                 throw new ContentError(level.Source, $"props[{i}].kind", $"unknown kind \"{level.Props[i].Kind}\" (known: {string.Join(", ", LevelTemplateBuilder.PropKinds)})");
         }
     }
@@ -226,6 +234,89 @@ public static class LevelCheck
                 placed.Add((feet, field));
             }
         }
+    }
+
+    /// <summary>
+    /// Props and barrels stand on the ground, out of the walls and apart from each other (their
+    /// footprints, turned by their yaw, may not overlap); a barrel whose blast reaches no enemy and
+    /// no prop is allowed but reported, as it can only ever blow up for show.
+    /// </summary>
+    private static void CheckProps(LevelFile level, Kob_Level kob, EngineHost host, List<string> warnings)
+    {
+        var physics = host.Physics;
+        Span<Collider> inWall = new Collider[1];
+        var placed = new List<(Vec3 At, Vec2 Half, float Yaw, string Field)>();
+        for (int i = 0; i < level.Props.Count + level.Barrels.Count; i++)
+        {
+            bool isProp = i < level.Props.Count;
+            PlacedEntry entry = isProp ? level.Props[i] : level.Barrels[i - level.Props.Count];
+            string field = isProp ? $"props[{i}]" : $"barrels[{i - level.Props.Count}]";
+            var module = kob.modules[entry.Module].Transform;
+            var at = module.TransformPoint(entry.Position);
+            float yaw = (isProp ? level.Props[i].Yaw : level.Barrels[i - level.Props.Count].Yaw) + module.EulerAngles.Y;
+            var size = isProp ? PropKit.SizeOf(LevelTemplateBuilder.KindOf(level.Props[i])!.Value) : new Vec3(PropKit.BarrelDiameter, PropKit.BarrelHeight, PropKit.BarrelDiameter);
+            float reach = MathF.Min(size.X, size.Z) * 0.4f;
+            if (physics.OverlapSphere(at + Vec3.UnitY * MathF.Max(reach, 0.3f), reach, inWall, GameLayers.WallsMask, QueryTriggers.Ignore) > 0)
+                throw new ContentError(level.Source, $"{field}.position", $"it stands inside a wall at {Where(at)}");
+            if (!physics.Raycast(at + Vec3.UnitY * 2f, -Vec3.UnitY, 4f, LayerMask.Of(GameLayers.Ground), QueryTriggers.Ignore, out var hit))
+                throw new ContentError(level.Source, $"{field}.position", $"there is no ground under it at {Where(at)}");
+            float gap = at.Y - hit.Point.Y;
+            if (MathF.Abs(gap) > PropGroundTolerance)
+                throw new ContentError(level.Source, $"{field}.position", $"it stands {Metres(MathF.Abs(gap))} {(gap > 0f ? "above" : "below")} the ground (ground at y {hit.Point.Y.ToString("0.##", CultureInfo.InvariantCulture)})");
+            var half = new Vec2(size.X * 0.5f, size.Z * 0.5f);
+            for (int k = 0; k < placed.Count; k++)
+            {
+                if (FootprintsOverlap(at, half, yaw, placed[k].At, placed[k].Half, placed[k].Yaw))
+                    throw new ContentError(level.Source, $"{field}.position", $"it overlaps {placed[k].Field} (at {Where(placed[k].At)})");
+            }
+            placed.Add((at, half, yaw, field));
+        }
+
+        var barrels = kob.GetComponentsInChildren<ExplosiveBarrel>();
+        var props = kob.GetComponentsInChildren<Kob_DestructibleModule>();
+        for (int b = 0; b < barrels.Length; b++)
+        {
+            var at = barrels[b].Transform.Position;
+            float r2 = barrels[b].explosionRadius * barrels[b].explosionRadius;
+            bool reaches = false;
+            for (int g = 0; g < level.Groups.Count && !reaches; g++)
+            {
+                var module = kob.modules[level.Groups[g].Module].Transform;
+                for (int e = 0; e < level.Groups[g].Enemies.Count && !reaches; e++)
+                    reaches = Vec3.DistanceSquared(module.TransformPoint(level.Groups[g].Position + level.Groups[g].Enemies[e].Offset), at) < r2;
+            }
+            for (int p = 0; p < props.Length && !reaches; p++)
+                reaches = Vec3.DistanceSquared(props[p].Transform.Position, at) < r2;
+            if (!reaches)
+                warnings.Add($"{level.Source}: barrels[{b}]: its {Metres(barrels[b].explosionRadius)} blast reaches no enemy and no prop");
+        }
+    }
+
+    /// <summary>Whether two footprints (centre, half size across and along, yaw in degrees) overlap:
+    /// the separating-axis test on their four edge directions.</summary>
+    private static bool FootprintsOverlap(Vec3 a, Vec2 halfA, float yawA, Vec3 b, Vec2 halfB, float yawB)
+    {
+        Span<Vec2> axes = stackalloc Vec2[4];
+        Axes(yawA, axes[..2]);
+        Axes(yawB, axes[2..]);
+        var d = new Vec2(b.X - a.X, b.Z - a.Z);
+        for (int i = 0; i < 4; i++)
+        {
+            var n = axes[i];
+            float ra = halfA.X * MathF.Abs(Vec2.Dot(axes[0], n)) + halfA.Y * MathF.Abs(Vec2.Dot(axes[1], n));
+            float rb = halfB.X * MathF.Abs(Vec2.Dot(axes[2], n)) + halfB.Y * MathF.Abs(Vec2.Dot(axes[3], n));
+            if (MathF.Abs(Vec2.Dot(d, n)) >= ra + rb)
+                return false;
+        }
+        return true;
+    }
+
+    private static void Axes(float yawDegrees, Span<Vec2> into)
+    {
+        float r = yawDegrees * MathX.Deg2Rad;
+        // +X and +Z of a transform turned by yaw about Y (left-handed: +Z turns toward +X).
+        into[0] = new Vec2(MathF.Cos(r), -MathF.Sin(r));
+        into[1] = new Vec2(MathF.Sin(r), MathF.Cos(r));
     }
 
     private static float Flat(Vec3 v) => new Vec2(v.X, v.Z).Length();

@@ -43,6 +43,9 @@ public sealed class LevelFile
     public string Name { get; set; } = "";
 
     public float PlayerSpeed { get; set; } = 3f;
+
+    /// <summary>Which look of the module kit the course is built in.</summary>
+    public Kit.StreetLook Look { get; set; } = Kit.StreetLook.CanalTown;
     public List<ModuleEntry> Modules { get; } = new();
     public List<GroupEntry> Groups { get; } = new();
     public List<DoorEntry> Doors { get; } = new();
@@ -100,11 +103,18 @@ public sealed class JumpFieldEntry : PlacedEntry
 
 public sealed class BarrelEntry : PlacedEntry
 {
+    /// <summary>Turn about Y in degrees, in module space (where its hazard band faces).</summary>
+    public float Yaw { get; set; }
 }
 
 public sealed class PropEntry : PlacedEntry
 {
+    /// <summary>One of the names of <c>PropKind</c>: Crate, MarketStall, CafeTable, CafeChair,
+    /// FlowerPot, LampPost, Bench, Scooter.</summary>
     public string Kind { get; set; } = "Crate";
+
+    /// <summary>Turn about Y in degrees, in module space; 0 faces along the module (+Z).</summary>
+    public float Yaw { get; set; }
 }
 
 /// <summary>The path's control points (world positions) and each module's first point index.</summary>

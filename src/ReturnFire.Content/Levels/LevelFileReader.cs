@@ -13,7 +13,7 @@ public static class LevelFileReader
         var root = JsonReading.Parse(source, text, out var doc);
         using (doc)
         {
-            root.OnlyFields("playerSpeed", "modules", "groups", "doors", "jumpFields", "barrels", "props", "path");
+            root.OnlyFields("playerSpeed", "look", "modules", "groups", "doors", "jumpFields", "barrels", "props", "path");
             var level = new LevelFile
             {
                 Source = source,
@@ -21,6 +21,8 @@ public static class LevelFileReader
             };
             if (root.Optional("playerSpeed") is { } speed)
                 level.PlayerSpeed = speed.Float(0.1f, 50f);
+            if (root.Optional("look") is { } look)
+                level.Look = look.Enum<Kit.StreetLook>();
 
             foreach (var m in root.Required("modules").Array(minCount: 2))
             {
@@ -87,9 +89,10 @@ public static class LevelFileReader
             {
                 foreach (var b in barrels.Array())
                 {
-                    b.Object().OnlyFields("module", "position");
+                    b.Object().OnlyFields("module", "position", "yaw");
                     var barrel = new BarrelEntry();
                     ReadPlacement(b, barrel, moduleCount);
+                    if (b.Optional("yaw") is { } yaw) barrel.Yaw = yaw.Float(-360f, 360f);
                     level.Barrels.Add(barrel);
                 }
             }
@@ -97,9 +100,10 @@ public static class LevelFileReader
             {
                 foreach (var p in props.Array())
                 {
-                    p.Object().OnlyFields("module", "position", "kind");
+                    p.Object().OnlyFields("module", "position", "yaw", "kind");
                     var prop = new PropEntry();
                     ReadPlacement(p, prop, moduleCount);
+                    if (p.Optional("yaw") is { } yaw) prop.Yaw = yaw.Float(-360f, 360f);
                     if (p.Optional("kind") is { } k) prop.Kind = k.String();
                     level.Props.Add(prop);
                 }

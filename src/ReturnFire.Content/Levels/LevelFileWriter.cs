@@ -13,6 +13,8 @@ public static class LevelFileWriter
         w.Append("{\n");
         var fields = new List<string>();
         fields.Add($"  \"playerSpeed\": {Num(level.PlayerSpeed)}");
+        if (level.Look != Kit.StreetLook.CanalTown)
+            fields.Add($"  \"look\": \"{level.Look}\"");
         fields.Add(List("modules", level.Modules, m =>
             m.Accessibility is { } a ? $"{{ \"kind\": \"{m.Kind}\", \"accessibility\": \"{a}\" }}" : $"{{ \"kind\": \"{m.Kind}\" }}"));
         if (level.Groups.Count > 0)
@@ -35,9 +37,9 @@ public static class LevelFileWriter
                 $"{{ \"module\": {j.Module}, \"position\": {Vec(j.Position)}, \"endPoint\": {Vec(j.EndPoint)}, \"jumpHeight\": {Num(j.JumpHeight)}, \"jumpEndPointPercent\": {Num(j.JumpEndPointPercent)} }}"));
         }
         if (level.Barrels.Count > 0)
-            fields.Add(List("barrels", level.Barrels, b => $"{{ \"module\": {b.Module}, \"position\": {Vec(b.Position)} }}"));
+            fields.Add(List("barrels", level.Barrels, b => $"{{ \"module\": {b.Module}, \"position\": {Vec(b.Position)}, \"yaw\": {Num(b.Yaw)} }}"));
         if (level.Props.Count > 0)
-            fields.Add(List("props", level.Props, p => $"{{ \"module\": {p.Module}, \"position\": {Vec(p.Position)}, \"kind\": \"{Escape(p.Kind)}\" }}"));
+            fields.Add(List("props", level.Props, p => $"{{ \"module\": {p.Module}, \"position\": {Vec(p.Position)}, \"yaw\": {Num(p.Yaw)}, \"kind\": \"{Escape(p.Kind)}\" }}"));
         if (level.Path is { } path)
         {
             var points = string.Join(",\n", path.Points.Select(p => "      " + Vec(p)));

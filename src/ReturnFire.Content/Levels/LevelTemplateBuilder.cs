@@ -30,32 +30,43 @@ public interface IEnemyFactory
 /// </summary>
 public static class LevelTemplateBuilder
 {
-    public const string CrateKind = "Crate";
+    /// <summary>The prop kinds that can be built, by the names level files give them.</summary>
+    public static readonly string[] PropKinds = Enum.GetNames<PropKind>();
 
-    /// <summary>The prop kinds that can be built.</summary>
-    public static readonly string[] PropKinds = [CrateKind];
+    /// <summary>The kind a prop entry names, or null when it names none.</summary>
+    public static PropKind? KindOf(PropEntry entry) =>
+        Enum.TryParse<PropKind>(entry.Kind, ignoreCase: false, out var kind) && Enum.IsDefined(kind) && !int.TryParse(entry.Kind, out _) ? kind : null;
 
     /// <param name="enemies">Makes the groups' enemies; without one the groups are built empty.</param>
-    public static Template Build(LevelFile level, IEnemyFactory? enemies = null, ModuleKit? kit = null)
+    /// <param name="chapterName">Written on the entry gateways of the first two modules (the first stands
+    /// over the walker at the start, the second is the first in view); null gives them street names.</param>
+    public static Template Build(LevelFile level, IEnemyFactory? enemies = null, ModuleKit? kit = null, string? chapterName = null)
     {
         ArgumentNullException.ThrowIfNull(level);
         var modules = kit ?? ModuleKit.Shared;
-        return new Template(level.Name, host => BuildRoot(host, level, enemies, modules));
+        return new Template(level.Name, host => BuildRoot(host, level, enemies, modules, chapterName));
     }
 
-    private static GameObject BuildRoot(EngineHost host, LevelFile file, IEnemyFactory? enemies, ModuleKit kit)
+    private static GameObject BuildRoot(EngineHost host, LevelFile file, IEnemyFactory? enemies, ModuleKit kit, string? chapterName)
     {
         var root = host.CreateObject(file.Name, null);
         // Saved points are in the level's own space (the tools build at the origin); a local path
         // keeps them on the modules wherever the loader puts the level.
         var spline = root.AddComponent(new Spline { Type = SplineType.CatmullRom, Space = SplineSpace.Local });
         var level = root.AddComponent(new Kob_Level { spline = spline, playerSpeed = file.PlayerSpeed });
+        root.AddComponent(new LevelAtmosphere { look = file.Look });
+        // Each level reads its own street names, the same ones every time it is built.
+        int signSeed = 0;
+        foreach (char c in file.Name)
+            signSeed = signSeed * 31 + c;
+        signSeed = (signSeed & 0x7FFFFFFF) % 97;
 
         var modules = new Kob_LevelModule[file.Modules.Count];
         for (int i = 0; i < modules.Length; i++)
         {
             var entry = file.Modules[i];
-            modules[i] = kit.Build(host, root.Transform, entry.Kind, i);
+                        // The gate at the start stands over the walker; the next one is the first in view.
+            modules[i] = kit.Build(host, root.Transform, entry.Kind, i, file.Look, i <= 1 ? chapterName?.ToUpperInvariant() : null, signSeed);
             if (entry.Accessibility is { } access)
                 modules[i].UpdateAccessibility((Kob_LevelModule.AccessibilityOptions)access);
         }
@@ -80,6 +91,8 @@ public static class LevelTemplateBuilder
             JumpField(host, file.JumpFields[i], i, modules, spline);
         for (int i = 0; i < file.Props.Count; i++)
             Prop(host, file, i, modules);
+        for (int i = 0; i < file.Barrels.Count; i++)
+            PropKit.Barrel(host, Placed(host, $"Barrel {i}", file.Barrels[i], modules, file.Barrels[i].Yaw).GameObject);
         return root;
     }
 
@@ -193,13 +206,7 @@ public static class LevelTemplateBuilder
     private static void Prop(EngineHost host, LevelFile file, int index, Kob_LevelModule[] modules)
     {
         var entry = file.Props[index];
-        if (entry.Kind != CrateKind)
-            throw new ContentError(file.Source, $"props[{index}].kind", $"unknown kind \"{entry.Kind}\" (known: {string.Join(", ", PropKinds)})");
-        var prop = Placed(host, $"Prop {index}", entry, modules, 15f * index);
-        var crate = host.CreateObject("Crate", prop);
-        crate.Layer = GameLayers.Props;
-        crate.Transform.LocalPosition = new Vec3(0f, 0.5f, 0f);
-        crate.AddComponent(new MeshRenderer { Mesh = Decorations.Crate }).SharedMaterial = KitLook.Crate;
-        crate.AddComponent(new BoxCollider { Size = Vec3.One });
+        var kind = KindOf(entry) ?? throw new ContentError(file.Source, $"props[{index}].kind", $"unknown kind \"{entry.Kind}\" (known: {string.Join(", ", PropKinds)})");
+        PropKit.Prop(host, Placed(host, $"Prop {index}", entry, modules, entry.Yaw).GameObject, kind);
     }
 }

@@ -6,7 +6,7 @@ using ReturnFire.Game.Levels;
 namespace ReturnFire.Content.Levels;
 
 /// <summary>
-/// The level operations a designer runs from the command line (<c>levels build|check|lengths</c>).
+/// The level operations a designer runs from the command line (<c>levels build|check|lengths|map</c>).
 /// Each returns the process exit code: 0 done, 1 a content problem (its message on the error
 /// writer), 2 a wrong use.
 /// </summary>
@@ -18,6 +18,9 @@ public static class LevelTools
                levels check [DIR]    check the catalogue and every level of the content folder
                                      (default: the --content folder, else the one beside the program)
                levels lengths FILE   print the way length of each module of a level file
+               levels map FILE --out PNG
+                                     draw a level seen from above: path, modules, groups,
+                                     doors, jumps, props and barrels
         """;
 
     /// <param name="contentFolder">The folder <c>check</c> reads when the arguments name none;
@@ -31,10 +34,12 @@ public static class LevelTools
                 return Build(args[1], output, error);
             case "lengths" when args.Count == 2:
                 return Lengths(args[1], output, error);
+            case "map" when args.Count == 4 && args[2] == "--out":
+                return Map(args[1], args[3], output, error);
             case "check" when args.Count <= 2:
                 return Check(args.Count == 2 ? args[1] : contentFolder ?? ContentLibrary.DefaultFolder, output, error);
             default:
-                error.WriteLine(verb is null or "build" or "lengths" or "check" ? "levels: wrong number of arguments" : $"levels: unknown operation \"{verb}\"");
+                error.WriteLine(verb is null or "build" or "lengths" or "check" or "map" ? "levels: wrong number of arguments" : $"levels: unknown operation \"{verb}\"");
                 error.WriteLine(Usage);
                 return 2;
         }
@@ -71,10 +76,12 @@ public static class LevelTools
             }
             // The file is rewritten only once the built level passes, so a failed build leaves the
             // designer's file exactly as it was.
-            LevelCheck.Check(level);
+            var warnings = LevelCheck.Check(level);
             WriteInPlace(full, LevelFileWriter.ToJson(level));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{file}: {level.Modules.Count} modules, {level.Path.Points.Count} path points, {length:0.0} m of path ({length / level.PlayerSpeed:0} s of walking at {level.PlayerSpeed:0.##} m/s), saved"));
+            foreach (string warning in warnings)
+                output.WriteLine("warning: " + warning);
             return 0;
         }
         catch (ContentError e)
@@ -95,6 +102,7 @@ public static class LevelTools
         {
             var library = ContentLibrary.Load(contentFolder);
             var unlisted = new List<string>();
+            var warnings = new List<string>(library.Warnings);
             string levelsFolder = Path.Combine(library.Folder, "levels");
             if (Directory.Exists(levelsFolder))
             {
@@ -104,11 +112,11 @@ public static class LevelTools
                     if (listed.Contains(full))
                         continue;
                     string source = Path.GetRelativePath(library.Folder, full).Replace('\\', '/');
-                    LevelCheck.Check(LevelFileReader.Read(full, source));
+                    warnings.AddRange(LevelCheck.Check(LevelFileReader.Read(full, source)));
                     unlisted.Add(source);
                 }
             }
-            int entries = 0, looping = 0, modules = 0, groups = 0, enemies = 0;
+            int entries = 0, looping = 0, modules = 0, groups = 0, enemies = 0, props = 0, barrels = 0;
             foreach (var chapter in library.Catalogue.Chapters)
             {
                 entries += chapter.Levels.Count;
@@ -119,8 +127,12 @@ public static class LevelTools
                 modules += level.Modules.Count;
                 groups += level.Groups.Count;
                 enemies += level.Groups.Sum(g => g.Enemies.Count);
+                props += level.Props.Count;
+                barrels += level.Barrels.Count;
             }
-            output.WriteLine($"content is fine: {library.Catalogue.Chapters.Count} chapters, {entries} levels ({looping} looping), {modules} modules, {groups} groups of {enemies} enemies");
+            output.WriteLine($"content is fine: {library.Catalogue.Chapters.Count} chapters, {entries} levels ({looping} looping), {modules} modules, {groups} groups of {enemies} enemies, {props} props, {barrels} barrels");
+            foreach (string warning in warnings)
+                output.WriteLine("warning: " + warning);
             if (unlisted.Count > 0)
                 output.WriteLine($"not in the catalogue (checked all the same): {string.Join(", ", unlisted)}");
             return 0;
@@ -147,6 +159,32 @@ public static class LevelTools
             writer.UpdateModulesLengths();
             for (int i = 0; i < writer.modules.Count; i++)
                 output.WriteLine($"{writer.modules[i].Name} {writer.texts[i].Text}");
+            return 0;
+        }
+        catch (ContentError e)
+        {
+            error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Draws the level of <paramref name="file"/> from above into the PNG <paramref name="outFile"/>.</summary>
+    public static int Map(string file, string outFile, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            var level = LevelFileReader.Read(Path.GetFullPath(file), file);
+            var image = LevelMap.Draw(level);
+            string full = Path.GetFullPath(outFile);
+            try
+            {
+                File.WriteAllBytes(full, image.ToPng());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentError(outFile, "", $"cannot be written: {e.Message}");
+            }
+            output.WriteLine($"{file}: map of {image.Width} x {image.Height} pixels written to {outFile}");
             return 0;
         }
         catch (ContentError e)

@@ -40,6 +40,7 @@ public sealed class GameScene
     {
         var assets = new GameAssets();
         assets.LevelsBank = content.CreateLevelsBank(new EnemyFactory(assets));
+        assets.Feedback = content.Feedback;
         return new GameScene(assets);
     }
 
@@ -89,6 +90,7 @@ public sealed class GameScene
         var camSetter = BuildCameras(host, player);
         BuildTrail(host);
         var (menu, win) = BuildScreens(host, loader);
+        FeedbackScene.Build(host, managers, assets);
 
         Wire(machine, loader, player, camSetter, menu, win);
         machine.AllowTransition(states.inGameState, states.menuState!);
@@ -136,7 +138,7 @@ public sealed class GameScene
         Pool(host, pools.Transform, "Rockets", Projectiles.Rocket(assets), assets.RocketPool, 12, 32);
         Pool(host, pools.Transform, "CatchFlashes", Effects.OneShot("CatchFlash", Effects.CatchFlash, 0.5f), assets.ForceFieldFxPool, 16, 48);
         Pool(host, pools.Transform, "HitSparks", Effects.OneShot("HitSparks", Effects.HitSparks, 0.6f), assets.HitFxPool, 16, 48);
-        Pool(host, pools.Transform, "Explosions", Effects.OneShot("Explosion", Effects.Explosion, 1f), assets.ExplosionFxPool, 6, 16);
+        Pool(host, pools.Transform, "Explosions", Effects.OneShot("Explosion", Effects.Explosion, 1f, pulseVignette: true), assets.ExplosionFxPool, 6, 16);
     }
 
     /// <summary>A pool that reuses its oldest copy once it holds <paramref name="max"/>: projectiles that

@@ -21,6 +21,8 @@ public static class DemoRegistry
         new LevelDemo(),
         new FacesDemo(),
         new SoundDemo(),
+        new FeedbackDemo(),
+        new PropsDemo(),
     };
 
     public static IReadOnlyList<IDemo> All => demos;

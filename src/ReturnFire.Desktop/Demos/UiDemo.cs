@@ -34,6 +34,72 @@ public sealed class UiDemo : IDemo
         BuildHud(scene, director);
         BuildWinPanel(scene, director);
         BuildPrompt(scene, director);
+        BuildVitals(scene);
+    }
+
+    /// <summary>The life bar and the health tint, losing life step by step and healing again.</summary>
+    private static void BuildVitals(Scene scene)
+    {
+        var tintCanvas = NewCanvas(scene, "HealthTint", -5);
+        var tint = Img(tintCanvas, "Tint", Vec2.Zero, Vec2.Zero, Vec2.Zero, UiShape.Vignette, Color.Clear);
+        tint.RectTransform.FillParent();
+        tint.RaycastTarget = false;
+        var overLife = new Gradient(
+            new[] { new GradientColorKey(Color.FromBytes(255, 90, 70), 0f), new GradientColorKey(Color.FromBytes(200, 0, 0), 1f) },
+            new[] { new GradientAlphaKey(0f, 0f), new GradientAlphaKey(0.15f, 0.5f), new GradientAlphaKey(0.7f, 1f) });
+        var health = tintCanvas.GameObject.AddComponent(new Game.Feedback.HealthScreen { fullImage = tint, colorOverLife = overLife });
+
+        var canvas = NewCanvas(scene, "Vitals", 1);
+        var bar = Node(canvas, "LifeBar", new Vec2(0.5f, 0f), new Vec2(0f, 1610f), new Vec2(620f, 64f));
+        var track = Img(bar, "Track", Vec2.Zero, Vec2.Zero, Vec2.Zero, UiShape.RoundedRectangle, Ink.WithAlpha(0.6f), 32f);
+        track.RectTransform.FillParent();
+        var trail = Img(bar, "Trail", Vec2.Zero, Vec2.Zero, Vec2.Zero, UiShape.RoundedRectangle, Color.FromBytes(255, 240, 200), 24f);
+        trail.RectTransform.FillParent();
+        trail.RectTransform.SizeDelta = new Vec2(-14f, -14f);
+        trail.FillMethod = FillMethod.Horizontal;
+        var front = Img(bar, "Fill", Vec2.Zero, Vec2.Zero, Vec2.Zero, UiShape.RoundedRectangle, Green, 24f);
+        front.RectTransform.FillParent();
+        front.RectTransform.SizeDelta = new Vec2(-14f, -14f);
+        front.FillMethod = FillMethod.Horizontal;
+        var heart = Img(bar, "Heart", new Vec2(0f, 0.5f), new Vec2(-10f, 0f), new Vec2(96f), UiShape.Heart, Color.FromBytes(255, 70, 90));
+        heart.RaycastTarget = false;
+        // One image is both the mask and the fill here: the toolkit fills an image without a mask.
+        var lifeBar = bar.GameObject.AddComponent(new Game.Feedback.LifeBar
+        {
+            fillImageMask = front,
+            fillImage = front,
+            fillImage2Mask = trail,
+            impactColor = Color.White,
+            fullColor = Green,
+            middleColor = Gold,
+            lowColor = Color.FromBytes(240, 60, 60),
+        });
+        canvas.GameObject.AddComponent(new VitalsDirector { bar = lifeBar, health = health });
+    }
+
+    /// <summary>Takes a hit every 1.5 s down to a tenth of life, then heals in one go.</summary>
+    private sealed class VitalsDirector : Behaviour
+    {
+        private static readonly float[] Lives = { 1f, 0.8f, 0.6f, 0.45f, 0.3f, 0.15f, 0.05f };
+
+        public Game.Feedback.LifeBar bar = null!;
+        public Game.Feedback.HealthScreen health = null!;
+        private int step;
+        private float wait = 0.5f;
+
+        protected override void OnCreate() => health.Init();
+
+        protected override void OnUpdate()
+        {
+            wait -= Time.DeltaTime;
+            if (wait > 0f)
+                return;
+            wait = 1.5f;
+            float life = Lives[step];
+            step = (step + 1) % Lives.Length;
+            bar.SetPercentage(life);
+            health.UpdateScreen(life);
+        }
     }
 
     private static void BuildBackdrop(Scene scene)

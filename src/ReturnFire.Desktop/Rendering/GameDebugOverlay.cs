@@ -1,6 +1,9 @@
 using System.Globalization;
 using Raylib_cs;
 using ReturnFire.Content.Scene;
+using ReturnFire.Engine;
+using ReturnFire.Engine.Rendering;
+using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Levels;
 
 namespace ReturnFire.Desktop.Rendering;
@@ -42,6 +45,23 @@ public sealed class GameDebugOverlay : IOverlayDrawer
         n = Put(span, "module ");
         n += Put(span[n..], module);
         context.Fonts.Draw(line.AsSpan(0, n), new Vec2(16, 78), 22, Raylib_cs.Color.RayWhite, isBold: false);
+        DrawUiToWorldMarker(context.Host);
+    }
+
+    /// <summary>The red ball of radius 0.3 m where the UI-to-world marker says its rectangle lies in the world.</summary>
+    private static void DrawUiToWorldMarker(EngineHost host)
+    {
+        var marker = host.FindObjectOfType<UiToWorldTest>();
+        var cam = Camera.Main;
+        if (marker is null || cam is null)
+            return;
+        var centre = cam.WorldToScreenPoint(marker.worldPos);
+        if (centre.Z <= cam.Near)
+            return;
+        var edge = cam.WorldToScreenPoint(marker.worldPos + cam.Transform.Right * UiToWorldTest.MarkerRadius);
+        float radius = MathF.Max(2f, Vec2.Distance(new Vec2(centre.X, centre.Y), new Vec2(edge.X, edge.Y)));
+        Raylib.DrawCircleV(new System.Numerics.Vector2(centre.X, centre.Y), radius, new Raylib_cs.Color(230, 30, 30, 110));
+        Raylib.DrawCircleLinesV(new System.Numerics.Vector2(centre.X, centre.Y), radius, new Raylib_cs.Color(255, 40, 40, 255));
     }
 
     private static int Put(Span<char> into, string text)

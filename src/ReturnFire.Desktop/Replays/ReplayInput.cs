@@ -58,6 +58,7 @@ public static class RunChecksum
         Mix(ref h, (ulong)counters.bulletsCaught);
         Mix(ref h, (ulong)counters.bulletsSent);
         Mix(ref h, (ulong)counters.moneyEarned);
+        Mix(ref h, (ulong)counters.comboBest);
         Mix(ref h, host.Rng.StateDigest);
         return h;
     }

@@ -4,10 +4,10 @@ using ReturnFire.Engine;
 namespace ReturnFire.Desktop.Replays;
 
 /// <summary>The counters a run ends with; a replay must end with the same ones.</summary>
-public readonly record struct RunCounters(int LevelsStarted, int LevelsWon, int VictimsKilled, int BulletsCaught, int BulletsSent, long MoneyEarned)
+public readonly record struct RunCounters(int LevelsStarted, int LevelsWon, int VictimsKilled, int BulletsCaught, int BulletsSent, long MoneyEarned, int ComboBest)
 {
     public override string ToString() =>
-        $"levels {LevelsWon} won of {LevelsStarted} started, kills {VictimsKilled}, bullets caught {BulletsCaught}, sent {BulletsSent}, money {MoneyEarned}";
+        $"levels {LevelsWon} won of {LevelsStarted} started, kills {VictimsKilled}, bullets caught {BulletsCaught}, sent {BulletsSent}, money {MoneyEarned}, best combo {ComboBest}";
 }
 
 /// <summary>One recorded frame: its real frame time, its input, the screen it ran on, and a digest
@@ -158,6 +158,7 @@ public sealed class RunRecorder : IDisposable
         writer.Write(counters.BulletsCaught);
         writer.Write(counters.BulletsSent);
         writer.Write(counters.MoneyEarned);
+        writer.Write(counters.ComboBest);
         writer.Write(Frames);
         writer.Flush();
     }
@@ -261,7 +262,7 @@ public sealed class LoadedRecording
                 }
                 else if (kind == RunRecording.EndRecord)
                 {
-                    var c = new RunCounters(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt64());
+                    var c = new RunCounters(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt64(), r.ReadInt32());
                     long count = r.ReadInt64();
                     if (count != frames.Count)
                         throw new InvalidDataException($"is broken: its closing record counts {count} frames where the file holds {frames.Count}");

@@ -51,6 +51,8 @@ public sealed class PhysicsPuppet : Behaviour
     public float totalMass = 70f;
     /// <summary>Layer of the part objects; −1 takes the puppet's own object's layer.</summary>
     public int layer = -1;
+    /// <summary>Tag of the part objects; null leaves them untagged.</summary>
+    public string? partTag;
     /// <summary>Whether the bodies are drawn between fixed steps (smooth in slow motion).</summary>
     public bool interpolate = true;
     /// <summary>The object whose collision and trigger listeners also hear every part's contacts;
@@ -305,6 +307,8 @@ public sealed class PhysicsPuppet : Behaviour
             var bone = partBones[i];
             var boneTransform = rig[bone];
             var go = new GameObject(HumanoidRig.NameOf(bone), GameObject.Scene, bodiesRoot.Transform) { Layer = partLayer };
+            if (partTag is not null)
+                go.Tag = partTag;
             go.Transform.SetPositionAndRotation(boneTransform.Position, boneTransform.Rotation);
             var shape = rig.Shape(bone);
             Collider collider = shape.Kind switch

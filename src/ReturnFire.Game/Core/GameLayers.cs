@@ -25,6 +25,10 @@ public static class GameLayers
     /// cost contacts every step).</summary>
     public const int Debris = 16;
 
+    /// <summary>Thrown coins: they bounce on the scenery and pass through everything else, each other included
+    /// (a killing hit throws ten at once from one point).</summary>
+    public const int Coins = 17;
+
     /// <summary>What the stroke's ray lands on: the course and the victims.</summary>
     public static LayerMask StrokeMask => LayerMask.Of(Default, Ground, Walls, Victims, Props);
 
@@ -62,5 +66,10 @@ public static class GameLayers
         physics.SetLayerCollision(Debris, Projectiles, false);
         physics.SetLayerCollision(Debris, Player, false);
         physics.SetLayerCollision(Debris, Debris, false);
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if (layer is not (Default or Ground or Walls or Props))
+                physics.SetLayerCollision(Coins, layer, false);
+        }
     }
 }

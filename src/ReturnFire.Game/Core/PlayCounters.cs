@@ -10,7 +10,14 @@ public sealed class PlayCounters : EngineSystem
     public int bulletsCaught;
     public int bulletsSent;
     public int victimsKilled;
+    /// <summary>The balance's change over the run (additions less spendings, after saturation).</summary>
     public long moneyEarned;
+
+    /// <summary>The highest combo count reached.</summary>
+    public int comboBest;
+
+    /// <summary>Coins that reached the money counter.</summary>
+    public int coinsLanded;
 
     /// <summary>Raised after a level is won, with the count so far (the program quits after --levels N).</summary>
     public event Action<int>? LevelWon;

@@ -25,8 +25,8 @@ public class Kob_Level : Level
     public int moneyEarned;
     public Kob_Victim[] victims = Array.Empty<Kob_Victim>();
     public List<Kob_LevelBlocker> _levelBlockers = new();
-    public IExplosiveBarrel[] explosiveBarrels = Array.Empty<IExplosiveBarrel>();
-    public IDestructibleModule[] destructibleModules = Array.Empty<IDestructibleModule>();
+    public ExplosiveBarrel[] explosiveBarrels = Array.Empty<ExplosiveBarrel>();
+    public Kob_DestructibleModule[] destructibleModules = Array.Empty<Kob_DestructibleModule>();
     public Kob_LevelModule[] modules = Array.Empty<Kob_LevelModule>();
     public List<int> modulesStartPointID = new();
     public Kob_LevelModule? currentModule;
@@ -58,8 +58,8 @@ public class Kob_Level : Level
         aliveVictims.AddRange(victims);
         victimsDiedCount = 0;
 
-        destructibleModules = GetComponentsInChildren<IDestructibleModule>();
-        explosiveBarrels = GetComponentsInChildren<IExplosiveBarrel>();
+        destructibleModules = GetComponentsInChildren<Kob_DestructibleModule>();
+        explosiveBarrels = GetComponentsInChildren<ExplosiveBarrel>();
         for (int i = 0; i < explosiveBarrels.Length; i++)
             explosiveBarrels[i].Init(victims, destructibleModules);
 

@@ -16,16 +16,9 @@ public interface ILevelModuleTracker
     void TrackLevelModuleDuration(string moduleName, ModuleStatus status);
 }
 
-/// <summary>A breakable prop of the level: still until play starts, broken by explosions.</summary>
+/// <summary>What a rocket's blast breaks: a breakable prop of the level.</summary>
 public interface IDestructibleModule
 {
     void ActivatePhysics();
     void ExplodedByBarrel(float explosionRadius, Vec3 explosionPos, float strength, float upwardModifier);
-}
-
-/// <summary>An explosive barrel of the level: told its possible targets, still until play starts.</summary>
-public interface IExplosiveBarrel
-{
-    void Init(Victims.Kob_Victim[] victims, IDestructibleModule[] destructibleModules);
-    void ActivatePhysics();
 }

@@ -22,6 +22,9 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     public const string HandTag = "PlayerHand";
     public const string DeathTriggerTag = "DeathTrigger";
 
+    /// <summary>Tag of the puppet limbs that break props and set off barrels when the victim flies.</summary>
+    public const string VictimTag = "Victim";
+
     /// <summary>Seconds of real time a slap step lasts after the latest critical hit.</summary>
     public const float SlapStepDuration = 1.5f;
 
@@ -259,6 +262,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     public void Exploded(float damages, bool critical, bool camFocus, float explosionRadius, Vec3 explosionPos, float strength, float upwardModifier)
     {
         explodedByBarrel = true;
+        upright = false;
         ReceiveHit(damages, critical, camFocus);
         PushLater(explosionRadius, explosionPos, strength, upwardModifier);
     }
@@ -292,6 +296,8 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
         if (!alive)
             return;
         alive = false;
+        // A limp body is knocked over for good: it breaks what it is thrown into.
+        upright = false;
         onDeath?.Invoke();
         if (puppet is not null)
             puppet.State = PuppetState.Dead;
@@ -373,7 +379,10 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     {
         var other = collision.Collider.GameObject;
         if (other.GetComponent<Bullet>() is not null || other.CompareTag(HandTag))
+        {
             balanceBehaviour?.KnockOut();
+            upright = false;
+        }
     }
 
     /// <summary>Triggers met by the body collider or, forwarded, by any part of the puppet: a death zone kills.</summary>

@@ -168,4 +168,18 @@ public class ModuleKitTests
         Assert.Same(Houses(a).SharedMaterial, Houses(c).SharedMaterial);
         Assert.True(Houses(a).Mesh!.IsReadOnly);
     }
+
+    [Theory]
+    [InlineData(StreetLook.Harbour)]
+    [InlineData(StreetLook.Market)]
+    [InlineData(StreetLook.Rooftops)]
+    public void Each_look_builds_its_own_street_from_the_same_ways_and_ground(StreetLook look)
+    {
+        var canal = ModuleKit.Shared.ArtOf(ModuleKind.Straight, 0);
+        var other = ModuleKit.Shared.ArtOf(ModuleKind.Straight, 0, look);
+        Assert.NotEqual(canal.Houses.VertexCount, other.Houses.VertexCount);
+        Assert.NotEqual(canal.Street.Colors[0], other.Street.Colors[0]);
+        // What people walk on is the same in every look: levels play alike whatever they look like.
+        Assert.Equal(canal.Ground, other.Ground);
+    }
 }

@@ -35,7 +35,12 @@ public class LevelCheckTests
         { "no end", f => f.Modules[4].Kind = ModuleKind.Straight, "modules[4].kind: the last module must be an End module, not Straight" },
         { "gap without jump", f => f.JumpFields[0].Module = 3, "modules[2]: a Gap module needs a jump field" },
         { "no groups", f => f.Groups.Clear(), "groups: a level needs at least one group of enemies" },
-        { "unknown prop", f => f.Props.Add(new PropEntry { Module = 0, Kind = "Barrel" }), "props[0].kind: unknown kind \"Barrel\" (known: Crate)" },
+        { "unknown prop", f => f.Props.Add(new PropEntry { Module = 0, Kind = "Barrel" }), "props[0].kind: unknown kind \"Barrel\" (known: Crate, MarketStall, CafeTable, CafeChair, FlowerPot, LampPost, Bench, Scooter)" },
+        { "props overlapping", f => { f.Props.Add(new PropEntry { Module = 1, Position = new(2.3f, 0.12f, 4f), Kind = "Bench", Yaw = 90f }); f.Props.Add(new PropEntry { Module = 1, Position = new(2.3f, 0.12f, 5.2f), Kind = "Crate" }); }, "props[1].position: it overlaps props[0] (at (2.3, 0.12, 16))" },
+        { "barrel against a crate", f => { f.Props.Add(new PropEntry { Module = 1, Position = new(2.3f, 0.12f, 4f) }); f.Barrels.Add(new BarrelEntry { Module = 1, Position = new(2.3f, 0.12f, 4.8f) }); }, "barrels[0].position: it overlaps props[0]" },
+        { "props side by side", f => { f.Props.Add(new PropEntry { Module = 1, Position = new(2.3f, 0.12f, 4f), Kind = "Bench", Yaw = 90f }); f.Props.Add(new PropEntry { Module = 1, Position = new(2.3f, 0.12f, 5.6f), Kind = "Crate" }); }, "" },
+        { "prop floating", f => f.Props.Add(new PropEntry { Module = 1, Position = new(2.3f, 0.6f, 4f) }), "props[0].position: it stands 0.48 m above the ground" },
+        { "prop in a house", f => f.Props.Add(new PropEntry { Module = 1, Position = new(3.6f, 0.12f, 4f) }), "props[0].position: it stands inside a wall" },
         { "percent over 1", f => f.JumpFields[0].JumpEndPointPercent = 1.5f, "jumpFields[0].jumpEndPointPercent: 1.5 is out of range (0 to 1)" },
         { "no path", f => f.Path = null, "path: missing: run `levels build levels/small.json`" },
         { "moved point", f => f.Path!.Points[3] += new System.Numerics.Vector3(0f, 0f, 0.002f), "path: does not match the modules any more (point 3 is 0.002 m from where the modules now put it)" },
@@ -66,6 +71,20 @@ public class LevelCheckTests
         }
         var e = Assert.Throws<ContentError>(() => LevelCheck.Check(file));
         Assert.True(e.Message.StartsWith("levels/small.json: " + expected, StringComparison.Ordinal), e.Message);
+    }
+
+    [Theory]
+    [InlineData(4.1f, 0)]   // the enemy stands 4.9 m from the barrel: within its 5 m
+    [InlineData(4f, 1)]     // exactly 5 m: out of reach
+    public void A_barrel_that_reaches_nothing_is_a_warning(float z, int warnings)
+    {
+        var file = Good();
+        // The first enemy stands at (-1.8, 0, 9) in the course.
+        file.Barrels.Add(new BarrelEntry { Module = 0, Position = new(-1.8f, 0f, z) });
+        var found = LevelCheck.Check(file);
+        Assert.Equal(warnings, found.Count);
+        if (warnings > 0)
+            Assert.Equal("levels/small.json: barrels[0]: its 5 m blast reaches no enemy and no prop", found[0]);
     }
 
     [Fact]

@@ -12,6 +12,8 @@ public class LevelFileReaderTests
           "groups": [ { "module": 1, "position": [2, 0, 3], "enemies": [ { "offset": [0, 0, 1], "weapon": "RocketLauncher", "life": 150 }, { } ] } ],
           "doors": [ { "module": 0, "position": [0, 0, 5] } ],
           "jumpFields": [ { "module": 2, "position": [0, 0, 1], "endPoint": [0, 0, 8], "jumpEndPointPercent": 0.6 } ],
+          "barrels": [ { "module": 1, "position": [3, 0.12, 4], "yaw": 30 } ],
+          "props": [ { "module": 0, "position": [-2.5, 0.12, 4], "yaw": -90, "kind": "MarketStall" }, { "module": 1, "position": [2, 0, 2] } ],
           "path": { "points": [[0, 0, 0], [0, 0, 5]], "modulesStartPointID": [0, 1, 1] }
         }
         """;
@@ -30,6 +32,9 @@ public class LevelFileReaderTests
         Assert.Equal((WeaponKind.Pistol, 100, Vector3.Zero), (enemies[1].Weapon, enemies[1].Life, enemies[1].Offset));
         Assert.Equal(0.6f, level.JumpFields.Single().JumpEndPointPercent);
         Assert.Equal(new[] { 0, 1, 1 }, level.Path!.ModulesStartPointID);
+        Assert.Equal((1, new Vector3(3f, 0.12f, 4f), 30f), (level.Barrels[0].Module, level.Barrels[0].Position, level.Barrels[0].Yaw));
+        Assert.Equal(("MarketStall", -90f), (level.Props[0].Kind, level.Props[0].Yaw));
+        Assert.Equal(("Crate", 0f), (level.Props[1].Kind, level.Props[1].Yaw));
 
         string written = LevelFileWriter.ToJson(level);
         var again = LevelFileReader.Parse("levels/level01.json", written);

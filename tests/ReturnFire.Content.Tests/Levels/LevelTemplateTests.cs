@@ -20,7 +20,8 @@ public class LevelTemplateTests
           ],
           "doors": [ { "module": 0, "position": [0, 0, 9] } ],
           "jumpFields": [ { "module": 2, "position": [0, 0, 3.6], "endPoint": [0, 0, 12.6], "jumpHeight": 3, "jumpEndPointPercent": 0.55 } ],
-          "props": [ { "module": 3, "position": [2.4, 0.12, 1], "kind": "Crate" } ]
+          "props": [ { "module": 3, "position": [2.4, 0.12, 1], "kind": "Crate" }, { "module": 0, "position": [-2.4, 0.12, 2], "yaw": 90, "kind": "Bench" } ],
+          "barrels": [ { "module": 0, "position": [2.4, 0.12, 8] } ]
         }
         """;
 
@@ -138,15 +139,61 @@ public class LevelTemplateTests
     }
 
     [Fact]
-    public void A_crate_stands_on_its_spot_as_a_solid_prop()
+    public void Props_stand_frozen_on_their_spots_and_break_into_their_own_pieces()
     {
         using var host = new EngineHost();
         var level = host.Instantiate<Kob_Level>(LevelTemplateBuilder.Build(Built()));
-        var crate = level.Transform.FindDeep("Prop 0")!.FindDeep("Crate")!;
+        level.Init(new LevelData(), new ChapterData());
+        Assert.Equal(2, level.destructibleModules.Length);
+        var crate = level.Transform.FindDeep("Prop 0")!.GameObject.GetComponent<Kob_DestructibleModule>()!;
+        var bench = level.Transform.FindDeep("Prop 1")!.GameObject.GetComponent<Kob_DestructibleModule>()!;
         Assert.Equal(GameLayers.Props, crate.GameObject.Layer);
-        Assert.False(crate.GameObject.GetComponent<BoxCollider>()!.IsTrigger);
-        Assert.True(host.Physics.Raycast(crate.Position + new Vec3(0f, 3f, 0f), -Vec3.UnitY, 5f, LayerMask.Of(GameLayers.Props), QueryTriggers.Ignore, out var top));
-        Assert.Equal(crate.Position.Y + 0.5f, top.Point.Y, 3);
+        Assert.True(host.Physics.Raycast(crate.Transform.Position + new Vec3(0f, 3f, 0f), -Vec3.UnitY, 5f, LayerMask.Of(GameLayers.Props), QueryTriggers.Ignore, out var top));
+        Assert.Equal(crate.Transform.Position.Y + ReturnFire.Content.Kit.PropKit.SizeOf(ReturnFire.Content.Kit.PropKind.Crate).Y, top.Point.Y, 2);
+        Assert.True(crate.intactObjectDynamic && crate.rb!.IsKinematic);
+        Assert.False(bench.intactObjectDynamic);
+        Assert.Equal(90f, MathX.WrapDegrees(bench.Transform.EulerAngles.Y), 2);
+
+        // Pieces are different shapes, not one cube again and again.
+        var sizes = crate.rbs.Select(r => r.GetComponent<BoxCollider>()!.Size).Distinct().Count();
+        Assert.True(crate.rbs.Length >= 6 && sizes >= 3, $"{crate.rbs.Length} pieces of {sizes} sizes");
+        Assert.All(crate.rbs, r => Assert.True(r.IsKinematic && r.GameObject.CompareTag(Kob_DestructibleModule.PieceTag)));
+
+        crate.Destruction();
+        host.RunFrames(3);
+        Assert.All(crate.rbs, r => Assert.False(r.IsKinematic));
+        Assert.False(crate.intactObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_first_gateway_names_the_chapter_and_the_others_name_streets_of_the_look()
+    {
+        var file = Built();
+        file.Look = ReturnFire.Content.Kit.StreetLook.Harbour;
+        using var host = new EngineHost();
+        var level = host.Instantiate<Kob_Level>(LevelTemplateBuilder.Build(file, chapterName: "Harbour"));
+        var signs = level.GetComponentsInChildren<ReturnFire.Engine.Rendering.WorldText>(Inactive.Include)
+            .Where(t => t.GameObject.Name == "Sign").Select(t => (Gate: t.Transform.Parent!.GameObject.Name, t.Text)).ToList();
+        // Module 0's entry stands over the walker at the start; module 1's is the first in view.
+        Assert.Equal(new[] { ("Entry", "HARBOUR"), ("Exit", signs[1].Text), ("Entry", "HARBOUR") }, signs.Take(3));
+        var streets = signs.Where((_, i) => i != 0 && i != 2).Select(s => s.Text).ToList();
+        Assert.All(streets, t => Assert.Contains(t, ReturnFire.Content.Kit.LookPalette.Of(ReturnFire.Content.Kit.StreetLook.Harbour).Signs));
+        Assert.True(streets.Distinct().Count() > 2, string.Join(", ", streets));
+        Assert.Equal(ReturnFire.Content.Kit.StreetLook.Harbour, level.GetComponent<ReturnFire.Content.Kit.LevelAtmosphere>()!.look);
+    }
+
+    [Fact]
+    public void A_barrel_is_frozen_until_play_and_knows_the_enemies_around_it()
+    {
+        using var host = new EngineHost();
+        var level = host.Instantiate<Kob_Level>(LevelTemplateBuilder.Build(Built(), new PlainVictims()));
+        level.Init(new LevelData(), new ChapterData());
+        var barrel = level.explosiveBarrels.Single();
+        Assert.True(barrel.rb!.IsKinematic);
+        // Enemies of the first group stand at about 9 m along module 0; the barrel at 8 m.
+        Assert.Equal(2, barrel.victimsInRadius.Count);
+        level.StartLevel();
+        Assert.False(barrel.rb.IsKinematic);
     }
 
     [Fact]
@@ -156,6 +203,6 @@ public class LevelTemplateTests
         file.Props[0].Kind = "Piano";
         using var host = new EngineHost();
         var e = Assert.Throws<ContentError>(() => host.Instantiate(LevelTemplateBuilder.Build(file)));
-        Assert.Equal("levels/sample.json: props[0].kind: unknown kind \"Piano\" (known: Crate)", e.Message);
+        Assert.Equal("levels/sample.json: props[0].kind: unknown kind \"Piano\" (known: Crate, MarketStall, CafeTable, CafeChair, FlowerPot, LampPost, Bench, Scooter)", e.Message);
     }
 }

@@ -1,0 +1,139 @@
+using ReturnFire.Game.Feedback;
+using ComboStep = ReturnFire.Game.Feedback.ComboSystem.ComboStep;
+using ComboTextFeedback = ReturnFire.Game.Feedback.ComboSystem.ComboTextFeedback;
+
+namespace ReturnFire.Content.Levels;
+
+/// <summary>
+/// The combo's steps and named texts and the feedback bubble's texts, from the "combo" and "bubble"
+/// sections of <c>content/settings.json</c>. Other sections of that file belong to other readers and
+/// are left alone; a file or a section that is absent keeps the defaults here.
+/// </summary>
+public sealed class FeedbackSettings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>Seconds of scaled time after the last hit before a combo ends.</summary>
+    public float ComboDuration { get; private set; } = 1f;
+
+    public ComboStep[] Steps { get; private set; } =
+    {
+        new(1, false, 0.25f, 6f, false, false, 0f),
+        new(2, false, 0.35f, 10f, false, false, 0f),
+        new(3, true, 0.45f, 14f, false, false, 0f),
+        new(5, true, 0.55f, 18f, true, true, 0.06f),
+        new(8, true, 0.65f, 22f, true, true, 0.08f),
+        new(12, true, 0.8f, 26f, true, true, 0.1f),
+    };
+
+    public ComboTextFeedback[] Texts { get; private set; } =
+    {
+        new(3, "NICE!"),
+        new(5, "GREAT!"),
+        new(8, "AWESOME!"),
+        new(12, "UNSTOPPABLE!"),
+        new(20, "LEGENDARY!"),
+    };
+
+    public string[] GoodMoveTexts { get; private set; } = { "PERFECT!", "SUPER!", "WOW!" };
+
+    public string[] BadMoveTexts { get; private set; } = { "OUCH!", "BAM!", "POW!", "BONK!", "WHAM!" };
+
+    /// <summary>Reads <c>settings.json</c> in <paramref name="contentFolder"/>, or gives the defaults when it is absent.</summary>
+    /// <exception cref="ContentError">A malformed "combo" or "bubble" section, naming the field.</exception>
+    public static FeedbackSettings Read(string contentFolder)
+    {
+        string path = Path.Combine(contentFolder, FileName);
+        return File.Exists(path) ? Parse(FileName, File.ReadAllText(path)) : new FeedbackSettings();
+    }
+
+    public static FeedbackSettings Parse(string source, string text)
+    {
+        var root = JsonReading.Parse(source, text, out var doc);
+        using (doc)
+        {
+            var settings = new FeedbackSettings();
+            if (root.Optional("combo") is { } combo)
+                settings.ReadCombo(combo.Object());
+            if (root.Optional("bubble") is { } bubble)
+            {
+                bubble.Object().OnlyFields("goodMoveTexts", "badMoveTexts");
+                if (bubble.Optional("goodMoveTexts") is { } good)
+                    settings.GoodMoveTexts = Strings(good);
+                if (bubble.Optional("badMoveTexts") is { } bad)
+                    settings.BadMoveTexts = Strings(bad);
+            }
+            return settings;
+        }
+    }
+
+    private void ReadCombo(JsonReading combo)
+    {
+        combo.OnlyFields("comboDuration", "steps", "textFeedbacks");
+        if (combo.Optional("comboDuration") is { } duration)
+            ComboDuration = duration.Float(min: 0.05f, max: 60f);
+        if (combo.Optional("steps") is { } steps)
+        {
+            var list = steps.Array();
+            var read = new ComboStep[list.Count];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var s = list[i].Object();
+                s.OnlyFields("consecutiveHits", "triggerFlames", "bounceStrength", "shakeStrength", "constantShake", "freezeFrame", "freezeFrameDuration");
+                read[i] = new ComboStep(
+                    s.Required("consecutiveHits").Int(min: 1),
+                    s.Optional("triggerFlames")?.Bool() ?? false,
+                    s.Optional("bounceStrength")?.Float(min: -2f, max: 2f) ?? 0f,
+                    s.Optional("shakeStrength")?.Float(min: 0f, max: 90f) ?? 0f,
+                    s.Optional("constantShake")?.Bool() ?? false,
+                    s.Optional("freezeFrame")?.Bool() ?? false,
+                    s.Optional("freezeFrameDuration")?.Float(min: 0f, max: 1f) ?? 0f);
+                // The combo looks steps up from the last one down: out of order, a lower step would hide a higher one.
+                if (i > 0 && read[i].consecutiveHits <= read[i - 1].consecutiveHits)
+                    throw s.Required("consecutiveHits").Error($"must be above the previous step's {read[i - 1].consecutiveHits}: steps go in ascending order");
+            }
+            Steps = read;
+        }
+        if (combo.Optional("textFeedbacks") is { } texts)
+        {
+            var list = texts.Array();
+            var read = new ComboTextFeedback[list.Count];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var t = list[i].Object();
+                t.OnlyFields("consecutiveHits", "text");
+                read[i] = new ComboTextFeedback(t.Required("consecutiveHits").Int(min: 1), NonEmpty(t.Required("text")));
+            }
+            Texts = read;
+        }
+    }
+
+    private static string[] Strings(JsonReading list)
+    {
+        var items = list.Array();
+        var read = new string[items.Count];
+        for (int i = 0; i < items.Count; i++)
+            read[i] = NonEmpty(items[i]);
+        return read;
+    }
+
+    private static string NonEmpty(JsonReading value)
+    {
+        string s = value.String();
+        if (s.Trim().Length == 0)
+            throw value.Error("must not be empty");
+        if (s.Length > 24)
+            throw value.Error($"\"{s}\" is longer than 24 characters and would not fit on screen");
+        return s;
+    }
+
+    /// <summary>Fills a combo system and a bubble with these settings.</summary>
+    public void Apply(ComboSystem combo, BubbleTextFB bubble)
+    {
+        combo.comboDuration = ComboDuration;
+        combo.steps = Steps;
+        combo.textFeedbacks = Texts;
+        bubble.goodMoveTexts = GoodMoveTexts;
+        bubble.badMoveTexts = BadMoveTexts;
+    }
+}
