@@ -538,7 +538,10 @@ public sealed class PhysicsPuppet : Behaviour
             return;
         }
         if (state == PuppetState.Dead)
+        {
+            SettleWhenStill(dt);
             return;
+        }
         Vec3 gravity = world!.Gravity;
         float pinGain = MathX.Clamp01(pinDamper * dt);
         float muscleGain = MathX.Clamp01(muscleDamper * dt);
@@ -582,6 +585,40 @@ public sealed class PhysicsPuppet : Behaviour
                 var aimed = p.targetAngularVelocity + PuppetInertia.RotationError(p.rotation, p.aimedRotation) * muscleSpring;
                 body.AddTorque((aimed - p.spin) * (muscleGain * pin), ForceMode.VelocityChange);
             }
+        }
+    }
+
+    /// <summary>A limp body lying still this long, in seconds of scaled time, is put to sleep: the
+    /// joints of a ragdoll keep it trembling above the solver's own rest threshold.</summary>
+    public const float SettleSeconds = 1f;
+
+    /// <summary>Fastest part speed, in world units per second, and spin, in radians per second, that
+    /// counts as lying still.</summary>
+    public const float SettleSpeed = 0.15f, SettleSpin = 1f;
+
+    private float stillFor;
+
+    private void SettleWhenStill(float dt)
+    {
+        if (parts.Count == 0 || parts[0].Body.IsSleeping)
+        {
+            stillFor = 0f;
+            return;
+        }
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var b = parts[i].Body;
+            if (b.Velocity.LengthSquared() > SettleSpeed * SettleSpeed || b.AngularVelocity.LengthSquared() > SettleSpin * SettleSpin)
+            {
+                stillFor = 0f;
+                return;
+            }
+        }
+        stillFor += dt;
+        if (stillFor >= SettleSeconds)
+        {
+            stillFor = 0f;
+            parts[0].Body.Sleep();
         }
     }
 

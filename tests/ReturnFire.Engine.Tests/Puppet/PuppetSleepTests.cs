@@ -111,4 +111,22 @@ public class PuppetSleepTests
         f.Puppet.Sleep();
         Assert.False(f.Puppet.IsAsleep);
     }
+
+    [Fact]
+    public void A_limp_body_lying_still_falls_asleep_and_a_push_throws_it_again()
+    {
+        using var f = new PuppetFixture();
+        f.RunSeconds(0.5f);
+        f.Puppet.State = PuppetState.Dead;
+        f.RunSeconds(6f);
+        var bodies = Bodies(f);
+        Assert.All(bodies, b => Assert.True(b.IsSleeping, $"{b.Name} still moves at {b.Velocity.Length():0.000}"));
+
+        foreach (var body in bodies)
+            body.AddExplosionForce(12f, Blast, 10f, 1f, ForceMode.VelocityChange);
+        var lying = f.Puppet.Hips.Body.Position;
+        f.RunSeconds(0.4f);
+        Assert.All(bodies, b => Assert.False(b.IsSleeping, $"{b.Name} slept through the blast"));
+        Assert.True(f.Puppet.Hips.Body.Position.Z < lying.Z - 0.3f, $"the hips moved from {lying} to {f.Puppet.Hips.Body.Position}");
+    }
 }
