@@ -91,6 +91,8 @@ public class ExplosiveBarrel : Behaviour, ITriggerListener
         barrilGO?.SetActive(false);
         if (HapticHandler.TryGetInstance(out var haptics))
             haptics.Heavy();
+        if (VignetteImpulsionController.TryGetInstance(out var vignette))
+            vignette.ToggleVignette();
         SoundBoard.Play(GameSound.Explosion);
         ImpulseCam();
         exploded = true;

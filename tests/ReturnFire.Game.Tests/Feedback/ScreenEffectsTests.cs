@@ -76,6 +76,19 @@ public class ScreenEffectsTests
         Assert.Equal(0.7f, image.Color.A, 2);
     }
 
+    [Fact]
+    public void A_barrel_blast_pulses_the_vignette()
+    {
+        using var host = new EngineHost();
+        var image = host.CreateObject("vignette").AddComponent(new Image());
+        host.CreateObject("fx").AddComponent(new VignetteImpulsionController { vignetteImage = image });
+        var barrel = host.CreateObject("barrel").AddComponent(new Game.Levels.ExplosiveBarrel());
+        barrel.Init(Array.Empty<Game.Victims.Kob_Victim>(), Array.Empty<Game.Levels.Kob_DestructibleModule>());
+        host.Step(Frame);
+        barrel.Explose();
+        Assert.True(image.Enabled);
+    }
+
     private static LifeBar Bar(EngineHost host)
     {
         var go = host.CreateObject("bar");
