@@ -74,7 +74,7 @@ public static class CommandLine
                               draw the level from above: path, modules, groups and their
                               weapons, doors, jumps and landings, props, barrels and their reach
 
-        Keys in the window: F11 fullscreen, F1 debug read-out, Escape quits.
+        Keys in the window: F11 fullscreen, F1 debug read-out, Escape pauses (resume, restart, settings, quit), F fails the level (debug).
         Debug keys: N next level, B previous level, L the loader's chosen level,
         PageDown / PageUp next / previous scene (the second scene is a joystick playground:
         drag or arrow keys), Space makes the hand beckon.

@@ -190,6 +190,7 @@ public sealed class GameRun
         bool Done() =>
             replayInput is not null ? replayInput.Finished :
             levelsReached
+            || host.GetSystem<DeviceWindow>().QuitRequested
             || (options.Frames is long f && host.Time.FrameCount >= f)
             || (options.Seconds is double s && host.Time.UnscaledTime + 1e-9 >= s);
 

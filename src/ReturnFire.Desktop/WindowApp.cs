@@ -9,7 +9,9 @@ namespace ReturnFire.Desktop;
 /// <summary>
 /// The native window: opens it (portrait, resizable, letterboxed to 9:16), runs the host in real
 /// time at the target frame rate, draws the 3D frame through the renderer and then the overlays,
-/// and saves a screenshot at the end. Closing the window or Escape quits cleanly.
+/// and saves a screenshot at the end. Closing the window quits at once; Escape is the game's (its
+/// pause). The window tells the game whether it has the focus and follows its fullscreen and quit
+/// requests (<see cref="DeviceWindow"/>).
 /// </summary>
 public sealed class WindowApp
 {
@@ -77,6 +79,8 @@ public sealed class WindowApp
         if (!Raylib.IsWindowReady())
             return false;
         Raylib.SetWindowMinSize(180, 320);
+        // Escape belongs to the game; only closing the window ends the loop by itself.
+        Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself, so the frame time it reports is the work, not the wait.
         Raylib.SetTargetFPS(0);
         return true;
@@ -147,7 +151,11 @@ public sealed class WindowApp
             lastStart = start;
 
             bool closing = Raylib.WindowShouldClose();
+            var device = host.GetSystem<DeviceWindow>();
+            device.HasFocus = Raylib.IsWindowFocused();
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                device.Fullscreen = !device.Fullscreen;
+            if (device.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F1))
                 debugOverlay.Visible = !debugOverlay.Visible;
@@ -158,7 +166,7 @@ public sealed class WindowApp
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             host.Step(FrameSeconds is null ? dt : FrameSeconds(dt));
             DrawOverlays(host, fonts, renderer.Stats);
-            bool finished = closing || done();
+            bool finished = closing || done() || device.QuitRequested;
             if (finished && options.Screenshot is not null)
                 shotWritten = SaveScreenshot(options.Screenshot);
             Raylib.EndDrawing();

@@ -2,15 +2,16 @@ using ReturnFire.Engine;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
-using ReturnFire.Game.UI;
 using ReturnFire.Game.Victims;
 
 namespace ReturnFire.Content.Scene;
 
 /// <summary>
-/// Plays the game through the same pointer a person uses: taps through the menu and the win
-/// screen, and while the character stands at a group with bullets in the hand, draws a stroke
-/// from victim to victim across the living ones on screen and lets go.
+/// Plays the game through the same pointer a person uses: presses the buttons of every screen it
+/// meets where they are drawn (the menu's play area, the win screen's next button once it has
+/// popped in, the fail screen's retry, the pause panel's resume), waits while the curtain is up,
+/// and while the character stands at a group with bullets in the hand, draws a stroke from victim
+/// to victim across the living ones on screen and lets go.
 /// </summary>
 public sealed class AutoplayBot : Behaviour
 {
@@ -27,8 +28,7 @@ public sealed class AutoplayBot : Behaviour
     public float bodyStroke = 30f;
 
     public ScriptedInput? input;
-    public PlainMenuScreen? menu;
-    public PlainWinScreen? win;
+    public GameScreens? screens;
     public Kob_Player? player;
 
     private float heldFor;
@@ -42,18 +42,8 @@ public sealed class AutoplayBot : Behaviour
         var script = input;
         if (script is null || !script.IsIdle)
             return;
-        var screen = Host.Screen;
-        var middle = new Vec2(screen.Width * 0.5f, screen.Height * 0.55f);
-        if (menu is not null && menu.IsOpen)
-        {
-            script.WaitFrames(30).Tap(middle);
+        if (screens is not null && PressScreenButton(script, screens))
             return;
-        }
-        if (win is not null && win.IsOpen)
-        {
-            script.WaitFrames(45).Tap(middle);
-            return;
-        }
         if (player is null || !player.playing)
             return;
 
@@ -68,6 +58,44 @@ public sealed class AutoplayBot : Behaviour
             cooldown = 0.6f;
             heldFor = 0f;
         }
+    }
+
+    /// <summary>Presses the button of the screen that is up, a moment after it is ready, as a
+    /// person would; true while a screen (or the curtain) has the pointer.</summary>
+    private static bool PressScreenButton(ScriptedInput script, GameScreens screens)
+    {
+        if (screens.Curtain.IsCovering)
+            return true;
+        var pause = screens.Pause;
+        if (pause.Paused)
+        {
+            var back = pause.SettingsOpen ? screens.SettingsBackButton : screens.ResumeButton;
+            script.WaitFrames(20).Tap(At(back));
+            return true;
+        }
+        var menu = screens.Menu;
+        if (menu.opened && menu.canvasGroup!.Alpha >= 1f)
+        {
+            script.WaitFrames(30).Tap(At(screens.PlayButton));
+            return true;
+        }
+        var ending = screens.Ending;
+        if (ending.opened)
+        {
+            if (ending.failPanel is { ActiveSelf: true })
+                script.WaitFrames(45).Tap(At(screens.RetryButton));
+            else if (ending.nextButton is { } next && next.LocalScale.X >= 1f && !Engine.Tweening.Tween.IsTweening(next))
+                script.WaitFrames(60).Tap(At(screens.NextButton));
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A button's centre in view pixels, where the pointer lives.</summary>
+    private static Vec2 At(Component button)
+    {
+        var p = button.Transform.Position;
+        return new Vec2(p.X, p.Y);
     }
 
     /// <summary>The living victims of the group the character stands at, left to right on screen.</summary>

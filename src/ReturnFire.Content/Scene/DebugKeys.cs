@@ -7,16 +7,18 @@ namespace ReturnFire.Content.Scene;
 
 /// <summary>
 /// The inspector buttons that act while the game runs, as keys: N next level, B previous level,
-/// L the loader's chosen level; PageDown and PageUp switch scenes. After a load the player is set
-/// up again on the new path and the flow shows the menu.
+/// L the loader's chosen level; F fails the level being played (nothing in the game fails a level
+/// yet, so this is the way to its screen); PageDown and PageUp switch scenes. After a load the
+/// player is set up again on the new path and the flow shows the menu.
 /// </summary>
 public sealed class DebugKeys : Behaviour
 {
-    public const string Help = "N next level, B previous level, L level chosen on the loader, PageDown/PageUp next/previous scene";
+    public const string Help = "N next level, B previous level, L level chosen on the loader, F fail the level being played, PageDown/PageUp next/previous scene";
 
     public LevelLoader? loader;
     public Kob_Player? player;
-    public PlainMenuScreen? menu;
+    public MenuCanvas? menu;
+    public ProgressionUI? progression;
     public SceneSwitcher? switcher;
 
     protected override void OnUpdate()
@@ -28,6 +30,9 @@ public sealed class DebugKeys : Behaviour
             Load(static l => l.PreviousLevel());
         else if (input.GetKeyDown(Key.L))
             Load(static l => l.SetLevel());
+        if (input.GetKeyDown(Key.F) && StateTransitionManager.TryGetInstance(out var flow)
+            && flow.stateMachineManager?.CurrentState == flow.statesBank.inGameState)
+            flow.SetState(StateTransitionManager.States.Fail);
         if (input.GetKeyDown(Key.PageDown))
             switcher?.Next();
         else if (input.GetKeyDown(Key.PageUp))
@@ -46,6 +51,7 @@ public sealed class DebugKeys : Behaviour
             player?.Init();
             player?.Spawn();
             menu?.Open();
+            progression?.MenuUpdateDisplay();
         }
         else
         {

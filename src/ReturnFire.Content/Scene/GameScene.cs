@@ -15,7 +15,6 @@ using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
 using ReturnFire.Game.UI;
-using Text = ReturnFire.Engine.UI.Text;
 using ReturnFire.Content.Looks;
 
 namespace ReturnFire.Content.Scene;
@@ -24,8 +23,9 @@ namespace ReturnFire.Content.Scene;
 /// The game scene's set-up: lights, managers, pools, the player, the cameras, the screens, and the
 /// wiring of the game states to the operations they call, in the order the game's flow needs:
 /// in the menu the level is loaded and the player initialised and spawned; entering play starts the
-/// level and the player; at the win the level finishes and the level number moves on; a tap on the
-/// win screen goes back to the menu, which loads the next level.
+/// level, the player, the progress bar and the win screen's record of the level; at the win the
+/// level finishes and the level number moves on; the win screen's next button closes the curtain,
+/// goes back to the menu behind it (which loads the next level) and opens it again.
 /// </summary>
 public sealed class GameScene
 {
@@ -50,8 +50,7 @@ public sealed class GameScene
     public LevelLoader? Loader { get; private set; }
     public Kob_Player? Player { get; private set; }
     public GameStateMachine? Flow { get; private set; }
-    public PlainMenuScreen? Menu { get; private set; }
-    public PlainWinScreen? Win { get; private set; }
+    public GameScreens? Screens { get; private set; }
 
     /// <summary>When set, the autoplay bot plays through this input.</summary>
     public ScriptedInput? BotInput { get; set; }
@@ -89,23 +88,30 @@ public sealed class GameScene
         var player = PlayerRig.Build(host, assets);
         var camSetter = BuildCameras(host, player);
         BuildTrail(host);
-        var (menu, win) = BuildScreens(host, loader);
+        // The win screen's success impulse goes through the game's gated handler.
+        if (!HapticHandler.HasInstance)
+            managers.AddComponent(new HapticHandler());
+        var settings = managers.AddComponent(new PlayerSettings());
+        var screens = GameScreens.Build(host, assets, settings);
+        screens.Curtain.stateMachine = machine;
         FeedbackScene.Build(host, managers, assets);
 
-        Wire(machine, loader, player, camSetter, menu, win);
+        Wire(machine, loader, player, camSetter, screens);
         machine.AllowTransition(states.inGameState, states.menuState!);
+        managers.AddComponent(new FirstLevelTutorial { player = player });
 
         // One scene switcher for the whole run: it survives loads, so it is made only once.
         var switcher = host.FindObjectOfType<SceneSwitcher>(Inactive.Include)
             ?? host.CreateObject("SceneSwitcher").AddComponent(new SceneSwitcher());
-        managers.AddComponent(new DebugKeys { loader = loader, player = player, menu = menu, switcher = switcher });
+        managers.AddComponent(new DebugKeys { loader = loader, player = player, menu = screens.Menu, progression = screens.Progression, switcher = switcher });
+        screens.Pause.frozenWhilePaused.Add(player);
+        // The bot stays awake through a pause: it is the one who presses resume.
         if (BotInput is not null)
-            managers.AddComponent(new AutoplayBot { input = BotInput, menu = menu, win = win, player = player });
+            managers.AddComponent(new AutoplayBot { input = BotInput, screens = screens, player = player });
         Loader = loader;
         Player = player;
         Flow = machine;
-        Menu = menu;
-        Win = win;
+        Screens = screens;
     }
 
     /// <summary>The sound board with the synthesised sounds and the music; haptics play as thumps
@@ -224,77 +230,93 @@ public sealed class GameScene
         trail.AddComponent(new MouseTrailController { trailRendererLocal = recorder, objectToMove = head.Transform, distFromCam = 0.5f });
     }
 
-    private (PlainMenuScreen, PlainWinScreen) BuildScreens(EngineHost host, LevelLoader loader)
-    {
-        var menuCanvas = host.CreateObject("MenuCanvas").AddComponent(new Canvas { SortOrder = 10 });
-        var menu = menuCanvas.GameObject.AddComponent(new PlainMenuScreen { canvas = menuCanvas, levelsBank = assets.LevelsBank });
-        TapArea(host, menuCanvas);
-        menu.levelText = Label(host, menuCanvas, "LevelText", new Vec2(0f, 520f), 120f, "Level 1", new Color(1f, 1f, 1f));
-        Label(host, menuCanvas, "TapText", new Vec2(0f, 1450f), 70f, "TAP TO PLAY", new Color(1f, 0.86f, 0.3f));
-
-        var winCanvas = host.CreateObject("WinCanvas").AddComponent(new Canvas { SortOrder = 11 });
-        var win = winCanvas.GameObject.AddComponent(new PlainWinScreen { canvas = winCanvas });
-        var dim = TapArea(host, winCanvas);
-        dim.Color = new Color(0.05f, 0.04f, 0.15f, 0.45f);
-        Label(host, winCanvas, "WinText", new Vec2(0f, 700f), 120f, "LEVEL COMPLETE!", new Color(1f, 0.86f, 0.3f));
-        Label(host, winCanvas, "TapText", new Vec2(0f, 1450f), 70f, "TAP TO CONTINUE", Color.White);
-        menuCanvas.Enabled = false;
-        winCanvas.Enabled = false;
-        return (menu, win);
-    }
-
-    /// <summary>A full-screen, see-through image that takes the screen's taps.</summary>
-    private static Image TapArea(EngineHost host, Canvas canvas)
-    {
-        var image = host.CreateObject("TapArea", canvas.Transform).AddComponent(new Image { Color = Color.Clear });
-        image.RectTransform.FillParent();
-        return image;
-    }
-
-    private static Text Label(EngineHost host, Canvas canvas, string name, Vec2 top, float size, string value, Color color)
-    {
-        var text = host.CreateObject(name, canvas.Transform).AddComponent(new Text
-        {
-            Value = value,
-            FontSize = size,
-            Color = color,
-            OutlineColor = new Color(0.12f, 0.08f, 0.3f),
-            OutlineWidth = size * 0.08f,
-            RaycastTarget = false,
-        });
-        text.RectTransform.SetAnchors(new Vec2(0.5f, 0f), new Vec2(0.5f, 0f));
-        text.RectTransform.AnchoredPosition = top;
-        text.RectTransform.SizeDelta = new Vec2(1000f, size * 1.6f);
-        return text;
-    }
-
-    private void Wire(GameStateMachine machine, LevelLoader loader, Kob_Player player, VirtualCamSetter camSetter, PlainMenuScreen menu, PlainWinScreen win)
+    private void Wire(GameStateMachine machine, LevelLoader loader, Kob_Player player, VirtualCamSetter camSetter, GameScreens screens)
     {
         var states = assets.States;
         var counters = machine.Host.GetSystem<PlayCounters>();
         Kob_Level? Current() => loader.lastLevelData?.levelInstance as Kob_Level;
+        var menu = screens.Menu;
+        var inGame = screens.InGame;
+        var ending = screens.Ending;
+        var curtain = screens.Curtain;
+        var pause = screens.Pause;
 
         var onMenu = machine.Listeners(states.menuState!).OnEnter;
-        onMenu.AddListener(win.Close);
+        onMenu.AddListener(ending.Close);
+        onMenu.AddListener(inGame.Close);
         onMenu.AddListener(loader.LoadLevel);
         onMenu.AddListener(player.Init);
         onMenu.AddListener(player.Spawn);
         onMenu.AddListener(() => camSetter.SetBoolFalse("InGame"));
         onMenu.AddListener(menu.Open);
+        onMenu.AddListener(screens.Progression.MenuUpdateDisplay);
 
         var onPlay = machine.Listeners(states.inGameState!).OnEnter;
         onPlay.AddListener(menu.Close);
         onPlay.AddListener(() => Current()?.StartLevel());
         onPlay.AddListener(player.StartLevel);
         onPlay.AddListener(() => camSetter.SetBoolTrue("InGame"));
+        onPlay.AddListener(screens.ProgressBar.LevelStart);
+        onPlay.AddListener(ending.SaveLevelInstance);
+        onPlay.AddListener(inGame.Open);
         onPlay.AddListener(() => counters.levelsStarted++);
 
         var onWin = machine.Listeners(states.winState!).OnEnter;
-        onWin.AddListener(win.Open);
+        onWin.AddListener(inGame.Close);
+        onWin.AddListener(ending.OpenWin);
         onWin.AddListener(() => Current()?.LevelFinished());
         // The number moves on at the win itself, so a won level stays won even if the game is
         // closed on the win screen; the menu that follows loads the next level.
         onWin.AddListener(loader.IncrementLevelID);
         onWin.AddListener(counters.CountLevelWon);
+
+        var onFail = machine.Listeners(states.failState!).OnEnter;
+        onFail.AddListener(inGame.Close);
+        // A failed run is over: the character stops walking and catching behind the panel.
+        onFail.AddListener(() => player.playing = false);
+        onFail.AddListener(ending.OpenFail);
+        onFail.AddListener(() => Current()?.LevelFinished());
+
+        bool In(GameStateAsset? state) => ReferenceEquals(machine.CurrentState, state);
+
+        // The same level again from its start, run behind the curtain: through the menu's loading
+        // straight into play. Bullets still hanging at the hand belong to the old attempt.
+        void Restart()
+        {
+            var held = player.bullets;
+            for (int i = 0; i < held.Count; i++)
+                held[i].GameObject.SetActive(false);
+            held.Clear();
+            machine.StartTransition(states.menuState!);
+            machine.StartTransition(states.inGameState!);
+        }
+
+        screens.PlayButton.onClickEvent.AddListener(() =>
+        {
+            if (In(states.menuState) && menu.opened && !curtain.IsCovering)
+                machine.StartTransition(states.inGameState!);
+        });
+        screens.onNextPressed.AddListener(() =>
+        {
+            if (In(states.winState) && !curtain.IsCovering)
+                curtain.TriggerTransition(states.menuState!);
+        });
+        screens.NextButton.onClickEvent.AddListener(screens.onNextPressed.Raise);
+        screens.RetryButton.onClickEvent.AddListener(() =>
+        {
+            if (In(states.failState) && !curtain.IsCovering)
+                curtain.TriggerTransition(Restart);
+        });
+
+        pause.settingsPanel = screens.Settings;
+        pause.canPause = () => !curtain.IsCovering;
+        pause.canRestart = () => In(states.inGameState);
+        pause.onRestart.AddListener(() => curtain.TriggerTransition(Restart));
+        screens.PauseButton.onDownEvent.AddListener(pause.Pause);
+        screens.ResumeButton.onClickEvent.AddListener(pause.Resume);
+        screens.SettingsButton.onClickEvent.AddListener(pause.OpenSettings);
+        screens.SettingsBackButton.onClickEvent.AddListener(pause.CloseSettings);
+        screens.RestartHold.onConfirmed.AddListener(pause.Restart);
+        screens.QuitHold.onConfirmed.AddListener(pause.Quit);
     }
 }

@@ -120,7 +120,11 @@ public class GameEventSoundTests
         Assert.InRange(Count(GameSound.ReleaseWhoosh), 1, counters.bulletsSent);
         Assert.True(Count(GameSound.BulletHit) >= 1);
         Assert.True(Count(GameSound.Explosion) >= 1);
-        Assert.True(Count(GameSound.BulletHit) + Count(GameSound.Explosion) <= counters.bulletsSent);
+        // A sent projectile strikes or blows up once, and so does each explosive barrel of the two levels.
+        var content = ContentLibrary.Load();
+        var files = content.Catalogue.Chapters.SelectMany(c => c.Levels).Skip(2).Take(2);
+        int barrels = files.Sum(f => content.Level(f.File).Barrels.Count);
+        Assert.True(Count(GameSound.BulletHit) + Count(GameSound.Explosion) <= counters.bulletsSent + barrels);
         Assert.Equal(1, Count(GameSound.Jump));
         Assert.Equal(1, Count(GameSound.Door));
         Assert.Equal(2, Count(GameSound.WinJingle));

@@ -1,0 +1,286 @@
+using ReturnFire.Engine;
+using ReturnFire.Engine.Animation;
+using ReturnFire.Engine.UI;
+using ReturnFire.Game.Core;
+using ReturnFire.Game.UI;
+using static ReturnFire.Content.Scene.ScreenKit;
+using Image = ReturnFire.Engine.UI.Image;
+using Text = ReturnFire.Engine.UI.Text;
+
+namespace ReturnFire.Content.Scene;
+
+public sealed partial class GameScreens
+{
+    /// <summary>Seconds the curtain takes to close, and to open again.</summary>
+    public const float CurtainInSeconds = 0.45f;
+    public const float CurtainOutSeconds = 0.4f;
+
+    private void BuildTutorial(EngineHost host)
+    {
+        var canvas = NewCanvas(host, "TutorialCanvas", 30);
+
+        var gesture = Node(canvas, "Gesture", new Vec2(0.5f, 0f), new Vec2(0f, 1250f), new Vec2(800f, 420f));
+        var group = gesture.GameObject.AddComponent(new CanvasGroup { BlocksRaycasts = false });
+        for (int i = 0; i < 9; i++)
+        {
+            float u = i / 8f;
+            var dot = Img(gesture, "Dot", new Vec2(0.5f), new Vec2(-280f + 560f * u, -40f * MathF.Sin(u * MathF.PI * 2f)), new Vec2(26f), UiShape.Circle, Color.White.WithAlpha(0.7f));
+            dot.RaycastTarget = false;
+        }
+        var hand = Node(gesture, "GestureHand", new Vec2(0.5f), new Vec2(-280f, 0f), new Vec2(170f), new Vec2(0.35f, 0.08f));
+        FillImg(hand, "Shadow", UiShape.HandOpen, Ink.WithAlpha(0.35f)).RectTransform.AnchoredPosition = new Vec2(8f, 10f);
+        FillImg(hand, "Hand", UiShape.HandOpen, Color.White);
+        var pill = Node(gesture, "Caption", new Vec2(0.5f, 1f), new Vec2(0f, 30f), new Vec2(860f, 120f));
+        FillImg(pill, "Pill", UiShape.RoundedRectangle, Ink.WithAlpha(0.7f), 60f);
+        var caption = Label(pill, "Text", Vec2.Zero, Vec2.Zero, Vec2.Zero, TutorialUIManager.DefaultCaption, 56f, Color.White);
+        caption.RectTransform.FillParent();
+        caption.RectTransform.SizeDelta = new Vec2(-60f, -20f);
+        caption.ShrinkToFit = true;
+        var gestures = gesture.GameObject.AddComponent(new Animator { Controller = GestureController() });
+
+        var message = Node(canvas, "Message", new Vec2(0.5f, 0f), new Vec2(0f, 760f), new Vec2(900f, 300f));
+        var bg = Node(message, "MessageBG", new Vec2(0.5f), Vec2.Zero, new Vec2(900f, 300f));
+        FillImg(bg, "Shadow", UiShape.RoundedRectangle, Ink.WithAlpha(0.35f), 56f).RectTransform.AnchoredPosition = new Vec2(0f, 16f);
+        FillImg(bg, "Paper", UiShape.RoundedRectangle, Paper, 56f);
+        Img(bg, "Badge", new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(130f), UiShape.Circle, Orange);
+        Img(bg, "Star", new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(80f), UiShape.Star, Color.White);
+        var text = Label(bg, "Text", Vec2.Zero, Vec2.Zero, Vec2.Zero, "", 58f, Ink);
+        text.RectTransform.FillParent();
+        text.RectTransform.SizeDelta = new Vec2(-90f, -100f);
+        text.RectTransform.AnchoredPosition = new Vec2(0f, 30f);
+        text.Wrap = true;
+        text.ShrinkToFit = true;
+        // The box slows the game to a crawl while it shows, so it animates in real time.
+        var messages = message.GameObject.AddComponent(new Animator { Controller = MessageController(), UpdateMode = AnimationUpdateMode.Unscaled });
+
+        Tutorial = canvas.GameObject.AddComponent(new TutorialUIManager
+        {
+            gesturesAnimator = gestures,
+            customMessageAnimator = messages,
+            gesturesText = caption,
+            messageText = text,
+            gesturesCanvasGroup = group,
+            customMessageParentBG = bg.GameObject,
+        });
+    }
+
+    /// <summary>The gesture hand's controller: one looping mime per trigger, entered from any state.</summary>
+    private static AnimatorController GestureController()
+    {
+        var c = new AnimatorController("Gestures");
+        var idle = c.AddState(null, "Idle");
+        c.DefaultState = idle;
+        Mime(c, "swipeUp", Move(1.2f, new Vec2(0f, 160f), new Vec2(0f, -160f)));
+        Mime(c, "swipeRight", Move(1.2f, new Vec2(-260f, 0f), new Vec2(260f, 0f)));
+        Mime(c, "tapTap", Taps(2));
+        Mime(c, "hold", Taps(1));
+        Mime(c, "holdOrTap", Taps(1));
+
+        // Across the enemies: a wave from left to right, then a quick lift back to the start.
+        var across = new AnimationClip("OmniDirectional", 1.8f, loop: true);
+        var xs = new Curve();
+        var ys = new Curve();
+        for (int i = 0; i <= 8; i++)
+        {
+            float u = i / 8f;
+            xs.AddKey(new Keyframe(u * 1.3f, -280f + 560f * u));
+            ys.AddKey(new Keyframe(u * 1.3f, -40f * MathF.Sin(u * MathF.PI * 2f)));
+        }
+        xs.AddKey(new Keyframe(1.8f, -280f));
+        ys.AddKey(new Keyframe(1.8f, 0f));
+        across.SetCurve("GestureHand", ClipProperty.PositionX, xs);
+        across.SetCurve("GestureHand", ClipProperty.PositionY, ys);
+        Scale(across, "GestureHand", new Keyframe(0f, 1.1f), new Keyframe(0.15f, 0.92f), new Keyframe(1.3f, 0.92f), new Keyframe(1.5f, 1.1f), new Keyframe(1.8f, 1.1f));
+        Mime(c, "OmniDirectional", across);
+        return c;
+    }
+
+    private static void Mime(AnimatorController c, string trigger, AnimationClip clip)
+    {
+        c.AddTrigger(trigger);
+        var state = c.AddState(clip, trigger);
+        c.AddAnyStateTransition(state, 0f).When(trigger);
+    }
+
+    private static AnimationClip Move(float length, Vec2 from, Vec2 to)
+    {
+        var clip = new AnimationClip("Move", length, loop: true);
+        clip.SetCurve("GestureHand", ClipProperty.PositionX, new Curve(new Keyframe(0f, from.X), new Keyframe(length * 0.7f, to.X), new Keyframe(length, to.X)));
+        clip.SetCurve("GestureHand", ClipProperty.PositionY, new Curve(new Keyframe(0f, from.Y), new Keyframe(length * 0.7f, to.Y), new Keyframe(length, to.Y)));
+        return clip;
+    }
+
+    private static AnimationClip Taps(int count)
+    {
+        var clip = new AnimationClip("Taps", 1.2f, loop: true);
+        var keys = new List<Keyframe> { new(0f, 1f) };
+        for (int i = 0; i < count; i++)
+        {
+            keys.Add(new Keyframe(0.15f + i * 0.3f, 0.85f));
+            keys.Add(new Keyframe(0.3f + i * 0.3f, 1f));
+        }
+        keys.Add(new Keyframe(1.2f, 1f));
+        Scale(clip, "GestureHand", keys.ToArray());
+        return clip;
+    }
+
+    /// <summary>The message box: hidden, popping in on "showMessage", shrinking away on "hideMessage".</summary>
+    private static AnimatorController MessageController()
+    {
+        var c = new AnimatorController("Message");
+        c.AddTrigger("showMessage");
+        c.AddTrigger("hideMessage");
+        var hiddenClip = new AnimationClip("Hidden", 0.1f);
+        hiddenClip.SetCurve("MessageBG", ClipProperty.Active, Curve.Constant(0f, 0.1f, 0f));
+        var showClip = new AnimationClip("Show", 0.3f);
+        showClip.SetCurve("MessageBG", ClipProperty.Active, Curve.Constant(0f, 0.3f, 1f));
+        Scale(showClip, "MessageBG", new Keyframe(0f, 0.2f), new Keyframe(0.2f, 1.08f), new Keyframe(0.3f, 1f));
+        var hideClip = new AnimationClip("Hide", 0.2f);
+        Active(hideClip, "MessageBG", 0f, 0.19f);
+        Scale(hideClip, "MessageBG", new Keyframe(0f, 1f), new Keyframe(0.19f, 0.2f));
+        var hidden = c.AddState(hiddenClip, "Hidden");
+        var show = c.AddState(showClip, "Show");
+        var hide = c.AddState(hideClip, "Hide");
+        c.DefaultState = hidden;
+        c.AddAnyStateTransition(show, 0f).When("showMessage");
+        c.AddAnyStateTransition(hide, 0f).When("hideMessage");
+        return c;
+    }
+
+    private void BuildPause(EngineHost host, ButtonAnimations buttons)
+    {
+        var canvas = NewCanvas(host, "PauseCanvas", 40);
+        var content = Fill(canvas, "Content");
+        Dim(content, 0.6f);
+        var card = Node(content, "Card", new Vec2(0.5f), Vec2.Zero, new Vec2(820f, 1180f));
+        FillImg(card, "Shadow", UiShape.RoundedRectangle, Ink.WithAlpha(0.3f), 64f).RectTransform.AnchoredPosition = new Vec2(0f, 22f);
+        FillImg(card, "Paper", UiShape.RoundedRectangle, Paper, 64f);
+        var ribbon = Node(card, "Ribbon", new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(600f, 140f));
+        FillImg(ribbon, "Lip", UiShape.RoundedRectangle, DarkBlue, 56f).RectTransform.AnchoredPosition = new Vec2(0f, 12f);
+        FillImg(ribbon, "Face", UiShape.RoundedRectangle, Blue, 56f);
+        Label(ribbon, "Text", new Vec2(0.5f), Vec2.Zero, new Vec2(580f, 140f), "PAUSED", 96f, Color.White, Darker(DarkBlue));
+
+        ResumeButton = Button(card, "ResumeButton", new Vec2(0.5f, 0f), new Vec2(0f, 240f), new Vec2(600f, 150f), "RESUME", Green, DarkGreen, buttons, UiShape.Play, 80f, unscaled: true);
+        var restart = Button(card, "RestartButton", new Vec2(0.5f, 0f), new Vec2(0f, 450f), new Vec2(600f, 150f), "RESTART LEVEL", Orange, DarkOrange, buttons, null, 64f, unscaled: true);
+        SettingsButton = Button(card, "SettingsButton", new Vec2(0.5f, 0f), new Vec2(0f, 660f), new Vec2(600f, 150f), "SETTINGS", Blue, DarkBlue, buttons, null, 72f, unscaled: true);
+        var quit = Button(card, "QuitButton", new Vec2(0.5f, 0f), new Vec2(0f, 870f), new Vec2(600f, 150f), "QUIT GAME", Red, DarkRed, buttons, null, 72f, unscaled: true);
+        RestartHold = HoldRing(restart, DarkOrange);
+        QuitHold = HoldRing(quit, DarkRed);
+        Label(card, "Hint", new Vec2(0.5f, 0f), new Vec2(0f, 1060f), new Vec2(760f, 60f), "HOLD TO RESTART OR QUIT", 40f, Muted);
+
+        var anim = canvas.GameObject.AddComponent(new Animator { Controller = PopPanelController("PausePanel", "Content", "Card"), UpdateMode = AnimationUpdateMode.Unscaled });
+        PausePanel = canvas.GameObject.AddComponent(new UIBehaviourBase { useAnim = true, anim = anim });
+        Pause = canvas.GameObject.AddComponent(new PauseMenu { pausePanel = PausePanel, restartButton = restart.GameObject });
+    }
+
+    /// <summary>A ring at the button's left that fills while it is held; the button acts once it is full.</summary>
+    private static HoldToConfirm HoldRing(ButtonHolding button, Color color)
+    {
+        var back = Img(button, "RingBack", new Vec2(0f, 0.5f), new Vec2(75f, -4f), new Vec2(84f), UiShape.Ring, Darker(color).WithAlpha(0.6f));
+        var ring = Img(button, "Ring", new Vec2(0f, 0.5f), new Vec2(75f, -4f), new Vec2(84f), UiShape.Ring, Color.White);
+        ring.FillMethod = FillMethod.Radial;
+        ring.FillOrigin = FillOrigin.Top;
+        ring.FillAmount = 0f;
+        back.RaycastTarget = false;
+        // The ring takes the label's left; the label moves over to keep clear of it.
+        var label = button.Transform.Find("Label")!.GameObject.GetComponent<RectTransform>()!;
+        label.AnchoredPosition += new Vec2(45f, 0f);
+        label.SizeDelta -= new Vec2(90f, 0f);
+        return button.GameObject.AddComponent(new HoldToConfirm { button = button, fill = ring, holdSeconds = 0.8f });
+    }
+
+    private void BuildSettings(EngineHost host, ButtonAnimations buttons, PlayerSettings settings)
+    {
+        var canvas = NewCanvas(host, "SettingsCanvas", 41);
+        var content = Fill(canvas, "Content");
+        Dim(content, 0.35f);
+        var card = Node(content, "Card", new Vec2(0.5f), Vec2.Zero, new Vec2(880f, 1320f));
+        FillImg(card, "Shadow", UiShape.RoundedRectangle, Ink.WithAlpha(0.3f), 64f).RectTransform.AnchoredPosition = new Vec2(0f, 22f);
+        FillImg(card, "Paper", UiShape.RoundedRectangle, Paper, 64f);
+        var ribbon = Node(card, "Ribbon", new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(640f, 140f));
+        FillImg(ribbon, "Lip", UiShape.RoundedRectangle, DarkBlue, 56f).RectTransform.AnchoredPosition = new Vec2(0f, 12f);
+        FillImg(ribbon, "Face", UiShape.RoundedRectangle, Blue, 56f);
+        Label(ribbon, "Text", new Vec2(0.5f), Vec2.Zero, new Vec2(620f, 140f), "SETTINGS", 92f, Color.White, Darker(DarkBlue));
+
+        var panel = canvas.GameObject.AddComponent(new SettingsPanel { settings = settings, useAnim = true });
+        VolumeRow(card, panel, buttons, "MASTER", 220f, PlayerSettings.Volume.Master, out panel.masterFill, out panel.masterText);
+        VolumeRow(card, panel, buttons, "MUSIC", 420f, PlayerSettings.Volume.Music, out panel.musicFill, out panel.musicText);
+        VolumeRow(card, panel, buttons, "EFFECTS", 620f, PlayerSettings.Volume.Effects, out panel.effectsFill, out panel.effectsText);
+        SwitchRow(card, buttons, "HAPTICS", 830f, out panel.hapticsSwitch, out panel.hapticsText).onClickEvent.AddListener(panel.ToggleHaptics);
+        SwitchRow(card, buttons, "FULLSCREEN", 980f, out panel.fullscreenSwitch, out panel.fullscreenText).onClickEvent.AddListener(panel.ToggleFullscreen);
+        SettingsBackButton = Button(card, "BackButton", new Vec2(0.5f, 0f), new Vec2(0f, 1170f), new Vec2(480f, 140f), "BACK", Green, DarkGreen, buttons, null, 76f, unscaled: true);
+
+        panel.anim = canvas.GameObject.AddComponent(new Animator { Controller = PopPanelController("SettingsPanel", "Content", "Card"), UpdateMode = AnimationUpdateMode.Unscaled });
+        Settings = panel;
+    }
+
+    private static void VolumeRow(RectTransform card, SettingsPanel panel, ButtonAnimations buttons, string caption, float y, PlayerSettings.Volume which, out Image? fill, out Text? value)
+    {
+        var row = Node(card, caption, new Vec2(0.5f, 0f), new Vec2(0f, y), new Vec2(760f, 170f));
+        var label = Label(row, "Caption", new Vec2(0f, 0f), new Vec2(0f, 30f), new Vec2(400f, 60f), caption, 50f, Muted);
+        label.RectTransform.Pivot = new Vec2(0f, 0.5f);
+        label.Alignment = TextAlign.Left;
+        value = Label(row, "Value", new Vec2(1f, 0f), new Vec2(0f, 30f), new Vec2(200f, 60f), "100", 50f, Ink);
+        value.RectTransform.Pivot = new Vec2(1f, 0.5f);
+        value.Alignment = TextAlign.Right;
+        var down = Button(row, "Down", new Vec2(0f, 1f), new Vec2(55f, -50f), new Vec2(110f, 100f), "-", Blue, DarkBlue, buttons, null, 80f, unscaled: true);
+        var up = Button(row, "Up", new Vec2(1f, 1f), new Vec2(-55f, -50f), new Vec2(110f, 100f), "+", Blue, DarkBlue, buttons, null, 80f, unscaled: true);
+        var track = Img(row, "Track", new Vec2(0.5f, 1f), new Vec2(0f, -54f), new Vec2(480f, 44f), UiShape.RoundedRectangle, Row, 22f);
+        fill = Img(track, "Fill", new Vec2(0.5f), Vec2.Zero, new Vec2(480f, 44f), UiShape.RoundedRectangle, Green, 22f);
+        fill.FillMethod = FillMethod.Horizontal;
+        down.onClickEvent.AddListener(() => panel.VolumeDown(which));
+        up.onClickEvent.AddListener(() => panel.VolumeUp(which));
+    }
+
+    private static ButtonHolding SwitchRow(RectTransform card, ButtonAnimations buttons, string caption, float y, out Image? knob, out Text? state)
+    {
+        var row = Node(card, caption, new Vec2(0.5f, 0f), new Vec2(0f, y), new Vec2(760f, 120f));
+        FillImg(row, "Back", UiShape.RoundedRectangle, Row, 44f);
+        var label = Label(row, "Caption", new Vec2(0f, 0.5f), new Vec2(40f, 0f), new Vec2(420f, 70f), caption, 52f, Muted);
+        label.RectTransform.Pivot = new Vec2(0f, 0.5f);
+        label.Alignment = TextAlign.Left;
+        var toggle = Button(row, "Switch", new Vec2(1f, 0.5f), new Vec2(-120f, -4f), new Vec2(200f, 96f), "ON", Green, Color.FromBytes(90, 88, 120), buttons, null, 56f, unscaled: true);
+        knob = toggle.Transform.Find("Face")!.GameObject.GetComponent<Image>();
+        state = toggle.Transform.Find("Label")!.GameObject.GetComponent<Text>();
+        return toggle;
+    }
+
+    private void BuildCurtain(EngineHost host)
+    {
+        var canvas = NewCanvas(host, "CurtainCanvas", 50);
+        var curtain = Fill(canvas, "Curtain");
+        // The curtain catches the pointer while it is up: nothing behind it is pressed mid-change.
+        FillImg(curtain, "Blocker", UiShape.Rectangle, Color.Clear, solid: true);
+        var left = Node(curtain, "Left", new Vec2(0.5f), new Vec2(-1100f, 0f), new Vec2(580f, 2000f));
+        var right = Node(curtain, "Right", new Vec2(0.5f), new Vec2(1100f, 0f), new Vec2(580f, 2000f));
+        CurtainHalf(left, Purple, 1f);
+        CurtainHalf(right, Purple, -1f);
+        var badge = Node(curtain, "Badge", new Vec2(0.5f), Vec2.Zero, new Vec2(300f));
+        Img(badge, "Ring", new Vec2(0.5f), Vec2.Zero, new Vec2(300f), UiShape.Circle, Gold);
+        Img(badge, "Face", new Vec2(0.5f), Vec2.Zero, new Vec2(256f), UiShape.Circle, Orange);
+        Img(badge, "Hand", new Vec2(0.5f), new Vec2(0f, 6f), new Vec2(170f), UiShape.HandOpen, Color.White);
+
+        var player = curtain.GameObject.AddComponent(new ClipPlayer { PlayAutomatically = false });
+        var cover = new AnimationClip("CurtainIn", CurtainInSeconds);
+        cover.SetCurve("Left", ClipProperty.PositionX, Curve.EaseInOut(0f, -1100f, CurtainInSeconds * 0.85f, -280f));
+        cover.SetCurve("Right", ClipProperty.PositionX, Curve.EaseInOut(0f, 1100f, CurtainInSeconds * 0.85f, 280f));
+        Scale(cover, "Badge", new Keyframe(0f, 0f), new Keyframe(CurtainInSeconds * 0.6f, 0f), new Keyframe(CurtainInSeconds * 0.9f, 1.12f), new Keyframe(CurtainInSeconds, 1f));
+        var uncover = new AnimationClip("CurtainOut", CurtainOutSeconds);
+        uncover.SetCurve("Left", ClipProperty.PositionX, Curve.EaseInOut(CurtainOutSeconds * 0.2f, -280f, CurtainOutSeconds, -1100f));
+        uncover.SetCurve("Right", ClipProperty.PositionX, Curve.EaseInOut(CurtainOutSeconds * 0.2f, 280f, CurtainOutSeconds, 1100f));
+        Scale(uncover, "Badge", new Keyframe(0f, 1f), new Keyframe(CurtainOutSeconds * 0.3f, 0f), new Keyframe(CurtainOutSeconds, 0f));
+        player.AddClip(cover);
+        player.AddClip(uncover);
+        curtain.GameObject.AddComponent(new TransitionScreen { inAnimClip = cover.Name, outAnimClip = uncover.Name });
+        Curtain = canvas.GameObject.AddComponent(new TransitionScreenManager { outOnAwake = true });
+    }
+
+    /// <summary>One half of the curtain: a deep cloth with lighter pleats and a gold hem on its inner edge.</summary>
+    private static void CurtainHalf(RectTransform half, Color color, float inner)
+    {
+        FillImg(half, "Cloth", UiShape.Rectangle, color);
+        for (int i = 0; i < 5; i++)
+            Img(half, "Pleat", new Vec2(0.5f), new Vec2(-230f + i * 115f, 0f), new Vec2(46f, 2000f), UiShape.Rectangle, Color.White.WithAlpha(0.07f));
+        Img(half, "Hem", new Vec2(0.5f + 0.5f * inner, 0.5f), Vec2.Zero, new Vec2(24f, 2000f), UiShape.Rectangle, Gold);
+    }
+}

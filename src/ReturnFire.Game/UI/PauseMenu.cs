@@ -1,0 +1,178 @@
+using ReturnFire.Engine;
+using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.UI;
+
+namespace ReturnFire.Game.UI;
+
+/// <summary>
+/// The desktop's pause: Escape, or the window losing its focus, freezes the game (time scale 0, the
+/// listed behaviours switched off so that presses on the panel reach nothing behind it) and opens
+/// the pause panel; resume puts everything back as it was. The settings panel opens over it.
+/// </summary>
+public class PauseMenu : Behaviour
+{
+    public UIBehaviourBase? pausePanel;
+    public UIBehaviourBase? settingsPanel;
+
+    /// <summary>Switched off while paused (the player, whose stroke would take the presses on the panel), and back on at resume if they were on.</summary>
+    public List<Behaviour> frozenWhilePaused = new();
+
+    /// <summary>Shown only while <see cref="canRestart"/> says a level is being played.</summary>
+    public GameObject? restartButton;
+
+    /// <summary>Whether a pause may open now (not while the curtain moves, say); none means always.</summary>
+    public Func<bool>? canPause;
+
+    /// <summary>Whether the restart button makes sense now; none means always.</summary>
+    public Func<bool>? canRestart;
+
+    /// <summary>Raised by the restart button, after the game was resumed.</summary>
+    public EventChannel onRestart = new();
+
+    private readonly List<Behaviour> switchedOff = new();
+    private float timeScaleBefore = 1f;
+    // Only a focus that was there and went away pauses: a window that never gets the focus (a
+    // display without a window manager) is not a player who switched away.
+    private bool hadFocus;
+
+    public bool Paused { get; private set; }
+
+    public bool SettingsOpen => settingsPanel is not null && settingsPanel.opened;
+
+    protected override void OnUpdate()
+    {
+        var window = Host.GetSystem<DeviceWindow>();
+        bool focus = window.HasFocus;
+        if (hadFocus && !focus)
+            Pause();
+        hadFocus = focus;
+
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (SettingsOpen)
+                CloseSettings();
+            else if (Paused)
+                Resume();
+            else
+                Pause();
+        }
+    }
+
+    // Slow motions finishing in real time would otherwise thaw the game behind the panel.
+    protected override void OnLateUpdate()
+    {
+        if (Paused)
+            Time.TimeScale = 0f;
+    }
+
+    public void Pause()
+    {
+        if (Paused || (canPause is not null && !canPause()))
+            return;
+        Paused = true;
+        timeScaleBefore = Time.TimeScale;
+        Time.TimeScale = 0f;
+        switchedOff.Clear();
+        for (int i = 0; i < frozenWhilePaused.Count; i++)
+        {
+            var b = frozenWhilePaused[i];
+            if (b.Enabled && !b.IsDestroyed)
+            {
+                b.Enabled = false;
+                switchedOff.Add(b);
+            }
+        }
+        restartButton?.SetActive(canRestart is null || canRestart());
+        pausePanel?.Open();
+    }
+
+    public void Resume()
+    {
+        if (!Paused)
+            return;
+        Paused = false;
+        if (SettingsOpen)
+            settingsPanel!.Close();
+        pausePanel?.Close();
+        Time.TimeScale = timeScaleBefore;
+        for (int i = 0; i < switchedOff.Count; i++)
+        {
+            if (!switchedOff[i].IsDestroyed)
+                switchedOff[i].Enabled = true;
+        }
+        switchedOff.Clear();
+    }
+
+    public void Restart()
+    {
+        Resume();
+        onRestart.Raise();
+    }
+
+    public void OpenSettings() => settingsPanel?.Open();
+
+    public void CloseSettings() => settingsPanel?.Close();
+
+    public void Quit() => Host.GetSystem<DeviceWindow>().Quit();
+}
+
+/// <summary>
+/// Makes a button deliberate: it acts only once held for <see cref="holdSeconds"/> of real time,
+/// filling a ring meanwhile; letting go earlier empties the ring and does nothing.
+/// </summary>
+public class HoldToConfirm : Behaviour
+{
+    public ButtonHolding? button;
+
+    /// <summary>Fills from 0 to 1 while held.</summary>
+    public Image? fill;
+
+    /// <summary>Seconds of real time the button must be held.</summary>
+    public float holdSeconds = 0.8f;
+
+    public EventChannel onConfirmed = new();
+
+    private bool holding;
+    private float held;
+
+    /// <summary>0..1: how far the current hold has gone.</summary>
+    public float Progress => holdSeconds > 0f ? MathX.Clamp01(held / holdSeconds) : (holding ? 1f : 0f);
+
+    protected override void OnCreate()
+    {
+        if (button is null)
+            return;
+        button.onDownEvent.AddListener(BeginHold);
+        button.onUpEvent.AddListener(EndHold);
+    }
+
+    protected override void OnDisable() => EndHold();
+
+    private void BeginHold()
+    {
+        holding = true;
+        held = 0f;
+    }
+
+    private void EndHold()
+    {
+        holding = false;
+        held = 0f;
+        if (fill is not null)
+            fill.FillAmount = 0f;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!holding)
+            return;
+        held += Time.UnscaledDeltaTime;
+        if (fill is not null)
+            fill.FillAmount = Progress;
+        if (held >= holdSeconds)
+        {
+            EndHold();
+            onConfirmed.Raise();
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using ReturnFire.Engine;
+using ReturnFire.Engine.UI;
+using ReturnFire.Game.Core;
+
+namespace ReturnFire.Game.UI;
+
+/// <summary>
+/// The settings panel: three volume rows (a bar with − and + buttons) and two switches (haptics,
+/// fullscreen). Every press changes the stored setting at once; the panel only shows what
+/// <see cref="PlayerSettings"/> holds.
+/// </summary>
+public class SettingsPanel : UIBehaviourBase
+{
+    /// <summary>Volume change of one press of − or +.</summary>
+    public const float VolumeStep = 0.1f;
+
+    public PlayerSettings? settings;
+
+    /// <summary>Horizontal fills showing the master, music and effects volumes.</summary>
+    public Image? masterFill;
+    public Image? musicFill;
+    public Image? effectsFill;
+    public Text? masterText;
+    public Text? musicText;
+    public Text? effectsText;
+    public Text? hapticsText;
+    public Text? fullscreenText;
+    public Image? hapticsSwitch;
+    public Image? fullscreenSwitch;
+    public Color onColor = new(0.28f, 0.8f, 0.38f);
+    public Color offColor = new(0.62f, 0.6f, 0.72f);
+
+    public override void Open()
+    {
+        base.Open();
+        Refresh();
+    }
+
+    public void VolumeUp(PlayerSettings.Volume which) => Step(which, VolumeStep);
+
+    public void VolumeDown(PlayerSettings.Volume which) => Step(which, -VolumeStep);
+
+    public void ToggleHaptics()
+    {
+        if (settings is null)
+            return;
+        settings.Haptics = !settings.Haptics;
+        Refresh();
+    }
+
+    public void ToggleFullscreen()
+    {
+        if (settings is null)
+            return;
+        settings.Fullscreen = !settings.Fullscreen;
+        Refresh();
+    }
+
+    private void Step(PlayerSettings.Volume which, float delta)
+    {
+        if (settings is null)
+            return;
+        // Whole tenths, so ten presses always reach the end instead of stopping a rounding short.
+        float next = MathX.RoundToInt((settings.GetVolume(which) + delta) * 10f) / 10f;
+        settings.SetVolume(which, next);
+        Refresh();
+    }
+
+    /// <summary>Shows the stored values.</summary>
+    public void Refresh()
+    {
+        if (settings is null)
+            return;
+        Show(masterFill, masterText, settings.GetVolume(PlayerSettings.Volume.Master));
+        Show(musicFill, musicText, settings.GetVolume(PlayerSettings.Volume.Music));
+        Show(effectsFill, effectsText, settings.GetVolume(PlayerSettings.Volume.Effects));
+        ShowSwitch(hapticsSwitch, hapticsText, settings.Haptics);
+        ShowSwitch(fullscreenSwitch, fullscreenText, settings.Fullscreen);
+    }
+
+    private static void Show(Image? fill, Text? text, float volume)
+    {
+        if (fill is not null)
+            fill.FillAmount = volume;
+        text?.SetText("", MathX.RoundToInt(volume * 100f));
+    }
+
+    private void ShowSwitch(Image? knob, Text? text, bool on)
+    {
+        if (knob is not null)
+            knob.Color = on ? onColor : offColor;
+        text?.SetText(on ? "ON" : "OFF");
+    }
+}

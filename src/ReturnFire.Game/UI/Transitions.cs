@@ -1,0 +1,143 @@
+using ReturnFire.Engine;
+using ReturnFire.Engine.Animation;
+using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Routines;
+using ReturnFire.Engine.UI;
+
+namespace ReturnFire.Game.UI;
+
+/// <summary>The curtain: a screen-filling object whose clip player holds a cover clip and an uncover clip.</summary>
+public class TransitionScreen : Behaviour
+{
+    public string inAnimClip = "";
+    public string outAnimClip = "";
+    public ClipPlayer? anim;
+
+    public void Init()
+    {
+        anim = GetComponent<ClipPlayer>();
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>Plays the cover clip; returns its length in seconds.</summary>
+    public float StartIn() => Play(inAnimClip);
+
+    /// <summary>Plays the uncover clip; returns its length in seconds.</summary>
+    public float StartOut() => Play(outAnimClip);
+
+    private float Play(string clip)
+    {
+        var player = anim!;
+        player.Play(clip);
+        return player.GetClipLength(clip);
+    }
+}
+
+/// <summary>
+/// Covers the screen with the curtain, does something behind it (calls a function, raises an event
+/// channel or changes the game state) in the frame the cover clip ends, and uncovers it again. Waits
+/// run in scaled time. Transitions are not serialised: a second one during the first plays its own
+/// clips on the same curtain.
+/// </summary>
+public class TransitionScreenManager : Behaviour
+{
+    public GameStateMachine? stateMachine;
+
+    /// <summary>Uncover the screen once when the scene starts.</summary>
+    public bool outOnAwake;
+
+    /// <summary>The curtain; the first one among the active descendants when left empty.</summary>
+    public TransitionScreen? transitionScreen;
+    public Canvas? canvas;
+
+    protected override void OnCreate()
+    {
+        canvas = GetComponent<Canvas>();
+        if (canvas is not null)
+            canvas.Enabled = false;
+        transitionScreen ??= GetComponentInChildren<TransitionScreen>();
+        transitionScreen!.Init();
+        if (outOnAwake)
+        {
+            if (canvas is not null)
+                canvas.Enabled = true;
+            transitionScreen.GameObject.SetActive(true);
+            StartRoutine(TransitionCoroutineOnAwake());
+        }
+    }
+
+    public void TriggerTransition()
+    {
+        Show();
+        StartRoutine(TransitionCoroutine());
+    }
+
+    /// <summary>Runs <paramref name="optionalFunction"/> behind the covered screen; it must be given.</summary>
+    public void TriggerTransition(Action optionalFunction)
+    {
+        ArgumentNullException.ThrowIfNull(optionalFunction);
+        Show();
+        StartRoutine(TransitionCoroutine(optionalFunction));
+    }
+
+    /// <summary>Raises <paramref name="optionalEvent"/> behind the covered screen, when one is given.</summary>
+    public void TriggerTransition(EventChannel? optionalEvent)
+    {
+        Show();
+        StartRoutine(TransitionCoroutine(optionalEvent));
+    }
+
+    /// <summary>Changes the game state behind the covered screen.</summary>
+    public void TriggerTransition(GameStateAsset optionalState)
+    {
+        Show();
+        StartRoutine(TransitionCoroutine(optionalState));
+    }
+
+    private void Show()
+    {
+        if (canvas is not null)
+            canvas.Enabled = true;
+        transitionScreen!.GameObject.SetActive(true);
+    }
+
+    public IEnumerator<Wait> TransitionCoroutine()
+    {
+        yield return Wait.Seconds(transitionScreen!.StartIn());
+        yield return Wait.Seconds(transitionScreen.StartOut());
+        transitionScreen.GameObject.SetActive(false);
+    }
+
+    public IEnumerator<Wait> TransitionCoroutine(Action optionalFunction)
+    {
+        yield return Wait.Seconds(transitionScreen!.StartIn());
+        optionalFunction();
+        yield return Wait.Seconds(transitionScreen.StartOut());
+        transitionScreen.GameObject.SetActive(false);
+    }
+
+    public IEnumerator<Wait> TransitionCoroutine(EventChannel? optionalEvent)
+    {
+        yield return Wait.Seconds(transitionScreen!.StartIn());
+        optionalEvent?.Raise();
+        yield return Wait.Seconds(transitionScreen.StartOut());
+        transitionScreen.GameObject.SetActive(false);
+    }
+
+    public IEnumerator<Wait> TransitionCoroutine(GameStateAsset optionalState)
+    {
+        yield return Wait.Seconds(transitionScreen!.StartIn());
+        stateMachine?.StartTransition(optionalState);
+        yield return Wait.Seconds(transitionScreen.StartOut());
+        transitionScreen.GameObject.SetActive(false);
+    }
+
+    public IEnumerator<Wait> TransitionCoroutineOnAwake()
+    {
+        yield return Wait.Seconds(transitionScreen!.StartOut());
+        transitionScreen.GameObject.SetActive(false);
+    }
+
+    /// <summary>A transition is under way: the curtain is up.</summary>
+    public bool IsCovering => transitionScreen is not null && transitionScreen.GameObject.ActiveSelf;
+}
