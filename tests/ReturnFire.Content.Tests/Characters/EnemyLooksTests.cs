@@ -37,13 +37,24 @@ public class EnemyLooksTests
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    /// <summary>The fewest bytes of three windows: a steady per-frame cost shows in every window, while
+    /// the one-off type loading of a path first reached on this thread (which other tests running in
+    /// parallel may or may not have reached first) shows in one only.</summary>
+    private static long FewestBytesOver(EngineHost host, int frames)
+    {
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+            fewest = Math.Min(fewest, BytesOver(host, frames));
+        return fewest;
+    }
+
     [Fact]
     public void Standing_enemies_allocate_nothing_per_frame_whole_or_hurt()
     {
         using var host = new EngineHost(new EngineOptions { Seed = 3, Log = static _ => { } });
         var level = Load(host);
         BytesOver(host, 200);
-        Assert.Equal(0, BytesOver(host, 120));
+        Assert.Equal(0, FewestBytesOver(host, 120));
 
         // To 40 % life with a critical hit: cracked masks, teeth out, black eyes, the stain and the wave.
         foreach (var v in level.victims)
@@ -53,7 +64,7 @@ public class EnemyLooksTests
         }
         BytesOver(host, 300);
         Assert.Contains(level.victims, v => v.GetComponentsInChildren<Eye_RM>().Any(e => e.active));
-        Assert.Equal(0, BytesOver(host, 120));
+        Assert.Equal(0, FewestBytesOver(host, 120));
     }
 
     /// <summary>What a player tells people apart by: outfit, skin tone, build, and what the head wears.</summary>
