@@ -14,6 +14,8 @@ public static class Program
         new RenderBenchmark(),
         new PuppetsBenchmark(),
         new LevelBenchmark(),
+        new HeadlessBenchmark(),
+        new StartBenchmark(),
     };
 
     public static int Main(string[] args)

@@ -23,6 +23,12 @@ public sealed class RunOptions
     /// <summary>Where a command writes its picture (<c>analytics --out FILE.png</c>).</summary>
     public string? Out { get; set; }
 
+    /// <summary>Where to write the run's recording (seed, options, save, every frame's input and time).</summary>
+    public string? Record { get; set; }
+
+    /// <summary>A recording to play back instead of taking input.</summary>
+    public string? Replay { get; set; }
+
     /// <summary>The content folder to play and check; null: the one beside the program.</summary>
     public string? Content { get; set; }
 
@@ -60,6 +66,10 @@ public static class CommandLine
                               beside the program
           --demo NAME         run an engine demo scene instead of the game
                               (render, ui, puppets, level, faces, sound, feedback, props, ads)
+          --record FILE       write the seed, the options, the save and every frame's input
+                              and frame time to FILE
+          --replay FILE       play FILE back (headless or in a window) and say whether it
+                              ends as recorded, or at which frame it diverged (exit code 4)
           --help              print this text
 
         Level tools (they run headless):
@@ -88,6 +98,7 @@ public static class CommandLine
     {
         options = new RunOptions();
         error = "";
+        bool seedGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -140,6 +151,7 @@ public static class CommandLine
                     if (!ulong.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
                         return Fail(a, "a whole number of 0 or more", out error);
                     options.Seed = seed;
+                    seedGiven = true;
                     break;
                 case "--data-dir":
                     string? dir = Next();
@@ -180,6 +192,16 @@ public static class CommandLine
                     if (string.IsNullOrWhiteSpace(demo) || demo.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a demo name", out error);
                     options.Demo = demo;
                     break;
+                case "--record":
+                    string? record = Next();
+                    if (string.IsNullOrWhiteSpace(record) || record.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
+                    options.Record = record;
+                    break;
+                case "--replay":
+                    string? replay = Next();
+                    if (string.IsNullOrWhiteSpace(replay) || replay.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
+                    options.Replay = replay;
+                    break;
                 default:
                     if (a.StartsWith('-'))
                     {
@@ -189,6 +211,31 @@ public static class CommandLine
                     options.Command.Add(a);
                     break;
             }
+        }
+        if (options.Replay is not null)
+        {
+            // A replay's play comes from its file: an option that would change it is refused
+            // rather than silently overruled.
+            string? clash = options.Record is not null ? "--record"
+                : options.Demo is not null ? "--demo"
+                : options.Level is not null ? "--level"
+                : options.Autoplay ? "--autoplay"
+                : seedGiven ? "--seed"
+                : options.ResetProgress ? "--reset-progress"
+                : options.Frames is not null ? "--frames"
+                : options.Seconds is not null ? "--seconds"
+                : options.Levels is not null ? "--levels"
+                : null;
+            if (clash is not null)
+            {
+                error = $"--replay takes the seed, the options and the save from its file: {clash} cannot be given with it";
+                return false;
+            }
+        }
+        if (options.Record is not null && options.Demo is not null)
+        {
+            error = "--record records the game, not a demo: --demo cannot be given with it";
+            return false;
         }
         return true;
     }

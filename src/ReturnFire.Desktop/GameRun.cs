@@ -19,6 +19,9 @@ public sealed class GameRun
     private readonly RunOptions options;
     private readonly RunReport report = new();
 
+    // The real frame time the host is running now: what a recording writes for the frame.
+    private float frameSeconds = HeadlessFrameSeconds;
+
     public GameRun(RunOptions options) => this.options = options;
 
     public int Run()
@@ -57,15 +60,54 @@ public sealed class GameRun
             }
         }
 
+        Replays.LoadedRecording? replay = null;
+        if (options.Replay is not null)
+        {
+            try
+            {
+                replay = Replays.LoadedRecording.Read(options.Replay);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+            {
+                string why = e is InvalidDataException ? e.Message : $"cannot be read ({e.Message})";
+                Console.Error.WriteLine($"error: {options.Replay} {why}");
+                return 1;
+            }
+            if (replay.Counters is null)
+                Console.Error.WriteLine($"note: {options.Replay} has no closing record (the recorded run did not end cleanly): replaying its {replay.Frames.Length} frames without the final counters to compare.");
+            if (replay.Header.ContentDigest != Replays.RunRecording.ContentDigest(content!.Folder))
+                Console.Error.WriteLine($"note: {options.Replay} was recorded with other content (levels, catalogue or settings differ): the replay may diverge.");
+        }
+        ulong seed = replay?.Header.Seed ?? options.Seed;
+        bool autoplay = replay?.Header.Autoplay ?? options.Autoplay;
+        int? startLevel = replay is null ? options.Level : replay.Header.Level > 0 ? replay.Header.Level : null;
+
         using var host = new EngineHost(new EngineOptions
         {
-            Seed = options.Seed,
+            Seed = seed,
             Exceptions = ExceptionPolicy.LogAndContinue,
         });
-        string dataDir = options.DataDir ?? KeyValueStore.DefaultDataFolder();
-        var store = KeyValueStore.Open(Path.Combine(dataDir, KeyValueStore.DefaultFileName), host.LogLine);
-        if (options.ResetProgress)
-            store.DeleteAll();
+        KeyValueStore store;
+        if (replay is not null)
+        {
+            // A replay starts from the recorded save and leaves the player's own untouched.
+            try
+            {
+                store = replay.Header.Save.Length == 0 ? KeyValueStore.InMemory() : KeyValueStore.InMemory(replay.Header.Save);
+            }
+            catch (InvalidDataException e)
+            {
+                Console.Error.WriteLine($"error: {options.Replay} is broken: its save snapshot {e.Message}");
+                return 1;
+            }
+        }
+        else
+        {
+            string dataDir = options.DataDir ?? KeyValueStore.DefaultDataFolder();
+            store = KeyValueStore.Open(Path.Combine(dataDir, KeyValueStore.DefaultFileName), host.LogLine);
+            if (options.ResetProgress)
+                store.DeleteAll();
+        }
         host.UseStorage(store);
         var mediation = host.GetSystem<MediationSystem>();
         mediation.Fill = options.Ads;
@@ -82,7 +124,7 @@ public sealed class GameRun
         bool levelsReached = false;
         counters.LevelWon += won => levelsReached |= won >= levelsTarget;
 
-        var bot = options.Autoplay ? new ScriptedInput() : null;
+        var bot = autoplay ? new ScriptedInput() : null;
         GameScene? game = null;
         if (demo is not null)
         {
@@ -96,16 +138,61 @@ public sealed class GameRun
             game.BotInput = bot;
             game.Register(host);
             host.Scenes.LoadNow(0);
-            if (options.Level is int level)
+            if (startLevel is int level)
                 game.Assets.LevelsBank.CurrentLevelID = level - 1;
             // Allocation is measured once the first level is up: building it is a one-off.
             game.Loader!.onLevelLoaded += _ => report.MeasuringAllocations = true;
         }
+        Replays.ReplayInput? replayInput = replay is null ? null : new Replays.ReplayInput(replay.Frames, bot);
+        IInputSource? gameInput = replayInput ?? (IInputSource?)bot;
         if (options.Headless)
-            host.InputSource = bot;
+            host.InputSource = gameInput;
+
+        Replays.RunRecorder? recorder = null;
+        if (options.Record is not null)
+        {
+            var header = new Replays.RecordingHeader
+            {
+                Seed = seed,
+                Level = startLevel ?? 0,
+                Autoplay = autoplay,
+                Headless = options.Headless,
+                Save = store.Snapshot(),
+                ContentDigest = Replays.RunRecording.ContentDigest(content!.Folder),
+            };
+            try
+            {
+                recorder = new Replays.RunRecorder(options.Record, header);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Console.Error.WriteLine($"error: could not write the recording {options.Record}: {e.Message}");
+                return 1;
+            }
+        }
+        using var closeRecorder = recorder;
+        long divergedAt = 0;
+        if (recorder is not null || replay is not null)
+        {
+            host.FrameEnded += () =>
+            {
+                uint sum = Replays.RunChecksum.Of(host, game, counters);
+                if (recorder is not null)
+                {
+                    var input = host.Input.Capture();
+                    recorder.WriteFrame(frameSeconds, input, host.Screen.WindowWidth, host.Screen.WindowHeight, sum);
+                }
+                else if (divergedAt == 0 && host.Time.FrameCount < replay!.Frames.Length
+                         && replay.Frames[host.Time.FrameCount].Checksum != sum)
+                {
+                    divergedAt = host.Time.FrameCount + 1;
+                }
+            };
+        }
 
         var wall = Stopwatch.StartNew();
         bool Done() =>
+            replayInput is not null ? replayInput.Finished :
             levelsReached
             || host.GetSystem<DeviceWindow>().QuitRequested
             || (options.Frames is long f && host.Time.FrameCount >= f)
@@ -114,15 +201,19 @@ public sealed class GameRun
         int exit;
         if (options.Headless)
         {
-            RunHeadless(host, Done);
+            RunHeadless(host, Done, replayInput);
             exit = 0;
         }
         else
         {
-            var window = new WindowApp(options) { ContentFolder = content?.Folder };
+            var window = new WindowApp(options)
+            {
+                ContentFolder = content?.Folder,
+                FrameSeconds = measured => frameSeconds = replayInput?.NextFrameSeconds ?? measured,
+            };
             if (game is not null)
                 window.Overlays.Add(new Rendering.GameDebugOverlay(game, () => window.DebugVisible));
-            host.InputSource = bot;
+            host.InputSource = gameInput;
             exit = window.Run(host, report, Done);
         }
 
@@ -142,11 +233,39 @@ public sealed class GameRun
         report.ComboBest = counters.comboBest;
         report.CoinsLanded = counters.coinsLanded;
         report.HapticImpulses = host.GetSystem<HapticsSystem>().ImpulseCount;
+        var ended = new Replays.RunCounters(counters.levelsStarted, counters.levelsWon, counters.victimsKilled, counters.bulletsCaught, counters.bulletsSent, counters.moneyEarned, counters.comboBest);
+        if (recorder is not null)
+        {
+            try
+            {
+                recorder.Finish(ended);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"error: could not write the recording {options.Record}: {e.Message}");
+                exit = 1;
+            }
+        }
+        if (replay is not null && exit == 0 && !ReportReplay(replay, ended, host.Time.FrameCount, divergedAt))
+            exit = 4;
         if (options.Report is not null && !WriteReport(options.Report))
             exit = 1;
         if (exit == 0 && host.ExceptionCount > 0)
             exit = 3;
         return exit;
+    }
+
+    /// <summary>Says how the replay ended against its recording; false when it did not end as recorded.</summary>
+    private bool ReportReplay(Replays.LoadedRecording replay, Replays.RunCounters ended, long frames, long divergedAt)
+    {
+        bool countersMatch = replay.Counters is not Replays.RunCounters recorded || recorded == ended;
+        if (divergedAt > 0)
+            Console.WriteLine($"replay: diverged at frame {divergedAt} of {replay.Frames.Length}: the game state differs from the recording's from there on.");
+        if (replay.Counters is Replays.RunCounters want && want != ended)
+            Console.WriteLine($"replay: ended with {ended}; the recording ended with {want}.");
+        if (divergedAt == 0 && countersMatch)
+            Console.WriteLine($"replay: {frames} frames as recorded; ended with {ended}.");
+        return divergedAt == 0 && countersMatch;
     }
 
     /// <summary>Writes the report; a path that cannot be written is said in one line, and the
@@ -165,14 +284,15 @@ public sealed class GameRun
         }
     }
 
-    private void RunHeadless(EngineHost host, Func<bool> done)
+    private void RunHeadless(EngineHost host, Func<bool> done, Replays.ReplayInput? replayInput)
     {
         var frameClock = new Stopwatch();
         while (!done())
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             frameClock.Restart();
-            host.Step(HeadlessFrameSeconds);
+            frameSeconds = replayInput?.NextFrameSeconds ?? HeadlessFrameSeconds;
+            host.Step(frameSeconds);
             double ms = frameClock.Elapsed.TotalMilliseconds;
             report.AddFrame(ms, GC.GetAllocatedBytesForCurrentThread() - before);
         }

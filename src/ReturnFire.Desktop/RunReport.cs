@@ -33,11 +33,17 @@ public sealed class RunReport
     public int CoinsLanded { get; set; }
     public int HapticImpulses { get; set; }
 
+    /// <summary>Milliseconds of wall time from the process's start to the end of its first frame
+    /// (to the clock tick of the system's process table, 10 ms on Linux); 0 before a frame has run.</summary>
+    public double StartFirstFrameMs { get; set; }
+
     /// <summary>Allocation is counted only once the game has settled (after its first level is loaded).</summary>
     public bool MeasuringAllocations { get; set; }
 
     public void AddFrame(double milliseconds, long allocatedBytes)
     {
+        if (frameCount == 0 && StartFirstFrameMs == 0)
+            StartFirstFrameMs = SinceProcessStartMs();
         if (double.IsFinite(milliseconds) && milliseconds >= 0)
         {
             frameBuckets[Bucket(milliseconds)]++;
@@ -50,6 +56,12 @@ public sealed class RunReport
             measuredAllocated += allocatedBytes;
             measuredFrames++;
         }
+    }
+
+    private static double SinceProcessStartMs()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     private static int Bucket(double ms) =>
@@ -106,6 +118,7 @@ public sealed class RunReport
             w.WriteNumber("comboBest", ComboBest);
             w.WriteNumber("coinsLanded", CoinsLanded);
             w.WriteNumber("hapticImpulses", HapticImpulses);
+            w.WriteNumber("startFirstFrameMs", Math.Round(StartFirstFrameMs, 1));
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());

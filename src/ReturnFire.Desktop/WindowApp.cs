@@ -36,6 +36,10 @@ public sealed class WindowApp
     /// without fonts: the fonts beside the program.</summary>
     public string? ContentFolder { get; init; }
 
+    /// <summary>Turns the measured real frame time (seconds) into the one the host runs; null: the
+    /// measured one. A replay runs its recorded times.</summary>
+    public Func<float, float>? FrameSeconds { get; init; }
+
     /// <summary>Opening a window without a display crashes inside native code, so look first.</summary>
     public static bool HasDisplay() => DisplayProblem() is null;
 
@@ -160,7 +164,7 @@ public sealed class WindowApp
             long before = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            host.Step(dt);
+            host.Step(FrameSeconds is null ? dt : FrameSeconds(dt));
             DrawOverlays(host, fonts, renderer.Stats);
             bool finished = closing || done() || device.QuitRequested;
             if (finished && options.Screenshot is not null)

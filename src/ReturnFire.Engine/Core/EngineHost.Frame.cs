@@ -45,7 +45,7 @@ public sealed partial class EngineHost
         ProcessTimedDestroys();
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
-        if (collectAtFrameEnd)
+        if (collectAtFrameEnd || (collectAtNextFrameEnd && Time.FrameCount > collectRequestFrame))
             CollectGarbageNow();
         Storage.Tick(Time.UnscaledTime);
         FrameEnded?.Invoke();
@@ -76,9 +76,25 @@ public sealed partial class EngineHost
     /// </summary>
     public void CollectGarbageAtFrameEnd() => collectAtFrameEnd = true;
 
+    private bool collectAtNextFrameEnd;
+    private long collectRequestFrame;
+
+    /// <summary>
+    /// As <see cref="CollectGarbageAtFrameEnd"/>, one frame later: for a frame that has just built
+    /// something heavy (a level), so that the build and the collection do not add up in one frame.
+    /// </summary>
+    public void CollectGarbageAtNextFrameEnd()
+    {
+        if (collectAtNextFrameEnd)
+            return;
+        collectAtNextFrameEnd = true;
+        collectRequestFrame = Time.FrameCount;
+    }
+
     private void CollectGarbageNow()
     {
         collectAtFrameEnd = false;
+        collectAtNextFrameEnd = false;
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }

@@ -67,6 +67,41 @@ public sealed class InputState
     /// <summary>Moves the pointer without changing whether it is held.</summary>
     public void MovePointer(Vec2 position) => PointerPosition = position;
 
+    /// <summary>This frame's pointer and keys exactly, edges included (for recording a run).</summary>
+    public InputFrame Capture()
+    {
+        var f = new InputFrame
+        {
+            PointerDown = PointerDown,
+            PointerHeld = PointerHeld,
+            PointerUp = PointerUp,
+            PointerPosition = PointerPosition,
+        };
+        for (int i = 1; i < keyHeld.Length; i++)
+        {
+            if (keyHeld[i]) f.KeysHeld.Set(i);
+            if (keyDown[i]) f.KeysDown.Set(i);
+            if (keyUp[i]) f.KeysUp.Set(i);
+        }
+        return f;
+    }
+
+    /// <summary>Replaces this frame's pointer and keys with a captured frame, edges included, whatever
+    /// sources wrote before (a replay has the last word).</summary>
+    public void Apply(in InputFrame frame)
+    {
+        PointerDown = frame.PointerDown;
+        PointerHeld = frame.PointerHeld;
+        PointerUp = frame.PointerUp;
+        PointerPosition = frame.PointerPosition;
+        for (int i = 1; i < keyHeld.Length; i++)
+        {
+            keyHeld[i] = frame.KeysHeld.Get(i);
+            keyDown[i] = frame.KeysDown.Get(i);
+            keyUp[i] = frame.KeysUp.Get(i);
+        }
+    }
+
     /// <summary>Reports one key. Called by input sources.</summary>
     public void SetKey(Key key, bool held)
     {
@@ -78,6 +113,37 @@ public sealed class InputState
         else if (!held && keyHeld[i])
             keyUp[i] = true;
         keyHeld[i] = held;
+    }
+}
+
+/// <summary>One frame of input as the game saw it: pointer edges, position in screen pixels, and keys.</summary>
+public struct InputFrame
+{
+    public bool PointerDown;
+    public bool PointerHeld;
+    public bool PointerUp;
+    public Vec2 PointerPosition;
+    public KeySet KeysHeld;
+    public KeySet KeysDown;
+    public KeySet KeysUp;
+
+    public readonly bool HasKeys => !KeysHeld.IsEmpty || !KeysDown.IsEmpty || !KeysUp.IsEmpty;
+}
+
+/// <summary>A set of <see cref="Key"/>s as 128 bits (every key the enum names fits).</summary>
+public struct KeySet
+{
+    public ulong Low;
+    public ulong High;
+
+    public readonly bool IsEmpty => (Low | High) == 0;
+
+    public readonly bool Get(int key) => key < 64 ? (Low >> key & 1) != 0 : (High >> (key - 64) & 1) != 0;
+
+    public void Set(int key)
+    {
+        if (key < 64) Low |= 1UL << key;
+        else High |= 1UL << (key - 64);
     }
 }
 

@@ -21,6 +21,10 @@ public sealed class Rng
     /// <summary>The seed given to the constructor or the latest <see cref="Reset"/>.</summary>
     public ulong Seed { get; private set; }
 
+    /// <summary>A digest of where the sequence stands: two generators that made the same draws from
+    /// the same seed give the same digest (replays compare it frame by frame).</summary>
+    public ulong StateDigest => ((ulong)s0 << 32 | s1) ^ ((ulong)s2 << 32 | s3) * 0x9E3779B97F4A7C15UL;
+
     /// <summary>Restarts the sequence that <paramref name="seed"/> gives.</summary>
     public void Reset(ulong seed)
     {

@@ -2,11 +2,21 @@ namespace ReturnFire.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Bytes allocated on the main thread inside the solver's steps since the world was
+    /// made, our contact callbacks during the step included: what benchmarks hold apart from
+    /// the allocation of our own code.</summary>
+    public long SolverAllocatedBytes { get; private set; }
+
+    /// <summary>Real seconds spent in this world's fixed steps since it was made (the solver, the
+    /// bodies' synchronisation and the contact callbacks): for benchmarks.</summary>
+    public double StepSeconds { get; private set; }
+
     /// <summary>One fixed step of <paramref name="dt"/> seconds; see the class remarks for the order.</summary>
     protected internal override void FixedStep(float dt)
     {
         if (disposed)
             return;
+        long startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
         SyncCollidersFromTransforms();
         for (int i = 0; i < bodies.Count; i++)
@@ -14,6 +24,7 @@ public sealed partial class PhysicsWorld
 
         collisionEvents.Clear();
         capturing = true;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             jworld.Step(dt, false);
@@ -21,6 +32,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             capturing = false;
+            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         }
 
         for (int i = 0; i < bodies.Count; i++)
@@ -28,6 +40,7 @@ public sealed partial class PhysicsWorld
 
         FindTriggerPairs();
         DispatchContacts();
+        StepSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
     }
 
     /// <summary>Draws interpolated bodies between their last two steps.</summary>

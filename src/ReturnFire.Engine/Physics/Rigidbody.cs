@@ -350,6 +350,9 @@ public sealed class Rigidbody : Component
             default: throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
         }
         hasForces = true;
+        // A push wakes a resting body, as its sleep promises.
+        if (inWorld && !jbody!.IsActive)
+            jbody.SetActivationState(true);
     }
 
     /// <summary>Adds a torque (world axis × strength), applied at the next step. Force and impulse modes

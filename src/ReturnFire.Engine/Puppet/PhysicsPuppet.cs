@@ -106,6 +106,7 @@ public sealed class PhysicsPuppet : Behaviour
     private double sampleTime;
     private bool sampled;
     private bool built;
+    private bool asleep;
 
     /// <summary>Active (simulated) or disabled (kinematic on the animated pose).</summary>
     public PuppetMode Mode
@@ -130,6 +131,8 @@ public sealed class PhysicsPuppet : Behaviour
         {
             if (state == value)
                 return;
+            // A limp body must fall: it is not left asleep in a pose.
+            Wake();
             state = value;
             StateChanged?.Invoke(value);
         }
@@ -196,6 +199,48 @@ public sealed class PhysicsPuppet : Behaviour
         for (int i = 0; i < parts.Count; i++)
             worst = MathF.Max(worst, parts[i].PositionError);
         return worst;
+    }
+
+    /// <summary>True while the puppet rests out of play (see <see cref="Sleep"/>).</summary>
+    public bool IsAsleep => asleep;
+
+    /// <summary>
+    /// Puts an active, living puppet out of play: its bodies are put on the animated pose at rest and
+    /// asleep in the solver, its pins and muscles stop, and the visible model shows the animation
+    /// alone, so it costs almost nothing. Asleep bodies still collide: a moving body that touches one
+    /// wakes it, and the puppet wakes with it in that step. A disabled or dead puppet is left as it is.
+    /// </summary>
+    public void Sleep()
+    {
+        if (!built || asleep || mode != PuppetMode.Active || state != PuppetState.Alive || parts.Count == 0)
+            return;
+        SampleTargets();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            p.Body.Position = p.targetPosition;
+            p.Body.Rotation = p.targetRotation;
+            p.Body.Velocity = Vec3.Zero;
+            p.Body.AngularVelocity = Vec3.Zero;
+        }
+        // The parts are jointed into one island, so the hips take them all to sleep.
+        parts[0].Body.Sleep();
+        asleep = true;
+    }
+
+    /// <summary>
+    /// Brings an asleep puppet back into play now, on the animated pose at the animated velocities
+    /// (where an always-awake puppet following its animation stands): call it before a hit or a push
+    /// lands, so that it reacts in the same step as if it had never slept. Nothing for an awake puppet.
+    /// </summary>
+    public void Wake()
+    {
+        if (!asleep)
+            return;
+        asleep = false;
+        SnapToTarget();
+        for (int i = 0; i < parts.Count; i++)
+            parts[i].Body.WakeUp();
     }
 
     /// <summary>Puts every body on its animated bone now, at the animated velocities.</summary>
@@ -405,6 +450,12 @@ public sealed class PhysicsPuppet : Behaviour
 
     private void ApplyMode()
     {
+        if (asleep)
+        {
+            asleep = false;
+            for (int i = 0; i < parts.Count; i++)
+                parts[i].Body.WakeUp();
+        }
         bool kinematic = mode == PuppetMode.Disabled;
         SampleTargets();
         for (int i = 0; i < parts.Count; i++)
@@ -469,6 +520,14 @@ public sealed class PhysicsPuppet : Behaviour
             return;
         float dt = Time.DeltaTime;
         float ahead = MathX.Clamp((float)(Time.FixedTime - sampleTime), 0f, maxLookAhead);
+        if (asleep)
+        {
+            // Woken by the solver (a body ran into it): the contact is real, so no snap to the pose.
+            if (!parts[0].Body.IsSleeping)
+                asleep = false;
+            else
+                return;
+        }
         if (mode == PuppetMode.Disabled)
         {
             for (int i = 0; i < parts.Count; i++)
@@ -479,7 +538,10 @@ public sealed class PhysicsPuppet : Behaviour
             return;
         }
         if (state == PuppetState.Dead)
+        {
+            SettleWhenStill(dt);
             return;
+        }
         Vec3 gravity = world!.Gravity;
         float pinGain = MathX.Clamp01(pinDamper * dt);
         float muscleGain = MathX.Clamp01(muscleDamper * dt);
@@ -526,6 +588,40 @@ public sealed class PhysicsPuppet : Behaviour
         }
     }
 
+    /// <summary>A limp body lying still this long, in seconds of scaled time, is put to sleep: the
+    /// joints of a ragdoll keep it trembling above the solver's own rest threshold.</summary>
+    public const float SettleSeconds = 1f;
+
+    /// <summary>Fastest part speed, in world units per second, and spin, in radians per second, that
+    /// counts as lying still.</summary>
+    public const float SettleSpeed = 0.15f, SettleSpin = 1f;
+
+    private float stillFor;
+
+    private void SettleWhenStill(float dt)
+    {
+        if (parts.Count == 0 || parts[0].Body.IsSleeping)
+        {
+            stillFor = 0f;
+            return;
+        }
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var b = parts[i].Body;
+            if (b.Velocity.LengthSquared() > SettleSpeed * SettleSpeed || b.AngularVelocity.LengthSquared() > SettleSpin * SettleSpin)
+            {
+                stillFor = 0f;
+                return;
+            }
+        }
+        stillFor += dt;
+        if (stillFor >= SettleSeconds)
+        {
+            stillFor = 0f;
+            parts[0].Body.Sleep();
+        }
+    }
+
     /// <summary>
     /// Turns a part toward its animated rotation relative to its parent with equal and opposite angular
     /// impulses on the two, so the muscles move the limbs without spinning the whole body.
@@ -568,7 +664,7 @@ public sealed class PhysicsPuppet : Behaviour
             var bone = (HumanBone)b;
             var shown = view[bone];
             var part = partOfBone[b];
-            if (mode == PuppetMode.Disabled)
+            if (mode == PuppetMode.Disabled || asleep)
             {
                 var source = animated[bone];
                 shown.SetPositionAndRotation(source.Position, source.Rotation);

@@ -96,6 +96,10 @@ public sealed class SecondaryBoneChain : Behaviour
         accumulator = 0f;
     }
 
+    // The particles are laid out at creation, from the rest pose: a chain switched on in play (a
+    // hurt face part) then allocates nothing.
+    protected override void OnCreate() => EnsureBuilt();
+
     protected override void OnEnable()
     {
         system ??= Host.GetSystem<SecondaryMotionSystem>();

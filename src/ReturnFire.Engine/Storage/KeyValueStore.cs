@@ -94,7 +94,23 @@ public sealed partial class KeyValueStore : IDisposable
     /// <summary>A store that lives only in memory and never touches a file: for tests and tools.</summary>
     public static KeyValueStore InMemory() => new("", null);
 
-    /// <summary>True for a store made by <see cref="InMemory"/>.</summary>
+    /// <summary>
+    /// A store in memory holding what <see cref="Snapshot"/> gave (a recorded run's save), never
+    /// touching a file.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not a snapshot; the message completes
+    /// "the file …".</exception>
+    public static KeyValueStore InMemory(ReadOnlyMemory<byte> snapshot)
+    {
+        var store = new KeyValueStore("", null);
+        store.Parse(snapshot);
+        return store;
+    }
+
+    /// <summary>The values held now, in the file's format (see <see cref="FormatVersion"/>).</summary>
+    public byte[] Snapshot() => Serialise();
+
+    /// <summary>True for a store made by <see cref="InMemory()"/>.</summary>
     public bool IsInMemory => FilePath.Length == 0;
 
     /// <summary>

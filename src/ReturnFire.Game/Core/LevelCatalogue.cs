@@ -301,7 +301,8 @@ public class LevelLoader : Behaviour
             Destroy(previous.GameObject);
             // The asset outlives the level: holding the dead copy would keep the whole level alive.
             lastLevelData.levelInstance = null;
-            Host.CollectGarbageAtFrameEnd();
+            // A frame later: this frame already pays for building the next level.
+            Host.CollectGarbageAtNextFrameEnd();
         }
         lastLevelData = bank.GetCurrentSubLevel();
         var template = lastLevelData.levelPrefab

@@ -17,26 +17,34 @@ public class MyTimeManager : SceneSingleton<MyTimeManager>
     /// <summary>The physics step, in seconds, at time scale 1.</summary>
     public float fixedTimestep = 0.02f;
 
-    protected override void OnCreate() => Time.TimeScale = 1f;
+    // One effect runs at a time, so one reusable routine object serves them all: a slap's slow
+    // motion allocates nothing.
+    private Effect? effect;
+
+    protected override void OnCreate()
+    {
+        Time.TimeScale = 1f;
+        effect = new Effect(this);
+    }
 
     public void SlowMotionInOut(float timeScaleTarget, float duration, float easeInDuration, float easeOutDuration)
     {
         slowmo = true;
         StopAllRoutines();
-        StartRoutine(InOut(timeScaleTarget, duration, easeInDuration, easeOutDuration));
+        StartRoutine(Begin(EffectKind.InOut, timeScaleTarget, duration, easeInDuration, easeOutDuration));
     }
 
     public void SlowMotionIn(float timeScaleTarget, float easeInDuration)
     {
         slowmo = true;
         StopAllRoutines();
-        StartRoutine(EaseIn(timeScaleTarget, easeInDuration));
+        StartRoutine(Begin(EffectKind.EaseIn, timeScaleTarget, 0f, easeInDuration, 0f));
     }
 
     public void SlowMotionOut(float easeOutDuration)
     {
         StopAllRoutines();
-        StartRoutine(EaseOut(easeOutDuration));
+        StartRoutine(Begin(EffectKind.EaseOut, 1f, 0f, 0f, easeOutDuration));
     }
 
     public void FreezeFrame(float timeScaleTarget, float duration)
@@ -44,8 +52,11 @@ public class MyTimeManager : SceneSingleton<MyTimeManager>
         if (slowmo)
             return;
         StopAllRoutines();
-        StartRoutine(Freeze(timeScaleTarget, duration));
+        StartRoutine(Begin(EffectKind.Freeze, timeScaleTarget, duration, 0f, 0f));
     }
+
+    private Effect Begin(EffectKind kind, float target, float duration, float easeIn, float easeOut) =>
+        (effect ??= new Effect(this)).Begin(kind, target, duration, easeIn, easeOut);
 
     /// <summary>
     /// One step of an ease: e grows by the frame's real time; the scale becomes Lerp(a, b, e / D)
@@ -60,57 +71,135 @@ public class MyTimeManager : SceneSingleton<MyTimeManager>
         Time.FixedDeltaTime = scale * fixedTimestep;
     }
 
-    private IEnumerator<Wait> InOut(float target, float duration, float easeIn, float easeOut)
+    private enum EffectKind
     {
-        float e = 0f;
-        while (e < easeIn)
-        {
-            // Re-reading the current scale each step makes the curve close in on its target by
-            // e / D of the remaining gap; the last step lands on it exactly.
-            EaseStep(ref e, Time.TimeScale, target, easeIn);
-            yield return Wait.NextFrame;
-        }
-
-        yield return Wait.RealSeconds(duration);
-
-        slowmo = false;
-        e = 0f;
-        while (e < easeOut)
-        {
-            EaseStep(ref e, Time.TimeScale, 1f, easeOut);
-            yield return Wait.FixedStep;
-        }
-        Time.TimeScale = 1f;
+        /// <summary>Ease in to the target (re-reading the scale each frame), hold for a real-time
+        /// duration, ease back out to 1 by fixed steps.</summary>
+        InOut,
+        /// <summary>Ease from the scale at the start to the target, frame by frame.</summary>
+        EaseIn,
+        /// <summary>Ease from the scale at the start back to 1, frame by frame, then end the slow motion.</summary>
+        EaseOut,
+        /// <summary>Jump to the target for a real-time duration, then back to 1.</summary>
+        Freeze,
     }
 
-    private IEnumerator<Wait> EaseIn(float target, float easeIn)
+    /// <summary>The time effects as one resumable routine, restarted by <see cref="Begin"/>.</summary>
+    private sealed class Effect : IEnumerator<Wait>
     {
-        float a = Time.TimeScale;
-        float e = 0f;
-        while (e < easeIn)
-        {
-            EaseStep(ref e, a, target, easeIn);
-            yield return Wait.NextFrame;
-        }
-    }
+        private const int Done = -1;
 
-    private IEnumerator<Wait> EaseOut(float easeOut)
-    {
-        float a = Time.TimeScale;
-        float e = 0f;
-        while (e < easeOut)
-        {
-            EaseStep(ref e, a, 1f, easeOut);
-            yield return Wait.NextFrame;
-        }
-        slowmo = false;
-    }
+        private readonly MyTimeManager owner;
+        private EffectKind kind;
+        private float target, duration, easeIn, easeOut, from, elapsed;
+        private int stage = Done;
 
-    private IEnumerator<Wait> Freeze(float target, float duration)
-    {
-        Time.TimeScale = target;
-        yield return Wait.RealSeconds(duration);
-        Time.TimeScale = 1f;
-        Time.FixedDeltaTime = fixedTimestep;
+        public Effect(MyTimeManager owner) => this.owner = owner;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public Effect Begin(EffectKind kind, float target, float duration, float easeIn, float easeOut)
+        {
+            this.kind = kind;
+            this.target = target;
+            this.duration = duration;
+            this.easeIn = easeIn;
+            this.easeOut = easeOut;
+            stage = 0;
+            Current = default;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var time = owner.Time;
+            switch (kind)
+            {
+                case EffectKind.InOut:
+                    if (stage == 0)
+                    {
+                        elapsed = 0f;
+                        stage = 1;
+                    }
+                    if (stage == 1)
+                    {
+                        if (elapsed < easeIn)
+                        {
+                            // Re-reading the current scale each step makes the curve close in on its
+                            // target by e / D of the remaining gap; the last step lands on it exactly.
+                            owner.EaseStep(ref elapsed, time.TimeScale, target, easeIn);
+                            return Yield(Wait.NextFrame);
+                        }
+                        stage = 2;
+                        return Yield(Wait.RealSeconds(duration));
+                    }
+                    if (stage == 2)
+                    {
+                        owner.slowmo = false;
+                        elapsed = 0f;
+                        stage = 3;
+                    }
+                    if (stage == 3)
+                    {
+                        if (elapsed < easeOut)
+                        {
+                            owner.EaseStep(ref elapsed, time.TimeScale, 1f, easeOut);
+                            return Yield(Wait.FixedStep);
+                        }
+                        time.TimeScale = 1f;
+                    }
+                    break;
+                case EffectKind.EaseIn:
+                case EffectKind.EaseOut:
+                    float end = kind == EffectKind.EaseIn ? target : 1f;
+                    float length = kind == EffectKind.EaseIn ? easeIn : easeOut;
+                    if (stage == 0)
+                    {
+                        from = time.TimeScale;
+                        elapsed = 0f;
+                        stage = 1;
+                    }
+                    if (stage == 1)
+                    {
+                        if (elapsed < length)
+                        {
+                            owner.EaseStep(ref elapsed, from, end, length);
+                            return Yield(Wait.NextFrame);
+                        }
+                        if (kind == EffectKind.EaseOut)
+                            owner.slowmo = false;
+                    }
+                    break;
+                case EffectKind.Freeze:
+                    if (stage == 0)
+                    {
+                        time.TimeScale = target;
+                        stage = 1;
+                        return Yield(Wait.RealSeconds(duration));
+                    }
+                    if (stage == 1)
+                    {
+                        time.TimeScale = 1f;
+                        time.FixedDeltaTime = owner.fixedTimestep;
+                    }
+                    break;
+            }
+            stage = Done;
+            return false;
+        }
+
+        private bool Yield(Wait wait)
+        {
+            Current = wait;
+            return true;
+        }
+
+        public void Reset() => stage = 0;
+
+        public void Dispose()
+        {
+        }
     }
 }

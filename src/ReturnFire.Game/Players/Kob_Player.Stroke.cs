@@ -95,7 +95,53 @@ public partial class Kob_Player
             handAnimator.ResetTrigger(levitatingHash);
         }
         shooting = true;
-        StartRoutine(Shooting_FOV_Anim());
+        // One reusable routine object: a release allocates nothing.
+        StopRoutine(fovRoutine);
+        fovAnim ??= new FovAnim(this);
+        fovRoutine = StartRoutine(fovAnim.Begin());
+    }
+
+    private FovAnim? fovAnim;
+    private RoutineHandle fovRoutine;
+
+    /// <summary><see cref="Shooting_FOV_Anim"/> as a resumable object, restarted at each release.</summary>
+    private sealed class FovAnim : IEnumerator<Wait>
+    {
+        private readonly Kob_Player player;
+        private float t;
+        private bool started;
+
+        public FovAnim(Kob_Player player) => this.player = player;
+
+        public Wait Current => Wait.NextFrame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public FovAnim Begin()
+        {
+            t = 0f;
+            started = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (started && t >= 1f)
+            {
+                player.shooting = false;
+                return false;
+            }
+            started = true;
+            t += player.Time.DeltaTime * player.shootFovSpeed;
+            player.targetFOV = player.shootFovCurve.Evaluate(t);
+            return true;
+        }
+
+        public void Reset() => Begin();
+
+        public void Dispose()
+        {
+        }
     }
 
     /// <summary>The field of view while bullets leave: the curve over 1 ÷ <see cref="shootFovSpeed"/> seconds.</summary>

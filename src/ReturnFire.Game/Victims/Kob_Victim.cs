@@ -127,6 +127,8 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     {
         alive = true;
         playing = true;
+        // Out of play until its group attacks or something reaches it: the animation alone shows it.
+        puppet?.Sleep();
     }
 
     /// <summary>The player, through the one reference the scene hands every victim.</summary>
@@ -200,6 +202,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     {
         if (!alive)
             return;
+        puppet?.Wake();
         onSlapped?.Raise();
 
         float effective = damages;
@@ -280,6 +283,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
 
     public void AddExplosionForce(float explosionRadius, Vec3 explosionPos, float strength, float upwardModifier)
     {
+        puppet?.Wake();
         for (int i = 0; i < ragdollRbs.Length; i++)
         {
             if (!ragdollRbs[i].IsDestroyed)
@@ -319,7 +323,11 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
 
     public void Kill() => Death();
 
-    public void StartShooting() => animator?.SetBool(shootingHash, true);
+    public void StartShooting()
+    {
+        puppet?.Wake();
+        animator?.SetBool(shootingHash, true);
+    }
 
     public void StopShooting() => animator?.SetBool(shootingHash, false);
 

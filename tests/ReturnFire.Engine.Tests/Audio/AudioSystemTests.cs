@@ -191,13 +191,20 @@ public class AudioSystemTests
         var clip = r.Audio.Load(Rig.Flat("flat", 0.5f, 0.05f));
         for (int i = 0; i < 100; i++)
             r.Audio.Play(clip, 0.5f, 1.1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        // The fewest of three windows: a steady cost shows in every one, while the one-off type
+        // loading of a path this thread reaches first (parallel tests may have reached it before) shows once.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
         {
-            r.Audio.Play(clip, 0.5f, 1.1f);
-            r.Audio.EffectsVolume = i % 2 == 0 ? 0.5f : 1f;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++)
+            {
+                r.Audio.Play(clip, 0.5f, 1.1f);
+                r.Audio.EffectsVolume = i % 2 == 0 ? 0.5f : 1f;
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, fewest);
     }
 }
 

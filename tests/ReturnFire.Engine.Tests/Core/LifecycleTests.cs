@@ -271,6 +271,20 @@ public class LifecycleTests
         Assert.False(doomed.IsAlive);
     }
 
+    [Fact]
+    public void A_collection_asked_for_the_next_frame_runs_at_that_frame_end()
+    {
+        using var host = new EngineHost();
+        host.Step(1f / 60f);
+        var doomed = Watch(host);
+        host.CollectGarbageAtNextFrameEnd();
+        host.Step(1f / 60f);
+        int afterFirst = GC.CollectionCount(GC.MaxGeneration);
+        host.Step(1f / 60f);
+        Assert.True(GC.CollectionCount(GC.MaxGeneration) > afterFirst);
+        Assert.False(doomed.IsAlive);
+    }
+
     /// <summary>An object destroyed this frame, held only weakly (made here so no local of the test keeps it).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference Watch(EngineHost host)

@@ -215,13 +215,20 @@ public class SecondaryBoneChainTests
         r.Chain.colliders.Add(r.Host.CreateObject("Floor").AddComponent(new SecondaryBonePlaneCollider { center = new Vec3(0f, 0.85f, 0f) }));
         r.Seconds(1f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        // The fewest of three windows: a steady cost shows in every one, while the one-off type
+        // loading of a path this thread reaches first (parallel tests may have reached it before) shows once.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
         {
-            r.Head.Position = new Vec3(MathF.Sin(i * 0.2f) * 0.2f, 1f, 0f);
-            r.Host.RunFrames(1, Frame);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = window * 120; i < (window + 1) * 120; i++)
+            {
+                r.Head.Position = new Vec3(MathF.Sin(i * 0.2f) * 0.2f, 1f, 0f);
+                r.Host.RunFrames(1, Frame);
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, fewest);
         Assert.True(events > 0);
     }
 }

@@ -142,4 +142,29 @@ public class MyTimeManagerTests
         t.Slowmo(false);
         Assert.Equal(1f, host.Time.TimeScale);
     }
+
+    [Fact]
+    public void Slow_motions_and_freezes_one_after_another_allocate_nothing_once_warm()
+    {
+        var (host, m) = Make();
+        using var _ = host;
+        void Cycle()
+        {
+            m.SlowMotionInOut(0.15f, 0.1f, 0.05f, 0.1f);
+            host.RunFrames(30);
+            m.FreezeFrame(0f, 0.05f);
+            host.RunFrames(4);
+            m.SlowMotionIn(0.3f, 0.05f);
+            host.RunFrames(5);
+            m.SlowMotionOut(0.05f);
+            host.RunFrames(5);
+        }
+        Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle();
+        Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1f, host.Time.TimeScale);
+        Assert.False(m.slowmo);
+    }
 }

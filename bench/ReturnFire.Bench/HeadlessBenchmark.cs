@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using ReturnFire.Content;
+using ReturnFire.Content.Scene;
+using ReturnFire.Engine;
+using ReturnFire.Engine.Storage;
+using ReturnFire.Game.Core;
+
+namespace ReturnFire.Bench;
+
+/// <summary>
+/// The whole game autoplayed headless at 60 frames a second from a new save, every level of the
+/// catalogue once, as <c>--headless --autoplay</c> runs it: game seconds per real second, and the
+/// longest frames around each level load (the load frame and the few after it, where the new
+/// level's first callbacks run). Baselines from the same run: an empty host's frame, and the median
+/// frame of play.
+/// </summary>
+public sealed class HeadlessBenchmark : IBenchmark
+{
+    private const float Frame = 1f / 60f;
+    private const int FrameLimit = 60 * 60 * 60;
+
+    /// <summary>Frames after a load still counted as part of it.</summary>
+    private const int LoadTail = 5;
+
+    public string Name => "headless";
+
+    public void Run(Figures figures)
+    {
+        var content = ContentLibrary.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        int levels = content.Levels.Count;
+
+        double emptyMs;
+        using (var empty = new EngineHost(new EngineOptions { Seed = 1, Log = static _ => { } }))
+        {
+            empty.UseStorage(KeyValueStore.InMemory());
+            emptyMs = Measure.MedianMs(() => empty.Step(Frame), 200, 9, 500);
+        }
+
+        using var host = new EngineHost(new EngineOptions { Seed = 1, Exceptions = ExceptionPolicy.LogAndContinue, Log = static _ => { } });
+        host.UseStorage(KeyValueStore.InMemory());
+        var bot = new ScriptedInput();
+        var game = GameScene.FromContent(content);
+        game.BotInput = bot;
+        game.Register(host);
+        var counters = host.GetSystem<PlayCounters>();
+        var wall = Stopwatch.StartNew();
+        host.Scenes.LoadNow(0);
+        host.InputSource = bot;
+        int loadedLevel = 0, loads = 0;
+        game.Loader!.onLevelLoaded += _ =>
+        {
+            loadedLevel = game.Assets.LevelsBank.CurrentLevelID + 1;
+            loads++;
+        };
+
+        var play = new List<double>(1 << 16);
+        var clock = new Stopwatch();
+        double loadMax = 0, loadGcMs = 0;
+        int loadMaxLevel = 0, sinceLoad = int.MaxValue, loadsSeen = 0;
+        int frames = 0;
+        while (counters.levelsWon < levels && frames < FrameLimit)
+        {
+            var pauseBefore = GC.GetTotalPauseDuration();
+            clock.Restart();
+            host.Step(Frame);
+            double ms = clock.Elapsed.TotalMilliseconds;
+            frames++;
+            if (loads != loadsSeen)
+            {
+                loadsSeen = loads;
+                sinceLoad = 0;
+            }
+            // The first load builds the scene's menu and caches too: it is start-up, not a level change.
+            if (sinceLoad <= LoadTail && loads > 1)
+            {
+                if (ms > loadMax)
+                {
+                    loadMax = ms;
+                    loadMaxLevel = loadedLevel;
+                    loadGcMs = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+                }
+            }
+            else if (sinceLoad > LoadTail)
+            {
+                play.Add(ms);
+            }
+            if (sinceLoad != int.MaxValue)
+                sinceLoad++;
+        }
+        double real = wall.Elapsed.TotalSeconds;
+        if (counters.levelsWon < levels)
+            throw new InvalidOperationException($"The bot won {counters.levelsWon} of {levels} levels in {frames} frames.");
+
+        var sorted = play.ToArray();
+        Array.Sort(sorted);
+        figures.Print("levels", counters.levelsWon);
+        figures.Print("game_seconds", host.Time.UnscaledTime);
+        figures.Print("real_seconds", real);
+        figures.Print("realtime_factor", host.Time.UnscaledTime / real);
+        figures.Print("frame_mean_ms", real * 1000.0 / frames);
+        figures.Print("baseline_empty_frame_us", emptyMs * 1000.0);
+        figures.Print("physics_share", host.GetSystem<Engine.Physics.PhysicsWorld>().StepSeconds / real);
+        var load = new Figures("load");
+        load.Print("max_frame_ms", loadMax);
+        load.Print("max_frame_gc_ms", loadGcMs);
+        load.Print("max_frame_level", loadMaxLevel);
+        load.Print("baseline_play_frame_p50_ms", sorted.Length == 0 ? 0 : sorted[sorted.Length / 2]);
+        figures.Print("exceptions", host.ExceptionCount);
+    }
+}
