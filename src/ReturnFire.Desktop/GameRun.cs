@@ -88,6 +88,8 @@ public sealed class GameRun
             Exceptions = ExceptionPolicy.LogAndContinue,
         });
         KeyValueStore store;
+        var mediation = host.GetSystem<MediationSystem>();
+        mediation.Fill = options.Ads;
         if (replay is not null)
         {
             // A replay starts from the recorded save and leaves the player's own untouched.
@@ -107,11 +109,10 @@ public sealed class GameRun
             store = KeyValueStore.Open(Path.Combine(dataDir, KeyValueStore.DefaultFileName), host.LogLine);
             if (options.ResetProgress)
                 store.DeleteAll();
+            // A replay, like the save, leaves the player's event log alone.
+            mediation.UseEventLog(dataDir);
         }
         host.UseStorage(store);
-        var mediation = host.GetSystem<MediationSystem>();
-        mediation.Fill = options.Ads;
-        mediation.UseEventLog(dataDir);
         // Headless runs open no device: they stay on the audio system's silent one. The device is
         // set before the scene is built, so the game's sounds load straight onto it.
         var audio = host.GetSystem<AudioSystem>();
