@@ -280,14 +280,21 @@ public class AnimatorTests
         var animator = Animate(f, c);
         int walking = Animator.StringToHash("Walking");
         f.Run(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        // The fewest of three windows: a steady cost shows in every one, while the one-off type
+        // loading of a path this thread reaches first (parallel tests may have reached it before) shows once.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
         {
-            animator.SetBool(walking, i % 40 < 20);
-            animator.SetFloat("Speed", i * 0.01f);
-            f.Run(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 120; i++)
+            {
+                animator.SetBool(walking, i % 40 < 20);
+                animator.SetFloat("Speed", i * 0.01f);
+                f.Run(1);
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, fewest);
         Assert.Equal("Idle", animator.ActiveStateName);
     }
 }
