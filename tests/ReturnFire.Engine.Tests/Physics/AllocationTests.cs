@@ -58,12 +58,18 @@ public class AllocationTests
         f.Run(400); // the crates settle and fall asleep; every buffer reaches its working size
 
         int entersBefore = zoneCounter.enters;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Run(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The fewest of three windows: a steady cost shows in every one, while the one-off type
+        // loading of a path this thread reaches first (parallel tests may have reached it before) shows once.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Run(300);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.True(zoneCounter.enters - entersBefore >= 3, "the shuttle should keep crossing the zone");
+        Assert.True(zoneCounter.enters - entersBefore >= 9, "the shuttle should keep crossing the zone");
         Assert.True(shuttle.seen > 0);
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, fewest);
     }
 }
