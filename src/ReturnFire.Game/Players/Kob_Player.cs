@@ -14,11 +14,6 @@ using ReturnFire.Game.Victims;
 
 namespace ReturnFire.Game.Players;
 
-/// <summary>Base of the player's character; there is one per scene.</summary>
-public class Player : SceneSingleton<Player>
-{
-}
-
 /// <summary>
 /// The walking character. A spline follower carries it along the level's path; every frame while
 /// playing it stops at blocker points, turns its view toward the group it faces, reads the
