@@ -36,12 +36,8 @@ public sealed class HeadlessBenchmark : IBenchmark
             emptyMs = Measure.MedianMs(() => empty.Step(Frame), 200, 9, 500);
         }
 
-        using var host = new EngineHost(new EngineOptions { Seed = 1, Exceptions = ExceptionPolicy.LogAndContinue, Log = static _ => { } });
-        host.UseStorage(KeyValueStore.InMemory());
-        var bot = new ScriptedInput();
-        var game = GameScene.FromContent(content);
-        game.BotInput = bot;
-        game.Register(host);
+        var (host, game, bot) = AutoplayGame.Create(content);
+        using var hostLifetime = host;
         var counters = host.GetSystem<PlayCounters>();
         var wall = Stopwatch.StartNew();
         host.Scenes.LoadNow(0);

@@ -29,12 +29,8 @@ public sealed class LevelBenchmark : IBenchmark
         var content = ContentLibrary.Load(Path.Combine(AppContext.BaseDirectory, "content"));
         var (levelNumber, groupSize) = HeaviestFight(content);
 
-        using var host = new EngineHost(new EngineOptions { Seed = 1, Exceptions = ExceptionPolicy.LogAndContinue, Log = static _ => { } });
-        host.UseStorage(KeyValueStore.InMemory());
-        var bot = new ScriptedInput();
-        var game = GameScene.FromContent(content);
-        game.BotInput = bot;
-        game.Register(host);
+        var (host, game, bot) = AutoplayGame.Create(content);
+        using var hostLifetime = host;
         host.Scenes.LoadNow(0);
         var bank = game.Assets.LevelsBank;
         bank.CurrentLevelID = levelNumber - 1;
