@@ -33,6 +33,9 @@ public sealed class GameRun
         }
         if (options.Headless && options.Screenshot is not null)
             Console.Error.WriteLine("--screenshot is ignored with --headless: there is no window to capture.");
+        // A window's frames are timed as they come: compile the game's code before the game needs it.
+        if (!options.Headless)
+            JitWarmup.Start(typeof(GameRun).Assembly);
         Demos.IDemo? demo = null;
         if (options.Demo is not null)
         {
