@@ -88,6 +88,7 @@ public sealed class WindowApp
 
     public int Run(EngineHost host, RunReport report, Func<bool> done)
     {
+        var shapes = UI.UiRenderer.RasterizeShapesAsync();
         if (!OpenWindow(DefaultWidth, DefaultHeight, "Return Fire"))
         {
             Console.Error.WriteLine("The window could not be opened.");
@@ -111,6 +112,8 @@ public sealed class WindowApp
             renderSystem.Backend = renderer;
             using var ui = new UI.UiRenderer(fonts, host.LogLine);
             Overlays.Insert(0, ui);
+            shapes.Wait();
+            ui.PrepareTextures(host);
             // A source set before the window (the autoplay bot) owns the pointer; the window still gives keys.
             var input = new RaylibInput { ReadsPointer = host.InputSource is null };
             host.InputSource = host.InputSource is null ? input : new CombinedInput(input, host.InputSource);

@@ -36,6 +36,35 @@ public sealed class UiRenderer : IDisposable, Rendering.IOverlayDrawer
         return new UiRenderer(FontLibrary.Load(folder, log), log, ownsFonts: true);
     }
 
+    /// <summary>
+    /// Rasterises the built-in shapes on a background thread (they are drawn into pixels on first
+    /// use, a few milliseconds each), so that <see cref="PrepareTextures"/> finds them made.
+    /// </summary>
+    public static Task RasterizeShapesAsync() => Task.Run(static () =>
+    {
+        for (int s = 0; s < (int)UiShape.Count; s++)
+            _ = Sprite.ForShape((UiShape)s).Pixels;
+    });
+
+    /// <summary>
+    /// Makes the textures of every built-in shape and of every graphic in the host's scenes, shown
+    /// or not, before the first frame: a panel that opens later (the win screen, a lesson, the pause
+    /// menu) would otherwise build its textures, mipmaps and all, in the frame it first appears.
+    /// Sprites made later still get their textures when first drawn.
+    /// </summary>
+    public void PrepareTextures(EngineHost host)
+    {
+        for (int s = 0; s < (int)UiShape.Count; s++)
+            textures.Get(Sprite.ForShape((UiShape)s));
+        var graphics = new List<Graphic>();
+        host.FindObjectsOfType(graphics, Inactive.Include);
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            if (graphics[i].MeshSprite is Sprite sprite)
+                textures.Get(sprite);
+        }
+    }
+
     /// <summary>Draws the host's UI as its last UI pass laid it out, in window pixels, clipped to the
     /// view; nothing when it has no canvas.</summary>
     public void Draw(EngineHost host)
