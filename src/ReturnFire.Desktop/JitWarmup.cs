@@ -21,22 +21,27 @@ internal static class JitWarmup
     /// <summary>Starts the warm-up threads and returns at once; they end by themselves.</summary>
     /// <param name="roots">Assemblies whose methods are compiled, with every non-framework
     /// assembly they reference, directly or not.</param>
-    /// <returns>Completes when every method has been compiled (or could not be).</returns>
-    public static Task Start(params Assembly[] roots)
+    /// <returns>Completes when every method has been compiled, with the number of methods that
+    /// could not be compiled ahead (left to the game to compile, or fail, when it calls them).</returns>
+    public static Task<int> Start(params Assembly[] roots)
     {
         var methods = CollectMethods(roots);
         int threads = Math.Clamp(Environment.ProcessorCount / 4, 1, MaxThreads);
-        var done = new Task[threads];
+        var done = new Task<int>[threads];
         for (int t = 0; t < threads; t++)
         {
             int first = t;
-            var finished = new TaskCompletionSource();
+            var finished = new TaskCompletionSource<int>();
             var thread = new Thread(() =>
             {
                 // Every thread takes every n-th method, so each assembly is shared out evenly.
+                int failed = 0;
                 for (int i = first; i < methods.Count; i += threads)
-                    Prepare(methods[i]);
-                finished.SetResult();
+                {
+                    if (!Prepare(methods[i]))
+                        failed++;
+                }
+                finished.SetResult(failed);
             })
             {
                 IsBackground = true,
@@ -46,7 +51,7 @@ internal static class JitWarmup
             thread.Start();
             done[t] = finished.Task;
         }
-        return Task.WhenAll(done);
+        return Task.WhenAll(done).ContinueWith(static all => all.Result.Sum(), TaskScheduler.Default);
     }
 
     /// <summary>The methods with a body of the given assemblies and of the non-framework ones they
@@ -121,17 +126,18 @@ internal static class JitWarmup
         (m.Attributes & MethodAttributes.PinvokeImpl) == 0
         && (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0;
 
-    private static void Prepare(RuntimeMethodHandle method)
+    private static bool Prepare(RuntimeMethodHandle method)
     {
         try
         {
             RuntimeHelpers.PrepareMethod(method);
+            return true;
         }
         catch (Exception)
         {
-            // A method the runtime cannot compile ahead (one it builds at run time, or whose
-            // types do not load here) is compiled, or fails, when the game calls it, as without
-            // the warm-up.
+            // A method whose types do not load here is compiled, or fails, when the game calls it,
+            // as without the warm-up.
+            return false;
         }
     }
 }
