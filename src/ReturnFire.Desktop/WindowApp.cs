@@ -114,6 +114,7 @@ public sealed class WindowApp
             Overlays.Insert(0, ui);
             shapes.Wait();
             ui.PrepareTextures(host);
+            WarmUpDriver(host, renderer, ui, fonts);
             // A source set before the window (the autoplay bot) owns the pointer; the window still gives keys.
             var input = new RaylibInput { ReadsPointer = host.InputSource is null };
             host.InputSource = host.InputSource is null ? input : new CombinedInput(input, host.InputSource);
@@ -130,6 +131,25 @@ public sealed class WindowApp
         return 0;
     }
 
+    /// <summary>
+    /// Draws the scene as it stands, a glyph of every font and a sprite in each blend mode into the
+    /// back buffer before the first frame, and clears it again without showing it: the GL driver
+    /// builds a program for each drawing state on its first draw (tens of milliseconds apiece on a
+    /// software rasteriser), and the renderer uploads the scene's meshes and makes its shadow map.
+    /// Drawing only reads the scene, so the game runs exactly as without it.
+    /// </summary>
+    private static void WarmUpDriver(EngineHost host, RaylibRenderer renderer, UI.UiRenderer ui, FontLibrary fonts)
+    {
+        host.Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.BeginDrawing();
+        renderer.Render(host.GetSystem<RenderSystem>().BuildFrame());
+        fonts.DrawEveryAtlas();
+        ui.DrawEveryBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private string FontsFolder()
     {
         string shipped = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
@@ -143,6 +163,8 @@ public sealed class WindowApp
     private bool Loop(EngineHost host, RunReport report, Func<bool> done, FontLibrary fonts, RaylibRenderer renderer)
     {
         bool shotWritten = true;
+        // Created before the first frame: the host's render phase calls it from then on.
+        var presenter = host.GetSystem<FramePresenter>();
         var clock = Stopwatch.StartNew();
         double lastStart = clock.Elapsed.TotalSeconds;
         float dt = 1f / Math.Max(1, host.Time.TargetFrameRate);
@@ -165,14 +187,16 @@ public sealed class WindowApp
             host.Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             long before = GC.GetAllocatedBytesForCurrentThread();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
             host.Step(FrameSeconds is null ? dt : FrameSeconds(dt));
+            // The host's render phase has begun the frame's drawing; a step without one leaves it here.
+            presenter.BeginFrame();
             DrawOverlays(host, fonts, renderer.Stats);
             bool finished = closing || done() || device.QuitRequested;
             if (finished && options.Screenshot is not null)
                 shotWritten = SaveScreenshot(options.Screenshot);
-            Raylib.EndDrawing();
+            presenter.EndFrame();
+            if (finished)
+                presenter.ShowLast();
             double workMs = (clock.Elapsed.TotalSeconds - start) * 1000.0;
             report.AddFrame(workMs, GC.GetAllocatedBytesForCurrentThread() - before);
             debugOverlay.ReportFrameTime(workMs);

@@ -92,6 +92,17 @@ public sealed class FontLibrary : IDisposable
             Raylib.DrawTextEx(font, (sbyte*)p, position, pixelSize, spacing, color);
     }
 
+    /// <summary>Draws one glyph from every atlas at the window's corner (for the driver's warm-up
+    /// before the first frame; the caller clears what it drew).</summary>
+    internal void DrawEveryAtlas()
+    {
+        for (int i = 0; i < bakedSizes.Length; i++)
+        {
+            Draw("A", Vec2.Zero, bakedSizes[i], Raylib_cs.Color.White, isBold: true);
+            Draw("A", Vec2.Zero, bakedSizes[i], Raylib_cs.Color.White, isBold: false);
+        }
+    }
+
     /// <summary>Size of <paramref name="text"/> in pixels at <paramref name="pixelSize"/>.</summary>
     public unsafe Vec2 Measure(ReadOnlySpan<char> text, float pixelSize, bool isBold = true, float spacing = 0f)
     {

@@ -65,6 +65,18 @@ public sealed class UiRenderer : IDisposable, Rendering.IOverlayDrawer
         }
     }
 
+    /// <summary>Draws a sprite in each of the UI's blend modes at the window's corner (for the
+    /// driver's warm-up before the first frame; the caller clears what it drew).</summary>
+    internal void DrawEveryBlendMode()
+    {
+        var texture = textures.Get(Sprite.ForShape(UiShape.Circle));
+        Raylib.DrawTexture(texture, 0, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Raylib.DrawTexture(texture, 0, 0, Raylib_cs.Color.White);
+        Raylib.EndBlendMode();
+    }
+
     /// <summary>Draws the host's UI as its last UI pass laid it out, in window pixels, clipped to the
     /// view; nothing when it has no canvas.</summary>
     public void Draw(EngineHost host)

@@ -1,0 +1,75 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using ReturnFire.Engine;
+
+namespace ReturnFire.Desktop.Rendering;
+
+/// <summary>
+/// Shows each frame of the window when the next one starts drawing, instead of at the end of its
+/// own. A frame's drawing is handed to the GL driver at its end (<see cref="EndFrame"/>), and the
+/// driver rasterises it while the program waits for the next frame and simulates it; only then,
+/// right before the next frame's 3D pass, the picture is shown, which waits for whatever of the
+/// rasterising is left. On a software rasteriser that rasterising is most of a frame: done in
+/// the frame's own time it adds to every frame, overlapped it costs only what the wait and the
+/// simulation do not cover. A picture reaches the screen up to one frame later than it would
+/// otherwise, as with any graphics card that works ahead of the program.
+/// </summary>
+/// <remarks>Runs in the host's render phase just before the renderer (on the window's thread, like all drawing).</remarks>
+internal sealed unsafe class FramePresenter : EngineSystem
+{
+    private static readonly delegate* unmanaged<void> glFlush = LoadFlush();
+
+    private bool drawing;
+    private bool begun;
+
+    /// <summary>Right before the renderer's (1000).</summary>
+    public override int Order => 999;
+
+    protected override void Render() => BeginFrame();
+
+    /// <summary>Shows the frame drawn last, if there is one, and starts this frame's drawing on a
+    /// black screen; does nothing when this frame has begun already.</summary>
+    public void BeginFrame()
+    {
+        if (begun)
+            return;
+        begun = true;
+        if (drawing)
+            Raylib.EndDrawing();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        drawing = true;
+    }
+
+    /// <summary>Ends this frame's drawing and hands it to the driver to rasterise; the picture is
+    /// shown by the next frame's <see cref="BeginFrame"/> or by <see cref="ShowLast"/>.</summary>
+    public void EndFrame()
+    {
+        begun = false;
+        Rlgl.DrawRenderBatchActive();
+        if (glFlush != null)
+            glFlush();
+    }
+
+    /// <summary>Shows the frame drawn last (the run is ending).</summary>
+    public void ShowLast()
+    {
+        if (!drawing)
+            return;
+        Raylib.EndDrawing();
+        drawing = false;
+        begun = false;
+    }
+
+    /// <summary>glFlush of the system's GL library (OpenGL 1.0, exported by every desktop one);
+    /// null where it cannot be found, and then a frame is rasterised when it is shown, as before.</summary>
+    private static delegate* unmanaged<void> LoadFlush()
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (NativeLibrary.TryLoad(library, out IntPtr handle) && NativeLibrary.TryGetExport(handle, "glFlush", out IntPtr flush))
+            return (delegate* unmanaged<void>)flush;
+        return null;
+    }
+}
