@@ -30,7 +30,11 @@ public sealed class GameObject
         {
             if ((uint)value > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0..31.");
+            if (layer == value)
+                return;
             layer = value;
+            if (scene is not null)
+                scene.Host.LayerVersion++;
         }
     }
 

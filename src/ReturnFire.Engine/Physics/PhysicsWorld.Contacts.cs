@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace ReturnFire.Engine.Physics;
@@ -23,6 +24,10 @@ public sealed partial class PhysicsWorld
     private readonly Collision collision;
     private int passStamp;
     private bool capturing;
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>[] treeFilters = new Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>[2];
+    private int treeFilterIndex;
+    private bool pairsStale;
+    private int layerVersionSeen;
 
     /// <summary>
     /// Makes two colliders pass through each other without contact or trigger reports (or undoes it).
@@ -54,6 +59,7 @@ public sealed partial class PhysicsWorld
         {
             a.ignoreCount--;
             b.ignoreCount--;
+            pairsStale = true;
         }
     }
 
@@ -83,15 +89,18 @@ public sealed partial class PhysicsWorld
     {
         if (a.IsTriggerInternal || b.IsTriggerInternal)
             return false;
-        return PairAllowed(a, b) && (jointedBodies.Count == 0 || a.body is null || b.body is null
-            || !jointedBodies.ContainsKey(PairKey(a.body.id, b.body.id)));
+        if (!PairAllowed(a, b))
+            return false;
+        // Most pairs have a side without joints, which settles it without a lookup.
+        return a.body is not { } ra || b.body is not { } rb || ra.joints.Count == 0 || rb.joints.Count == 0
+            || !jointedBodies.ContainsKey(PairKey(ra.id, rb.id));
     }
 
     private bool PairAllowed(Collider a, Collider b)
     {
         if ((layerCollisionMasks[a.GameObject.Layer] & (1u << b.GameObject.Layer)) == 0)
             return false;
-        return ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(a.id, b.id));
+        return a.ignoreCount == 0 || b.ignoreCount == 0 || !ignoredPairs.Contains(PairKey(a.id, b.id));
     }
 
     /// <summary>Ends the contacts of <paramref name="body"/> that <paramref name="end"/> picks.</summary>
@@ -107,6 +116,47 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < scratchArbiters.Count; i++)
             jworld.Remove(scratchArbiters[i]);
         scratchArbiters.Clear();
+    }
+
+    /// <summary>
+    /// The tree's own test of a new candidate pair: pairs that cannot touch now are never kept, so the
+    /// solver's per-step walk over candidate pairs sees only the few that can. The inputs can change
+    /// (a kinematic body turned dynamic, a pair un-ignored, a joint gone, layers); every such change
+    /// marks the candidates stale and they are rebuilt before the next step. What passes here is
+    /// still checked in full at every step by <see cref="PairFilter"/>.
+    /// </summary>
+    private bool TreePairAllowed(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB))
+            return false;
+        var a = ColliderShapes.OwnerOf(proxyA);
+        var b = ColliderShapes.OwnerOf(proxyB);
+        if (a is null || b is null)
+            return true;
+        // Triggers find their overlaps with their own queries; contacts need a body the solver moves.
+        if (!CanBeMoved(a) && !CanBeMoved(b))
+            return false;
+        return ShapesMayCollide(a, b);
+    }
+
+    private static bool CanBeMoved(Collider c) => c.body is { } rb && !rb.IsKinematic;
+
+    /// <summary>Candidate pairs the tree left out may be allowed now: rebuild them before the next step.</summary>
+    internal void MarkPairsStale() => pairsStale = true;
+
+    private void RebuildPairsIfStale()
+    {
+        if (layerVersionSeen != Host.LayerVersion)
+        {
+            layerVersionSeen = Host.LayerVersion;
+            pairsStale = true;
+        }
+        if (!pairsStale)
+            return;
+        pairsStale = false;
+        // Handing the tree a different filter makes it rebuild its candidate pairs.
+        treeFilterIndex ^= 1;
+        jworld.DynamicTree.Filter = treeFilters[treeFilterIndex];
     }
 
     private sealed class PairFilter : IBroadPhaseFilter
@@ -195,6 +245,9 @@ public sealed partial class PhysicsWorld
                     continue;
                 // Two triggers: the one with the lower id finds the pair, so it is counted once.
                 if (other.IsTriggerInternal && other.id < trigger.id)
+                    continue;
+                // The tree hands back what its padded boxes touch; the shapes' own boxes rule most out.
+                if (JBoundingBox.Disjoint(in box, other.shape!.WorldBoundingBox))
                     continue;
                 if (!TriggerPairQualifies(trigger, other) || !ShapesOverlap(trigger, other))
                     continue;

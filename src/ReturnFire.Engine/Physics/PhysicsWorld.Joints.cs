@@ -83,7 +83,8 @@ public sealed partial class PhysicsWorld
         count += change;
         if (count <= 0)
         {
-            jointedBodies.Remove(key);
+            if (jointedBodies.Remove(key))
+                pairsStale = true;
             return;
         }
         jointedBodies[key] = count;

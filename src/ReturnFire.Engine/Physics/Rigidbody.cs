@@ -491,6 +491,8 @@ public sealed class Rigidbody : Component
         {
             body.MotionType = MotionType.Dynamic;
             body.AllowedMotion = ToMotionAxes(constraints);
+            // The tree left out this body's pairs with what cannot move while it could not either.
+            world!.MarkPairsStale();
         }
         dampingStep = -1f;
         body.SetActivationState(true);
@@ -509,11 +511,35 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Places the simulated body so that the object stands at the given pose.</summary>
+    /// <summary>
+    /// Puts the body at a pose at once. Each set of the solver's position or orientation re-inserts
+    /// every shape of the body into the broadphase tree and rescans its pairs, which made bodies that
+    /// follow animated transforms the dearest thing in a frame; so the pose is written in one go, and
+    /// a kinematic body's shapes are re-inserted only when they leave the slack the tree keeps around
+    /// them (queries made before the next step still see the new pose).
+    /// </summary>
     internal void SetBodyPose(Vec3 objectPosition, Quat rotation)
     {
         var body = jbody!;
-        body.Orientation = rotation.ToJ();
-        body.Position = (objectPosition + Vec3.Transform(centerOfMass, rotation)).ToJ();
+        var orientation = rotation.ToJ();
+        var position = (objectPosition + Vec3.Transform(centerOfMass, rotation)).ToJ();
+        ref var data = ref body.Data;
+        if (!isKinematic)
+        {
+            // The position set re-inserts the shapes, turns the inertia and wakes the body, all with
+            // the orientation already in place.
+            data.Orientation = orientation;
+            body.Position = position;
+            return;
+        }
+        if (data.Position.ToNumerics() == position.ToNumerics() && data.Orientation.ToNumerics() == rotation)
+            return;
+        data.Position = position;
+        data.Orientation = orientation;
+        world!.RefitShapes(body);
+        body.ClearContactCache();
+        if (!data.IsActive)
+            body.SetActivationState(true);
     }
 
     private void Teleport(Vec3 position, Quat rotation)
