@@ -3,9 +3,6 @@ namespace ReturnFire.Engine;
 
 public sealed partial class EngineHost
 {
-    /// <summary>Counts changes of any object's layer, so that systems caching per-layer decisions
-    /// notice them.</summary>
-    internal int LayerVersion { get; set; }
 
     // Per-frame lists in creation order. Destroyed entries are dropped at the end of the frame.
     private readonly List<Component> updateList = new();

@@ -33,8 +33,8 @@ public sealed class GameObject
             if (layer == value)
                 return;
             layer = value;
-            if (scene is not null)
-                scene.Host.LayerVersion++;
+            for (int i = 0; i < components.Count; i++)
+                components[i].OnObjectLayerChanged();
         }
     }
 

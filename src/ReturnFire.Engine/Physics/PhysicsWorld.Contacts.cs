@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
     private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>[] treeFilters = new Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>[2];
     private int treeFilterIndex;
     private bool pairsStale;
-    private int layerVersionSeen;
+    private readonly List<Collider> pairRefreshes = new(16);
 
     /// <summary>
     /// Makes two colliders pass through each other without contact or trigger reports (or undoes it).
@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld
             a.ignoreCount++;
             b.ignoreCount++;
             Flush();
+            RefreshPairs(a);
             if (a.shape is not null && b.shape is not null)
             {
                 ulong ia = a.shape.ShapeId, ib = b.shape.ShapeId;
@@ -59,7 +60,8 @@ public sealed partial class PhysicsWorld
         {
             a.ignoreCount--;
             b.ignoreCount--;
-            pairsStale = true;
+            Flush();
+            RefreshPairs(a);
         }
     }
 
@@ -119,11 +121,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The tree's own test of a new candidate pair: pairs that cannot touch now are never kept, so the
-    /// solver's per-step walk over candidate pairs sees only the few that can. The inputs can change
-    /// (a kinematic body turned dynamic, a pair un-ignored, a joint gone, layers); every such change
-    /// marks the candidates stale and they are rebuilt before the next step. What passes here is
-    /// still checked in full at every step by <see cref="PairFilter"/>.
+    /// The tree's test of a candidate pair, the only one: the tree keeps just the pairs that may touch,
+    /// so the solver's per-step walk over candidates sees only those. Whatever changes the answer for
+    /// a pair (ignoring, joints, a body turning kinematic or dynamic, an object's layer, the layer
+    /// matrix) has the pairs of the colliders concerned made again before the next step.
     /// </summary>
     private bool TreePairAllowed(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -141,38 +142,48 @@ public sealed partial class PhysicsWorld
 
     private static bool CanBeMoved(Collider c) => c.body is { } rb && !rb.IsKinematic;
 
-    /// <summary>Candidate pairs the tree left out may be allowed now: rebuild them before the next step.</summary>
+    /// <summary>The answer of <see cref="TreePairAllowed"/> may have changed for every pair: all
+    /// candidate pairs are made again before the next step.</summary>
     internal void MarkPairsStale() => pairsStale = true;
 
-    private void RebuildPairsIfStale()
+    /// <summary>The answer of <see cref="TreePairAllowed"/> may have changed for this collider's pairs:
+    /// they are made again before the next step.</summary>
+    internal void RefreshPairs(Collider c)
     {
-        if (layerVersionSeen != Host.LayerVersion)
-        {
-            layerVersionSeen = Host.LayerVersion;
-            pairsStale = true;
-        }
-        if (!pairsStale)
+        if (c.shape is null || c.pairsQueued)
             return;
-        pairsStale = false;
-        // Handing the tree a different filter makes it rebuild its candidate pairs.
-        treeFilterIndex ^= 1;
-        jworld.DynamicTree.Filter = treeFilters[treeFilterIndex];
+        c.pairsQueued = true;
+        pairRefreshes.Add(c);
     }
 
-    private sealed class PairFilter : IBroadPhaseFilter
+    internal void RefreshPairs(Rigidbody rb)
     {
-        private readonly PhysicsWorld world;
-
-        public PairFilter(PhysicsWorld world) => this.world = world;
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            var a = ColliderShapes.OwnerOf(proxyA);
-            var b = ColliderShapes.OwnerOf(proxyB);
-            return a is null || b is null || world.ShapesMayCollide(a, b);
-        }
+        for (int i = 0; i < rb.colliders.Count; i++)
+            RefreshPairs(rb.colliders[i]);
     }
 
+    private void RemakeChangedPairs()
+    {
+        if (pairsStale)
+        {
+            pairsStale = false;
+            // Handing the tree a different filter makes it make every candidate pair again.
+            treeFilterIndex ^= 1;
+            jworld.DynamicTree.Filter = treeFilters[treeFilterIndex];
+        }
+        if (pairRefreshes.Count == 0)
+            return;
+        var tree = jworld.DynamicTree;
+        for (int i = 0; i < pairRefreshes.Count; i++)
+        {
+            var c = pairRefreshes[i];
+            c.pairsQueued = false;
+            // Re-inserting a proxy drops its pairs and asks the filter again for every overlap.
+            if (c.shape is { } shape)
+                tree.Update(shape);
+        }
+        pairRefreshes.Clear();
+    }
 
     /// <summary>During the step: one contact began. Only plain data is kept; listeners hear it after the step.</summary>
     private void CaptureContact(Arbiter arbiter)

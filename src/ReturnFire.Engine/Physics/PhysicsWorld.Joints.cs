@@ -84,10 +84,12 @@ public sealed partial class PhysicsWorld
         if (count <= 0)
         {
             if (jointedBodies.Remove(key))
-                pairsStale = true;
+                RefreshPairs(joint.BodyA);
             return;
         }
         jointedBodies[key] = count;
+        if (count == 1)
+            RefreshPairs(joint.BodyA);
         if (count == 1 && joint.BodyA.jbody is { } body)
         {
             var other = joint.BodyB;

@@ -50,7 +50,6 @@ public sealed partial class PhysicsWorld : EngineSystem
             SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
-        jworld.BroadPhaseFilter = new PairFilter(this);
         treeFilters[0] = TreePairAllowed;
         treeFilters[1] = TreePairAllowed;
         jworld.DynamicTree.Filter = treeFilters[0];

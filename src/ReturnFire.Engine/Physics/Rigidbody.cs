@@ -491,9 +491,9 @@ public sealed class Rigidbody : Component
         {
             body.MotionType = MotionType.Dynamic;
             body.AllowedMotion = ToMotionAxes(constraints);
-            // The tree left out this body's pairs with what cannot move while it could not either.
-            world!.MarkPairsStale();
         }
+        // Which of this body's pairs the tree keeps depends on whether it can be moved.
+        world!.RefreshPairs(this);
         dampingStep = -1f;
         body.SetActivationState(true);
     }
@@ -549,6 +549,10 @@ public sealed class Rigidbody : Component
             Transform.SetPositionAndRotation(position, rotation);
             return;
         }
+        // Setting the pose a body already has, as a victim turning to face a player who stands still
+        // does every frame, must not wake it or move everything parented to it.
+        if (Transform.poseVersion == syncedVersion && position == Position && rotation == Rotation)
+            return;
         SetBodyPose(position, rotation);
         ResetInterpolation(position, rotation);
         var t = Transform;
