@@ -260,16 +260,35 @@ public sealed partial class PhysicsWorld
                 // The tree hands back what its padded boxes touch; the shapes' own boxes rule most out.
                 if (JBoundingBox.Disjoint(in box, other.shape!.WorldBoundingBox))
                     continue;
-                if (!TriggerPairQualifies(trigger, other) || !ShapesOverlap(trigger, other))
+                if (!TriggerPairQualifies(trigger, other))
                     continue;
                 long key = PairKey(trigger.id, other.id);
-                if (triggerPairIndex.TryGetValue(key, out int index))
+                var poseA = ShapePose.Of(trigger);
+                var poseB = ShapePose.Of(other);
+                bool known = triggerPairIndex.TryGetValue(key, out int index);
+                // A pair that overlapped and where neither shape has moved since still overlaps: props
+                // resting on the ground and sleeping bodies need no new test each step.
+                if (known)
                 {
-                    CollectionsMarshal.AsSpan(triggerPairs)[index].Stamp = passStamp;
+                    ref var pair = ref CollectionsMarshal.AsSpan(triggerPairs)[index];
+                    if (pair.PoseA.Equals(in poseA) && pair.PoseB.Equals(in poseB))
+                    {
+                        pair.Stamp = passStamp;
+                        continue;
+                    }
+                }
+                if (!ShapesOverlap(trigger, other))
+                    continue;
+                if (known)
+                {
+                    ref var pair = ref CollectionsMarshal.AsSpan(triggerPairs)[index];
+                    pair.Stamp = passStamp;
+                    pair.PoseA = poseA;
+                    pair.PoseB = poseB;
                     continue;
                 }
                 triggerPairIndex[key] = triggerPairs.Count;
-                triggerPairs.Add(new TriggerPair { A = trigger, B = other, BodyA = trigger.body, BodyB = other.body, Stamp = passStamp });
+                triggerPairs.Add(new TriggerPair { A = trigger, B = other, BodyA = trigger.body, BodyB = other.body, Stamp = passStamp, PoseA = poseA, PoseB = poseB });
                 triggerEvents.Add(new TriggerEvent { Enter = true, A = trigger, B = other, BodyA = trigger.body, BodyB = other.body });
             }
         }
@@ -478,6 +497,35 @@ public sealed partial class PhysicsWorld
         public Rigidbody? BodyA;
         public Rigidbody? BodyB;
         public int Stamp;
+        public ShapePose PoseA;
+        public ShapePose PoseB;
+    }
+
+    /// <summary>Everything a shape overlap test reads of one collider: equal poses give equal answers.</summary>
+    private struct ShapePose
+    {
+        private object? shape;
+        private Vec3 offset;
+        private Quat rotation;
+        private JVector position;
+        private JQuaternion orientation;
+
+        public static ShapePose Of(Collider c)
+        {
+            var body = c.jbody!;
+            return new ShapePose
+            {
+                shape = c.shape,
+                offset = c.shapeOffset,
+                rotation = c.shapeRotation,
+                position = body.Position,
+                orientation = body.Orientation,
+            };
+        }
+
+        public readonly bool Equals(in ShapePose other) =>
+            ReferenceEquals(shape, other.shape) && offset == other.offset && rotation == other.rotation
+            && position.Equals(other.position) && orientation.Equals(other.orientation);
     }
 
     private readonly struct ProxySink : ISink<IDynamicTreeProxy>
