@@ -514,9 +514,10 @@ public sealed class Rigidbody : Component
     /// <summary>
     /// Puts the body at a pose at once. Each set of the solver's position or orientation re-inserts
     /// every shape of the body into the broadphase tree and rescans its pairs, which made bodies that
-    /// follow animated transforms the dearest thing in a frame; so the pose is written in one go, and
-    /// a kinematic body's shapes are re-inserted only when they leave the slack the tree keeps around
-    /// them (queries made before the next step still see the new pose).
+    /// follow moving transforms (a kinematic body on an animated bone, a loose piece under a turning
+    /// parent) the dearest thing in a frame; so the pose is written in one go, and the shapes are
+    /// re-inserted only when they leave the slack the tree keeps around them (queries made before the
+    /// next step still see the new pose).
     /// </summary>
     internal void SetBodyPose(Vec3 objectPosition, Quat rotation)
     {
@@ -524,18 +525,15 @@ public sealed class Rigidbody : Component
         var orientation = rotation.ToJ();
         var position = (objectPosition + Vec3.Transform(centerOfMass, rotation)).ToJ();
         ref var data = ref body.Data;
-        if (!isKinematic)
-        {
-            // The position set re-inserts the shapes, turns the inertia and wakes the body, all with
-            // the orientation already in place.
-            data.Orientation = orientation;
-            body.Position = position;
-            return;
-        }
         if (data.Position.ToNumerics() == position.ToNumerics() && data.Orientation.ToNumerics() == rotation)
             return;
         data.Position = position;
         data.Orientation = orientation;
+        if (!isKinematic)
+        {
+            // Handing the body its own mass again turns its world inertia to the new orientation.
+            body.SetMassInertia(body.InverseInertia, 1f / body.Mass, setAsInverse: true);
+        }
         world!.RefitShapes(body);
         body.ClearContactCache();
         if (!data.IsActive)
