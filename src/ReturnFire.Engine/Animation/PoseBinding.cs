@@ -296,20 +296,29 @@ internal sealed class EventReceivers
     private bool[] reported = Array.Empty<bool>();
     private int componentCount = -1;
 
+    // Several hosts may run on different threads; each thread resolves with a list of its own.
+    [ThreadStatic]
+    private static List<Target>? scratch;
+
+    /// <summary>Resolves at once: the binding is made with the object's components in place, so the
+    /// first event of a new character (a shot in the middle of a fight) finds its delegates ready.</summary>
     public EventReceivers(AnimationClip clip, GameObject owner)
     {
         this.clip = clip;
         this.owner = owner;
+        Resolve();
     }
 
     private void Resolve()
     {
         var events = clip.Events;
         componentCount = owner.ComponentCount;
+        if (events.Count == 0)
+            return;
         targets = new Target[events.Count][];
         if (reported.Length != events.Count)
             reported = new bool[events.Count];
-        var found = new List<Target>();
+        var found = scratch ??= new List<Target>(8);
         for (int e = 0; e < events.Count; e++)
         {
             found.Clear();
@@ -321,8 +330,9 @@ internal sealed class EventReceivers
                 if (method is not null)
                     found.Add(new Target(component, MakeDelegate(method, component)));
             }
-            targets[e] = found.ToArray();
+            targets[e] = found.Count == 0 ? Array.Empty<Target>() : found.ToArray();
         }
+        found.Clear();
     }
 
     /// <summary>Calls the receivers of event <paramref name="index"/>. A receiver's exception is reported

@@ -131,31 +131,45 @@ public abstract class Collider : Behaviour
 
     protected void Changed()
     {
-        ownedShapeCache = null;
+        ownedShapeStale = true;
         world?.MarkColliderDirty(this);
     }
 
-    // The shape made last for this collider, kept while it is off so that switching a collider off
-    // and on again (a caught bullet, a pooled effect) builds nothing new.
+    // The shape made for this collider, kept while it is off so that switching a collider off and
+    // on again (a caught bullet, a pooled effect, a prop's pieces) builds nothing new.
     private RigidBodyShape? ownedShapeCache;
     private Vec3 ownedShapeScale;
+    // Sizes or the trigger flag changed since the kept shape was last fitted.
+    private bool ownedShapeStale = true;
 
-    /// <summary>The collider's own shape at its built scale: the one kept from before when it is free
-    /// and still fits, otherwise a new one.</summary>
+    /// <summary>The shape is made when the collider is added, even on a switched-off object, so that
+    /// a collider first switched on in play (a prop's pieces, a puppet's limbs) allocates nothing
+    /// then: it is fitted to the real size when it enters the world.</summary>
+    internal override void EngineRegister()
+    {
+        Rescale(Vec3.One);
+        ownedShapeCache = CreateOwnedShape();
+        ownedShapeStale = true;
+    }
+
+    /// <summary>The collider's own shape at its built scale: the one kept from before when it is free,
+    /// resized when its scale or sizes changed meanwhile, otherwise a new one.</summary>
     internal RigidBodyShape OwnedShape()
     {
         if (ownedShapeCache is not null && ownedShapeCache.RigidBody is null)
         {
             // A collider whose scale changed meanwhile (bullets shrink as they fly) gets its old
             // shape resized rather than a new one.
-            if (ownedShapeScale == builtScale || Refit(ownedShapeCache))
+            if ((!ownedShapeStale && ownedShapeScale == builtScale) || Refit(ownedShapeCache))
             {
                 ownedShapeScale = builtScale;
+                ownedShapeStale = false;
                 return ownedShapeCache;
             }
         }
         ownedShapeCache = CreateOwnedShape();
         ownedShapeScale = builtScale;
+        ownedShapeStale = false;
         return ownedShapeCache;
     }
 
