@@ -117,9 +117,13 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             var a = ColliderShapes.OwnerOf(proxyA);
             var b = ColliderShapes.OwnerOf(proxyB);
-            return a is null || b is null || world.ShapesMayCollide(a, b);
+            bool may = a is null || b is null || world.ShapesMayCollide(a, b);
+            if (world.capturing)
+                world.callbackBytesInStep += GC.GetAllocatedBytesForCurrentThread() - before;
+            return may;
         }
     }
 
@@ -129,6 +133,19 @@ public sealed partial class PhysicsWorld
     {
         if (!capturing)
             return;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            Capture(arbiter);
+        }
+        finally
+        {
+            callbackBytesInStep += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    private void Capture(Arbiter arbiter)
+    {
         ref var data = ref arbiter.Handle.Data;
         if (!shapeOwners.TryGetValue(data.Key.Key1, out var first) || !shapeOwners.TryGetValue(data.Key.Key2, out var second))
             return;

@@ -275,15 +275,24 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
+    /// <summary>Makes the body's simulated body, parked (static, without shapes, costing the
+    /// simulation nothing) until the body first enters: done when the component is added, so that a
+    /// body first switched on in play (a prop's pieces) builds nothing then.</summary>
+    internal void PrepareBody(Rigidbody rb)
+    {
+        if (rb.jbody is not null || disposed)
+            return;
+        var body = jworld.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Tag = rb;
+        body.BeginCollide += new ContactHook(this, body).Handler;
+        rb.jbody = body;
+    }
+
     private void EnterWorld(Rigidbody rb)
     {
-        var body = rb.jbody;
-        if (body is null)
-        {
-            body = jworld.CreateRigidBody();
-            body.Tag = rb;
-            body.BeginCollide += new ContactHook(this, body).Handler;
-        }
+        PrepareBody(rb);
+        var body = rb.jbody!;
         rb.OnEnteredWorld(body);
         rb.depth = DepthOf(rb.Transform);
         bodies.Add(rb);

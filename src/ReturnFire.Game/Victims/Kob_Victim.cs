@@ -119,8 +119,17 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
             ragdollRbs = bodies.ToArray();
         }
         headController?.Init(this);
+        ReserveRoomForPieces();
         coins = Host.FindObjectOfType<ICoinBurst>(Inactive.Include);
         bubble = Host.FindObjectOfType<IFeedbackBubble>(Inactive.Include);
+    }
+
+    /// <summary>The face's loose pieces fly off to the root (see <see cref="Victim.SetParentForDetachableModule"/>):
+    /// room for all of them is made at the level's start rather than in the middle of a fight.</summary>
+    private void ReserveRoomForPieces()
+    {
+        int pieces = GetComponentsInChildren<Rigidbody>(Inactive.Include).Length;
+        Transform.EnsureChildCapacity(Transform.ChildCount + pieces);
     }
 
     public void SetID(int victimID) => ID = victimID;
