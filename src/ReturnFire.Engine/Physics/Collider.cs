@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace ReturnFire.Engine.Physics;
@@ -132,6 +133,7 @@ public abstract class Collider : Behaviour
     protected void Changed()
     {
         ownedShapeStale = true;
+        offsetShapeStale = true;
         world?.MarkColliderDirty(this);
     }
 
@@ -150,6 +152,35 @@ public abstract class Collider : Behaviour
         Rescale(Vec3.One);
         ownedShapeCache = CreateOwnedShape();
         ownedShapeStale = true;
+        offsetShapeCache = new ColliderOffsetShape(this, CreateInnerShape(), JVector.Zero, JMatrix.Identity);
+        offsetShapeStale = true;
+    }
+
+    // The same for a collider placed away from its body's centre (a child of the body, or off
+    // centre): the wrapper and the shape inside it, kept and refitted.
+    private ColliderOffsetShape? offsetShapeCache;
+    private Vec3 offsetShapeScale;
+    private bool offsetShapeStale = true;
+
+    /// <summary>The collider's shape at its built scale, moved by <paramref name="offset"/> and turned
+    /// by <paramref name="rotation"/> on its body: the kept one when it is free, otherwise a new one.</summary>
+    internal RigidBodyShape OffsetShape(Vec3 offset, Quat rotation)
+    {
+        var shape = offsetShapeCache;
+        if (shape is not null && shape.RigidBody is null
+            && ((!offsetShapeStale && offsetShapeScale == builtScale) || Refit(shape.OriginalShape)))
+        {
+            shape.Translation = offset.ToJ();
+            shape.Transformation = JMatrix.CreateFromQuaternion(rotation.ToJ());
+        }
+        else
+        {
+            shape = new ColliderOffsetShape(this, CreateInnerShape(), offset.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
+            offsetShapeCache = shape;
+        }
+        offsetShapeScale = builtScale;
+        offsetShapeStale = false;
+        return shape;
     }
 
     /// <summary>The collider's own shape at its built scale: the one kept from before when it is free,

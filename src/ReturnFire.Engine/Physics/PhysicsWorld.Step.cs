@@ -2,10 +2,10 @@ namespace ReturnFire.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Bytes the solver itself allocated on the main thread inside its steps since the world
-    /// was made: what benchmarks hold apart from the allocation of our own code. Our code that the
-    /// solver calls during the step (the pair filter, the contact capture) is measured on its own
-    /// and left out, so it counts as ours.</summary>
+    /// <summary>Bytes the solver itself allocated on the main thread since the world was made, inside
+    /// its steps and in the shape changes we ask of it: what benchmarks hold apart from the
+    /// allocation of our own code. Our code that the solver calls during the step (the pair filter,
+    /// the contact capture) is measured on its own and left out, so it counts as ours.</summary>
     public long SolverAllocatedBytes { get; private set; }
 
     /// <summary>Bytes allocated by our callbacks that ran inside the solver's steps since the world

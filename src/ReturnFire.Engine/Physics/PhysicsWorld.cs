@@ -410,7 +410,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             c.shape = MakeBodyShape(c, c.frameOffset - rb.centerOfMass, c.frameRotation);
             c.body = rb;
             c.jbody = rb.jbody;
-            rb.jbody!.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+            AddShape(rb.jbody!, c.shape);
             rb.colliders.Add(c);
             if (!ReferenceEquals(t, rb.Transform))
                 AddIndexed(compound, c, ref c.compoundIndex);
@@ -434,7 +434,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             c.shapeRotation = Quat.Identity;
             c.shape = c.OwnedShape();
             c.jbody = body;
-            body.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+            AddShape(body, c.shape);
             AddIndexed(statics, c, ref c.staticIndex);
             c.syncedVersion = t.poseVersion;
         }
@@ -447,7 +447,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void Detach(Collider c)
     {
         var shape = c.shape!;
-        c.jbody!.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        RemoveShape(c.jbody!, shape);
         shapeOwners.Remove(shape.ShapeId);
         var rb = c.body;
         if (rb is not null)
@@ -463,6 +463,22 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.shape = null;
         c.body = null;
         c.jbody = null;
+    }
+
+    // What the solver allocates for itself while we add and remove shapes (its per-body lists, its
+    // tree's nodes) is its own, as inside its step: counted with it, not with our code.
+    private void AddShape(JRigidBody body, RigidBodyShape shape)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void RemoveShape(JRigidBody body, RigidBodyShape shape)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private delegate ref int IndexSlot(Collider c);
@@ -521,7 +537,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         c.shapeOffset = offset;
         c.shapeRotation = rotation;
-        return new ColliderOffsetShape(c, c.CreateInnerShape(), offset.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
+        return c.OffsetShape(offset, rotation);
     }
 
     /// <summary>Moves a collider's shape on its body to a new offset, in place when it already has one
@@ -541,10 +557,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (offset.LengthSquared() < 1e-14f && IsIdentity(rotation))
             return;
         var body = c.jbody!;
-        body.RemoveShape(c.shape!, MassInertiaUpdateMode.Preserve);
+        RemoveShape(body, c.shape!);
         shapeOwners.Remove(c.shape!.ShapeId);
         c.shape = MakeBodyShape(c, offset, rotation);
-        body.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+        AddShape(body, c.shape);
         shapeOwners[c.shape.ShapeId] = c;
     }
 
