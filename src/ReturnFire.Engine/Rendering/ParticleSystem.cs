@@ -171,7 +171,11 @@ public sealed class ParticleSystem : Behaviour
             AdvanceCycle(dt);
     }
 
-    // The particle buffer is made with the system, not at its first play in the middle of a fight.
+    // The particle buffer is made with the system, not at its first play in the middle of a fight:
+    // when it is added, even on a switched-off object (an effect first shown in play), and again at
+    // creation for a size changed since.
+    internal override void EngineRegister() => EnsureCapacity();
+
     protected override void OnCreate() => EnsureCapacity();
 
     protected override void OnEnable()
