@@ -34,6 +34,7 @@ public abstract class Collider : Behaviour
     internal JRigidBody? staticBody;
     internal RigidBodyShape? shape;
     internal bool queued;
+    internal bool pairsQueued;
     internal int attachedIndex = -1;
     internal int triggerIndex = -1;
     internal int compoundIndex = -1;
@@ -130,6 +131,9 @@ public abstract class Collider : Behaviour
 
     internal bool IsTriggerInternal => isTrigger;
 
+    // Layers decide which pairs the world keeps for this collider.
+    internal override void OnObjectLayerChanged() => world?.RefreshPairs(this);
+
     protected void Changed()
     {
         ownedShapeStale = true;
@@ -143,6 +147,10 @@ public abstract class Collider : Behaviour
     private Vec3 ownedShapeScale;
     // Sizes or the trigger flag changed since the kept shape was last fitted.
     private bool ownedShapeStale = true;
+
+    /// <summary>Counts the times a shape was handed out for this collider: a kept shape refitted to a
+    /// new size is the same object, so caches of overlap answers compare this too.</summary>
+    internal int shapeVersion;
 
     /// <summary>The shape is made when the collider is added, even on a switched-off object, so that
     /// a collider first switched on in play (a prop's pieces, a puppet's limbs) allocates nothing
@@ -180,6 +188,7 @@ public abstract class Collider : Behaviour
         }
         offsetShapeScale = builtScale;
         offsetShapeStale = false;
+        shapeVersion++;
         return shape;
     }
 
@@ -195,12 +204,14 @@ public abstract class Collider : Behaviour
             {
                 ownedShapeScale = builtScale;
                 ownedShapeStale = false;
+                shapeVersion++;
                 return ownedShapeCache;
             }
         }
         ownedShapeCache = CreateOwnedShape();
         ownedShapeScale = builtScale;
         ownedShapeStale = false;
+        shapeVersion++;
         return ownedShapeCache;
     }
 

@@ -4,7 +4,7 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>Bytes the solver itself allocated on the main thread since the world was made, inside
     /// its steps and in the shape changes we ask of it: what benchmarks hold apart from the
-    /// allocation of our own code. Our code that the solver calls during the step (the pair filter,
+    /// allocation of our own code. Our code that the solver calls during the step (the tree's pair test,
     /// the contact capture) is measured on its own and left out, so it counts as ours.</summary>
     public long SolverAllocatedBytes { get; private set; }
 
@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
             return;
         long startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
+        RemakeChangedPairs();
         SyncCollidersFromTransforms();
         for (int i = 0; i < bodies.Count; i++)
             bodies[i].PreStep(dt);
