@@ -82,7 +82,9 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     private Action? hide;
     private Action? finishJoining;
     private Action? pushNext;
-    private readonly Queue<(float Radius, Vec3 Center, float Strength, float Upward)> pendingPushes = new(2);
+    // Room for the pushes of a crowded blast (the rocket's, the death's, a barrel's or two) within the
+    // tenth of a second they wait, so the queue does not grow in the middle of a fight.
+    private readonly Queue<(float Radius, Vec3 Center, float Strength, float Upward)> pendingPushes = new(8);
 
     protected override void OnCreate()
     {
@@ -117,8 +119,17 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
             ragdollRbs = bodies.ToArray();
         }
         headController?.Init(this);
+        ReserveRoomForPieces();
         coins = Host.FindObjectOfType<ICoinBurst>(Inactive.Include);
         bubble = Host.FindObjectOfType<IFeedbackBubble>(Inactive.Include);
+    }
+
+    /// <summary>The face's loose pieces fly off to the root (see <see cref="Victim.SetParentForDetachableModule"/>):
+    /// room for all of them is made at the level's start rather than in the middle of a fight.</summary>
+    private void ReserveRoomForPieces()
+    {
+        int pieces = GetComponentsInChildren<Rigidbody>(Inactive.Include).Length;
+        Transform.EnsureChildCapacity(Transform.ChildCount + pieces);
     }
 
     public void SetID(int victimID) => ID = victimID;
