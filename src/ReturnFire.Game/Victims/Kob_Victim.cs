@@ -117,8 +117,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
             ragdollRbs = bodies.ToArray();
         }
         headController?.Init(this);
-        coins = Host.FindObjectOfType<ICoinBurst>(Inactive.Include);
-        bubble = Host.FindObjectOfType<IFeedbackBubble>(Inactive.Include);
+        lvl.GetSceneFeedback(out coins, out bubble);
     }
 
     public void SetID(int victimID) => ID = victimID;
