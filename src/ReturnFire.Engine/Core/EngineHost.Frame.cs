@@ -5,7 +5,7 @@ public sealed partial class EngineHost
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaSeconds"/> real time, in this order:
     /// input (and the systems that react to it at once, such as UI pointer events); fixed steps (fixed callbacks, systems' physics and contacts, fixed-step routines);
-    /// first-frame callbacks; per-frame callbacks; frame routines; tweens and other frame systems;
+    /// first-frame callbacks; per-frame callbacks; frame routines; a slice of each template preparation; tweens and other frame systems;
     /// late callbacks, camera brain and rendering; removal of destroyed objects and scene loads.
     /// </summary>
     public void Step(float realDeltaSeconds)
@@ -31,6 +31,7 @@ public sealed partial class EngineHost
         RunPendingStarts();
         RunUpdateCallbacks();
         Routines.ResumeFrame();
+        AdvancePreparations();
 
         float scaled = Time.FrameDeltaTime, real = Time.UnscaledDeltaTime;
         for (int i = 0; i < systems.Count; i++)
