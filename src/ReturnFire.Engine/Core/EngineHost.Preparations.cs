@@ -2,8 +2,8 @@ namespace ReturnFire.Engine;
 
 public sealed partial class EngineHost
 {
-    /// <summary>Objects a preparation makes per frame unless told otherwise: a few milliseconds of building.</summary>
-    public const int DefaultPreparedObjectsPerFrame = 1000;
+    /// <summary>Objects a preparation makes per frame unless told otherwise: one or two milliseconds of building.</summary>
+    public const int DefaultPreparedObjectsPerFrame = 400;
 
     private readonly List<TemplatePreparation> preparations = new();
     private Scene? stagingScene;
@@ -34,7 +34,14 @@ public sealed partial class EngineHost
         {
             var p = preparations[i];
             if (p.Waiting)
+            {
                 p.RunSteps(p.ObjectsPerFrame);
+                // What a slice made is nearly all kept. Collected now, it is promoted a slice at a
+                // time, in a pause of a millisecond or two; left to itself, the collector lets several
+                // slices pile up in its youngest generation and copies them out in one pause of 15 to
+                // 30 milliseconds, in whichever frame its budget runs out.
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            }
         }
         for (int i = preparations.Count - 1; i >= 0; i--)
         {

@@ -11,8 +11,10 @@ namespace ReturnFire.Engine;
 /// bodies and renderers are not in the world. Each frame, after the frame routines, the host runs
 /// the builder's steps until at least <see cref="ObjectsPerFrame"/> objects have been made in that
 /// frame; a step always runs whole, so a step that makes more objects than that takes a frame to
-/// itself. The slices depend on work done and never on the clock, so a seed and an input log still
-/// reproduce a run (builders may draw from the host's random source).
+/// itself. Each slice ends with a collection of the youngest generation, so that what it made is
+/// promoted a slice at a time rather than in one long pause a few frames on. The slices depend on
+/// work done and never on the clock, so a seed and an input log still reproduce a run (builders
+/// may draw from the host's random source).
 /// </remarks>
 public sealed class TemplatePreparation
 {
