@@ -118,6 +118,7 @@ public sealed partial class EngineHost
             if (parent is null || !parent.GameObject.pendingCreation)
                 Destroy(go);
         }
+        p.pending = new List<GameObject>(0);
     }
 
     private static void MoveRoot(GameObject go, Scene to)

@@ -66,6 +66,9 @@ public sealed class TemplatePreparation
     /// <summary>Objects made so far.</summary>
     public int ObjectsBuilt => pending.Count;
 
+    /// <summary>The objects made so far, in creation order; empty once the copy is activated, cancelled or failed.</summary>
+    public IReadOnlyList<GameObject> Objects => pending;
+
     /// <summary>The most objects one step made: the least work a frame of this preparation does.</summary>
     public int LargestStepObjects { get; private set; }
 

@@ -1,5 +1,6 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Rendering;
 
 namespace ReturnFire.Game.Core;
 
@@ -319,6 +320,8 @@ public class LevelLoader : Behaviour
             ?? throw new InvalidOperationException($"The level {next.name} has no template.");
         preparation = Host.Prepare(template, Transform, preparedObjectsPerFrame);
         preparedLevel = next;
+        // In a window its meshes reach the graphics card while the curtain is closed, not as it opens.
+        Host.GetSystem<RenderSystem>().Preload(preparation);
     }
 
     public void LoadLevel()
