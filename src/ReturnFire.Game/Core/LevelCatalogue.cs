@@ -298,6 +298,9 @@ public class LevelLoader : Behaviour
     private TemplatePreparation? preparation;
     private LevelData? preparedLevel;
 
+    /// <summary>The build started by <see cref="PrepareLevel"/>, until a load takes it (or drops it).</summary>
+    public TemplatePreparation? Preparation => preparation;
+
     /// <summary>True while the current level is being built ahead and is not built yet: a
     /// <see cref="LoadLevel()"/> now would build the rest in its own frame.</summary>
     public bool IsPreparing => preparation is { IsBuilt: false, IsFailed: false } && ReferenceEquals(preparedLevel, levelsBank?.GetCurrentSubLevel());
