@@ -88,6 +88,9 @@ public abstract class Component
     /// <summary>Engine-side clean-up that runs just after <see cref="OnDestroy"/>.</summary>
     internal virtual void EngineDestroy() { }
 
+    /// <summary>The object's layer changed.</summary>
+    internal virtual void OnObjectLayerChanged() { }
+
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);

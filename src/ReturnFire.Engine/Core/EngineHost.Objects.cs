@@ -3,6 +3,7 @@ namespace ReturnFire.Engine;
 
 public sealed partial class EngineHost
 {
+
     // Per-frame lists in creation order. Destroyed entries are dropped at the end of the frame.
     private readonly List<Component> updateList = new();
     private readonly List<Component> fixedList = new();

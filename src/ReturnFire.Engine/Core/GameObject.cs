@@ -30,7 +30,11 @@ public sealed class GameObject
         {
             if ((uint)value > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0..31.");
+            if (layer == value)
+                return;
             layer = value;
+            for (int i = 0; i < components.Count; i++)
+                components[i].OnObjectLayerChanged();
         }
     }
 

@@ -57,31 +57,19 @@ public sealed class Transform : Component
     public Vec3 LocalPosition
     {
         get => localPosition;
-        set
-        {
-            localPosition = value;
-            MarkDirty();
-        }
+        set => SetLocal(value, localRotation, localScale);
     }
 
     public Quat LocalRotation
     {
         get => localRotation;
-        set
-        {
-            localRotation = Quat.Normalize(value);
-            MarkDirty();
-        }
+        set => SetLocal(localPosition, Quat.Normalize(value), localScale);
     }
 
     public Vec3 LocalScale
     {
         get => localScale;
-        set
-        {
-            localScale = value;
-            MarkDirty();
-        }
+        set => SetLocal(localPosition, localRotation, value);
     }
 
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
@@ -99,11 +87,7 @@ public sealed class Transform : Component
             UpdateWorld();
             return localToWorld.Translation;
         }
-        set
-        {
-            localPosition = parent is null ? value : parent.InverseTransformPoint(value);
-            MarkDirty();
-        }
+        set => SetLocal(parent is null ? value : parent.InverseTransformPoint(value), localRotation, localScale);
     }
 
     public Quat Rotation
@@ -116,8 +100,7 @@ public sealed class Transform : Component
         set
         {
             value = Quat.Normalize(value);
-            localRotation = parent is null ? value : Quat.Normalize(Quat.Inverse(parent.Rotation) * value);
-            MarkDirty();
+            SetLocal(localPosition, parent is null ? value : Quat.Normalize(Quat.Inverse(parent.Rotation) * value), localScale);
         }
     }
 
@@ -144,22 +127,24 @@ public sealed class Transform : Component
     {
         rotation = Quat.Normalize(rotation);
         if (parent is null)
-        {
-            localPosition = position;
-            localRotation = rotation;
-        }
+            SetLocal(position, rotation, localScale);
         else
-        {
-            localPosition = parent.InverseTransformPoint(position);
-            localRotation = Quat.Normalize(Quat.Inverse(parent.Rotation) * rotation);
-        }
-        MarkDirty();
+            SetLocal(parent.InverseTransformPoint(position), Quat.Normalize(Quat.Inverse(parent.Rotation) * rotation), localScale);
     }
 
-    public void SetLocalPositionAndRotation(Vec3 position, Quat rotation)
+    public void SetLocalPositionAndRotation(Vec3 position, Quat rotation) =>
+        SetLocal(position, Quat.Normalize(rotation), localScale);
+
+    /// <summary>Takes a new local pose. Writing the pose a transform already has changes nothing: it
+    /// neither dirties the subtree nor counts as a move (animation rewrites many still bones every
+    /// frame, and bodies on them would be teleported for it).</summary>
+    private void SetLocal(Vec3 position, Quat rotation, Vec3 scale)
     {
+        if (position == localPosition && rotation == localRotation && scale == localScale)
+            return;
         localPosition = position;
-        localRotation = Quat.Normalize(rotation);
+        localRotation = rotation;
+        localScale = scale;
         MarkDirty();
     }
 

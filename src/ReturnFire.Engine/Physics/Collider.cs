@@ -33,6 +33,7 @@ public abstract class Collider : Behaviour
     internal JRigidBody? staticBody;
     internal RigidBodyShape? shape;
     internal bool queued;
+    internal bool pairsQueued;
     internal int attachedIndex = -1;
     internal int triggerIndex = -1;
     internal int compoundIndex = -1;
@@ -128,6 +129,9 @@ public abstract class Collider : Behaviour
     internal bool WantsWorld => live && !destroyed;
 
     internal bool IsTriggerInternal => isTrigger;
+
+    // Layers decide which pairs the world keeps for this collider.
+    internal override void OnObjectLayerChanged() => world?.RefreshPairs(this);
 
     protected void Changed()
     {

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace ReturnFire.Engine.Physics;
@@ -23,6 +24,10 @@ public sealed partial class PhysicsWorld
     private readonly Collision collision;
     private int passStamp;
     private bool capturing;
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>[] treeFilters = new Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>[2];
+    private int treeFilterIndex;
+    private bool pairsStale;
+    private readonly List<Collider> pairRefreshes = new(16);
 
     /// <summary>
     /// Makes two colliders pass through each other without contact or trigger reports (or undoes it).
@@ -43,6 +48,7 @@ public sealed partial class PhysicsWorld
             a.ignoreCount++;
             b.ignoreCount++;
             Flush();
+            RefreshPairs(a);
             if (a.shape is not null && b.shape is not null)
             {
                 ulong ia = a.shape.ShapeId, ib = b.shape.ShapeId;
@@ -54,6 +60,8 @@ public sealed partial class PhysicsWorld
         {
             a.ignoreCount--;
             b.ignoreCount--;
+            Flush();
+            RefreshPairs(a);
         }
     }
 
@@ -83,15 +91,18 @@ public sealed partial class PhysicsWorld
     {
         if (a.IsTriggerInternal || b.IsTriggerInternal)
             return false;
-        return PairAllowed(a, b) && (jointedBodies.Count == 0 || a.body is null || b.body is null
-            || !jointedBodies.ContainsKey(PairKey(a.body.id, b.body.id)));
+        if (!PairAllowed(a, b))
+            return false;
+        // Most pairs have a side without joints, which settles it without a lookup.
+        return a.body is not { } ra || b.body is not { } rb || ra.joints.Count == 0 || rb.joints.Count == 0
+            || !jointedBodies.ContainsKey(PairKey(ra.id, rb.id));
     }
 
     private bool PairAllowed(Collider a, Collider b)
     {
         if ((layerCollisionMasks[a.GameObject.Layer] & (1u << b.GameObject.Layer)) == 0)
             return false;
-        return ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(a.id, b.id));
+        return a.ignoreCount == 0 || b.ignoreCount == 0 || !ignoredPairs.Contains(PairKey(a.id, b.id));
     }
 
     /// <summary>Ends the contacts of <paramref name="body"/> that <paramref name="end"/> picks.</summary>
@@ -109,20 +120,70 @@ public sealed partial class PhysicsWorld
         scratchArbiters.Clear();
     }
 
-    private sealed class PairFilter : IBroadPhaseFilter
+    /// <summary>
+    /// The tree's test of a candidate pair, the only one: the tree keeps just the pairs that may touch,
+    /// so the solver's per-step walk over candidates sees only those. Whatever changes the answer for
+    /// a pair (ignoring, joints, a body turning kinematic or dynamic, an object's layer, the layer
+    /// matrix) has the pairs of the colliders concerned made again before the next step.
+    /// </summary>
+    private bool TreePairAllowed(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        private readonly PhysicsWorld world;
-
-        public PairFilter(PhysicsWorld world) => this.world = world;
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            var a = ColliderShapes.OwnerOf(proxyA);
-            var b = ColliderShapes.OwnerOf(proxyB);
-            return a is null || b is null || world.ShapesMayCollide(a, b);
-        }
+        if (!Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB))
+            return false;
+        var a = ColliderShapes.OwnerOf(proxyA);
+        var b = ColliderShapes.OwnerOf(proxyB);
+        if (a is null || b is null)
+            return true;
+        // Triggers find their overlaps with their own queries; contacts need a body the solver moves.
+        if (!CanBeMoved(a) && !CanBeMoved(b))
+            return false;
+        return ShapesMayCollide(a, b);
     }
 
+    private static bool CanBeMoved(Collider c) => c.body is { } rb && !rb.IsKinematic;
+
+    /// <summary>The answer of <see cref="TreePairAllowed"/> may have changed for every pair: all
+    /// candidate pairs are made again before the next step.</summary>
+    internal void MarkPairsStale() => pairsStale = true;
+
+    /// <summary>The answer of <see cref="TreePairAllowed"/> may have changed for this collider's pairs:
+    /// they are made again before the next step.</summary>
+    internal void RefreshPairs(Collider c)
+    {
+        if (c.shape is null || c.pairsQueued)
+            return;
+        c.pairsQueued = true;
+        pairRefreshes.Add(c);
+    }
+
+    internal void RefreshPairs(Rigidbody rb)
+    {
+        for (int i = 0; i < rb.colliders.Count; i++)
+            RefreshPairs(rb.colliders[i]);
+    }
+
+    private void RemakeChangedPairs()
+    {
+        if (pairsStale)
+        {
+            pairsStale = false;
+            // Handing the tree a different filter makes it make every candidate pair again.
+            treeFilterIndex ^= 1;
+            jworld.DynamicTree.Filter = treeFilters[treeFilterIndex];
+        }
+        if (pairRefreshes.Count == 0)
+            return;
+        var tree = jworld.DynamicTree;
+        for (int i = 0; i < pairRefreshes.Count; i++)
+        {
+            var c = pairRefreshes[i];
+            c.pairsQueued = false;
+            // Re-inserting a proxy drops its pairs and asks the filter again for every overlap.
+            if (c.shape is { } shape)
+                tree.Update(shape);
+        }
+        pairRefreshes.Clear();
+    }
 
     /// <summary>During the step: one contact began. Only plain data is kept; listeners hear it after the step.</summary>
     private void CaptureContact(Arbiter arbiter)
@@ -196,16 +257,38 @@ public sealed partial class PhysicsWorld
                 // Two triggers: the one with the lower id finds the pair, so it is counted once.
                 if (other.IsTriggerInternal && other.id < trigger.id)
                     continue;
-                if (!TriggerPairQualifies(trigger, other) || !ShapesOverlap(trigger, other))
+                // The tree hands back what its padded boxes touch; the shapes' own boxes rule most out.
+                if (JBoundingBox.Disjoint(in box, other.shape!.WorldBoundingBox))
+                    continue;
+                if (!TriggerPairQualifies(trigger, other))
                     continue;
                 long key = PairKey(trigger.id, other.id);
-                if (triggerPairIndex.TryGetValue(key, out int index))
+                var poseA = ShapePose.Of(trigger);
+                var poseB = ShapePose.Of(other);
+                bool known = triggerPairIndex.TryGetValue(key, out int index);
+                // A pair that overlapped and where neither shape has moved since still overlaps: props
+                // resting on the ground and sleeping bodies need no new test each step.
+                if (known)
                 {
-                    CollectionsMarshal.AsSpan(triggerPairs)[index].Stamp = passStamp;
+                    ref var pair = ref CollectionsMarshal.AsSpan(triggerPairs)[index];
+                    if (pair.PoseA.Equals(in poseA) && pair.PoseB.Equals(in poseB))
+                    {
+                        pair.Stamp = passStamp;
+                        continue;
+                    }
+                }
+                if (!ShapesOverlap(trigger, other))
+                    continue;
+                if (known)
+                {
+                    ref var pair = ref CollectionsMarshal.AsSpan(triggerPairs)[index];
+                    pair.Stamp = passStamp;
+                    pair.PoseA = poseA;
+                    pair.PoseB = poseB;
                     continue;
                 }
                 triggerPairIndex[key] = triggerPairs.Count;
-                triggerPairs.Add(new TriggerPair { A = trigger, B = other, BodyA = trigger.body, BodyB = other.body, Stamp = passStamp });
+                triggerPairs.Add(new TriggerPair { A = trigger, B = other, BodyA = trigger.body, BodyB = other.body, Stamp = passStamp, PoseA = poseA, PoseB = poseB });
                 triggerEvents.Add(new TriggerEvent { Enter = true, A = trigger, B = other, BodyA = trigger.body, BodyB = other.body });
             }
         }
@@ -414,6 +497,35 @@ public sealed partial class PhysicsWorld
         public Rigidbody? BodyA;
         public Rigidbody? BodyB;
         public int Stamp;
+        public ShapePose PoseA;
+        public ShapePose PoseB;
+    }
+
+    /// <summary>Everything a shape overlap test reads of one collider: equal poses give equal answers.</summary>
+    private struct ShapePose
+    {
+        private object? shape;
+        private Vec3 offset;
+        private Quat rotation;
+        private JVector position;
+        private JQuaternion orientation;
+
+        public static ShapePose Of(Collider c)
+        {
+            var body = c.jbody!;
+            return new ShapePose
+            {
+                shape = c.shape,
+                offset = c.shapeOffset,
+                rotation = c.shapeRotation,
+                position = body.Position,
+                orientation = body.Orientation,
+            };
+        }
+
+        public readonly bool Equals(in ShapePose other) =>
+            ReferenceEquals(shape, other.shape) && offset == other.offset && rotation == other.rotation
+            && position.Equals(other.position) && orientation.Equals(other.orientation);
     }
 
     private readonly struct ProxySink : ISink<IDynamicTreeProxy>

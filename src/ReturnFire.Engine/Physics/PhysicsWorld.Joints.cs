@@ -83,10 +83,13 @@ public sealed partial class PhysicsWorld
         count += change;
         if (count <= 0)
         {
-            jointedBodies.Remove(key);
+            if (jointedBodies.Remove(key))
+                RefreshPairs(joint.BodyA);
             return;
         }
         jointedBodies[key] = count;
+        if (count == 1)
+            RefreshPairs(joint.BodyA);
         if (count == 1 && joint.BodyA.jbody is { } body)
         {
             var other = joint.BodyB;

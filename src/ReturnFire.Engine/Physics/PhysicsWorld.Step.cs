@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
             return;
         long startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
+        RemakeChangedPairs();
         SyncCollidersFromTransforms();
         for (int i = 0; i < bodies.Count; i++)
             bodies[i].PreStep(dt);

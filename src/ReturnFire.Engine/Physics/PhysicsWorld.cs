@@ -50,7 +50,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
-        jworld.BroadPhaseFilter = new PairFilter(this);
+        treeFilters[0] = TreePairAllowed;
+        treeFilters[1] = TreePairAllowed;
+        jworld.DynamicTree.Filter = treeFilters[0];
         Array.Fill(layerCollisionMasks, uint.MaxValue);
         rayPreFilter = RayPreFilter;
         rayPostFilter = RayPostFilter;
@@ -103,6 +105,22 @@ public sealed partial class PhysicsWorld : EngineSystem
         set => jworld.AllowDeactivation = value;
     }
 
+    /// <summary>Brings the tree up to date with a body whose pose was written directly: a shape that
+    /// left the slack around it is re-inserted, one still inside needs nothing.</summary>
+    internal void RefitShapes(JRigidBody body)
+    {
+        var tree = jworld.DynamicTree;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(0f);
+            var box = shape.WorldBoundingBox;
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(box))
+                tree.Update(shape);
+        }
+    }
+
     /// <summary>Bodies in the world now.</summary>
     public int BodyCount
     {
@@ -141,6 +159,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             layerCollisionMasks[layerA] |= 1u << layerB;
             layerCollisionMasks[layerB] |= 1u << layerA;
+            pairsStale = true;
             return;
         }
         layerCollisionMasks[layerA] &= ~(1u << layerB);

@@ -492,6 +492,8 @@ public sealed class Rigidbody : Component
             body.MotionType = MotionType.Dynamic;
             body.AllowedMotion = ToMotionAxes(constraints);
         }
+        // Which of this body's pairs the tree keeps depends on whether it can be moved.
+        world!.RefreshPairs(this);
         dampingStep = -1f;
         body.SetActivationState(true);
     }
@@ -509,11 +511,33 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Places the simulated body so that the object stands at the given pose.</summary>
+    /// <summary>
+    /// Puts the body at a pose at once. Each set of the solver's position or orientation re-inserts
+    /// every shape of the body into the broadphase tree and rescans its pairs, which made bodies that
+    /// follow moving transforms (a kinematic body on an animated bone, a loose piece under a turning
+    /// parent) the dearest thing in a frame; so the pose is written in one go, and the shapes are
+    /// re-inserted only when they leave the slack the tree keeps around them (queries made before the
+    /// next step still see the new pose).
+    /// </summary>
     internal void SetBodyPose(Vec3 objectPosition, Quat rotation)
     {
         var body = jbody!;
-        body.Orientation = rotation.ToJ();
-        body.Position = (objectPosition + Vec3.Transform(centerOfMass, rotation)).ToJ();
+        var orientation = rotation.ToJ();
+        var position = (objectPosition + Vec3.Transform(centerOfMass, rotation)).ToJ();
+        ref var data = ref body.Data;
+        if (data.Position.ToNumerics() == position.ToNumerics() && data.Orientation.ToNumerics() == rotation)
+            return;
+        data.Position = position;
+        data.Orientation = orientation;
+        if (!isKinematic)
+        {
+            // Handing the body its own mass again turns its world inertia to the new orientation.
+            body.SetMassInertia(body.InverseInertia, 1f / body.Mass, setAsInverse: true);
+        }
+        world!.RefitShapes(body);
+        body.ClearContactCache();
+        if (!data.IsActive)
+            body.SetActivationState(true);
     }
 
     private void Teleport(Vec3 position, Quat rotation)
@@ -523,6 +547,10 @@ public sealed class Rigidbody : Component
             Transform.SetPositionAndRotation(position, rotation);
             return;
         }
+        // Setting the pose a body already has, as a victim turning to face a player who stands still
+        // does every frame, must not wake it or move everything parented to it.
+        if (Transform.poseVersion == syncedVersion && position == Position && rotation == Rotation)
+            return;
         SetBodyPose(position, rotation);
         ResetInterpolation(position, rotation);
         var t = Transform;

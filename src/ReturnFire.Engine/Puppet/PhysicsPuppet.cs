@@ -650,6 +650,20 @@ public sealed class PhysicsPuppet : Behaviour
         return Quat.Normalize(Quat.CreateFromAxisAngle(w / rate, rate * ahead) * p.targetRotation);
     }
 
+    private static bool RigsAligned(HumanoidRig a, HumanoidRig b)
+    {
+        Transform ta = a.Transform, tb = b.Transform;
+        if (!ReferenceEquals(ta.Parent, tb.Parent) || ta.LocalPosition != tb.LocalPosition
+            || ta.LocalRotation != tb.LocalRotation || ta.LocalScale != tb.LocalScale)
+            return false;
+        for (int i = 0; i < HumanoidRig.BoneCount; i++)
+        {
+            if (a[(HumanBone)i].LocalScale != b[(HumanBone)i].LocalScale)
+                return false;
+        }
+        return true;
+    }
+
     protected override void OnLateUpdate()
     {
         if (!built)
@@ -659,12 +673,21 @@ public sealed class PhysicsPuppet : Behaviour
             return;
         var view = model;
         var animated = target!;
+        bool followsAnimation = mode == PuppetMode.Disabled || asleep;
+        // Two rigs built alike and placed alike show the same pose for the same local poses: copying
+        // those skips a world-to-local turn per bone for every puppet out of play.
+        bool copyLocal = followsAnimation && RigsAligned(view, animated);
         for (int b = 0; b < HumanoidRig.BoneCount; b++)
         {
             var bone = (HumanBone)b;
             var shown = view[bone];
             var part = partOfBone[b];
-            if (mode == PuppetMode.Disabled || asleep)
+            if (copyLocal)
+            {
+                var source = animated[bone];
+                shown.SetLocalPositionAndRotation(source.LocalPosition, source.LocalRotation);
+            }
+            else if (followsAnimation)
             {
                 var source = animated[bone];
                 shown.SetPositionAndRotation(source.Position, source.Rotation);

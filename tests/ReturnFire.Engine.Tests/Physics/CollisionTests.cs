@@ -130,4 +130,81 @@ public class CollisionTests
         Assert.All(log.events, e => Assert.Equal("hit:ground", e));
         Assert.Equal(0.7f, root.Transform.Position.Y, 1);
     }
+
+    public static TheoryData<string> ChangesThatLetAPairTouch() => new()
+    {
+        "kinematic turned dynamic", "layers made to collide", "object moved to a colliding layer", "joint removed",
+    };
+
+    /// <summary>Two boxes overlap from the start while something keeps them apart; once it no longer
+    /// does, they must meet at the next step even though neither has moved in the meantime.</summary>
+    [Theory]
+    [MemberData(nameof(ChangesThatLetAPairTouch))]
+    public void A_pair_kept_apart_touches_as_soon_as_nothing_keeps_it_apart(string change)
+    {
+        using var f = new PhysicsFixture();
+        var a = f.DynamicBox("a", Vec3.Zero, Vec3.One, gravity: false);
+        var b = f.DynamicBox("b", new Vec3(0.5f, 0f, 0f), Vec3.One, gravity: false);
+        var log = b.GameObject.AddComponent<ContactLog>();
+        PhysicsJoint? joint = null;
+        switch (change)
+        {
+            case "kinematic turned dynamic":
+                a.IsKinematic = true;
+                b.IsKinematic = true;
+                break;
+            case "layers made to collide":
+                a.GameObject.Layer = 3;
+                f.World.SetLayerCollision(3, 0, false);
+                break;
+            case "object moved to a colliding layer":
+                a.GameObject.Layer = 3;
+                f.World.SetLayerCollision(3, 0, false);
+                break;
+            case "joint removed":
+                joint = f.World.CreateFixedJoint(a, b);
+                break;
+        }
+        f.Run(10);
+        Assert.Empty(log.events);
+        Assert.Equal(0.5f, b.Position.X, 3);
+
+        switch (change)
+        {
+            case "kinematic turned dynamic": b.IsKinematic = false; break;
+            case "layers made to collide": f.World.SetLayerCollision(3, 0, true); break;
+            case "object moved to a colliding layer": a.GameObject.Layer = 5; break;
+            case "joint removed": joint!.Remove(); break;
+        }
+        f.Run(30);
+
+        Assert.Contains("hit:a", log.events);
+        Assert.True(MathF.Abs(b.Position.X - a.Position.X) > 0.9f, $"the boxes should be pushed apart: a at {a.Position}, b at {b.Position}");
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_is_where_queries_find_it_at_once_and_contacts_after()
+    {
+        using var f = new PhysicsFixture();
+        var platform = f.Object("platform", new Vec3(0f, 0f, 0f));
+        platform.AddComponent(new BoxCollider { Size = new Vec3(1f, 0.2f, 1f) });
+        var rb = platform.AddComponent(new Rigidbody { IsKinematic = true });
+        f.Run(1);
+
+        // A nudge well inside the tree's slack, then a jump far outside it: both must be seen at once,
+        // before any step.
+        foreach (var x in new[] { 0.03f, 7f })
+        {
+            rb.Position = new Vec3(x, 0f, 0f);
+            Assert.Equal(x, rb.Position.X, 4);
+            Assert.True(f.World.Raycast(new Vec3(x + 0.45f, 5f, 0f), -Vec3.UnitY, 10f, out var hit));
+            Assert.Same(platform, hit.Collider!.GameObject);
+            Assert.Equal(0.1f, hit.Point.Y, 3);
+            Assert.False(f.World.Raycast(new Vec3(x + 0.6f, 5f, 0f), -Vec3.UnitY, 10f, out _));
+        }
+
+        var ball = f.DynamicSphere("ball", new Vec3(7f, 1f, 0f), 0.25f);
+        f.Run(90);
+        Assert.Equal(0.35f, ball.Position.Y, 1);
+    }
 }

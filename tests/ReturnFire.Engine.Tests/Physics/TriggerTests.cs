@@ -194,4 +194,36 @@ public class TriggerTests
         Assert.Equal(new[] { "enter:gate", "exit:gate", "enter:sibling", "exit:sibling" }, probeLog.events);
         Assert.Equal(new[] { "enter:gate", "exit:gate" }, ownerLog.events);
     }
+
+    /// <summary>A trigger at rest overlapping the edge of a static box is not tested again while
+    /// nothing moves; each of these small changes must still end the overlap (the two stay close
+    /// enough for their bounding boxes to meet), with one exit and no new enter.</summary>
+    [Theory]
+    [InlineData("static box moved")]
+    [InlineData("trigger child moved on its body")]
+    [InlineData("trigger shrunk")]
+    public void A_resting_overlap_ends_once_when_either_shape_moves_or_changes(string change)
+    {
+        using var f = new PhysicsFixture();
+        var box = f.StaticBox("box", new Vec3(0f, 1f, 0f), Vec3.One);
+        var holder = f.Object("holder", new Vec3(0f, 1f, 0f));
+        holder.AddComponent(new Rigidbody { IsKinematic = true });
+        var sensor = f.Host.CreateObject("sensor", holder.Transform);
+        // Beyond the box's edge along z, 0.57 from it: a sphere of 0.6 reaches it.
+        sensor.Transform.LocalPosition = new Vec3(0.9f, 0.9f, 0f);
+        var sphere = sensor.AddComponent(new SphereCollider { Radius = 0.6f, IsTrigger = true });
+        var log = sensor.AddComponent<ContactLog>();
+        f.Run(30);
+        Assert.Equal(new[] { "enter:box" }, log.events);
+
+        switch (change)
+        {
+            case "static box moved": box.Transform.Position = new Vec3(-0.1f, 0.9f, 0f); break;
+            case "trigger child moved on its body": sensor.Transform.LocalPosition = new Vec3(1f, 1f, 0f); break;
+            case "trigger shrunk": sphere.Radius = 0.5f; break;
+        }
+        f.Run(30);
+
+        Assert.Equal(new[] { "enter:box", "exit:box" }, log.events);
+    }
 }

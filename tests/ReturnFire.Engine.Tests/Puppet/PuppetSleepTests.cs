@@ -36,8 +36,13 @@ public class PuppetSleepTests
         Assert.True(f.Puppet.IsAsleep);
         Assert.All(Bodies(f), b => Assert.True(b.IsSleeping, $"{b.Name} is awake"));
         Assert.Equal(restingHips, f.Puppet.Hips.Body.Position);
-        // The walk shows on the visible model while the bodies rest.
-        Assert.Equal(f.Character.Target.Hips.Position, f.Character.Model.Hips.Position);
+        // The walk shows on the visible model while the bodies rest, down to the hands and feet.
+        for (int i = 0; i < HumanoidRig.BoneCount; i++)
+        {
+            var bone = (HumanBone)i;
+            Assert.True(Vec3.Distance(f.Character.Target[bone].Position, f.Character.Model[bone].Position) < 1e-5f, $"{bone} is off its animation");
+            Assert.True(MathF.Abs(Quat.Dot(f.Character.Target[bone].Rotation, f.Character.Model[bone].Rotation)) > 1f - 1e-6f, $"{bone} is turned off its animation");
+        }
         Assert.Equal(BalanceState.Normal, f.Balance.State);
     }
 
