@@ -37,7 +37,7 @@ public sealed class LevelBenchmark : IBenchmark
         host.InputSource = bot;
 
         var times = new List<double>(8192);
-        long allocated = 0, solverAllocated = 0;
+        long allocated = 0, solverAllocated = 0, callbackAllocated = 0;
         var physics = host.GetSystem<Engine.Physics.PhysicsWorld>();
         var clock = new Stopwatch();
         int plays = 0;
@@ -49,6 +49,7 @@ public sealed class LevelBenchmark : IBenchmark
             var blocker = player._currentBlocker;
             bool inFight = player.playing && blocker is not null && blocker.Enemies.Count == groupSize && blocker.nbDeadEnemies < groupSize && blocker._started;
             long solverBefore = physics.SolverAllocatedBytes;
+            long callbackBefore = physics.StepCallbackAllocatedBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             host.Step(Frame);
@@ -59,6 +60,7 @@ public sealed class LevelBenchmark : IBenchmark
                 times.Add(ms);
                 allocated += bytes;
                 solverAllocated += physics.SolverAllocatedBytes - solverBefore;
+                callbackAllocated += physics.StepCallbackAllocatedBytes - callbackBefore;
             }
             if (wasFighting && !inFight)
                 plays++;
@@ -80,9 +82,11 @@ public sealed class LevelBenchmark : IBenchmark
         figures.Print("mean_ms", times.Average());
         figures.Print("p99_ms", sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Length) - 1, 0, sorted.Length - 1)]);
         figures.Print("alloc_bytes_per_frame", (double)allocated / times.Count);
-        // The solver's own share (its contacts appear and vanish through a fight) beside the rest.
+        // The solver's own share (its contacts appear and vanish through a fight) beside ours, which
+        // includes our callbacks inside its step (shown on their own too).
         figures.Print("solver_alloc_bytes_per_frame", (double)solverAllocated / times.Count);
         figures.Print("own_alloc_bytes_per_frame", (double)(allocated - solverAllocated) / times.Count);
+        figures.Print("own_in_step_alloc_bytes_per_frame", (double)callbackAllocated / times.Count);
         figures.Print("exceptions", host.ExceptionCount);
     }
     /// <summary>The level number (1 = first) and size of the largest group; more rockets win a tie,

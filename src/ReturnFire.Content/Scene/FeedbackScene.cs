@@ -42,8 +42,10 @@ public static class FeedbackScene
         // The canals' water drifts slowly along.
         managers.AddComponent(new MatPanningController { speed = 0.04f, mats = new[] { KitLook.Water } });
 
+        // Enough coins for the biggest bursts of the shipped levels (a whole group killed at once
+        // tops 100 coins in the air), so the pool never grows in the middle of a fight.
         var coins = host.CreateObject("Coins");
-        coins.AddComponent(new CoinsPool { coinPrefab = CoinTemplate(assets.Money), coinsHolder = coins.Transform, poolCount = 48 });
+        coins.AddComponent(new CoinsPool { coinPrefab = CoinTemplate(assets.Money), coinsHolder = coins.Transform, poolCount = 128 });
     }
 
     /// <summary>A gold coin: a flat cylinder with a small round collider, on the coins' layer.</summary>

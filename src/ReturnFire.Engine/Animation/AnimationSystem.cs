@@ -40,7 +40,13 @@ public abstract class AnimationComponent : Behaviour
     {
         system ??= Host.GetSystem<AnimationSystem>();
         system.Register(this);
+        RefreshEventReceivers();
     }
+
+    /// <summary>Catches up the bound clips' event receivers with components added after binding (a
+    /// template that binds while it builds, then adds the receiving component), so the first event in
+    /// play finds them ready instead of looking them up then.</summary>
+    private protected abstract void RefreshEventReceivers();
 
     protected sealed override void OnDisable()
     {

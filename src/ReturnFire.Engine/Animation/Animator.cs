@@ -259,6 +259,12 @@ public sealed class Animator : AnimationComponent
         Update(UpdateMode == AnimationUpdateMode.Unscaled ? realDt : scaledDt);
 
 
+    private protected override void RefreshEventReceivers()
+    {
+        for (int i = 0; i < stateClips.Length; i++)
+            stateClips[i]?.Receivers.Refresh();
+    }
+
     private bool EnsureBound()
     {
         if (controller is null)

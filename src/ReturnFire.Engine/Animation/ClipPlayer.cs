@@ -251,8 +251,15 @@ public sealed class ClipPlayer : AnimationComponent
         StopState(this[name]);
     }
 
+    private protected override void RefreshEventReceivers()
+    {
+        for (int i = 0; i < states.Count; i++)
+            states[i].binding?.Receivers.Refresh();
+    }
+
     /// <summary>Puts every animated object back to its values at the last bind, binds again and stops
     /// every clip; a default clip set to play automatically starts again at the next update.</summary>
+
     public override void Rebind()
     {
         generation++;

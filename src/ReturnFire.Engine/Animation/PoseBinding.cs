@@ -296,20 +296,30 @@ internal sealed class EventReceivers
     private bool[] reported = Array.Empty<bool>();
     private int componentCount = -1;
 
+    // Several hosts may run on different threads; each thread resolves with a list of its own.
+    [ThreadStatic]
+    private static List<(Component Component, MethodInfo Method)>? scratch;
+
+    /// <summary>Resolves at once: the binding is made with the object's components in place, so the
+    /// first event of a new character (a shot in the middle of a fight) finds its delegates ready.</summary>
     public EventReceivers(AnimationClip clip, GameObject owner)
     {
         this.clip = clip;
         this.owner = owner;
+        Resolve();
     }
 
     private void Resolve()
     {
         var events = clip.Events;
         componentCount = owner.ComponentCount;
-        targets = new Target[events.Count][];
+        if (events.Count == 0)
+            return;
+        if (targets.Length != events.Count)
+            targets = new Target[events.Count][];
         if (reported.Length != events.Count)
             reported = new bool[events.Count];
-        var found = new List<Target>();
+        var found = scratch ??= new List<(Component, MethodInfo)>(8);
         for (int e = 0; e < events.Count; e++)
         {
             found.Clear();
@@ -319,10 +329,37 @@ internal sealed class EventReceivers
                 var component = owner.GetComponentAt(c);
                 var method = FindMethod(component.GetType(), ev.FunctionName, ev.Argument);
                 if (method is not null)
-                    found.Add(new Target(component, MakeDelegate(method, component)));
+                    found.Add((component, method));
             }
-            targets[e] = found.ToArray();
+            // A component added since (a pool's marker, say) seldom receives events: the old
+            // delegates stay when the receivers are the same, so looking again allocates nothing.
+            if (SameTargets(targets[e], found))
+                continue;
+            var list = found.Count == 0 ? Array.Empty<Target>() : new Target[found.Count];
+            for (int i = 0; i < list.Length; i++)
+                list[i] = new Target(found[i].Component, found[i].Method, MakeDelegate(found[i].Method, found[i].Component));
+            targets[e] = list;
         }
+        found.Clear();
+    }
+
+    private static bool SameTargets(Target[]? old, List<(Component Component, MethodInfo Method)> found)
+    {
+        if (old is null || old.Length != found.Count)
+            return false;
+        for (int i = 0; i < old.Length; i++)
+        {
+            if (!ReferenceEquals(old[i].Component, found[i].Component) || !ReferenceEquals(old[i].Method, found[i].Method))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Looks the receivers up again if the object's components changed since.</summary>
+    public void Refresh()
+    {
+        if (componentCount != owner.ComponentCount)
+            Resolve();
     }
 
     /// <summary>Calls the receivers of event <paramref name="index"/>. A receiver's exception is reported
@@ -409,11 +446,13 @@ internal sealed class EventReceivers
     private readonly struct Target
     {
         public readonly Component Component;
+        public readonly MethodInfo Method;
         public readonly Delegate Call;
 
-        public Target(Component component, Delegate call)
+        public Target(Component component, MethodInfo method, Delegate call)
         {
             Component = component;
+            Method = method;
             Call = call;
         }
     }

@@ -40,6 +40,14 @@ public sealed class Transform : Component
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
+
+    /// <summary>Makes room for <paramref name="count"/> children without growing, for an object that
+    /// gathers children in play (pieces flying off a character); never shrinks.</summary>
+    public void EnsureChildCapacity(int count)
+    {
+        if (count > children.Capacity)
+            children.Capacity = count;
+    }
     public Transform GetChild(int index) => children[index];
 
     public Transform Root

@@ -34,7 +34,7 @@ public sealed class BoxCollider : Collider
 
     internal override bool Refit(RigidBodyShape shape)
     {
-        if (shape is not ColliderBoxShape box)
+        if (shape is not BoxShape box)
             return false;
         box.Size = (half * 2f).ToJ();
         return true;

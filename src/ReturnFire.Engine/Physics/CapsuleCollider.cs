@@ -88,7 +88,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override bool Refit(RigidBodyShape shape)
     {
-        if (shape is not ColliderCapsuleShape capsule)
+        if (shape is not CapsuleShape capsule)
             return false;
         capsule.Radius = scaledRadius;
         capsule.Length = 2f * halfLength;

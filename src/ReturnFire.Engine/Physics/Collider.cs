@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace ReturnFire.Engine.Physics;
@@ -135,31 +136,82 @@ public abstract class Collider : Behaviour
 
     protected void Changed()
     {
-        ownedShapeCache = null;
+        ownedShapeStale = true;
+        offsetShapeStale = true;
         world?.MarkColliderDirty(this);
     }
 
-    // The shape made last for this collider, kept while it is off so that switching a collider off
-    // and on again (a caught bullet, a pooled effect) builds nothing new.
+    // The shape made for this collider, kept while it is off so that switching a collider off and
+    // on again (a caught bullet, a pooled effect, a prop's pieces) builds nothing new.
     private RigidBodyShape? ownedShapeCache;
     private Vec3 ownedShapeScale;
+    // Sizes or the trigger flag changed since the kept shape was last fitted.
+    private bool ownedShapeStale = true;
 
-    /// <summary>The collider's own shape at its built scale: the one kept from before when it is free
-    /// and still fits, otherwise a new one.</summary>
+    /// <summary>Counts the times a shape was handed out for this collider: a kept shape refitted to a
+    /// new size is the same object, so caches of overlap answers compare this too.</summary>
+    internal int shapeVersion;
+
+    /// <summary>The shape is made when the collider is added, even on a switched-off object, so that
+    /// a collider first switched on in play (a prop's pieces, a puppet's limbs) allocates nothing
+    /// then: it is fitted to the real size when it enters the world.</summary>
+    internal override void EngineRegister()
+    {
+        Rescale(Vec3.One);
+        ownedShapeCache = CreateOwnedShape();
+        ownedShapeStale = true;
+        offsetShapeCache = new ColliderOffsetShape(this, CreateInnerShape(), JVector.Zero, JMatrix.Identity);
+        offsetShapeStale = true;
+    }
+
+    // The same for a collider placed away from its body's centre (a child of the body, or off
+    // centre): the wrapper and the shape inside it, kept and refitted.
+    private ColliderOffsetShape? offsetShapeCache;
+    private Vec3 offsetShapeScale;
+    private bool offsetShapeStale = true;
+
+    /// <summary>The collider's shape at its built scale, moved by <paramref name="offset"/> and turned
+    /// by <paramref name="rotation"/> on its body: the kept one when it is free, otherwise a new one.</summary>
+    internal RigidBodyShape OffsetShape(Vec3 offset, Quat rotation)
+    {
+        var shape = offsetShapeCache;
+        if (shape is not null && shape.RigidBody is null
+            && ((!offsetShapeStale && offsetShapeScale == builtScale) || Refit(shape.OriginalShape)))
+        {
+            shape.Translation = offset.ToJ();
+            shape.Transformation = JMatrix.CreateFromQuaternion(rotation.ToJ());
+        }
+        else
+        {
+            shape = new ColliderOffsetShape(this, CreateInnerShape(), offset.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
+            offsetShapeCache = shape;
+        }
+        offsetShapeScale = builtScale;
+        offsetShapeStale = false;
+        shapeVersion++;
+        return shape;
+    }
+
+    /// <summary>The collider's own shape at its built scale: the one kept from before when it is free,
+    /// resized when its scale or sizes changed meanwhile, otherwise a new one.</summary>
     internal RigidBodyShape OwnedShape()
     {
         if (ownedShapeCache is not null && ownedShapeCache.RigidBody is null)
         {
             // A collider whose scale changed meanwhile (bullets shrink as they fly) gets its old
             // shape resized rather than a new one.
-            if (ownedShapeScale == builtScale || Refit(ownedShapeCache))
+            if ((!ownedShapeStale && ownedShapeScale == builtScale) || Refit(ownedShapeCache))
             {
                 ownedShapeScale = builtScale;
+                ownedShapeStale = false;
+                shapeVersion++;
                 return ownedShapeCache;
             }
         }
         ownedShapeCache = CreateOwnedShape();
         ownedShapeScale = builtScale;
+        ownedShapeStale = false;
+        shapeVersion++;
         return ownedShapeCache;
     }
 

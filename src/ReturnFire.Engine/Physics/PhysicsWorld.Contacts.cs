@@ -128,6 +128,17 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool TreePairAllowed(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (!capturing)
+            return PairMayTouch(proxyA, proxyB);
+        // Inside the solver's step this is still our code: what it allocates counts as ours.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool allowed = PairMayTouch(proxyA, proxyB);
+        callbackBytesInStep += GC.GetAllocatedBytesForCurrentThread() - before;
+        return allowed;
+    }
+
+    private bool PairMayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
         if (!Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB))
             return false;
         var a = ColliderShapes.OwnerOf(proxyA);
@@ -190,6 +201,19 @@ public sealed partial class PhysicsWorld
     {
         if (!capturing)
             return;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            Capture(arbiter);
+        }
+        finally
+        {
+            callbackBytesInStep += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    private void Capture(Arbiter arbiter)
+    {
         ref var data = ref arbiter.Handle.Data;
         if (!shapeOwners.TryGetValue(data.Key.Key1, out var first) || !shapeOwners.TryGetValue(data.Key.Key2, out var second))
             return;
@@ -505,6 +529,7 @@ public sealed partial class PhysicsWorld
     private struct ShapePose
     {
         private object? shape;
+        private int version;
         private Vec3 offset;
         private Quat rotation;
         private JVector position;
@@ -516,6 +541,7 @@ public sealed partial class PhysicsWorld
             return new ShapePose
             {
                 shape = c.shape,
+                version = c.shapeVersion,
                 offset = c.shapeOffset,
                 rotation = c.shapeRotation,
                 position = body.Position,
@@ -524,7 +550,7 @@ public sealed partial class PhysicsWorld
         }
 
         public readonly bool Equals(in ShapePose other) =>
-            ReferenceEquals(shape, other.shape) && offset == other.offset && rotation == other.rotation
+            ReferenceEquals(shape, other.shape) && version == other.version && offset == other.offset && rotation == other.rotation
             && position.Equals(other.position) && orientation.Equals(other.orientation);
     }
 

@@ -2,10 +2,18 @@ namespace ReturnFire.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Bytes allocated on the main thread inside the solver's steps since the world was
-    /// made, our contact callbacks during the step included: what benchmarks hold apart from
-    /// the allocation of our own code.</summary>
+    /// <summary>Bytes the solver itself allocated on the main thread since the world was made, inside
+    /// its steps and in the shape changes we ask of it: what benchmarks hold apart from the
+    /// allocation of our own code. Our code that the solver calls during the step (the tree's pair test,
+    /// the contact capture) is measured on its own and left out, so it counts as ours.</summary>
     public long SolverAllocatedBytes { get; private set; }
+
+    /// <summary>Bytes allocated by our callbacks that ran inside the solver's steps since the world
+    /// was made (included in neither <see cref="SolverAllocatedBytes"/> nor hidden by it).</summary>
+    public long StepCallbackAllocatedBytes { get; private set; }
+
+    // Our callbacks' allocation in the step under way.
+    private long callbackBytesInStep;
 
     /// <summary>Real seconds spent in this world's fixed steps since it was made (the solver, the
     /// bodies' synchronisation and the contact callbacks): for benchmarks.</summary>
@@ -25,6 +33,7 @@ public sealed partial class PhysicsWorld
 
         collisionEvents.Clear();
         capturing = true;
+        callbackBytesInStep = 0;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         try
         {
@@ -33,7 +42,9 @@ public sealed partial class PhysicsWorld
         finally
         {
             capturing = false;
-            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            long inStep = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            SolverAllocatedBytes += inStep - callbackBytesInStep;
+            StepCallbackAllocatedBytes += callbackBytesInStep;
         }
 
         for (int i = 0; i < bodies.Count; i++)

@@ -294,15 +294,24 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
+    /// <summary>Makes the body's simulated body, parked (static, without shapes, costing the
+    /// simulation nothing) until the body first enters: done when the component is added, so that a
+    /// body first switched on in play (a prop's pieces) builds nothing then.</summary>
+    internal void PrepareBody(Rigidbody rb)
+    {
+        if (rb.jbody is not null || disposed)
+            return;
+        var body = jworld.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Tag = rb;
+        body.BeginCollide += new ContactHook(this, body).Handler;
+        rb.jbody = body;
+    }
+
     private void EnterWorld(Rigidbody rb)
     {
-        var body = rb.jbody;
-        if (body is null)
-        {
-            body = jworld.CreateRigidBody();
-            body.Tag = rb;
-            body.BeginCollide += new ContactHook(this, body).Handler;
-        }
+        PrepareBody(rb);
+        var body = rb.jbody!;
         rb.OnEnteredWorld(body);
         rb.depth = DepthOf(rb.Transform);
         bodies.Add(rb);
@@ -420,7 +429,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             c.shape = MakeBodyShape(c, c.frameOffset - rb.centerOfMass, c.frameRotation);
             c.body = rb;
             c.jbody = rb.jbody;
-            rb.jbody!.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+            AddShape(rb.jbody!, c.shape);
             rb.colliders.Add(c);
             if (!ReferenceEquals(t, rb.Transform))
                 AddIndexed(compound, c, ref c.compoundIndex);
@@ -444,7 +453,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             c.shapeRotation = Quat.Identity;
             c.shape = c.OwnedShape();
             c.jbody = body;
-            body.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+            AddShape(body, c.shape);
             AddIndexed(statics, c, ref c.staticIndex);
             c.syncedVersion = t.poseVersion;
         }
@@ -457,7 +466,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void Detach(Collider c)
     {
         var shape = c.shape!;
-        c.jbody!.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        RemoveShape(c.jbody!, shape);
         shapeOwners.Remove(shape.ShapeId);
         var rb = c.body;
         if (rb is not null)
@@ -473,6 +482,22 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.shape = null;
         c.body = null;
         c.jbody = null;
+    }
+
+    // What the solver allocates for itself while we add and remove shapes (its per-body lists, its
+    // tree's nodes) is its own, as inside its step: counted with it, not with our code.
+    private void AddShape(JRigidBody body, RigidBodyShape shape)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void RemoveShape(JRigidBody body, RigidBodyShape shape)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private delegate ref int IndexSlot(Collider c);
@@ -531,7 +556,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         c.shapeOffset = offset;
         c.shapeRotation = rotation;
-        return new ColliderOffsetShape(c, c.CreateInnerShape(), offset.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
+        return c.OffsetShape(offset, rotation);
     }
 
     /// <summary>Moves a collider's shape on its body to a new offset, in place when it already has one
@@ -551,10 +576,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (offset.LengthSquared() < 1e-14f && IsIdentity(rotation))
             return;
         var body = c.jbody!;
-        body.RemoveShape(c.shape!, MassInertiaUpdateMode.Preserve);
+        RemoveShape(body, c.shape!);
         shapeOwners.Remove(c.shape!.ShapeId);
         c.shape = MakeBodyShape(c, offset, rotation);
-        body.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+        AddShape(body, c.shape);
         shapeOwners[c.shape.ShapeId] = c;
     }
 

@@ -421,6 +421,12 @@ public sealed class Rigidbody : Component
     }
 
 
+    internal override void EngineRegister()
+    {
+        world ??= Host.GetSystem<PhysicsWorld>();
+        world.PrepareBody(this);
+    }
+
     protected override void OnEnable()
     {
         world ??= Host.GetSystem<PhysicsWorld>();

@@ -32,7 +32,7 @@ public sealed class SphereCollider : Collider
 
     internal override bool Refit(RigidBodyShape shape)
     {
-        if (shape is not ColliderSphereShape sphere)
+        if (shape is not SphereShape sphere)
             return false;
         sphere.Radius = scaledRadius;
         return true;

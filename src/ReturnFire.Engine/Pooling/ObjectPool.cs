@@ -184,6 +184,8 @@ public class ObjectPool : Behaviour
         go.GetComponentsInChildren(item.listeners, Inactive.Include);
         idle.Push(item);
         created++;
+        // Room for every copy to be out at once, made now rather than at a spawn in play.
+        inUse.EnsureCapacity(created);
     }
 }
 

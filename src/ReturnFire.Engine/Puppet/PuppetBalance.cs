@@ -107,12 +107,16 @@ public sealed class PuppetBalance : Behaviour
         animator ??= puppet.target?.GetComponent<Animator>();
     }
 
+    // Made once, so switching the balance off (a dead enemy hidden) and on again allocates nothing.
+    private Action<PuppetMode>? onModeChanged;
+    private Action<PuppetState>? onStateChanged;
+
     protected override void OnEnable()
     {
         if (!subscribed && puppet is not null)
         {
-            puppet.ModeChanged += OnModeChanged;
-            puppet.StateChanged += OnStateChanged;
+            puppet.ModeChanged += onModeChanged ??= OnModeChanged;
+            puppet.StateChanged += onStateChanged ??= OnStateChanged;
             subscribed = true;
         }
         Apply();
@@ -122,8 +126,8 @@ public sealed class PuppetBalance : Behaviour
     {
         if (subscribed && puppet is not null)
         {
-            puppet.ModeChanged -= OnModeChanged;
-            puppet.StateChanged -= OnStateChanged;
+            puppet.ModeChanged -= onModeChanged;
+            puppet.StateChanged -= onStateChanged;
             subscribed = false;
         }
     }

@@ -92,7 +92,10 @@ public sealed class ParticleSystem : Behaviour
     private float delayLeft;
     private float emitDebt;
     private Vec3 lastEmitterPosition;
-    private readonly List<ParticleSystem> childScratch = new();
+    // One list for every system of the thread (hosts may run side by side on several threads), so a
+    // new system's first play with children grows nothing.
+    [ThreadStatic]
+    private static List<ParticleSystem>? childScratchOfThread;
     internal int listIndex = -1;
 
     /// <summary>True from Play until Stop, or until a non-looping cycle has ended and its particles are gone.</summary>
@@ -168,7 +171,11 @@ public sealed class ParticleSystem : Behaviour
             AdvanceCycle(dt);
     }
 
-    // The particle buffer is made with the system, not at its first play in the middle of a fight.
+    // The particle buffer is made with the system, not at its first play in the middle of a fight:
+    // when it is added, even on a switched-off object (an effect first shown in play), and again at
+    // creation for a size changed since.
+    internal override void EngineRegister() => EnsureCapacity();
+
     protected override void OnCreate() => EnsureCapacity();
 
     protected override void OnEnable()
@@ -216,6 +223,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void ForChildren(Action<ParticleSystem> action)
     {
+        var childScratch = childScratchOfThread ??= new List<ParticleSystem>(16);
         childScratch.Clear();
         GameObject.GetComponentsInChildren(childScratch, Inactive.Include);
         for (int i = 0; i < childScratch.Count; i++)

@@ -291,6 +291,7 @@ internal abstract class TweenInstance
     {
         if (callback is null)
             return;
+        system.busy++;
         try
         {
             callback();
@@ -298,6 +299,10 @@ internal abstract class TweenInstance
         catch (Exception e)
         {
             system.Report(e, this);
+        }
+        finally
+        {
+            system.busy--;
         }
     }
 

@@ -18,6 +18,9 @@ public sealed class TweenSystem : EngineSystem
     private Stack<TweenInstance>?[] pools = new Stack<TweenInstance>?[16];
     private bool anyEnded;
     private Exception? reported;
+    /// <summary>Above 0 while the tween pass or a tween's callback runs: the running list must not be
+    /// compacted under them.</summary>
+    internal int busy;
 
     /// <summary>Tweens and delayed calls that have not ended (paused ones included).</summary>
     public int ActiveCount
@@ -42,6 +45,7 @@ public sealed class TweenSystem : EngineSystem
         // Tweens made during this pass sit beyond n; they were born this frame and wait anyway.
         int n = count;
         int i = 0;
+        busy++;
         try
         {
             while (i < n)
@@ -73,6 +77,7 @@ public sealed class TweenSystem : EngineSystem
         }
         finally
         {
+            busy--;
             reported = null;
             Compact();
         }
@@ -116,6 +121,10 @@ public sealed class TweenSystem : EngineSystem
         if (slot >= pools.Length)
             Array.Resize(ref pools, Math.Max(slot + 1, pools.Length * 2));
         var pool = pools[slot] ??= new Stack<TweenInstance>();
+        // Tweens killed since the last pass are taken back first: a bar refilled by five deaths in one
+        // step kills and remakes one tween five times, and needs one instance, not five.
+        if (pool.Count == 0 && anyEnded && busy == 0)
+            Compact();
         var t = pool.Count > 0 ? (T)pool.Pop() : new T { poolSlot = slot };
         if (count == running.Length)
             Array.Resize(ref running, running.Length * 2);

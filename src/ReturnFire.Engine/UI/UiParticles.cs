@@ -278,6 +278,14 @@ public sealed class UiParticles : Graphic
         };
     }
 
+    // The buffer is made when the component is added, so the first burst (a win's confetti)
+    // allocates nothing; a size changed since is caught up at the burst.
+    internal override void EngineRegister()
+    {
+        base.EngineRegister();
+        EnsureCapacity();
+    }
+
     private void EnsureCapacity()
     {
         int n = Math.Max(0, maxParticles);

@@ -39,6 +39,7 @@ public class Kob_DestructibleModule : Behaviour, IDestructibleModule, ITriggerLi
 
     protected override void OnCreate()
     {
+        hideLater = new HideLater(this);
         intactObject?.SetActive(true);
         scatteredObject?.SetActive(false);
         rbs = scatteredObject is null ? Array.Empty<Rigidbody>() : scatteredObject.GetComponentsInChildren<Rigidbody>(Inactive.Include);
@@ -95,7 +96,51 @@ public class Kob_DestructibleModule : Behaviour, IDestructibleModule, ITriggerLi
         // what was left of the first one's.
         if (hiding.IsRunning)
             StopRoutine(hiding);
-        hiding = StartRoutine(HideScatteredLater());
+        hideLater ??= new HideLater(this);
+        hiding = StartRoutine(hideLater.Begin());
+    }
+
+    // Made with the prop and restarted at each break, so a blast that breaks a room full of props
+    // allocates no routines.
+    private HideLater? hideLater;
+
+    /// <summary>Hides the pieces once <see cref="deactivationDelay"/> seconds of game time have
+    /// passed, the frame of the break counted; a resumable object rather than an iterator.</summary>
+    private sealed class HideLater : IEnumerator<Wait>
+    {
+        private readonly Kob_DestructibleModule module;
+        private float timer;
+
+        public HideLater(Kob_DestructibleModule module) => this.module = module;
+
+        public Wait Current => Wait.NextFrame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public HideLater Begin()
+        {
+            timer = 0f;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (timer < module.deactivationDelay)
+            {
+                timer += module.Time.DeltaTime;
+                return true;
+            }
+            module.scatteredObject?.SetActive(false);
+            module.HiddenCount++;
+            module.hiding = default;
+            return false;
+        }
+
+        public void Reset() => Begin();
+
+        public void Dispose()
+        {
+        }
     }
 
     public void ExplodedByBarrel(float explosionRadius, Vec3 explosionPos, float strength, float upwardModifier)
@@ -103,19 +148,6 @@ public class Kob_DestructibleModule : Behaviour, IDestructibleModule, ITriggerLi
         Destruction();
         for (int i = 0; i < rbs.Length; i++)
             rbs[i].AddExplosionForce(strength, explosionPos, explosionRadius, upwardModifier, ForceMode.Impulse);
-    }
-
-    private IEnumerator<Wait> HideScatteredLater()
-    {
-        float timer = 0f;
-        while (timer < deactivationDelay)
-        {
-            timer += Time.DeltaTime;
-            yield return Wait.NextFrame;
-        }
-        scatteredObject?.SetActive(false);
-        HiddenCount++;
-        hiding = default;
     }
 
     /// <summary>The victim a collider belongs to: one above it, or the owner of the puppet whose

@@ -23,9 +23,11 @@ public class Rocket : Bullet
     public float radius = 5f;
     public float strength = 18f;
     /// <summary>Buffers of the last explosion's colliders; they grow until one query fits, and
-    /// are emptied once the explosion is dealt, so a blast never keeps a finished level alive.</summary>
-    public Collider[] enemiesDetected = new Collider[64];
-    public Collider[] destructibleThingsDetected = new Collider[64];
+    /// are emptied once the explosion is dealt, so a blast never keeps a finished level alive.
+    /// Made big enough for a crowd (every limb and face piece of a full group) so that the first
+    /// blast of a level grows nothing.</summary>
+    public Collider[] enemiesDetected = new Collider[256];
+    public Collider[] destructibleThingsDetected = new Collider[256];
 
     /// <summary>How many colliders the last explosion found on each mask.</summary>
     public int enemiesDetectedCount;

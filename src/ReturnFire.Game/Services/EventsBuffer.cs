@@ -122,7 +122,21 @@ public class EventsBuffer : SceneSingleton<EventsBuffer>, ILevelModuleTracker
         if (status == Status.Start)
             levelModuleDuration = 0f;
         else
-            Sdk.SendValueEvent("Others:Module_Duration:" + moduleName, levelModuleDuration);
+            Sdk.SendValueEvent(ModuleDurationEvent(moduleName), levelModuleDuration);
+    }
+
+    // A level has a handful of module kinds, met again in every level: each name is built once,
+    // not at every module the player walks out of.
+    private readonly Dictionary<string, string> moduleDurationEvents = new();
+
+    private string ModuleDurationEvent(string moduleName)
+    {
+        if (!moduleDurationEvents.TryGetValue(moduleName, out var name))
+        {
+            name = "Others:Module_Duration:" + moduleName;
+            moduleDurationEvents.Add(moduleName, name);
+        }
+        return name;
     }
 
     void ILevelModuleTracker.TrackLevelModuleDuration(string moduleName, ModuleStatus status) =>

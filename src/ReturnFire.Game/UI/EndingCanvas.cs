@@ -63,7 +63,11 @@ public class EndingCanvas : UIBehaviourBase
         failPanel?.SetActive(false);
         winsOpened++;
         Open();
-        StartRoutine(OpeningWin());
+        // A win opened again before its entrance ended starts it over rather than running two.
+        StopRoutine(entranceRoutine);
+        StopRoutine(deathsCount);
+        StopRoutine(coinsCount);
+        entranceRoutine = StartRoutine((entrance ??= new Entrance(this)).Begin());
     }
 
     public void OpenFail()
@@ -73,83 +77,185 @@ public class EndingCanvas : UIBehaviourBase
         Open();
     }
 
-    /// <summary>The win entrance; steps begin about 0, 0.2, 0.9, 1.1, 1.15, 1.85 and 2.55 s after
-    /// <see cref="OpenWin"/> (scaled time), each a frame or so later.</summary>
-    public IEnumerator<Wait> OpeningWin()
+    // The entrance and the two counts are made with the panel and restarted at each win, so the
+    // win screen allocates no routines.
+    private Entrance? entrance;
+    private CountUp? deathsCounter;
+    private CountUp? coinsCounter;
+    private RoutineHandle entranceRoutine;
+    private RoutineHandle deathsCount;
+    private RoutineHandle coinsCount;
+
+    protected override void OnCreate()
     {
-        if (levelSection is not null)
-            levelSection.AnchoredPosition = new Vec2(BannerStartX, levelSection.AnchoredPosition.Y);
-        SetScale(deathsSection, 0f);
-        SetScale(moneyRewardSection, 0f);
-        SetScale(nextButton, 0f);
-        SetScale(extrasSection, 0f);
-        for (float t = 0f; t < 0.2f;)
-            yield return Countdown(ref t);
-
-        if (levelSection is not null)
-        {
-            KillTweens(levelSection);
-            levelSection.TweenAnchorPosX(0f, 0.5f).Ease(Ease.OutQuad);
-        }
-        for (float t = 0f; t < 0.7f;)
-            yield return Countdown(ref t);
-
-        levelSection?.Transform.TweenPunchScale(new Vec3(0.3f), 0.7f, 1, 1f).Ease(Ease.OutQuad);
-        for (float t = 0f; t < 0.2f;)
-            yield return Countdown(ref t);
-
-        if (levelSectionFlashImage is not null)
-        {
-            levelSectionFlashImage.Color = Color.White;
-            Tween.Kill(levelSectionFlashImage);
-            levelSectionFlashImage.TweenFade(0f, 0.5f);
-        }
-        levelSectionCanvasGroup?.TweenFade(1f, 1f);
-        confettisFX?.Play();
-        if (HapticHandler.TryGetInstance(out var haptics))
-            haptics.Success();
-        for (float t = 0f; t < 0.05f;)
-            yield return Countdown(ref t);
-
-        PopIn(deathsSection);
-        if (deathsText is not null)
-            StartRoutine(DoTextValue("x", deathsText, currentLevel?.victimsDiedCount ?? 0));
-        for (float t = 0f; t < 0.7f;)
-            yield return Countdown(ref t);
-
-        PopIn(moneyRewardSection);
-        if (coinsText is not null)
-            StartRoutine(DoTextValue("+", coinsText, currentLevel?.moneyEarned ?? 0));
-        for (float t = 0f; t < 0.7f;)
-            yield return Countdown(ref t);
-
-        PopIn(nextButton);
-        PopIn(extrasSection);
+        base.OnCreate();
+        entrance = new Entrance(this);
+        deathsCounter = new CountUp(this);
+        coinsCounter = new CountUp(this);
     }
 
-    /// <summary>Counts <paramref name="textComponent"/> up from 0 to <paramref name="targetValue"/>
-    /// over one second of scaled time, after a wait of 0.1 s; the last text is exactly the target.</summary>
-    public IEnumerator<Wait> DoTextValue(string prefix, Text textComponent, float targetValue)
+    /// <summary>Waits between the steps of the win entrance, in seconds of scaled time counted frame
+    /// by frame (the first frame's time included): steps begin about 0, 0.2, 0.9, 1.1, 1.15, 1.85 and
+    /// 2.55 s after <see cref="OpenWin"/>, each a frame or so later.</summary>
+    private static readonly float[] entranceWaits = { 0.2f, 0.7f, 0.2f, 0.05f, 0.7f, 0.7f };
+
+    /// <summary>Step <paramref name="step"/> (0 to 6) of the win entrance.</summary>
+    private void EntranceStep(int step)
     {
-        for (float w = 0f; w < 0.1f;)
-            yield return Countdown(ref w);
-        float t = 0f;
-        while (true)
+        switch (step)
         {
-            t += Time.DeltaTime;
-            int value = MathX.RoundToInt(MathX.Lerp(0f, targetValue, MathX.Clamp01(t)));
-            textComponent.SetText(prefix, value);
-            yield return Wait.NextFrame;
-            if (t >= 1f)
+            case 0:
+                if (levelSection is not null)
+                    levelSection.AnchoredPosition = new Vec2(BannerStartX, levelSection.AnchoredPosition.Y);
+                SetScale(deathsSection, 0f);
+                SetScale(moneyRewardSection, 0f);
+                SetScale(nextButton, 0f);
+                SetScale(extrasSection, 0f);
+                break;
+            case 1:
+                if (levelSection is not null)
+                {
+                    KillTweens(levelSection);
+                    levelSection.TweenAnchorPosX(0f, 0.5f).Ease(Ease.OutQuad);
+                }
+                break;
+            case 2:
+                levelSection?.Transform.TweenPunchScale(new Vec3(0.3f), 0.7f, 1, 1f).Ease(Ease.OutQuad);
+                break;
+            case 3:
+                if (levelSectionFlashImage is not null)
+                {
+                    levelSectionFlashImage.Color = Color.White;
+                    Tween.Kill(levelSectionFlashImage);
+                    levelSectionFlashImage.TweenFade(0f, 0.5f);
+                }
+                levelSectionCanvasGroup?.TweenFade(1f, 1f);
+                confettisFX?.Play();
+                if (HapticHandler.TryGetInstance(out var haptics))
+                    haptics.Success();
+                break;
+            case 4:
+                PopIn(deathsSection);
+                if (deathsText is not null)
+                    deathsCount = StartRoutine((deathsCounter ??= new CountUp(this)).Begin("x", deathsText, currentLevel?.victimsDiedCount ?? 0));
+                break;
+            case 5:
+                PopIn(moneyRewardSection);
+                if (coinsText is not null)
+                    coinsCount = StartRoutine((coinsCounter ??= new CountUp(this)).Begin("+", coinsText, currentLevel?.moneyEarned ?? 0));
+                break;
+            default:
+                PopIn(nextButton);
+                PopIn(extrasSection);
                 break;
         }
     }
 
-    /// <summary>One frame of a per-frame countdown: the frame's scaled time is added, then the frame ends.</summary>
-    private Wait Countdown(ref float timer)
+    /// <summary>The win entrance as a resumable object: each step, then its wait.</summary>
+    private sealed class Entrance : IEnumerator<Wait>
     {
-        timer += Time.DeltaTime;
-        return Wait.NextFrame;
+        private readonly EndingCanvas canvas;
+        private int step;
+        private float timer;
+
+        public Entrance(EndingCanvas canvas) => this.canvas = canvas;
+
+        public Wait Current => Wait.NextFrame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public Entrance Begin()
+        {
+            step = -1;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (step < 0)
+            {
+                step = 0;
+                timer = 0f;
+                canvas.EntranceStep(0);
+            }
+            while (true)
+            {
+                if (timer < entranceWaits[step])
+                {
+                    timer += canvas.Time.DeltaTime;
+                    return true;
+                }
+                step++;
+                canvas.EntranceStep(step);
+                if (step == entranceWaits.Length)
+                    return false;
+                timer = 0f;
+            }
+        }
+
+        public void Reset() => Begin();
+
+        public void Dispose()
+        {
+        }
+    }
+
+    /// <summary>Counts a text up from 0 to a target over one second of scaled time, after a wait of
+    /// 0.1 s; the last text is exactly the target. A resumable object, restarted at each win.</summary>
+    private sealed class CountUp : IEnumerator<Wait>
+    {
+        private readonly EndingCanvas canvas;
+        private string prefix = "";
+        private Text? text;
+        private float target;
+        private float wait;
+        private float timer;
+        private bool counting;
+
+        public CountUp(EndingCanvas canvas) => this.canvas = canvas;
+
+        public Wait Current => Wait.NextFrame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public CountUp Begin(string prefix, Text text, float target)
+        {
+            this.prefix = prefix;
+            this.text = text;
+            this.target = target;
+            wait = 0f;
+            timer = 0f;
+            counting = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            float dt = canvas.Time.DeltaTime;
+            if (!counting)
+            {
+                if (wait < 0.1f)
+                {
+                    wait += dt;
+                    return true;
+                }
+                counting = true;
+            }
+            else if (timer >= 1f)
+            {
+                return false;
+            }
+            timer += dt;
+            int value = MathX.RoundToInt(MathX.Lerp(0f, target, MathX.Clamp01(timer)));
+            text!.SetText(prefix, value);
+            return true;
+        }
+
+        public void Reset() => Begin(prefix, text!, target);
+
+        public void Dispose()
+        {
+        }
     }
 
     private static void SetScale(Transform? t, float s)

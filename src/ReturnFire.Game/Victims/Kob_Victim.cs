@@ -82,7 +82,9 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     private Action? hide;
     private Action? finishJoining;
     private Action? pushNext;
-    private readonly Queue<(float Radius, Vec3 Center, float Strength, float Upward)> pendingPushes = new(2);
+    // Room for the pushes of a crowded blast (the rocket's, the death's, a barrel's or two) within the
+    // tenth of a second they wait, so the queue does not grow in the middle of a fight.
+    private readonly Queue<(float Radius, Vec3 Center, float Strength, float Upward)> pendingPushes = new(8);
 
     protected override void OnCreate()
     {
@@ -117,7 +119,16 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
             ragdollRbs = bodies.ToArray();
         }
         headController?.Init(this);
+        ReserveRoomForPieces();
         lvl.GetSceneFeedback(out coins, out bubble);
+    }
+
+    /// <summary>The face's loose pieces fly off to the root (see <see cref="Victim.SetParentForDetachableModule"/>):
+    /// room for all of them is made at the level's start rather than in the middle of a fight.</summary>
+    private void ReserveRoomForPieces()
+    {
+        int pieces = GetComponentsInChildren<Rigidbody>(Inactive.Include).Length;
+        Transform.EnsureChildCapacity(Transform.ChildCount + pieces);
     }
 
     public void SetID(int victimID) => ID = victimID;

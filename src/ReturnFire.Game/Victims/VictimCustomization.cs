@@ -208,6 +208,9 @@ public class HSV_Controller : Behaviour
     public Renderer? renderer;
 
     private Texture2D? bodyGrayscaleTex;
+    // The renderer's own materials, gathered when it is switched on, so the colour loss at death
+    // builds no array.
+    private Material[] ownMats = Array.Empty<Material>();
 
     protected override void OnEnable()
     {
@@ -215,8 +218,14 @@ public class HSV_Controller : Behaviour
         // The renderer's own copies are made now, so the colour loss at death copies no material.
         if (renderer is not null)
         {
+            if (renderer.MaterialCount > 1 && ownMats.Length != renderer.MaterialCount)
+                ownMats = new Material[renderer.MaterialCount];
             for (int i = 0; i < renderer.MaterialCount; i++)
-                renderer.GetMaterial(i);
+            {
+                var m = renderer.GetMaterial(i);
+                if (renderer.MaterialCount > 1)
+                    ownMats[i] = m;
+            }
         }
         if (!skinMat || renderer is null || bodyMatID < 0 || bodyMatID >= renderer.MaterialCount)
             return;
@@ -239,12 +248,17 @@ public class HSV_Controller : Behaviour
         float s = Math.Clamp(targetS, -1f, 1f), v = Math.Clamp(targetV, -1f, 1f);
         if (renderer.MaterialCount > 1)
         {
-            tempMats = renderer.Materials;
+            if (ownMats.Length != renderer.MaterialCount)
+                ownMats = new Material[renderer.MaterialCount];
+            // The renderer's own copies, changed in place: slots given new materials since are
+            // picked up, and nothing is copied.
+            for (int i = 0; i < ownMats.Length; i++)
+                ownMats[i] = renderer.GetMaterial(i);
+            tempMats = ownMats;
             for (int i = 0; i < tempMats.Length; i++)
                 Apply(tempMats[i], s, v);
             if (skinMat && bodyMatID >= 0 && bodyMatID < tempMats.Length)
                 tempMats[bodyMatID].MainTexture = bodyGrayscaleTex;
-            renderer.Materials = tempMats;
         }
         else
         {

@@ -72,4 +72,58 @@ public class AllocationTests
         Assert.True(shuttle.seen > 0);
         Assert.Equal(0, fewest);
     }
+
+    /// <summary>A loose piece as a breakable prop holds them: built switched off, first switched on in play.</summary>
+    private static GameObject Piece(PhysicsFixture f, int i)
+    {
+        var go = f.Object($"piece{i}", new Vec3(i * 3f, 5f, 0f));
+        go.SetActive(false);
+        go.Transform.LocalScale = new Vec3(2f);
+        go.AddComponent(new BoxCollider { Size = Vec3.One });
+        var tip = f.Host.CreateObject("tip", go.Transform);
+        tip.Transform.LocalPosition = new Vec3(0f, 1f, 0f);
+        tip.AddComponent(new SphereCollider { Radius = 0.25f });
+        go.AddComponent(new Rigidbody { UseGravity = false });
+        return go;
+    }
+
+    [Fact]
+    public void Bodies_and_colliders_first_switched_on_in_play_allocate_nothing_and_take_their_real_size()
+    {
+        using var f = new PhysicsFixture();
+        var pieces = new GameObject[5];
+        for (int i = 0; i < pieces.Length; i++)
+            pieces[i] = Piece(f, i);
+        // A size set while switched off is the size the piece enters with.
+        pieces[4].GetComponent<BoxCollider>()!.Size = new Vec3(1.5f);
+        f.Run(2);
+        // One piece on and off first: the code paths and the tree's room are this thread's from then on.
+        pieces[0].SetActive(true);
+        f.Run(2);
+        pieces[0].SetActive(false);
+        f.Run(2);
+
+        var world = f.World;
+        long fewest = long.MaxValue;
+        for (int i = 1; i <= 3; i++)
+        {
+            long solver = world.SolverAllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            pieces[i].SetActive(true);
+            f.Run(2);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before - (world.SolverAllocatedBytes - solver));
+        }
+        pieces[4].SetActive(true);
+        f.Run(1);
+
+        Assert.Equal(0, fewest);
+        // Ray down onto each piece: a box of size 1 at scale 2 tops out 1 above its centre, the
+        // sphere of the child (radius 0.25 at scale 2, 1 local unit up) 2.5 above; the resized box 1.5.
+        Assert.True(world.Raycast(new Vec3(3f, 20f, 0.8f), -Vec3.UnitY, 40f, out var box));
+        Assert.Equal(6f, box.Point.Y, 3);
+        Assert.True(world.Raycast(new Vec3(6f, 20f, 0f), -Vec3.UnitY, 40f, out var sphere));
+        Assert.Equal(7.5f, sphere.Point.Y, 3);
+        Assert.True(world.Raycast(new Vec3(12f, 20f, 1.2f), -Vec3.UnitY, 40f, out var resized));
+        Assert.Equal(6.5f, resized.Point.Y, 3);
+    }
 }

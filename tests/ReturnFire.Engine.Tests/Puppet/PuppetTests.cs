@@ -268,4 +268,26 @@ public class PuppetTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(HumanoidAnimations.WalkState, f.Character.Animator.CurrentStateName);
     }
+
+    [Fact]
+    public void Switching_the_balance_off_and_on_again_allocates_nothing()
+    {
+        using var f = new PuppetFixture();
+        f.RunSeconds(0.5f);
+        // The fewest of three windows: a steady cost shows in each, a first-time path once.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Balance.Enabled = false;
+            f.RunSeconds(0.1f);
+            f.Balance.Enabled = true;
+            f.RunSeconds(0.1f);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
+        // Still listening after coming back: a dead puppet goes limp.
+        f.Puppet.State = PuppetState.Dead;
+        Assert.Equal(BalanceState.Unpinned, f.Balance.State);
+    }
 }

@@ -328,6 +328,34 @@ public class TweenEndingTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void A_tween_killed_and_made_again_many_times_between_frames_needs_one_instance()
+    {
+        using var host = new EngineHost();
+        var tweens = host.GetSystem<TweenSystem>();
+        var box = new Box();
+        var handle = tweens.Float(box, 1f, 0.5f);
+        host.Step(Frame);
+        // One refill across a frame first, so the kind's pool has held an instance before.
+        handle.Kill();
+        handle = tweens.Float(box, 1f, 0.5f);
+        host.Step(Frame);
+
+        // Five refills of one bar in one physics step, as when a blast kills a whole group.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            handle.Kill();
+            handle = tweens.Float(box, 2f + i, 0.5f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, tweens.ActiveCount);
+        host.RunSeconds(1f);
+        Assert.Equal(6f, box.Value, 3);
+    }
+
     public static TheoryData<string, Action<TweenSystem>> BadInput() => new()
     {
         { "duration", static t => t.Float(new Box(), 1f, -0.1f) },

@@ -188,4 +188,32 @@ public class EndingCanvasTests
         Assert.True(e.Canvas.opened);
         Assert.True(e.Canvas.canvas!.Enabled);
     }
+
+    [Fact]
+    public void A_win_opened_again_restarts_its_entrance_and_a_later_win_allocates_nothing()
+    {
+        using var e = new Ending(kills: 7, money: 300);
+        e.Canvas.SaveLevelInstance();
+        e.Canvas.OpenWin();
+        e.Host.RunSeconds(2f);
+        // Reopened just before the next button's moment: the entrance starts over instead.
+        e.Canvas.OpenWin();
+        e.Host.RunSeconds(1f);
+        Assert.Equal(0f, e.Canvas.nextButton!.LocalScale.X);
+        e.Host.RunSeconds(3f);
+        Assert.Equal(1f, e.Canvas.nextButton.LocalScale.X, 3);
+        Assert.Equal("x7", e.Canvas.deathsText!.Value);
+        Assert.Equal("+300", e.Canvas.coinsText!.Value);
+
+        // The fewest of two later wins: the entrance, its counts and tweens come from what is kept.
+        long fewest = long.MaxValue;
+        for (int win = 0; win < 2; win++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.Canvas.OpenWin();
+            e.Host.RunSeconds(4f);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
+    }
 }
