@@ -10,9 +10,10 @@ namespace ReturnFire.Bench;
 /// <summary>
 /// The whole game autoplayed headless at 60 frames a second from a new save, every level of the
 /// catalogue once, as <c>--headless --autoplay</c> runs it: game seconds per real second, and the
-/// longest frames around each level load (the load frame and the few after it, where the new
-/// level's first callbacks run). Baselines from the same run: an empty host's frame, and the median
-/// frame of play.
+/// longest frame of each level change: every frame the curtain covers (it closes while the next
+/// level is built, the load places it, it opens again) and the few after it, where the new level's
+/// first callbacks run. Baselines from the same run: an empty host's frame, and the median frame of
+/// play.
 /// </summary>
 public sealed class HeadlessBenchmark : IBenchmark
 {
@@ -42,18 +43,15 @@ public sealed class HeadlessBenchmark : IBenchmark
         var wall = Stopwatch.StartNew();
         host.Scenes.LoadNow(0);
         host.InputSource = bot;
-        int loadedLevel = 0, loads = 0;
-        game.Loader!.onLevelLoaded += _ =>
-        {
-            loadedLevel = game.Assets.LevelsBank.CurrentLevelID + 1;
-            loads++;
-        };
+        int loads = 0;
+        game.Loader!.onLevelLoaded += _ => loads++;
 
+        var curtain = game.Screens!.Curtain;
         var play = new List<double>(1 << 16);
         var clock = new Stopwatch();
         double loadMax = 0, loadGcMs = 0;
         int loadMaxLevel = 0, sinceLoad = int.MaxValue, loadsSeen = 0;
-        int frames = 0;
+        int frames = 0, changeFrames = 0;
         while (counters.levelsWon < levels && frames < FrameLimit)
         {
             var pauseBefore = GC.GetTotalPauseDuration();
@@ -66,13 +64,17 @@ public sealed class HeadlessBenchmark : IBenchmark
                 loadsSeen = loads;
                 sinceLoad = 0;
             }
-            // The first load builds the scene's menu and caches too: it is start-up, not a level change.
-            if (sinceLoad <= LoadTail && loads > 1)
+            // The first load, and the curtain opening on it, build the scene's menu and caches too:
+            // that is start-up, not a level change.
+            bool changing = counters.levelsStarted > 0 && curtain.IsCovering || loads > 1 && sinceLoad <= LoadTail;
+            if (changing)
             {
+                changeFrames++;
                 if (ms > loadMax)
                 {
                     loadMax = ms;
-                    loadMaxLevel = loadedLevel;
+                    // The number has moved on at the win: it names the level being built.
+                    loadMaxLevel = game.Assets.LevelsBank.CurrentLevelID + 1;
                     loadGcMs = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
                 }
             }
@@ -100,6 +102,9 @@ public sealed class HeadlessBenchmark : IBenchmark
         load.Print("max_frame_ms", loadMax);
         load.Print("max_frame_gc_ms", loadGcMs);
         load.Print("max_frame_level", loadMaxLevel);
+        // Frames the closed curtain waited for a level still being built, over all the changes.
+        load.Print("held_frames", curtain.HeldFrames);
+        load.Print("frames_per_change", (double)changeFrames / Math.Max(1, loads - 1));
         load.Print("baseline_play_frame_p50_ms", sorted.Length == 0 ? 0 : sorted[sorted.Length / 2]);
         figures.Print("exceptions", host.ExceptionCount);
     }

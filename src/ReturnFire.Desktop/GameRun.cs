@@ -146,6 +146,7 @@ public sealed class GameRun
                 game.Assets.LevelsBank.CurrentLevelID = level - 1;
             // Allocation is measured once the first level is up: building it is a one-off.
             game.Loader!.onLevelLoaded += _ => report.MeasuringAllocations = true;
+            TrackLevelChanges(host, game, counters);
         }
         Replays.ReplayInput? replayInput = replay is null ? null : new Replays.ReplayInput(replay.Frames, bot);
         IInputSource? gameInput = replayInput ?? (IInputSource?)bot;
@@ -286,6 +287,28 @@ public sealed class GameRun
             Console.Error.WriteLine($"error: could not write the report {path}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>Frames after a load still counted as part of it: the new level's first callbacks run there.</summary>
+    private const int LevelChangeTail = 5;
+
+    /// <summary>
+    /// Marks the frames of level changes for the report: every frame the curtain covers once a level
+    /// has been played (it closes while the next level is built, the load places it, it opens) and
+    /// the few after each load. The opening at start-up is start-up, not a change.
+    /// </summary>
+    private void TrackLevelChanges(EngineHost host, GameScene game, PlayCounters counters)
+    {
+        var curtain = game.Screens!.Curtain;
+        int loads = 0;
+        long lastLoadFrame = -LevelChangeTail - 1;
+        game.Loader!.onLevelLoaded += _ =>
+        {
+            if (++loads > 1)
+                lastLoadFrame = host.Time.FrameCount;
+        };
+        host.FrameEnded += () => report.InLevelChange =
+            counters.levelsStarted > 0 && curtain.IsCovering || host.Time.FrameCount - lastLoadFrame <= LevelChangeTail;
     }
 
     private void RunHeadless(EngineHost host, Func<bool> done, Replays.ReplayInput? replayInput)

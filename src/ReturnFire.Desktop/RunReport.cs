@@ -40,6 +40,13 @@ public sealed class RunReport
     /// <summary>Allocation is counted only once the game has settled (after its first level is loaded).</summary>
     public bool MeasuringAllocations { get; set; }
 
+    /// <summary>Whether the frames now being added belong to a level change (set by the run after
+    /// each frame): their longest and their count are reported apart.</summary>
+    public bool InLevelChange { get; set; }
+
+    private double levelChangeMaxMs;
+    private long levelChangeFrames;
+
     public void AddFrame(double milliseconds, long allocatedBytes)
     {
         if (frameCount == 0 && StartFirstFrameMs == 0)
@@ -50,6 +57,11 @@ public sealed class RunReport
             frameCount++;
             if (milliseconds > maxFrameMs)
                 maxFrameMs = milliseconds;
+            if (InLevelChange)
+            {
+                levelChangeFrames++;
+                levelChangeMaxMs = Math.Max(levelChangeMaxMs, milliseconds);
+            }
         }
         if (MeasuringAllocations)
         {
@@ -109,6 +121,10 @@ public sealed class RunReport
             w.WriteNumber("p95", Math.Round(Percentile(0.95), 3));
             w.WriteNumber("p99", Math.Round(Percentile(0.99), 3));
             w.WriteNumber("max", Math.Round(Percentile(1.0), 3));
+            w.WriteEndObject();
+            w.WriteStartObject("levelChangeFrameMs");
+            w.WriteNumber("max", Math.Round(levelChangeMaxMs, 3));
+            w.WriteNumber("frames", levelChangeFrames);
             w.WriteEndObject();
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 1));
             w.WriteNumber("bulletsCaught", BulletsCaught);

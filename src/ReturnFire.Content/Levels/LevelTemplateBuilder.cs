@@ -44,10 +44,12 @@ public static class LevelTemplateBuilder
     {
         ArgumentNullException.ThrowIfNull(level);
         var modules = kit ?? ModuleKit.Shared;
-        return new Template(level.Name, host => BuildRoot(host, level, enemies, modules, chapterName));
+        return Template.Staged(level.Name, host => BuildRoot(host, level, enemies, modules, chapterName));
     }
 
-    private static GameObject BuildRoot(EngineHost host, LevelFile file, IEnemyFactory? enemies, ModuleKit kit, string? chapterName)
+    /// <summary>The level a piece at a time (a module, an enemy, a door, a prop), so that it can be
+    /// prepared over several frames behind the curtain.</summary>
+    private static IEnumerable<GameObject?> BuildRoot(EngineHost host, LevelFile file, IEnemyFactory? enemies, ModuleKit kit, string? chapterName)
     {
         var root = host.CreateObject(file.Name, null);
         // Saved points are in the level's own space (the tools build at the origin); a local path
@@ -60,15 +62,17 @@ public static class LevelTemplateBuilder
         foreach (char c in file.Name)
             signSeed = signSeed * 31 + c;
         signSeed = (signSeed & 0x7FFFFFFF) % 97;
+        yield return root;
 
         var modules = new Kob_LevelModule[file.Modules.Count];
         for (int i = 0; i < modules.Length; i++)
         {
             var entry = file.Modules[i];
-                        // The gate at the start stands over the walker; the next one is the first in view.
+            // The gate at the start stands over the walker; the next one is the first in view.
             modules[i] = kit.Build(host, root.Transform, entry.Kind, i, file.Look, i <= 1 ? chapterName?.ToUpperInvariant() : null, signSeed);
             if (entry.Accessibility is { } access)
                 modules[i].UpdateAccessibility((Kob_LevelModule.AccessibilityOptions)access);
+            yield return null;
         }
         Arrange(modules);
 
@@ -84,16 +88,35 @@ public static class LevelTemplateBuilder
             level.finishConfettis = ModuleKit.FinishConfettis(end);
 
         for (int i = 0; i < file.Groups.Count; i++)
-            Group(host, file.Groups[i], i, modules, spline, enemies);
+        {
+            var group = Group(host, file.Groups[i], i, modules, spline);
+            var members = file.Groups[i].Enemies;
+            for (int k = 0; enemies is not null && k < members.Count; k++)
+            {
+                Enemy(group, members[k], enemies);
+                yield return null;
+            }
+        }
         for (int i = 0; i < file.Doors.Count; i++)
+        {
             Door(host, file.Doors[i], i, modules);
+            yield return null;
+        }
         for (int i = 0; i < file.JumpFields.Count; i++)
+        {
             JumpField(host, file.JumpFields[i], i, modules, spline);
+            yield return null;
+        }
         for (int i = 0; i < file.Props.Count; i++)
+        {
             Prop(host, file, i, modules);
+            yield return null;
+        }
         for (int i = 0; i < file.Barrels.Count; i++)
+        {
             PropKit.Barrel(host, Placed(host, $"Barrel {i}", file.Barrels[i], modules, file.Barrels[i].Yaw).GameObject);
-        return root;
+            yield return null;
+        }
     }
 
     /// <summary>The first module at the origin, each next one on the end point of the one before.</summary>
@@ -116,22 +139,21 @@ public static class LevelTemplateBuilder
         return go.Transform;
     }
 
-    private static void Group(EngineHost host, GroupEntry entry, int index, Kob_LevelModule[] modules, Spline spline, IEnemyFactory? enemies)
+    private static Transform Group(EngineHost host, GroupEntry entry, int index, Kob_LevelModule[] modules, Spline spline)
     {
         var group = Placed(host, $"Group {index}", entry, modules);
         group.GameObject.AddComponent(new SplineProjector { Spline = spline });
         group.GameObject.AddComponent(new Kob_LevelBlocker());
-        if (enemies is null)
-            return;
-        for (int i = 0; i < entry.Enemies.Count; i++)
-        {
-            var e = entry.Enemies[i];
-            var enemy = enemies.CreateEnemy(e, group).Transform;
-            if (!ReferenceEquals(enemy.Parent, group))
-                enemy.SetParent(group, KeepPose.Local);
-            var facing = new Vec3(-e.Offset.X, 0f, -e.Offset.Z);
-            enemy.SetLocalPositionAndRotation(e.Offset, MathX.LookRotation(MathX.SafeNormalize(facing, -Vec3.UnitZ)));
-        }
+        return group;
+    }
+
+    private static void Enemy(Transform group, EnemyEntry e, IEnemyFactory enemies)
+    {
+        var enemy = enemies.CreateEnemy(e, group).Transform;
+        if (!ReferenceEquals(enemy.Parent, group))
+            enemy.SetParent(group, KeepPose.Local);
+        var facing = new Vec3(-e.Offset.X, 0f, -e.Offset.Z);
+        enemy.SetLocalPositionAndRotation(e.Offset, MathX.LookRotation(MathX.SafeNormalize(facing, -Vec3.UnitZ)));
     }
 
     /// <summary>Lead-in of a door's trigger: the leaf starts to open this far ahead of the walker, metres.</summary>

@@ -321,6 +321,10 @@ public sealed class GameScene
 
         bool In(GameStateAsset? state) => ReferenceEquals(machine.CurrentState, state);
 
+        // Every curtain of the flow ends on a level load: the level is built while the curtain
+        // closes (and, if need be, a few frames more under it), so that the load only places it.
+        curtain.holdCovered = () => loader.IsPreparing;
+
         // The same level again from its start, run behind the curtain: through the menu's loading
         // straight into play. Bullets still hanging at the hand belong to the old attempt.
         void Restart()
@@ -347,14 +351,20 @@ public sealed class GameScene
                 adverts.GoOn(wonLevel, () =>
                 {
                     if (In(states.winState) && !curtain.IsCovering)
+                    {
+                        loader.PrepareLevel();
                         curtain.TriggerTransition(states.menuState!);
+                    }
                 });
         });
         screens.NextButton.onClickEvent.AddListener(screens.onNextPressed.Raise);
         screens.RetryButton.onClickEvent.AddListener(() =>
         {
             if (In(states.failState) && !curtain.IsCovering)
+            {
+                loader.PrepareLevel();
                 curtain.TriggerTransition(Restart);
+            }
         });
 
         pause.settingsPanel = screens.Settings;
@@ -362,7 +372,11 @@ public sealed class GameScene
         // would thaw at the advert's close or freeze the pre-ad screen over the panel.
         pause.canPause = () => !curtain.IsCovering && !(AdsManager.TryGetInstance(out var ads) && ads.AdvertInProgress);
         pause.canRestart = () => In(states.inGameState);
-        pause.onRestart.AddListener(() => curtain.TriggerTransition(Restart));
+        pause.onRestart.AddListener(() =>
+        {
+            loader.PrepareLevel();
+            curtain.TriggerTransition(Restart);
+        });
         screens.PauseButton.onDownEvent.AddListener(pause.Pause);
         screens.ResumeButton.onClickEvent.AddListener(pause.Resume);
         screens.SettingsButton.onClickEvent.AddListener(pause.OpenSettings);

@@ -163,6 +163,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         return (1f - ndcY) * 0.5f * viewHeight;
     }
 
+    public void Preload(Engine.Rendering.Mesh mesh)
+    {
+        // As in a frame: flush raylib's batch and unbind, so the upload lands in its own arrays.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableVertexArray();
+        resources.Get(mesh);
+    }
+
+    public void Preload(Engine.Rendering.Texture2D texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        resources.Get(texture);
+    }
+
     /// <summary>Uploads what changed before any vertex array is bound (an index upload would otherwise land in the bound one).</summary>
     private void PrepareResources(RenderFrame frame)
     {

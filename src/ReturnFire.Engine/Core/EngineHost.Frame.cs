@@ -5,7 +5,7 @@ public sealed partial class EngineHost
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaSeconds"/> real time, in this order:
     /// input (and the systems that react to it at once, such as UI pointer events); fixed steps (fixed callbacks, systems' physics and contacts, fixed-step routines);
-    /// first-frame callbacks; per-frame callbacks; frame routines; tweens and other frame systems;
+    /// first-frame callbacks; per-frame callbacks; frame routines; a slice of each template preparation; tweens and other frame systems;
     /// late callbacks, camera brain and rendering; removal of destroyed objects and scene loads.
     /// </summary>
     public void Step(float realDeltaSeconds)
@@ -31,6 +31,7 @@ public sealed partial class EngineHost
         RunPendingStarts();
         RunUpdateCallbacks();
         Routines.ResumeFrame();
+        AdvancePreparations();
 
         float scaled = Time.FrameDeltaTime, real = Time.UnscaledDeltaTime;
         for (int i = 0; i < systems.Count; i++)
@@ -69,10 +70,11 @@ public sealed partial class EngineHost
     private bool collectAtFrameEnd;
 
     /// <summary>
-    /// Asks for a full, compacting garbage collection at the end of this frame, once its destroyed
-    /// objects are removed: for a level change, when a whole level has just become garbage and the
-    /// short pause hides in the load. Left to itself the collector lets such garbage pile up in the
-    /// oldest generation for many levels. Several requests in one frame collect once.
+    /// Asks for a full garbage collection at the end of this frame, once its destroyed objects are
+    /// removed: for a level change, when a whole level has just become garbage. Left to itself the
+    /// collector lets such garbage pile up in the oldest generation for many levels. With the
+    /// runtime's concurrent collection on it runs in the background and the frame pays only for its
+    /// start; with it off it blocks and compacts. Several requests in one frame collect once.
     /// </summary>
     public void CollectGarbageAtFrameEnd() => collectAtFrameEnd = true;
 
@@ -95,8 +97,19 @@ public sealed partial class EngineHost
     {
         collectAtFrameEnd = false;
         collectAtNextFrameEnd = false;
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // A blocking full collection of a game's heap with a level in it takes tens of milliseconds,
+        // all in one frame. In the background the frame pays only for its start; the mark runs on
+        // the collector's own thread. Without concurrent collection (a runtime setting) it blocks.
+        // Batch is the latency mode of a runtime whose concurrent collection is off.
+        if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.Batch)
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
+        else
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
+        }
     }
 
     /// <summary>Raised at the very end of every frame, after removals and loads (storage, reports).</summary>

@@ -15,7 +15,7 @@ public sealed partial class EngineHost
     private readonly List<(GameObject Target, double At)> timedDestroys = new();
     private bool listsNeedCompaction;
 
-    private readonly List<GameObject> pendingObjects = new();
+    private List<GameObject> pendingObjects = new();
     private int buildDepth;
 
     private readonly Stack<List<GameObject>> scratchLists = new();
@@ -29,11 +29,11 @@ public sealed partial class EngineHost
 
 
     /// <summary>Creates an object at the root of the active scene.</summary>
-    public GameObject CreateObject(string name) => new(name, Scenes.ActiveScene, null);
+    public GameObject CreateObject(string name) => new(name, Scenes.CreationScene, null);
 
     /// <summary>Creates an object under <paramref name="parent"/> with an identity local pose.</summary>
     public GameObject CreateObject(string name, Transform? parent) =>
-        new(name, parent?.GameObject.scene ?? Scenes.ActiveScene, parent);
+        new(name, parent?.GameObject.scene ?? Scenes.CreationScene, parent);
 
     /// <summary>
     /// Builds a copy of <paramref name="template"/> under <paramref name="parent"/> (the scene root when

@@ -41,11 +41,11 @@ public sealed class GameObject
     public Transform Transform { get; }
 
     /// <summary>Creates an object at the root of the active scene of the host running on this thread.</summary>
-    public GameObject(string name) : this(name, EngineHost.Current.Scenes.ActiveScene, null) { }
+    public GameObject(string name) : this(name, EngineHost.Current.Scenes.CreationScene, null) { }
 
     /// <summary>Creates an object under <paramref name="parent"/> (keeping a local pose of identity).</summary>
     public GameObject(string name, Transform? parent)
-        : this(name, parent?.GameObject.scene ?? EngineHost.Current.Scenes.ActiveScene, parent) { }
+        : this(name, parent?.GameObject.scene ?? EngineHost.Current.Scenes.CreationScene, parent) { }
 
     internal GameObject(string name, Scene scene, Transform? parent)
     {

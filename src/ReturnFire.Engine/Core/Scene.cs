@@ -57,6 +57,11 @@ public sealed class SceneManager
 
     public Scene ActiveScene { get; private set; }
 
+    /// <summary>Where objects made without a parent go: the active scene, except while a preparation builds.</summary>
+    internal Scene CreationScene => CreationOverride ?? ActiveScene;
+
+    internal Scene? CreationOverride;
+
     /// <summary>Holds the objects that survive scene loads.</summary>
     public Scene KeptScene { get; }
 

@@ -10,6 +10,14 @@ public interface IRenderBackend
     /// <summary>Draws <paramref name="frame"/> into the game view. The frame and everything it points to
     /// are valid only during the call.</summary>
     void Render(RenderFrame frame);
+
+    /// <summary>Makes the backend's own copy of <paramref name="mesh"/> (on the graphics card) now, so
+    /// that the frame that first draws it does not pay for it. Called in the render step, before
+    /// <see cref="Render"/>; a backend that keeps no copies does nothing.</summary>
+    void Preload(Mesh mesh) { }
+
+    /// <summary>As <see cref="Preload(Mesh)"/>, for a texture.</summary>
+    void Preload(Texture2D texture) { }
 }
 
 /// <summary>The view the frame is drawn from (matrices in the row-vector convention of System.Numerics).</summary>

@@ -116,7 +116,12 @@ public sealed partial class RenderSystem : EngineSystem
     {
         var backend = Backend;
         if (backend is null)
+        {
+            // Headless: nothing to hand over, and nothing to hold on to.
+            preloading.Clear();
             return;
+        }
+        HandOverPreloads(backend);
         BuildFrame();
         backend.Render(Frame);
     }

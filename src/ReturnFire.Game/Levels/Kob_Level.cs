@@ -2,6 +2,7 @@ using ReturnFire.Engine;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.Splines;
 using ReturnFire.Game.Core;
+using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Victims;
 
 namespace ReturnFire.Game.Levels;
@@ -43,9 +44,14 @@ public class Kob_Level : Level
     /// <summary>Raised when the player enters another module.</summary>
     public event Action<Kob_LevelModule>? onModuleStarted;
 
+    private ICoinBurst? sceneCoins;
+    private IFeedbackBubble? sceneBubble;
+    private bool sceneFeedbackFound;
+
     public override void Init(LevelData levelData, ChapterData chapterData)
     {
         moneyEarned = 0;
+        sceneFeedbackFound = false;
 
         victims = GetComponentsInChildren<Kob_Victim>();
         for (int i = 0; i < victims.Length; i++)
@@ -67,6 +73,23 @@ public class Kob_Level : Level
         endModule = modules.Length > 0 ? modules[^1] as Kob_EndLevelModule : null;
 
         base.Init(levelData, chapterData);
+    }
+
+    /// <summary>
+    /// The scene's coin thrower and feedback bubble (either may be absent), searched for once per
+    /// <see cref="Init"/> on behalf of all the level's victims: a search goes through every object of
+    /// the scene, the level being replaced included, and a level holds dozens of victims.
+    /// </summary>
+    public void GetSceneFeedback(out ICoinBurst? coins, out IFeedbackBubble? bubble)
+    {
+        if (!sceneFeedbackFound)
+        {
+            sceneFeedbackFound = true;
+            sceneCoins = Host.FindObjectOfType<ICoinBurst>(Inactive.Include);
+            sceneBubble = Host.FindObjectOfType<IFeedbackBubble>(Inactive.Include);
+        }
+        coins = sceneCoins;
+        bubble = sceneBubble;
     }
 
     public void StartLevel()

@@ -35,8 +35,8 @@ public class TransitionScreen : Behaviour
 
 /// <summary>
 /// Covers the screen with the curtain, does something behind it (calls a function, raises an event
-/// channel or changes the game state) in the frame the cover clip ends, and uncovers it again. Waits
-/// run in scaled time. Transitions are not serialised: a second one during the first plays its own
+/// channel or changes the game state) in the frame the cover clip ends, or later while
+/// <see cref="holdCovered"/> holds it, and uncovers it again. Waits run in scaled time. Transitions are not serialised: a second one during the first plays its own
 /// clips on the same curtain.
 /// </summary>
 public class TransitionScreenManager : Behaviour
@@ -49,6 +49,16 @@ public class TransitionScreenManager : Behaviour
     /// <summary>The curtain; the first one among the active descendants when left empty.</summary>
     public TransitionScreen? transitionScreen;
     public Canvas? canvas;
+
+    /// <summary>
+    /// Asked every frame once the screen is covered, before the action: while it answers true the
+    /// curtain stays down and the action waits (work prepared behind the curtain, such as the next
+    /// level, is not ready yet). None: the action runs in the frame the cover clip ends.
+    /// </summary>
+    public Func<bool>? holdCovered;
+
+    /// <summary>Frames a covered screen has waited on <see cref="holdCovered"/>, over every transition so far.</summary>
+    public int HeldFrames { get; private set; }
 
     protected override void OnCreate()
     {
@@ -104,6 +114,11 @@ public class TransitionScreenManager : Behaviour
     public IEnumerator<Wait> TransitionCoroutine()
     {
         yield return Wait.Seconds(transitionScreen!.StartIn());
+        while (holdCovered?.Invoke() == true)
+        {
+            HeldFrames++;
+            yield return Wait.NextFrame;
+        }
         yield return Wait.Seconds(transitionScreen.StartOut());
         transitionScreen.GameObject.SetActive(false);
     }
@@ -111,6 +126,11 @@ public class TransitionScreenManager : Behaviour
     public IEnumerator<Wait> TransitionCoroutine(Action optionalFunction)
     {
         yield return Wait.Seconds(transitionScreen!.StartIn());
+        while (holdCovered?.Invoke() == true)
+        {
+            HeldFrames++;
+            yield return Wait.NextFrame;
+        }
         optionalFunction();
         yield return Wait.Seconds(transitionScreen.StartOut());
         transitionScreen.GameObject.SetActive(false);
@@ -119,6 +139,11 @@ public class TransitionScreenManager : Behaviour
     public IEnumerator<Wait> TransitionCoroutine(EventChannel? optionalEvent)
     {
         yield return Wait.Seconds(transitionScreen!.StartIn());
+        while (holdCovered?.Invoke() == true)
+        {
+            HeldFrames++;
+            yield return Wait.NextFrame;
+        }
         optionalEvent?.Raise();
         yield return Wait.Seconds(transitionScreen.StartOut());
         transitionScreen.GameObject.SetActive(false);
@@ -127,6 +152,11 @@ public class TransitionScreenManager : Behaviour
     public IEnumerator<Wait> TransitionCoroutine(GameStateAsset optionalState)
     {
         yield return Wait.Seconds(transitionScreen!.StartIn());
+        while (holdCovered?.Invoke() == true)
+        {
+            HeldFrames++;
+            yield return Wait.NextFrame;
+        }
         stateMachine?.StartTransition(optionalState);
         yield return Wait.Seconds(transitionScreen.StartOut());
         transitionScreen.GameObject.SetActive(false);

@@ -120,8 +120,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
         }
         headController?.Init(this);
         ReserveRoomForPieces();
-        coins = Host.FindObjectOfType<ICoinBurst>(Inactive.Include);
-        bubble = Host.FindObjectOfType<IFeedbackBubble>(Inactive.Include);
+        lvl.GetSceneFeedback(out coins, out bubble);
     }
 
     /// <summary>The face's loose pieces fly off to the root (see <see cref="Victim.SetParentForDetachableModule"/>):
@@ -136,6 +135,11 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
 
     public void StartLevel()
     {
+        // Killed before its level started (a rocket of the level before, still flying when this one
+        // was placed): it stays dead, as its level has already counted it; raised again it would
+        // die a second time under a number that is no longer its own.
+        if (!alive)
+            return;
         alive = true;
         playing = true;
         // Out of play until its group attacks or something reaches it: the animation alone shows it.

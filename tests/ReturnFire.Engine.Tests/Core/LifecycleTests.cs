@@ -267,8 +267,7 @@ public class LifecycleTests
         int before = GC.CollectionCount(GC.MaxGeneration);
         host.CollectGarbageAtFrameEnd();
         host.Step(1f / 60f);
-        Assert.True(GC.CollectionCount(GC.MaxGeneration) > before);
-        Assert.False(doomed.IsAlive);
+        Assert.True(Collected(before, doomed));
     }
 
     [Fact]
@@ -281,8 +280,25 @@ public class LifecycleTests
         host.Step(1f / 60f);
         int afterFirst = GC.CollectionCount(GC.MaxGeneration);
         host.Step(1f / 60f);
-        Assert.True(GC.CollectionCount(GC.MaxGeneration) > afterFirst);
-        Assert.False(doomed.IsAlive);
+        Assert.True(Collected(afterFirst, doomed));
+    }
+
+    /// <summary>
+    /// Whether a full collection has run since <paramref name="countBefore"/> and freed the watched
+    /// object. Where the runtime collects concurrently (the test host does) the collection the frame
+    /// started ends on the collector's thread a moment later, so this waits for it; nothing in the
+    /// test collects by itself, so without the frame's request it waits in vain and answers false.
+    /// </summary>
+    private static bool Collected(int countBefore, WeakReference doomed)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (GC.CollectionCount(GC.MaxGeneration) > countBefore && !doomed.IsAlive)
+                return true;
+            Thread.Sleep(1);
+        }
+        return false;
     }
 
     /// <summary>An object destroyed this frame, held only weakly (made here so no local of the test keeps it).</summary>

@@ -63,6 +63,92 @@ public class LoaderAndReferenceTests
         Assert.Equal(LevelData.LevelState.Current, chapter.subLevels[1].CurrentState);
     }
 
+    /// <summary>A level of <paramref name="rows"/> rows of three objects, one row a step, placed by draws from the host's random source.</summary>
+    private static LevelData StagedLevel(string name, int rows, List<string> log) => new()
+    {
+        name = name,
+        levelPrefab = Template.Staged(name, h => Rows(h, name, rows, log)),
+    };
+
+    private static IEnumerable<GameObject?> Rows(EngineHost h, string name, int rows, List<string> log)
+    {
+        var root = h.CreateObject(name);
+        root.AddComponent(new LoggingLevel { log = log, label = name });
+        yield return root;
+        for (int r = 0; r < rows; r++)
+        {
+            var row = h.CreateObject($"row {r}", root.Transform);
+            row.Transform.LocalPosition = new Vec3(h.Rng.Range(-3f, 3f), 0f, r);
+            h.CreateObject("a", row.Transform);
+            h.CreateObject("b", row.Transform);
+            yield return null;
+        }
+    }
+
+    private static (EngineHost Host, LevelLoader Loader, LevelsBank Bank) Catalogue(List<string> log, int rows)
+    {
+        var host = new EngineHost(new EngineOptions { Seed = 3 });
+        var chapter = new ChapterData { name = "A", subLevels = { StagedLevel("one", rows, log), StagedLevel("two", rows, log) } };
+        var bank = new LevelsBank { chapters = new[] { chapter }, store = host.Storage };
+        var loader = host.CreateObject("loader").AddComponent(new LevelLoader { levelsBank = bank, preparedObjectsPerFrame = 7 });
+        return (host, loader, bank);
+    }
+
+    private static string Positions(Level level) =>
+        string.Join(" ", Enumerable.Range(0, level.Transform.ChildCount).Select(i => level.Transform.GetChild(i).LocalPosition.X.ToString("F4")));
+
+    [Fact]
+    public void A_level_prepared_ahead_is_built_a_slice_a_frame_unseen_and_loading_places_it_as_a_load_at_once_would()
+    {
+        var atOnceLog = new List<string>();
+        var (reference, referenceLoader, _) = Catalogue(atOnceLog, 30);
+        string atOnce;
+        using (reference)
+        {
+            referenceLoader.LoadLevel();
+            atOnce = Positions(referenceLoader.lastLevelData!.levelInstance!);
+        }
+
+        var log = new List<string>();
+        var (host, loader, bank) = Catalogue(log, 30);
+        using var _ = host;
+        loader.PrepareLevel();
+        int frames = 0;
+        while (loader.IsPreparing)
+        {
+            host.Step(Frame);
+            frames++;
+            Assert.Empty(log);   // nothing created, nothing initialised, no level under the loader
+            Assert.Equal(0, loader.Transform.ChildCount);
+        }
+        Assert.Equal(11, frames);   // the root and two rows, then three rows a frame (7 objects a frame, a row never split)
+
+        loader.LoadLevel();
+        var level = bank.GetCurrentSubLevel().levelInstance!;
+        Assert.Equal(atOnceLog, log);
+        Assert.Equal(atOnce, Positions(level));
+        Assert.Same(loader.Transform, level.Transform.Parent);
+        Assert.Equal(30, level.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void A_preparation_for_a_level_no_longer_current_is_dropped_and_the_current_one_built_at_once()
+    {
+        var log = new List<string>();
+        var (host, loader, bank) = Catalogue(log, 30);
+        using var _ = host;
+        loader.PrepareLevel();
+        host.Step(Frame);
+        loader.IncrementLevelID();
+        Assert.False(loader.IsPreparing);   // nothing to wait for: the load builds "two" itself
+        loader.LoadLevel();
+        Assert.Equal(new[] { "two created, states written: False", "two init two in A, states written: True" }, log);
+        Assert.Equal("two", bank.GetCurrentSubLevel().levelInstance!.Name);
+        host.RunFrames(20);
+        Assert.Equal(1, loader.Transform.ChildCount);
+        Assert.Equal(0, host.PreparationCount);
+    }
+
     [Fact]
     public void A_pool_reference_written_by_a_setter_reaches_a_reader_made_later_and_the_last_writer_wins()
     {

@@ -76,6 +76,27 @@ public class TransitionTests
     }
 
     [Fact]
+    public void A_hold_keeps_the_covered_curtain_down_and_the_action_waiting_until_it_lets_go()
+    {
+        using var c = new Curtain(outOnAwake: false);
+        bool busy = true;
+        c.Manager.holdCovered = () => busy;
+        c.Manager.TriggerTransition(c.Play);
+        c.Host.RunSeconds(InSeconds + 10 * Frame);
+        Assert.Same(c.Menu, c.Machine.CurrentState);   // covered, but held
+        Assert.True(c.Up);
+        Assert.Equal(0f, c.Panel.LocalPosition.X, 3);
+        Assert.InRange(c.Manager.HeldFrames, 9, 11);
+        busy = false;
+        c.Host.Step(Frame);
+        Assert.Same(c.Play, c.Machine.CurrentState);
+        int held = c.Manager.HeldFrames;
+        c.Host.RunSeconds(OutSeconds + Frame);
+        Assert.False(c.Up);
+        Assert.Equal(held, c.Manager.HeldFrames);
+    }
+
+    [Fact]
     public void The_state_form_changes_state_only_after_the_whole_cover_clip()
     {
         using var c = new Curtain(outOnAwake: false);

@@ -55,6 +55,20 @@ public class VictimTests
         public void Dispose() => F.Dispose();
     }
 
+    [Fact]
+    public void Regression_a_victim_killed_before_its_level_starts_stays_dead_instead_of_dying_twice()
+    {
+        using var s = new Setup();
+        s.Victim.ReceiveHit(500f, false, false);   // a rocket of the level before, still flying
+        s.Victim.StartLevel();
+        Assert.False(s.Victim.alive);
+        Assert.False(s.Victim.playing);
+        s.Victim.ReceiveHit(500f, false, false);   // once raised again, this removed a victim the level no longer held
+        Assert.Equal(1, s.Log.lines.Count(l => l == "death"));
+        Assert.Equal(1, s.Log.lines.Count(l => l == "level: victim dead"));
+        Assert.Empty(s.F.Level.aliveVictims);
+    }
+
     [Theory]
     [InlineData(2.5f, 98)]    // halves go to the even neighbour
     [InlineData(3.5f, 96)]

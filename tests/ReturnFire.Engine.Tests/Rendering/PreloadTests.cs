@@ -1,0 +1,87 @@
+using ReturnFire.Engine.Rendering;
+
+namespace ReturnFire.Engine.Tests.Rendering;
+
+public class PreloadTests
+{
+    private const float Frame = 1f / 60f;
+
+    /// <summary>Records what it was handed, frame by frame; draws nothing.</summary>
+    private sealed class Backend : IRenderBackend
+    {
+        public readonly List<(int Frame, object Resource)> preloaded = new();
+        public int frame;
+
+        public void Render(RenderFrame f) => frame++;
+
+        public void Preload(Mesh mesh) => preloaded.Add((frame, mesh));
+
+        public void Preload(Texture2D texture) => preloaded.Add((frame, texture));
+    }
+
+    /// <summary>Ten rows, one a step; each row a renderer with a mesh of its own, the even rows
+    /// also one on a shared mesh with a shared textured material.</summary>
+    private static Template Rows(Mesh shared, Material sharedMaterial) => Template.Staged("Rows", host => Build(host, shared, sharedMaterial));
+
+    private static IEnumerable<GameObject?> Build(EngineHost host, Mesh shared, Material sharedMaterial)
+    {
+        var root = host.CreateObject("root");
+        yield return root;
+        for (int r = 0; r < 10; r++)
+        {
+            var own = host.CreateObject($"own {r}", root.Transform);
+            own.AddComponent(new MeshRenderer { Mesh = Quad($"mesh {r}") });
+            if (r % 2 == 0)
+                host.CreateObject($"shared {r}", root.Transform).AddComponent(new MeshRenderer { Mesh = shared }).SharedMaterial = sharedMaterial;
+            yield return null;
+        }
+    }
+
+    private static Mesh Quad(string name) =>
+        new(name, new[] { Vec3.Zero, Vec3.UnitX, Vec3.UnitY }, new[] { 0, 1, 2 });
+
+    [Fact]
+    public void A_preparation_s_meshes_and_textures_reach_the_backend_once_each_a_few_a_frame_before_it_is_activated()
+    {
+        using var host = new EngineHost();
+        var backend = new Backend();
+        var render = host.GetSystem<RenderSystem>();
+        render.Backend = backend;
+        render.PreloadsPerFrame = 3;
+        var shared = Quad("shared");
+        var texture = new Texture2D(2, 2, "shared texture");
+        var material = Material.Lit(Color.White, "shared");
+        material.MainTexture = texture;
+        var preparation = host.Prepare(Rows(shared, material), null, objectsPerFrame: 2);
+        render.Preload(preparation);
+        host.RunFrames(20);
+        Assert.True(preparation.IsBuilt);
+
+        var handed = backend.preloaded.Select(p => p.Resource).ToList();
+        Assert.Equal(12, handed.Count);   // ten own meshes, the shared mesh and its texture, once each
+        Assert.Equal(handed.Count, handed.Distinct().Count());
+        Assert.Contains(shared, handed);
+        Assert.Contains(texture, handed);
+        Assert.All(backend.preloaded.GroupBy(p => p.Frame), g => Assert.InRange(g.Count(), 1, 3));
+        // Handed over while building, not in one go at the end.
+        Assert.True(backend.preloaded[0].Frame < backend.preloaded[^1].Frame - 2);
+        preparation.Activate();
+        host.RunFrames(2);
+        Assert.Equal(12, backend.preloaded.Count);
+    }
+
+    [Fact]
+    public void Headless_nothing_is_handed_over_or_kept()
+    {
+        using var host = new EngineHost();
+        var render = host.GetSystem<RenderSystem>();
+        var preparation = host.Prepare(Rows(Quad("shared"), Material.Lit(Color.White, "m")), null, objectsPerFrame: 2);
+        render.Preload(preparation);
+        host.RunFrames(3);
+        var backend = new Backend();
+        render.Backend = backend;   // a window opened later starts from what is built from then on
+        host.RunFrames(20);
+        Assert.True(preparation.IsBuilt);
+        Assert.Empty(backend.preloaded);
+    }
+}
