@@ -98,7 +98,7 @@ public static class CommandLine
     {
         options = new RunOptions();
         error = "";
-        bool seedGiven = false;
+        bool seedGiven = false, adsGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -169,6 +169,7 @@ public static class CommandLine
                     options.Report = report;
                     break;
                 case "--ads":
+                    adsGiven = true;
                     switch (Next())
                     {
                         case "fill": options.Ads = AdFill.Full; break;
@@ -221,6 +222,7 @@ public static class CommandLine
                 : options.Level is not null ? "--level"
                 : options.Autoplay ? "--autoplay"
                 : seedGiven ? "--seed"
+                : adsGiven ? "--ads"
                 : options.ResetProgress ? "--reset-progress"
                 : options.Frames is not null ? "--frames"
                 : options.Seconds is not null ? "--seconds"

@@ -92,7 +92,8 @@ public sealed class GameRun
         });
         KeyValueStore store;
         var mediation = host.GetSystem<MediationSystem>();
-        mediation.Fill = options.Ads;
+        // A replay shows the adverts its recording showed.
+        mediation.Fill = replay?.Header.Ads ?? options.Ads;
         if (replay is not null)
         {
             // A replay starts from the recorded save and leaves the player's own untouched.
@@ -162,6 +163,7 @@ public sealed class GameRun
                 Level = startLevel ?? 0,
                 Autoplay = autoplay,
                 Headless = options.Headless,
+                Ads = options.Ads,
                 Save = store.Snapshot(),
                 ContentDigest = Replays.RunRecording.ContentDigest(content!.Folder),
             };

@@ -126,7 +126,22 @@ public class ReplayTests
         Assert.Equal(2, cut.Frames.Length);
     }
 
+    [Fact]
+    public void A_recording_keeps_the_advert_fill_its_run_had()
+    {
+        using var dir = new TempFolder();
+        string rec = dir.File("run.rec");
+        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "1", "--seed", "7", "--reset-progress",
+            "--ads", "off", "--data-dir", dir.Path, "--record", rec);
+        Assert.True(code == 0, output);
+
+        // Adverts shown or skipped change the run from the first one on (after the third level), so a
+        // replay must play with the recorded fill; files from before it was kept read as the default.
+        Assert.Equal(ReturnFire.Engine.Mediation.AdFill.Off, LoadedRecording.Read(rec).Header.Ads);
+    }
+
     [Theory]
+    [InlineData("--ads", "fill")]
     [InlineData("--seed", "3")]
     [InlineData("--autoplay")]
     [InlineData("--level", "2")]

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using ReturnFire.Engine;
+using ReturnFire.Engine.Mediation;
 
 namespace ReturnFire.Desktop.Replays;
 
@@ -37,6 +38,10 @@ public sealed class RecordingHeader
 
     /// <summary>The save as it stood when the run began (progress decides the first level).</summary>
     public byte[] Save { get; init; } = Array.Empty<byte>();
+
+    /// <summary>The local advert network's fill (<c>--ads</c>): adverts shown or not change the run.
+    /// Recordings made before it was kept read as <see cref="AdFill.Full"/>, the default.</summary>
+    public AdFill Ads { get; init; } = AdFill.Full;
 
     /// <summary>A digest of the content's data files (see <see cref="RunRecording.ContentDigest"/>).</summary>
     public string ContentDigest { get; init; } = "";
@@ -108,7 +113,8 @@ public sealed class RunRecorder : IDisposable
         writer.Write(RunRecording.FormatVersion);
         writer.Write(header.Seed);
         writer.Write(header.Level);
-        writer.Write((byte)((header.Autoplay ? 1 : 0) | (header.Headless ? 2 : 0)));
+        // Bits 0 and 1: autoplay, headless; bits 2 and 3: the advert fill (0, the default, in older files).
+        writer.Write((byte)((header.Autoplay ? 1 : 0) | (header.Headless ? 2 : 0) | ((int)header.Ads << 2)));
         writer.Write(header.ContentDigest);
         writer.Write(header.Save.Length);
         writer.Write(header.Save);
@@ -202,7 +208,8 @@ public sealed class LoadedRecording
             int saveLength = r.ReadInt32();
             if (saveLength < 0 || saveLength > bytes.Length - r.BaseStream.Position)
                 throw new InvalidDataException($"is broken: its save snapshot claims {saveLength} bytes (at byte {r.BaseStream.Position - 4})");
-            if (level < 0 || (flags & ~3) != 0)
+            int ads = (flags >> 2) & 3;
+            if (level < 0 || (flags & ~15) != 0 || ads > (int)AdFill.Off)
                 throw new InvalidDataException("is broken: its header holds values no recording has");
             header = new RecordingHeader
             {
@@ -210,6 +217,7 @@ public sealed class LoadedRecording
                 Level = level,
                 Autoplay = (flags & 1) != 0,
                 Headless = (flags & 2) != 0,
+                Ads = (AdFill)ads,
                 ContentDigest = digest,
                 Save = r.ReadBytes(saveLength),
             };
