@@ -85,7 +85,7 @@ public class MyTimeManager : SceneSingleton<MyTimeManager>
     }
 
     /// <summary>The time effects as one resumable routine, restarted by <see cref="Begin"/>.</summary>
-    private sealed class Effect : IEnumerator<Wait>
+    private sealed class Effect : ReusableRoutine
     {
         private const int Done = -1;
 
@@ -95,10 +95,6 @@ public class MyTimeManager : SceneSingleton<MyTimeManager>
         private int stage = Done;
 
         public Effect(MyTimeManager owner) => this.owner = owner;
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
 
         public Effect Begin(EffectKind kind, float target, float duration, float easeIn, float easeOut)
         {
@@ -112,7 +108,7 @@ public class MyTimeManager : SceneSingleton<MyTimeManager>
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var time = owner.Time;
             switch (kind)
@@ -196,10 +192,6 @@ public class MyTimeManager : SceneSingleton<MyTimeManager>
             return true;
         }
 
-        public void Reset() => stage = 0;
-
-        public void Dispose()
-        {
-        }
+        public override void Reset() => stage = 0;
     }
 }

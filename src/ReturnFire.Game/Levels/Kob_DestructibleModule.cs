@@ -106,16 +106,12 @@ public class Kob_DestructibleModule : Behaviour, IDestructibleModule, ITriggerLi
 
     /// <summary>Hides the pieces once <see cref="deactivationDelay"/> seconds of game time have
     /// passed, the frame of the break counted; a resumable object rather than an iterator.</summary>
-    private sealed class HideLater : IEnumerator<Wait>
+    private sealed class HideLater : ReusableRoutine
     {
         private readonly Kob_DestructibleModule module;
         private float timer;
 
         public HideLater(Kob_DestructibleModule module) => this.module = module;
-
-        public Wait Current => Wait.NextFrame;
-
-        object System.Collections.IEnumerator.Current => Current;
 
         public HideLater Begin()
         {
@@ -123,7 +119,7 @@ public class Kob_DestructibleModule : Behaviour, IDestructibleModule, ITriggerLi
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (timer < module.deactivationDelay)
             {
@@ -136,11 +132,7 @@ public class Kob_DestructibleModule : Behaviour, IDestructibleModule, ITriggerLi
             return false;
         }
 
-        public void Reset() => Begin();
-
-        public void Dispose()
-        {
-        }
+        public override void Reset() => Begin();
     }
 
     public void ExplodedByBarrel(float explosionRadius, Vec3 explosionPos, float strength, float upwardModifier)

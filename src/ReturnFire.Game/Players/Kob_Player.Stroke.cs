@@ -105,17 +105,13 @@ public partial class Kob_Player
     private RoutineHandle fovRoutine;
 
     /// <summary><see cref="Shooting_FOV_Anim"/> as a resumable object, restarted at each release.</summary>
-    private sealed class FovAnim : IEnumerator<Wait>
+    private sealed class FovAnim : ReusableRoutine
     {
         private readonly Kob_Player player;
         private float t;
         private bool started;
 
         public FovAnim(Kob_Player player) => this.player = player;
-
-        public Wait Current => Wait.NextFrame;
-
-        object System.Collections.IEnumerator.Current => Current;
 
         public FovAnim Begin()
         {
@@ -124,7 +120,7 @@ public partial class Kob_Player
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (started && t >= 1f)
             {
@@ -137,11 +133,7 @@ public partial class Kob_Player
             return true;
         }
 
-        public void Reset() => Begin();
-
-        public void Dispose()
-        {
-        }
+        public override void Reset() => Begin();
     }
 
     /// <summary>The field of view while bullets leave: the curve over 1 ÷ <see cref="shootFovSpeed"/> seconds.</summary>

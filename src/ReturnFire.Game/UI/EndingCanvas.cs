@@ -152,7 +152,7 @@ public class EndingCanvas : UIBehaviourBase
     }
 
     /// <summary>The win entrance as a resumable object: each step, then its wait.</summary>
-    private sealed class Entrance : IEnumerator<Wait>
+    private sealed class Entrance : ReusableRoutine
     {
         private readonly EndingCanvas canvas;
         private int step;
@@ -160,17 +160,13 @@ public class EndingCanvas : UIBehaviourBase
 
         public Entrance(EndingCanvas canvas) => this.canvas = canvas;
 
-        public Wait Current => Wait.NextFrame;
-
-        object System.Collections.IEnumerator.Current => Current;
-
         public Entrance Begin()
         {
             step = -1;
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (step < 0)
             {
@@ -193,16 +189,12 @@ public class EndingCanvas : UIBehaviourBase
             }
         }
 
-        public void Reset() => Begin();
-
-        public void Dispose()
-        {
-        }
+        public override void Reset() => Begin();
     }
 
     /// <summary>Counts a text up from 0 to a target over one second of scaled time, after a wait of
     /// 0.1 s; the last text is exactly the target. A resumable object, restarted at each win.</summary>
-    private sealed class CountUp : IEnumerator<Wait>
+    private sealed class CountUp : ReusableRoutine
     {
         private readonly EndingCanvas canvas;
         private string prefix = "";
@@ -213,10 +205,6 @@ public class EndingCanvas : UIBehaviourBase
         private bool counting;
 
         public CountUp(EndingCanvas canvas) => this.canvas = canvas;
-
-        public Wait Current => Wait.NextFrame;
-
-        object System.Collections.IEnumerator.Current => Current;
 
         public CountUp Begin(string prefix, Text text, float target)
         {
@@ -229,7 +217,7 @@ public class EndingCanvas : UIBehaviourBase
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             float dt = canvas.Time.DeltaTime;
             if (!counting)
@@ -251,11 +239,7 @@ public class EndingCanvas : UIBehaviourBase
             return true;
         }
 
-        public void Reset() => Begin(prefix, text!, target);
-
-        public void Dispose()
-        {
-        }
+        public override void Reset() => Begin(prefix, text!, target);
     }
 
     private static void SetScale(Transform? t, float s)
