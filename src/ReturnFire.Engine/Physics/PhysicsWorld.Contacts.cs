@@ -122,9 +122,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The tree's test of a candidate pair, the only one: the tree keeps just the pairs that may touch,
-    /// so the solver's per-step walk over candidates sees only those. Whatever changes the answer for
-    /// a pair (ignoring, joints, a body turning kinematic or dynamic, an object's layer, the layer
-    /// matrix) has the pairs of the colliders concerned made again before the next step.
+    /// and the solver asks again for every kept pair at every step, so a pair no longer allowed stops at
+    /// once. A pair newly allowed (un-ignored, a joint gone, a body turned dynamic, a layer change, the
+    /// layer matrix) is only made when a proxy is inserted, so the colliders concerned are re-inserted
+    /// before the next step.
     /// </summary>
     private bool TreePairAllowed(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -152,10 +153,6 @@ public sealed partial class PhysicsWorld
     }
 
     private static bool CanBeMoved(Collider c) => c.body is { } rb && !rb.IsKinematic;
-
-    /// <summary>The answer of <see cref="TreePairAllowed"/> may have changed for every pair: all
-    /// candidate pairs are made again before the next step.</summary>
-    internal void MarkPairsStale() => pairsStale = true;
 
     /// <summary>The answer of <see cref="TreePairAllowed"/> may have changed for this collider's pairs:
     /// they are made again before the next step.</summary>
