@@ -130,6 +130,10 @@ internal static class JitWarmup
     {
         try
         {
+            // A method that nothing has asked for an entry point yet (an interface method's
+            // implementation, most often) is passed over by PrepareMethod without a word; asking
+            // for its entry point first makes it compile like any other.
+            method.GetFunctionPointer();
             RuntimeHelpers.PrepareMethod(method);
             return true;
         }
