@@ -118,7 +118,10 @@ public sealed class WindowApp
             // A source set before the window (the autoplay bot) owns the pointer; the window still gives keys.
             var input = new RaylibInput { ReadsPointer = host.InputSource is null };
             host.InputSource = host.InputSource is null ? input : new CombinedInput(input, host.InputSource);
-            if (!Loop(host, report, done, fonts, renderer))
+            var presenter = new FramePresenter(host);
+            presenter.Uploaders.Add(ui);
+            renderer.Presenter = presenter;
+            if (!Loop(host, report, done, fonts, renderer, presenter))
                 return 1;
         }
         finally
@@ -160,11 +163,9 @@ public sealed class WindowApp
     }
 
     /// <summary>Runs frames until done; false when the screenshot asked for could not be written.</summary>
-    private bool Loop(EngineHost host, RunReport report, Func<bool> done, FontLibrary fonts, RaylibRenderer renderer)
+    private bool Loop(EngineHost host, RunReport report, Func<bool> done, FontLibrary fonts, RaylibRenderer renderer, FramePresenter presenter)
     {
         bool shotWritten = true;
-        // Created before the first frame: the host's render phase calls it from then on.
-        var presenter = host.GetSystem<FramePresenter>();
         var clock = Stopwatch.StartNew();
         double lastStart = clock.Elapsed.TotalSeconds;
         float dt = 1f / Math.Max(1, host.Time.TargetFrameRate);
@@ -188,7 +189,7 @@ public sealed class WindowApp
 
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(FrameSeconds is null ? dt : FrameSeconds(dt));
-            // The host's render phase has begun the frame's drawing; a step without one leaves it here.
+            // The renderer has begun the frame's drawing in the host's render phase; a step without one leaves it here.
             presenter.BeginFrame();
             DrawOverlays(host, fonts, renderer.Stats);
             bool finished = closing || done() || device.QuitRequested;

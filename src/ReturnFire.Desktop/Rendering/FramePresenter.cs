@@ -14,18 +14,25 @@ namespace ReturnFire.Desktop.Rendering;
 /// simulation do not cover. A picture reaches the screen up to one frame later than it would
 /// otherwise, as with any graphics card that works ahead of the program.
 /// </summary>
-/// <remarks>Runs in the host's render phase just before the renderer (on the window's thread, like all drawing).</remarks>
-internal sealed unsafe class FramePresenter : EngineSystem
+/// <remarks>
+/// The renderer calls <see cref="BeginFrame"/> once it has uploaded the frame's new meshes and
+/// textures, and the <see cref="Uploaders"/> upload theirs in it: an upload (a mipmapped texture
+/// above all) waits for the rasteriser to finish what it has been given, and before the picture is
+/// shown that is the wait the picture needs anyway, while after it is the whole of this frame's 3D
+/// drawing. On the window's thread, like all drawing.
+/// </remarks>
+internal sealed unsafe class FramePresenter
 {
     private static readonly delegate* unmanaged<void> glFlush = LoadFlush();
 
+    private readonly EngineHost host;
     private bool drawing;
     private bool begun;
 
-    /// <summary>Right before the renderer's (1000).</summary>
-    public override int Order => 999;
+    public FramePresenter(EngineHost host) => this.host = host;
 
-    protected override void Render() => BeginFrame();
+    /// <summary>Asked, in order, to upload what this frame will draw before the last frame is shown.</summary>
+    public List<IFrameUploader> Uploaders { get; } = new();
 
     /// <summary>Shows the frame drawn last, if there is one, and starts this frame's drawing on a
     /// black screen; does nothing when this frame has begun already.</summary>
@@ -34,6 +41,17 @@ internal sealed unsafe class FramePresenter : EngineSystem
         if (begun)
             return;
         begun = true;
+        for (int i = 0; i < Uploaders.Count; i++)
+        {
+            try
+            {
+                Uploaders[i].UploadFrame(host);
+            }
+            catch (Exception e)
+            {
+                host.ReportException(e, Uploaders[i]);
+            }
+        }
         if (drawing)
             Raylib.EndDrawing();
         Raylib.BeginDrawing();
@@ -72,4 +90,12 @@ internal sealed unsafe class FramePresenter : EngineSystem
             return (delegate* unmanaged<void>)flush;
         return null;
     }
+}
+
+/// <summary>Something drawn after the 3D pass (the UI) that uploads its new textures before the
+/// last frame is shown (<see cref="FramePresenter"/>).</summary>
+internal interface IFrameUploader
+{
+    /// <summary>Uploads what this frame will draw and the GPU does not hold yet.</summary>
+    void UploadFrame(EngineHost host);
 }

@@ -66,12 +66,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Counts of the frame drawn last.</summary>
     public RenderStats Stats => stats;
 
+    /// <summary>Shows the last frame once this frame's uploads are done (the window's); null: the
+    /// caller has begun the drawing, as tests and benchmarks do.</summary>
+    internal FramePresenter? Presenter { get; set; }
+
     public void Render(RenderFrame frame)
     {
         stats = default;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableVertexArray();
         resources.BeginFrame();
+        // Uploads wait for the rasteriser's work in hand, and so does showing the last frame: upload
+        // first, while that work is the last frame's, so that the wait is paid once.
+        if (frame.HasCamera)
+            PrepareResources(frame);
+        Presenter?.BeginFrame();
         MeasureView();
 
         if (!frame.HasCamera)
@@ -82,7 +91,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         DrawBackground(frame);
-        PrepareResources(frame);
         FillInstances(frame);
 
         if (frame.Sun.Shadows && frame.ShadowCasters.Count > 0)

@@ -13,7 +13,7 @@ namespace ReturnFire.Desktop.UI;
 /// allocates nothing per frame once every sprite has its texture and every text its layout.
 /// Needs an open window; call <see cref="Draw"/> between BeginDrawing and EndDrawing, after the 3D.
 /// </summary>
-public sealed class UiRenderer : IDisposable, Rendering.IOverlayDrawer
+public sealed class UiRenderer : IDisposable, Rendering.IOverlayDrawer, Rendering.IFrameUploader
 {
     private readonly FontLibrary fonts;
     private readonly bool ownsFonts;
@@ -62,6 +62,26 @@ public sealed class UiRenderer : IDisposable, Rendering.IOverlayDrawer
         {
             if (graphics[i].MeshSprite is Sprite sprite)
                 textures.Get(sprite);
+        }
+    }
+
+    /// <summary>Makes the textures of the sprites this frame's UI pass will draw that have none yet
+    /// (a sprite made in play), before the window shows the last frame.</summary>
+    void Rendering.IFrameUploader.UploadFrame(EngineHost host)
+    {
+        var ui = host.FindSystem<UISystem>();
+        if (ui is null)
+            return;
+        var canvases = ui.DrawOrder;
+        for (int c = 0; c < canvases.Length; c++)
+        {
+            var list = canvases[c].DrawList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var graphic = list[i];
+                if ((graphic.DrawColor.A > 0f || graphic is UiParticles) && graphic.MeshSprite is Sprite sprite)
+                    textures.Get(sprite);
+            }
         }
     }
 
