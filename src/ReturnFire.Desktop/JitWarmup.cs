@@ -11,8 +11,11 @@ namespace ReturnFire.Desktop;
 /// first, it costs the frame nothing. A method the game reaches before the warm-up does is
 /// compiled by the game as before, once: the runtime never compiles a method twice.
 /// </summary>
-/// <remarks>Methods of generic types and generic methods are left to the game: their
-/// instantiations are not known ahead. Compiling changes no result, only when the cost is paid.</remarks>
+/// <remarks>Class constructors are compiled, not run: they still run when the game first needs
+/// them, on its own thread. Generic code is compiled in its form shared by every reference type
+/// (the instantiation over <see cref="object"/>, or over the class a type parameter is bound to);
+/// instantiations over value types, and parameters bound to interfaces, are left to the game:
+/// they are not known ahead. Compiling changes no result, only when the cost is paid.</remarks>
 internal static class JitWarmup
 {
     // The warm-up shares the machine with the game's own thread and the software rasteriser's.
@@ -56,9 +59,9 @@ internal static class JitWarmup
 
     /// <summary>The methods with a body of the given assemblies and of the non-framework ones they
     /// reach, in load order.</summary>
-    internal static List<RuntimeMethodHandle> CollectMethods(Assembly[] roots)
+    internal static List<MethodBase> CollectMethods(Assembly[] roots)
     {
-        var methods = new List<RuntimeMethodHandle>();
+        var methods = new List<MethodBase>();
         var seen = new HashSet<string>();
         var queue = new Queue<Assembly>(roots);
         while (queue.Count > 0)
@@ -94,7 +97,7 @@ internal static class JitWarmup
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
         | BindingFlags.Public | BindingFlags.NonPublic;
 
-    private static void AddMethods(Assembly assembly, List<RuntimeMethodHandle> methods)
+    private static void AddMethods(Assembly assembly, List<MethodBase> methods)
     {
         Type[] types;
         try
@@ -105,36 +108,107 @@ internal static class JitWarmup
         {
             types = Array.FindAll(e.Types, static t => t is not null)!;
         }
-        foreach (var type in types)
+        foreach (var definition in types)
         {
-            if (type.ContainsGenericParameters || type.IsInterface)
+            if (definition.IsInterface || SharedForm(definition) is not Type type)
                 continue;
             foreach (var m in type.GetMethods(Declared))
             {
-                if (!m.IsAbstract && !m.ContainsGenericParameters && HasBody(m))
-                    methods.Add(m.MethodHandle);
+                if (m.IsAbstract || !HasBody(m))
+                    continue;
+                if (!m.IsGenericMethodDefinition)
+                    methods.Add(m);
+                else if (SharedForm(m) is MethodInfo shared)
+                    methods.Add(shared);
             }
             foreach (var c in type.GetConstructors(Declared))
             {
                 if (!c.IsStatic && HasBody(c))
-                    methods.Add(c.MethodHandle);
+                    methods.Add(c);
             }
+            if (type.TypeInitializer is ConstructorInfo initializer && HasBody(initializer))
+                methods.Add(initializer);
         }
+    }
+
+    /// <summary>The type itself, or a generic type closed over the arguments that give the code every
+    /// reference type shares; null where a parameter needs a value type or an interface.</summary>
+    private static Type? SharedForm(Type type)
+    {
+        if (!type.ContainsGenericParameters)
+            return type;
+        if (!type.IsGenericTypeDefinition || SharedArguments(type.GetGenericArguments()) is not Type[] arguments)
+            return null;
+        try
+        {
+            return type.MakeGenericType(arguments);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static MethodInfo? SharedForm(MethodInfo method)
+    {
+        if (SharedArguments(method.GetGenericArguments()) is not Type[] arguments)
+            return null;
+        try
+        {
+            return method.MakeGenericMethod(arguments);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static Type[]? SharedArguments(Type[] parameters)
+    {
+        var arguments = new Type[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            if (SharedArgument(parameters[i]) is not Type argument)
+                return null;
+            arguments[i] = argument;
+        }
+        return arguments;
+    }
+
+    /// <summary><see cref="object"/>, or the class the parameter is bound to; null for a parameter
+    /// bound to be a value type, to an interface or to another parameter.</summary>
+    private static Type? SharedArgument(Type parameter)
+    {
+        var attributes = parameter.GenericParameterAttributes;
+        if ((attributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0)
+            return null;
+        var argument = typeof(object);
+        foreach (var constraint in parameter.GetGenericParameterConstraints())
+        {
+            if (constraint.IsInterface || constraint.ContainsGenericParameters || constraint.IsValueType || constraint == typeof(ValueType))
+                return null;
+            argument = constraint;
+        }
+        if ((attributes & GenericParameterAttributes.DefaultConstructorConstraint) != 0
+            && (argument.IsAbstract || argument.GetConstructor(Type.EmptyTypes) is null))
+            return null;
+        return argument;
     }
 
     private static bool HasBody(MethodBase m) =>
         (m.Attributes & MethodAttributes.PinvokeImpl) == 0
         && (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0;
 
-    private static bool Prepare(RuntimeMethodHandle method)
+    private static bool Prepare(MethodBase method)
     {
         try
         {
+            var handle = method.MethodHandle;
             // A method that nothing has asked for an entry point yet (an interface method's
             // implementation, most often) is passed over by PrepareMethod without a word; asking
             // for its entry point first makes it compile like any other.
-            method.GetFunctionPointer();
-            RuntimeHelpers.PrepareMethod(method);
+            handle.GetFunctionPointer();
+            RuntimeHelpers.PrepareMethod(handle);
             return true;
         }
         catch (Exception)

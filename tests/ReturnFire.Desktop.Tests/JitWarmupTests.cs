@@ -7,7 +7,7 @@ public sealed class JitWarmupTests
     {
         var methods = JitWarmup.CollectMethods(new[] { typeof(JitWarmup).Assembly });
         var assemblies = methods
-            .Select(static m => System.Reflection.MethodBase.GetMethodFromHandle(m)!.Module.Assembly.GetName().Name)
+            .Select(static m => m.Module.Assembly.GetName().Name)
             .ToHashSet();
         // Reached through references alone: the physics library is not named by the program.
         Assert.Superset(new HashSet<string?> { "ReturnFire.Desktop", "ReturnFire.Content", "ReturnFire.Game", "ReturnFire.Engine", "Jitter2", "Raylib-cs" }, assemblies);
@@ -25,18 +25,52 @@ public sealed class JitWarmupTests
     // Called nowhere but below, after the warm-up: the first call shows whether it was compiled ahead.
     private sealed class Square : IShape
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         public float Area(float side) => side * side;
     }
 
+    private static class Initialised
+    {
+        public static int Count;
+    }
+
+    // Its class constructor says when it runs; touched nowhere but below.
+    private static class Palette
+    {
+        public static readonly float[] Steps = Make();
+
+        private static float[] Make()
+        {
+            Initialised.Count++;
+            return new[] { 0.25f, 0.5f };
+        }
+    }
+
+    private sealed class Box<T> where T : class
+    {
+        private readonly List<T> items = new();
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        public int Put(T item)
+        {
+            items.Add(item);
+            return items.Count;
+        }
+    }
+
     [Fact]
-    public async Task Interface_implementations_are_compiled_ahead_so_their_first_call_compiles_nothing()
+    public async Task Interface_implementations_class_constructors_and_shared_generic_code_are_compiled_ahead_and_constructors_run_only_when_needed()
     {
         await JitWarmup.Start(typeof(JitWarmupTests).Assembly).WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.Equal(0, Initialised.Count);
         IShape shape = new Square();
+        var box = new Box<string>();
         long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         float area = shape.Area(3f);
+        float step = Palette.Steps[1];
+        int count = box.Put("a");
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
-        Assert.Equal(9f, area);
+        Assert.Equal((9f, 0.5f, 1, 1), (area, step, count, Initialised.Count));
         Assert.Equal(0, compiled);
     }
 }
