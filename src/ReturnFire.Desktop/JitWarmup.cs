@@ -13,9 +13,10 @@ namespace ReturnFire.Desktop;
 /// </summary>
 /// <remarks>Class constructors are compiled, not run: they still run when the game first needs
 /// them, on its own thread. Generic code is compiled in its form shared by every reference type
-/// (the instantiation over <see cref="object"/>, or over the class a type parameter is bound to);
-/// instantiations over value types, and parameters bound to interfaces, are left to the game:
-/// they are not known ahead. Compiling changes no result, only when the cost is paid.</remarks>
+/// (the instantiation over <see cref="object"/>, or over the class a type parameter is bound to),
+/// and in each instantiation over value types that the code names; an instantiation made only
+/// inside another generic method, or inside the framework, is left to the game. Compiling changes
+/// no result, only when the cost is paid.</remarks>
 internal static class JitWarmup
 {
     // The warm-up shares the machine with the game's own thread and the software rasteriser's.
@@ -129,6 +130,79 @@ internal static class JitWarmup
             if (type.TypeInitializer is ConstructorInfo initializer && HasBody(initializer))
                 methods.Add(initializer);
         }
+        AddInstantiations(assembly, methods);
+    }
+
+    /// <summary>
+    /// The generic instantiations the assembly's code names (a list of some struct, a sort with a
+    /// struct comparer): every method of each instantiated type of ours, and each method of the
+    /// framework's generic types that the code calls, read from the assembly's tables of type,
+    /// method and member references.
+    /// </summary>
+    private static void AddInstantiations(Assembly assembly, List<MethodBase> methods)
+    {
+        foreach (var module in assembly.GetModules())
+        {
+            for (int row = 1; ; row++)
+            {
+                if (!TryResolve(() => module.ResolveType(TypeSpecTable | row), out var type))
+                    break;
+                // With the generic classes of ours it derives from: their code runs in its instances too.
+                for (var t = type; t is { IsGenericType: true, ContainsGenericParameters: false, IsInterface: false }
+                     && !IsFramework(t.GetGenericTypeDefinition().Assembly.GetName()); t = t.BaseType)
+                {
+                    foreach (var m in t.GetMethods(Declared))
+                    {
+                        if (!m.IsAbstract && !m.IsGenericMethodDefinition && HasBody(m))
+                            methods.Add(m);
+                    }
+                    foreach (var c in t.GetConstructors(Declared))
+                    {
+                        if (HasBody(c))
+                            methods.Add(c);
+                    }
+                }
+            }
+            for (int row = 1; ; row++)
+            {
+                if (!TryResolve(() => module.ResolveMethod(MethodSpecTable | row), out var method))
+                    break;
+                if (method is { ContainsGenericParameters: false, IsAbstract: false } && HasBody(method))
+                    methods.Add(method);
+            }
+            for (int row = 1; ; row++)
+            {
+                if (!TryResolve(() => module.ResolveMember(MemberRefTable | row), out var member))
+                    break;
+                if (member is MethodBase { ContainsGenericParameters: false, IsAbstract: false, DeclaringType: { IsGenericType: true } } called
+                    && HasBody(called))
+                    methods.Add(called);
+            }
+        }
+    }
+
+    private const int TypeSpecTable = 0x1B000000;
+    private const int MethodSpecTable = 0x2B000000;
+    private const int MemberRefTable = 0x0A000000;
+
+    /// <summary>Resolves one row of a table; false past its last row. A row that does not resolve
+    /// here (it needs the generic context of its method, its assembly is missing) gives null.</summary>
+    private static bool TryResolve<T>(Func<T?> resolve, out T? resolved) where T : class
+    {
+        try
+        {
+            resolved = resolve();
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            resolved = null;
+            return false;
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or MissingMemberException or NotSupportedException)
+        {
+            resolved = null;
+        }
+        return true;
     }
 
     /// <summary>The type itself, or a generic type closed over the arguments that give the code every

@@ -11,7 +11,9 @@ public sealed class JitWarmupTests
             .ToHashSet();
         // Reached through references alone: the physics library is not named by the program.
         Assert.Superset(new HashSet<string?> { "ReturnFire.Desktop", "ReturnFire.Content", "ReturnFire.Game", "ReturnFire.Engine", "Jitter2", "Raylib-cs" }, assemblies);
-        Assert.DoesNotContain(assemblies, static a => a!.StartsWith("System", StringComparison.Ordinal));
+        // Of the framework, only the generic instantiations the game's code names.
+        Assert.All(methods.Where(static m => m.Module.Assembly.GetName().Name!.StartsWith("System", StringComparison.Ordinal)),
+            static m => Assert.True(m.IsGenericMethod || m.DeclaringType!.IsGenericType, $"{m.DeclaringType}.{m.Name}"));
 
         int failed = await JitWarmup.Start(typeof(JitWarmup).Assembly).WaitAsync(TimeSpan.FromMinutes(2));
         Assert.Equal(0, failed);
@@ -58,19 +60,42 @@ public sealed class JitWarmupTests
         }
     }
 
+    private readonly struct Cell
+    {
+        public readonly int Value;
+
+        public Cell(int value) => Value = value;
+    }
+
+    // Named below over a struct: its code for that struct is its own, not the shared one.
+    private sealed class Grid<T> where T : struct
+    {
+        private readonly T[] cells = new T[4];
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        public T Swap(int at, T value)
+        {
+            var old = cells[at];
+            cells[at] = value;
+            return old;
+        }
+    }
+
     [Fact]
-    public async Task Interface_implementations_class_constructors_and_shared_generic_code_are_compiled_ahead_and_constructors_run_only_when_needed()
+    public async Task Interface_implementations_class_constructors_and_generic_code_are_compiled_ahead_and_constructors_run_only_when_needed()
     {
         await JitWarmup.Start(typeof(JitWarmupTests).Assembly).WaitAsync(TimeSpan.FromMinutes(2));
         Assert.Equal(0, Initialised.Count);
         IShape shape = new Square();
         var box = new Box<string>();
+        var grid = new Grid<Cell>();
         long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         float area = shape.Area(3f);
         float step = Palette.Steps[1];
         int count = box.Put("a");
+        int old = grid.Swap(2, new Cell(7)).Value;
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
-        Assert.Equal((9f, 0.5f, 1, 1), (area, step, count, Initialised.Count));
+        Assert.Equal((9f, 0.5f, 1, 0, 1), (area, step, count, old, Initialised.Count));
         Assert.Equal(0, compiled);
     }
 }
