@@ -139,7 +139,8 @@ public sealed class WindowApp
     /// back buffer before the first frame, and clears it again without showing it: the GL driver
     /// builds a program for each drawing state on its first draw (tens of milliseconds apiece on a
     /// software rasteriser), and the renderer uploads the scene's meshes and makes its shadow map.
-    /// Drawing only reads the scene, so the game runs exactly as without it.
+    /// It then waits for the driver to finish, which the first frame would otherwise do. Drawing
+    /// only reads the scene, so the game runs exactly as without it.
     /// </summary>
     private static void WarmUpDriver(EngineHost host, RaylibRenderer renderer, UI.UiRenderer ui, FontLibrary fonts)
     {
@@ -150,7 +151,7 @@ public sealed class WindowApp
         ui.DrawEveryBlendMode();
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Rlgl.DrawRenderBatchActive();
+        FramePresenter.WaitForDriver();
     }
 
     private string FontsFolder()

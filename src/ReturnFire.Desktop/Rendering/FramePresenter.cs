@@ -23,7 +23,8 @@ namespace ReturnFire.Desktop.Rendering;
 /// </remarks>
 internal sealed unsafe class FramePresenter
 {
-    private static readonly delegate* unmanaged<void> glFlush = LoadFlush();
+    private static readonly delegate* unmanaged<void> glFlush = Load("glFlush");
+    private static readonly delegate* unmanaged<void> glFinish = Load("glFinish");
 
     private readonly EngineHost host;
     private bool drawing;
@@ -79,15 +80,25 @@ internal sealed unsafe class FramePresenter
         begun = false;
     }
 
-    /// <summary>glFlush of the system's GL library (OpenGL 1.0, exported by every desktop one);
-    /// null where it cannot be found, and then a frame is rasterised when it is shown, as before.</summary>
-    private static delegate* unmanaged<void> LoadFlush()
+    /// <summary>Waits until the driver has done all the drawing it was given (the warm-up's,
+    /// before the first frame), so that no frame pays for it.</summary>
+    public static void WaitForDriver()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (glFinish != null)
+            glFinish();
+    }
+
+    /// <summary>A function of OpenGL 1.0 from the system's GL library (exported by every desktop
+    /// one); null where it cannot be found: without glFlush a frame is rasterised when it is shown,
+    /// as before, and without glFinish the warm-up's drawing is waited for by the first frame.</summary>
+    private static delegate* unmanaged<void> Load(string name)
     {
         string library = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
-        if (NativeLibrary.TryLoad(library, out IntPtr handle) && NativeLibrary.TryGetExport(handle, "glFlush", out IntPtr flush))
-            return (delegate* unmanaged<void>)flush;
+        if (NativeLibrary.TryLoad(library, out IntPtr handle) && NativeLibrary.TryGetExport(handle, name, out IntPtr function))
+            return (delegate* unmanaged<void>)function;
         return null;
     }
 }
