@@ -8,12 +8,18 @@ public class ReplayTests
 {
     private static readonly string[] Counters = { "levelsStarted", "levelsWon", "victimsKilled", "bulletsCaught", "bulletsSent", "moneyEarned", "comboBest", "frames" };
 
-    [Fact]
-    public void A_recorded_autoplay_of_three_levels_replays_headless_to_the_same_counters()
+    /// <summary>Recording and replay are two processes. The whole game is there because a run that
+    /// depends on something outside its input (the process's hash seed, a thread, the clock) keeps
+    /// step for a few levels and then drifts: the 24 levels drifted in every run before the hash seed
+    /// was fixed.</summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(24)]
+    public void A_recorded_autoplay_replays_headless_in_another_process_to_the_same_counters(int levels)
     {
         using var dir = new TempFolder();
         string rec = dir.File("run.rec");
-        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "3", "--seed", "7", "--reset-progress",
+        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", levels.ToString(), "--seed", "7", "--reset-progress",
             "--data-dir", dir.Path, "--record", rec, "--report", dir.File("a.json"));
         Assert.True(code == 0, output);
 
@@ -24,7 +30,7 @@ public class ReplayTests
 
         using var a = JsonDocument.Parse(File.ReadAllText(dir.File("a.json")));
         using var b = JsonDocument.Parse(File.ReadAllText(dir.File("b.json")));
-        Assert.Equal(3, a.RootElement.GetProperty("levelsWon").GetInt32());
+        Assert.Equal(levels, a.RootElement.GetProperty("levelsWon").GetInt32());
         foreach (string key in Counters)
             Assert.Equal(a.RootElement.GetProperty(key).GetInt64(), b.RootElement.GetProperty(key).GetInt64());
     }
