@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using ReturnFire.Desktop.Replays;
+using ReturnFire.Engine;
 
 namespace ReturnFire.Desktop.Tests;
 
@@ -113,9 +114,9 @@ public class ReplayTests
         var click = new Engine.InputFrame { PointerDown = true, PointerUp = true, PointerPosition = new(10, 20) };
         using (var w = new RunRecorder(path, new RecordingHeader { Seed = 5, Autoplay = true }))
         {
-            w.WriteFrame(0.016f, click, 540, 960, 11);
-            w.WriteFrame(0.020f, default, 540, 960, 12);
-            w.WriteFrame(0.017f, default, 270, 480, 13);
+            w.WriteFrame(0.016f, click, 540, 960, true, 11);
+            w.WriteFrame(0.020f, default, 540, 960, false, 12);
+            w.WriteFrame(0.017f, default, 270, 480, true, 13);
             w.Finish(new RunCounters(1, 1, 2, 3, 3, 40, 2));
         }
         var whole = LoadedRecording.Read(path);
@@ -124,6 +125,23 @@ public class ReplayTests
         Assert.True(whole.Frames[0].Input.PointerDown && whole.Frames[0].Input.PointerUp && !whole.Frames[0].Input.PointerHeld);
         Assert.Equal((540, 960, 0.020f), (whole.Frames[1].ScreenWidth, whole.Frames[1].ScreenHeight, whole.Frames[1].Seconds));
         Assert.Equal((270, 480, 13u), (whole.Frames[2].ScreenWidth, whole.Frames[2].ScreenHeight, whole.Frames[2].Checksum));
+        Assert.Equal(new[] { true, false, true }, whole.Frames.Select(f => f.Focused));
+
+        // The replay hands the game the recorded focus, whatever its own window has: the run paused
+        // where the recorded one did, and a replay window left in the background does not pause it.
+        using (var host = new EngineHost())
+        {
+            var window = host.GetSystem<DeviceWindow>();
+            var replay = new ReplayInput(whole.Frames, bot: null, window);
+            var seen = new List<bool>();
+            for (int i = 0; i < whole.Frames.Length; i++)
+            {
+                window.HasFocus = i != 2;   // what the replay's own window reports
+                replay.Poll(host.Input, host.Screen);
+                seen.Add(window.HasFocus);
+            }
+            Assert.Equal(new[] { true, false, true }, seen);
+        }
 
         byte[] bytes = File.ReadAllBytes(path);
         File.WriteAllBytes(path, bytes[..(bytes.Length - 44)]);
