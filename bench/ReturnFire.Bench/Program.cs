@@ -20,6 +20,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // As the game does, so that a headless figure comes from the same run in every process.
+        ReturnFire.Engine.RepeatableHashing.TryFix();
         if (args.Length != 1)
         {
             Console.Error.WriteLine($"usage: ReturnFire.Bench NAME   (one of: all, {string.Join(", ", Names())})");

@@ -149,7 +149,7 @@ public sealed class GameRun
             game.Loader!.onLevelLoaded += _ => report.MeasuringAllocations = true;
             TrackLevelChanges(host, game, counters);
         }
-        Replays.ReplayInput? replayInput = replay is null ? null : new Replays.ReplayInput(replay.Frames, bot);
+        Replays.ReplayInput? replayInput = replay is null ? null : new Replays.ReplayInput(replay.Frames, bot, host.GetSystem<DeviceWindow>());
         IInputSource? gameInput = replayInput ?? (IInputSource?)bot;
         if (options.Headless)
             host.InputSource = gameInput;
@@ -181,13 +181,14 @@ public sealed class GameRun
         long divergedAt = 0;
         if (recorder is not null || replay is not null)
         {
+            var window = host.GetSystem<DeviceWindow>();
             host.FrameEnded += () =>
             {
                 uint sum = Replays.RunChecksum.Of(host, game, counters);
                 if (recorder is not null)
                 {
                     var input = host.Input.Capture();
-                    recorder.WriteFrame(frameSeconds, input, host.Screen.WindowWidth, host.Screen.WindowHeight, sum);
+                    recorder.WriteFrame(frameSeconds, input, host.Screen.WindowWidth, host.Screen.WindowHeight, window.HasFocus, sum);
                 }
                 else if (divergedAt == 0 && host.Time.FrameCount < replay!.Frames.Length
                          && replay.Frames[host.Time.FrameCount].Checksum != sum)

@@ -4,6 +4,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // First of all: a value hashed before the seed is fixed would not be found after it.
+        bool repeatable = ReturnFire.Engine.RepeatableHashing.TryFix();
         if (!CommandLine.TryParse(args, out var options, out string error))
         {
             Console.Error.WriteLine($"error: {error}");
@@ -25,6 +27,8 @@ public static class Program
             Console.Error.WriteLine(CommandLine.HelpText);
             return 2;
         }
+        if (!repeatable && (options.Record is not null || options.Replay is not null))
+            Console.Error.WriteLine("warning: this runtime's hashing cannot be fixed; the run repeats only within this process, so a replay may diverge");
         return new GameRun(options).Run();
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using ReturnFire.Desktop.Replays;
+using ReturnFire.Engine;
 
 namespace ReturnFire.Desktop.Tests;
 
@@ -8,12 +9,18 @@ public class ReplayTests
 {
     private static readonly string[] Counters = { "levelsStarted", "levelsWon", "victimsKilled", "bulletsCaught", "bulletsSent", "moneyEarned", "comboBest", "frames" };
 
-    [Fact]
-    public void A_recorded_autoplay_of_three_levels_replays_headless_to_the_same_counters()
+    /// <summary>Recording and replay are two processes. The whole game is there because a run that
+    /// depends on something outside its input (the process's hash seed, a thread, the clock) keeps
+    /// step for a few levels and then drifts: the 24 levels drifted in every run before the hash seed
+    /// was fixed.</summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(24)]
+    public void A_recorded_autoplay_replays_headless_in_another_process_to_the_same_counters(int levels)
     {
         using var dir = new TempFolder();
         string rec = dir.File("run.rec");
-        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "3", "--seed", "7", "--reset-progress",
+        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", levels.ToString(), "--seed", "7", "--reset-progress",
             "--data-dir", dir.Path, "--record", rec, "--report", dir.File("a.json"));
         Assert.True(code == 0, output);
 
@@ -24,7 +31,7 @@ public class ReplayTests
 
         using var a = JsonDocument.Parse(File.ReadAllText(dir.File("a.json")));
         using var b = JsonDocument.Parse(File.ReadAllText(dir.File("b.json")));
-        Assert.Equal(3, a.RootElement.GetProperty("levelsWon").GetInt32());
+        Assert.Equal(levels, a.RootElement.GetProperty("levelsWon").GetInt32());
         foreach (string key in Counters)
             Assert.Equal(a.RootElement.GetProperty(key).GetInt64(), b.RootElement.GetProperty(key).GetInt64());
     }
@@ -107,9 +114,9 @@ public class ReplayTests
         var click = new Engine.InputFrame { PointerDown = true, PointerUp = true, PointerPosition = new(10, 20) };
         using (var w = new RunRecorder(path, new RecordingHeader { Seed = 5, Autoplay = true }))
         {
-            w.WriteFrame(0.016f, click, 540, 960, 11);
-            w.WriteFrame(0.020f, default, 540, 960, 12);
-            w.WriteFrame(0.017f, default, 270, 480, 13);
+            w.WriteFrame(0.016f, click, 540, 960, true, 11);
+            w.WriteFrame(0.020f, default, 540, 960, false, 12);
+            w.WriteFrame(0.017f, default, 270, 480, true, 13);
             w.Finish(new RunCounters(1, 1, 2, 3, 3, 40, 2));
         }
         var whole = LoadedRecording.Read(path);
@@ -118,6 +125,23 @@ public class ReplayTests
         Assert.True(whole.Frames[0].Input.PointerDown && whole.Frames[0].Input.PointerUp && !whole.Frames[0].Input.PointerHeld);
         Assert.Equal((540, 960, 0.020f), (whole.Frames[1].ScreenWidth, whole.Frames[1].ScreenHeight, whole.Frames[1].Seconds));
         Assert.Equal((270, 480, 13u), (whole.Frames[2].ScreenWidth, whole.Frames[2].ScreenHeight, whole.Frames[2].Checksum));
+        Assert.Equal(new[] { true, false, true }, whole.Frames.Select(f => f.Focused));
+
+        // The replay hands the game the recorded focus, whatever its own window has: the run paused
+        // where the recorded one did, and a replay window left in the background does not pause it.
+        using (var host = new EngineHost())
+        {
+            var window = host.GetSystem<DeviceWindow>();
+            var replay = new ReplayInput(whole.Frames, bot: null, window);
+            var seen = new List<bool>();
+            for (int i = 0; i < whole.Frames.Length; i++)
+            {
+                window.HasFocus = i != 2;   // what the replay's own window reports
+                replay.Poll(host.Input, host.Screen);
+                seen.Add(window.HasFocus);
+            }
+            Assert.Equal(new[] { true, false, true }, seen);
+        }
 
         byte[] bytes = File.ReadAllBytes(path);
         File.WriteAllBytes(path, bytes[..(bytes.Length - 44)]);

@@ -282,6 +282,13 @@ public sealed class GameScene
         var onMenu = machine.Listeners(states.menuState!).OnEnter;
         onMenu.AddListener(ending.Close);
         onMenu.AddListener(inGame.Close);
+        // Shots still flying when a level ends are its own: one reaching the next level would strike
+        // its people before they play. The bullets the hand holds stay with it.
+        onMenu.AddListener(() =>
+        {
+            assets.BulletPool.objectPool?.DespawnUnpinned();
+            assets.RocketPool.objectPool?.DespawnUnpinned();
+        });
         onMenu.AddListener(loader.LoadLevel);
         onMenu.AddListener(player.Init);
         onMenu.AddListener(player.Spawn);

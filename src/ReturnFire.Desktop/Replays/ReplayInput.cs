@@ -5,20 +5,23 @@ using ReturnFire.Game.Core;
 namespace ReturnFire.Desktop.Replays;
 
 /// <summary>
-/// Plays a recording's input back, one frame per poll: the recorded screen size and the recorded
-/// pointer and keys, edges included, over whatever other sources wrote. The bot of an autoplay
-/// recording is still polled first, so that it plans and draws its randomness as it did.
+/// Plays a recording's input back, one frame per poll: the recorded screen size, the recorded
+/// pointer and keys, edges included, and the recorded window focus, over whatever other sources
+/// wrote (a replay window losing the focus does not pause a run that did not). The bot of an
+/// autoplay recording is still polled first, so that it plans and draws its randomness as it did.
 /// </summary>
 public sealed class ReplayInput : IInputSource
 {
     private readonly RecordedFrame[] frames;
     private readonly IInputSource? bot;
+    private readonly DeviceWindow window;
     private int next;
 
-    public ReplayInput(RecordedFrame[] frames, IInputSource? bot)
+    public ReplayInput(RecordedFrame[] frames, IInputSource? bot, DeviceWindow window)
     {
         this.frames = frames;
         this.bot = bot;
+        this.window = window;
     }
 
     /// <summary>Every recorded frame has been played.</summary>
@@ -34,6 +37,7 @@ public sealed class ReplayInput : IInputSource
             return;
         ref readonly var f = ref frames[next++];
         screen.SetWindow(f.ScreenWidth, f.ScreenHeight);
+        window.HasFocus = f.Focused;
         input.Apply(f.Input);
     }
 }

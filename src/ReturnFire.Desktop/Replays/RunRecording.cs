@@ -19,6 +19,8 @@ public struct RecordedFrame
     public InputFrame Input;
     public int ScreenWidth;
     public int ScreenHeight;
+    /// <summary>The window had the focus (the game pauses when it loses it); always in headless runs.</summary>
+    public bool Focused;
     public uint Checksum;
 }
 
@@ -71,7 +73,9 @@ public static class RunRecording
         PointerUp = 4,
         Keys = 8,
         Screen = 16,
-        Known = PointerDown | PointerHeld | PointerUp | Keys | Screen,
+        /// <summary>The window had lost the focus; never set in files of older builds.</summary>
+        Unfocused = 32,
+        Known = PointerDown | PointerHeld | PointerUp | Keys | Screen | Unfocused,
     }
 
     /// <summary>SHA-256 of every JSON file under the content folder, by ordinal relative path:
@@ -123,9 +127,9 @@ public sealed class RunRecorder : IDisposable
     /// <summary>Frames written so far.</summary>
     public long Frames { get; private set; }
 
-    public void WriteFrame(float seconds, in InputFrame input, int screenWidth, int screenHeight, uint checksum)
+    public void WriteFrame(float seconds, in InputFrame input, int screenWidth, int screenHeight, bool focused, uint checksum)
     {
-        var flags = RunRecording.FrameFlags.None;
+        var flags = focused ? RunRecording.FrameFlags.None : RunRecording.FrameFlags.Unfocused;
         if (input.PointerDown) flags |= RunRecording.FrameFlags.PointerDown;
         if (input.PointerHeld) flags |= RunRecording.FrameFlags.PointerHeld;
         if (input.PointerUp) flags |= RunRecording.FrameFlags.PointerUp;
@@ -247,6 +251,7 @@ public sealed class LoadedRecording
                     f.Input.PointerDown = (flags & RunRecording.FrameFlags.PointerDown) != 0;
                     f.Input.PointerHeld = (flags & RunRecording.FrameFlags.PointerHeld) != 0;
                     f.Input.PointerUp = (flags & RunRecording.FrameFlags.PointerUp) != 0;
+                    f.Focused = (flags & RunRecording.FrameFlags.Unfocused) == 0;
                     f.Input.PointerPosition = new Vec2(r.ReadSingle(), r.ReadSingle());
                     if ((flags & RunRecording.FrameFlags.Keys) != 0)
                     {

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace ReturnFire.Engine.Animation;
 
 /// <summary>The procedural clips of one build, made once per <see cref="HumanoidProportions"/> and shared.</summary>
@@ -65,14 +63,23 @@ public static class HumanoidAnimations
     /// <summary>"Velocity" above which the character walks (and below which it stands).</summary>
     public const float WalkThreshold = 0.1f;
 
-    private static readonly ConcurrentDictionary<HumanoidProportions, HumanoidClipSet> sets = new();
+    /// <summary>Builds whose clips are kept for the next character of the same build. Enemies are
+    /// built at random, nearly each one different: keeping every set made cost about 1 MB a level,
+    /// for ever. A set dropped here lives on in the controllers that still play it.</summary>
+    public const int KeptClipSets = 32;
 
-    /// <summary>The clips for a build, made on first request and shared afterwards.</summary>
+    private static readonly RecentCache<HumanoidProportions, HumanoidClipSet> sets = new(KeptClipSets, static p => new HumanoidClipSet(p));
+
+    /// <summary>The clips for a build, shared by the characters of that build while it is among the
+    /// last <see cref="KeptClipSets"/> builds asked for.</summary>
     public static HumanoidClipSet Clips(HumanoidProportions proportions)
     {
         ArgumentNullException.ThrowIfNull(proportions);
-        return sets.GetOrAdd(proportions, static p => new HumanoidClipSet(p));
+        return sets.Get(proportions);
     }
+
+    /// <summary>Builds whose clips are kept now (at most <see cref="KeptClipSets"/>).</summary>
+    public static int KeptClipSetCount => sets.Count;
 
     /// <summary>A new controller over <see cref="Clips"/> of the build, default state "Idle".</summary>
     public static AnimatorController CreateController(HumanoidProportions? proportions = null)

@@ -126,6 +126,16 @@ public class ObjectPool : Behaviour
             Despawn(inUse[i].GameObject);
     }
 
+    /// <summary>Takes back every copy in use that no user holds; pinned copies stay where they are.</summary>
+    public void DespawnUnpinned()
+    {
+        for (int i = inUse.Count - 1; i >= 0; i--)
+        {
+            if (!inUse[i].pinned)
+                Despawn(inUse[i].GameObject);
+        }
+    }
+
     private PooledObject? Take()
     {
         while (idle.Count > 0)

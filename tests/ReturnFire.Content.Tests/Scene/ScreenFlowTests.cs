@@ -1,8 +1,10 @@
 using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Haptics;
+using ReturnFire.Engine.Pooling;
 using ReturnFire.Engine.Publisher;
 using ReturnFire.Game.Core;
+using ReturnFire.Game.Players;
 
 namespace ReturnFire.Content.Tests.Scene;
 
@@ -85,6 +87,35 @@ public class ScreenFlowTests
         Assert.True(g.Screens.Menu.opened);
         Assert.Equal("Level 2", g.Screens.Menu.levelNumberText!.Value);
         Assert.False(g.Screens.Ending.opened);
+    }
+
+    [Fact]
+    public void Shots_still_flying_when_a_level_ends_are_back_in_their_pool_before_the_next_level_is_placed()
+    {
+        using var g = new Game();
+        Assert.True(g.RunUntil(() => g.State?.Name == "Win", 120f));
+        // A fired rocket the hand never caught strikes nothing and would fly on into the next level.
+        var rockets = g.Scene.Assets.RocketPool.objectPool!;
+        var player = g.Scene.Player!;
+        // Off to the side and away, where the hand cannot catch it.
+        var start = player.Transform.Position + player.Transform.Right * 6f + new Vec3(0f, 3f, 0f);
+        var rocket = rockets.Spawn(start)!;
+        rocket.GetComponent<Rocket>()!.Shoot(start + player.Transform.Right * 100f);
+        g.Host.RunFrames(10);
+        Assert.True(rocket.ActiveInHierarchy);
+        Assert.False(rocket.GetComponent<PooledObject>()!.Pinned);
+
+        bool flyingAtLoad = true;
+        int unheldAtLoad = -1;
+        g.Scene.Loader!.onLevelLoaded += _ =>
+        {
+            flyingAtLoad = rocket.ActiveInHierarchy;
+            unheldAtLoad = rockets.CountInUse - player.bullets.Count(b => b is Rocket);
+        };
+        Assert.True(g.RunUntil(() => g.States.Count >= 4, 60f));
+        Assert.Equal("Menu", g.States[3]);
+        Assert.False(flyingAtLoad);
+        Assert.Equal(0, unheldAtLoad);
     }
 
     private sealed class Impulses : IHapticsOutput

@@ -151,4 +151,24 @@ public class ObjectPoolTests
         Assert.False(second.GetComponent<PooledObject>()!.Pinned);
         Assert.True(first.ActiveSelf);
     }
+
+    [Fact]
+    public void Despawning_the_unpinned_takes_back_spent_and_live_copies_and_leaves_held_ones_out()
+    {
+        var (host, pool, calls) = Make(3, PoolOverflow.Grow);
+        using var _h = host;
+        var held = pool.Spawn(Vec3.Zero)!;
+        var live = pool.Spawn(Vec3.Zero)!;
+        var spent = pool.Spawn(Vec3.Zero)!;
+        held.GetComponent<PooledObject>()!.Pinned = true;
+        spent.SetActive(false);
+        calls.Clear();
+
+        pool.DespawnUnpinned();
+        Assert.Equal(1, pool.CountInUse);
+        Assert.Equal(2, pool.CountIdle);
+        Assert.True(held.ActiveSelf);
+        Assert.False(live.ActiveSelf);
+        Assert.Equal(2, calls.Count(c => c.StartsWith("despawn")));   // each copy taken back heard it
+    }
 }
