@@ -19,7 +19,10 @@ public sealed class WindowRenderingTests
     private const int Height = 480;
 
     /// <summary>Opens a window, builds the scene, draws a few frames and returns the last one's pixels.</summary>
-    private static Raylib_cs.Color[,] Render(Action<EngineHost> build, out EngineHost host)
+    /// <param name="presented">Frames as the game's window draws them: the renderer shows the last
+    /// frame itself once it has uploaded and sent the shadow map; otherwise each frame is drawn
+    /// between the caller's BeginDrawing and EndDrawing.</param>
+    private static Raylib_cs.Color[,] Render(Action<EngineHost> build, out EngineHost host, bool presented = false)
     {
         host = new EngineHost(new EngineOptions { ScreenWidth = Width, ScreenHeight = Height });
         build(host);
@@ -29,12 +32,17 @@ public sealed class WindowRenderingTests
         try
         {
             using var renderer = new RaylibRenderer(host, fonts);
+            var presenter = presented ? new FramePresenter(host) : null;
+            renderer.Presenter = presenter;
             host.GetSystem<RenderSystem>().Backend = renderer;
             for (int f = 0; f < 3; f++)
             {
                 host.Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                if (presenter is null)
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                }
                 host.Step(1f / 60f);
                 if (f == 2)
                 {
@@ -45,8 +53,12 @@ public sealed class WindowRenderingTests
                             pixels[x, y] = Raylib.GetImageColor(image, x, y);
                     Raylib.UnloadImage(image);
                 }
-                Raylib.EndDrawing();
+                if (presenter is null)
+                    Raylib.EndDrawing();
+                else
+                    presenter.EndFrame();
             }
+            presenter?.ShowLast();
             host.GetSystem<RenderSystem>().Backend = null;
         }
         finally
@@ -112,22 +124,41 @@ public sealed class WindowRenderingTests
         Assert.True(Brightness(k) < 60, $"back-facing quad pixel is {k} (it should be culled)");
     }
 
+    private static void ShadowScene(EngineHost host, out Camera camera)
+    {
+        camera = AddCamera(host, new Vec3(0f, 9f, -9f), Vec3.Zero);
+        var sun = host.CreateObject("Sun");
+        // Straight down and a little towards +X: the shadow falls just +X of the box's foot.
+        sun.Transform.Rotation = MathX.LookRotation(Vec3.Normalize(new Vec3(0.6f, -1f, 0f)), Vec3.UnitZ);
+        sun.AddComponent(new Light { intensity = 1f, shadowStrength = 1f });
+        var ground = Add(host, PrimitiveType.Plane, Vec3.Zero, Material.Lit(new Color(0.8f, 0.8f, 0.8f)));
+        ground.shadowCasting = ShadowCasting.Off;
+        Add(host, PrimitiveType.Cube, new Vec3(0f, 1.5f, 0f), Material.Lit(Color.Red), new Vec3(1f, 3f, 1f));
+        host.GetSystem<RenderSystem>().Settings.fog = false;
+    }
+
+    [WindowFact]
+    public void A_frame_drawn_through_the_window_s_presenter_is_the_picture_drawn_directly_pixel_for_pixel()
+    {
+        var direct = Render(static host => ShadowScene(host, out _), out var h1);
+        h1.Dispose();
+        var presented = Render(static host => ShadowScene(host, out _), out var h2, presented: true);
+        h2.Dispose();
+        int differing = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (!direct[x, y].Equals(presented[x, y]))
+                    differing++;
+        Assert.Equal(0, differing);
+        // Not a blank picture that would match anyway: the lit ground is there.
+        Assert.True(Brightness(direct[Width / 2, Height * 3 / 4]) > 100, $"ground pixel is {direct[Width / 2, Height * 3 / 4]}");
+    }
+
     [WindowFact]
     public void A_box_throws_a_shadow_on_the_ground_on_the_side_away_from_the_sun()
     {
         Camera? camera = null;
-        var pixels = Render(host =>
-        {
-            camera = AddCamera(host, new Vec3(0f, 9f, -9f), Vec3.Zero);
-            var sun = host.CreateObject("Sun");
-            // Straight down and a little towards +X: the shadow falls just +X of the box's foot.
-            sun.Transform.Rotation = MathX.LookRotation(Vec3.Normalize(new Vec3(0.6f, -1f, 0f)), Vec3.UnitZ);
-            sun.AddComponent(new Light { intensity = 1f, shadowStrength = 1f });
-            var ground = Add(host, PrimitiveType.Plane, Vec3.Zero, Material.Lit(new Color(0.8f, 0.8f, 0.8f)));
-            ground.shadowCasting = ShadowCasting.Off;
-            Add(host, PrimitiveType.Cube, new Vec3(0f, 1.5f, 0f), Material.Lit(Color.Red), new Vec3(1f, 3f, 1f));
-            host.GetSystem<RenderSystem>().Settings.fog = false;
-        }, out var h);
+        var pixels = Render(host => ShadowScene(host, out camera), out var h);
         using var host = h;
 
         // The top of the box is 3 up, so its shadow reaches about 1.8 along +X; −X of the box is lit.

@@ -66,8 +66,7 @@ internal sealed unsafe class FramePresenter
     {
         begun = false;
         Rlgl.DrawRenderBatchActive();
-        if (glFlush != null)
-            glFlush();
+        Flush();
     }
 
     /// <summary>Shows the frame drawn last (the run is ending).</summary>
@@ -78,6 +77,13 @@ internal sealed unsafe class FramePresenter
         Raylib.EndDrawing();
         drawing = false;
         begun = false;
+    }
+
+    /// <summary>Hands the driver what has been drawn so far, to rasterise while the program goes on.</summary>
+    public static void Flush()
+    {
+        if (glFlush != null)
+            glFlush();
     }
 
     /// <summary>Waits until the driver has done all the drawing it was given (the warm-up's,

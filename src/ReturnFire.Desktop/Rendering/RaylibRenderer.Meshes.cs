@@ -49,25 +49,31 @@ public sealed unsafe partial class RaylibRenderer
 
     private void EnsureShadowMap(int size)
     {
-        if (shadowFbo != 0 && shadowSize == size)
+        if (shadowFbos[0] != 0 && shadowSize == size)
             return;
-        if (shadowFbo != 0)
-            Rlgl.UnloadFramebuffer(shadowFbo);
-        shadowFbo = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(shadowFbo);
-        shadowTexture = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(shadowFbo, shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(shadowFbo);
-        Rlgl.DisableFramebuffer();
-        if (!complete)
-            throw new InvalidOperationException($"The {size} × {size} shadow map framebuffer is incomplete on this GL driver.");
+        for (int i = 0; i < shadowFbos.Length; i++)
+        {
+            if (shadowFbos[i] != 0)
+                Rlgl.UnloadFramebuffer(shadowFbos[i]);
+            uint fbo = Rlgl.LoadFramebuffer();
+            Rlgl.EnableFramebuffer(fbo);
+            uint texture = Rlgl.LoadTextureDepth(size, size, false);
+            Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            bool complete = Rlgl.FramebufferComplete(fbo);
+            Rlgl.DisableFramebuffer();
+            shadowFbos[i] = fbo;
+            shadowTextures[i] = texture;
+            if (!complete)
+                throw new InvalidOperationException($"The {size} × {size} shadow map framebuffer is incomplete on this GL driver.");
+        }
         shadowSize = size;
     }
 
     private void ShadowPass(RenderFrame frame)
     {
         EnsureShadowMap(Math.Clamp(frame.Settings.shadowResolution, 64, 4096));
-        Rlgl.EnableFramebuffer(shadowFbo);
+        shadowIndex ^= 1;
+        Rlgl.EnableFramebuffer(shadowFbos[shadowIndex]);
         Rlgl.Viewport(0, 0, shadowSize, shadowSize);
         Rlgl.DisableScissorTest();
         Rlgl.EnableDepthTest();
@@ -96,6 +102,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.DisableVertexArray();
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
+        FramePresenter.Flush();
     }
 
     private void OpaquePass(RenderFrame frame)

@@ -41,8 +41,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly uint[] dynamicVaos = new uint[3];
     private int dynamicVaoIndex;
     private InstanceData[] instances = new InstanceData[512];
-    private uint shadowFbo;
-    private uint shadowTexture;
+    // Two shadow maps, used in turn: the frame drawn last may still be reading one while this
+    // frame draws the other, before the last is shown.
+    private readonly uint[] shadowFbos = new uint[2];
+    private readonly uint[] shadowTextures = new uint[2];
+    private int shadowIndex;
     private int shadowSize;
     private RenderStats stats;
     private bool disposed;
@@ -76,12 +79,26 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableVertexArray();
         resources.BeginFrame();
-        // Uploads wait for the rasteriser's work in hand, and so does showing the last frame: upload
-        // first, while that work is the last frame's, so that the wait is paid once.
-        if (frame.HasCamera)
-            PrepareResources(frame);
-        Presenter?.BeginFrame();
         MeasureView();
+        // Uploads wait for the rasteriser's work in hand, and so does showing the last frame: upload
+        // first, while that work is the last frame's, so that the wait is paid once. The shadow map
+        // needs nothing of the screen: it is sent before the showing too, so the driver takes it on
+        // right after the last frame while this thread waits to show that frame.
+        bool shadowed = false;
+        if (frame.HasCamera)
+        {
+            PrepareResources(frame);
+            FillInstances(frame);
+            shadowed = frame.Sun.Shadows && frame.ShadowCasters.Count > 0;
+            if (shadowed)
+            {
+                ShadowPass(frame);
+                // Back to the state drawing starts in, for the background.
+                Rlgl.DisableDepthTest();
+                Rlgl.Viewport(0, 0, framebufferW, framebufferH);
+            }
+        }
+        Presenter?.BeginFrame();
 
         if (!frame.HasCamera)
         {
@@ -91,10 +108,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         DrawBackground(frame);
-        FillInstances(frame);
-
-        if (frame.Sun.Shadows && frame.ShadowCasters.Count > 0)
-            ShadowPass(frame);
 
         Rlgl.Viewport(viewX, viewY, viewW, viewH);
         Rlgl.EnableScissorTest();
@@ -103,8 +116,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
         Rlgl.EnableBackfaceCulling();
-        SetFrameUniforms(lit, frame);
-        SetFrameUniforms(unlit, frame);
+        SetFrameUniforms(lit, frame, shadowed);
+        SetFrameUniforms(unlit, frame, shadowed);
         OpaquePass(frame);
 
         Rlgl.EnableColorBlend();
@@ -209,7 +222,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             resources.Get(batches[i].Material.MainTexture);
     }
 
-    private void SetFrameUniforms(ShaderProgram p, RenderFrame frame)
+    private void SetFrameUniforms(ShaderProgram p, RenderFrame frame, bool shadowed)
     {
         p.Use();
         ref var cam = ref frame.Camera;
@@ -224,7 +237,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         ShaderProgram.Set(p.AmbientGround, settings.ambientGround);
         ShaderProgram.Set(p.ShadowTint, settings.shadowTint);
         ShaderProgram.Set(p.ShadowStrength, frame.Sun.ShadowStrength);
-        bool shadows = frame.Sun.Shadows && shadowTexture != 0 && frame.ShadowCasters.Count > 0;
+        uint shadowTexture = shadowTextures[shadowIndex];
+        bool shadows = shadowed && shadowTexture != 0;
         ShaderProgram.Set(p.ShadowsOn, shadows ? 1f : 0f);
         ShaderProgram.Set(p.ShadowTexel, new Vec2(1f / Math.Max(1, shadowSize), 0.0015f));
         SetFog(p, settings);
@@ -292,8 +306,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
                 Rlgl.UnloadVertexArray(dynamicVaos[i]);
         }
         // Freeing the framebuffer frees its depth texture too.
-        if (shadowFbo != 0)
-            Rlgl.UnloadFramebuffer(shadowFbo);
+        for (int i = 0; i < shadowFbos.Length; i++)
+        {
+            if (shadowFbos[i] != 0)
+                Rlgl.UnloadFramebuffer(shadowFbos[i]);
+        }
         lit.Dispose();
         unlit.Dispose();
         depth.Dispose();
