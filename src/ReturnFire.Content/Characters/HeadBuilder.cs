@@ -97,6 +97,8 @@ public static class HeadBuilder
 
         var skinMat = new Material(skinMaterial) { Name = "Face Skin", MainTexture = FaceArt.FaceNone };
         var skin = Art.Shape(host, "HeadSkin", face, FaceArt.Head, skinMat, Vec3.Zero, new Vec3(2f * r));
+        // Its cheeks swell at the first slap: the copy they are drawn on is made with the head, not in the fight.
+        skin.PrepareBlendCopy();
         Vec3 At(float yaw, float pitch, float lift = 1f) => FaceArt.OnHead(yaw, pitch) * (r * lift);
 
         var left = new List<ReactionModule>();

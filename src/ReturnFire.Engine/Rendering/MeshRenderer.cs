@@ -6,6 +6,8 @@ public sealed class MeshRenderer : Renderer
     private Mesh? mesh;
     private float[] weights = [];
     private Mesh? blended;
+    private int blendedFromVersion;
+    private bool showBlended;
     private bool blendDirty;
 
     public Mesh? Mesh
@@ -18,6 +20,7 @@ public sealed class MeshRenderer : Renderer
             mesh = value;
             weights = value is null || value.BlendShapeCount == 0 ? [] : new float[value.BlendShapeCount];
             blended = null;
+            showBlended = false;
             blendDirty = false;
         }
     }
@@ -54,18 +57,35 @@ public sealed class MeshRenderer : Renderer
             bool any = false;
             for (int i = 0; i < weights.Length; i++)
                 any |= weights[i] != 0f;
-            if (!any)
+            showBlended = any;
+            if (any)
             {
-                blended = null;
-            }
-            else
-            {
-                blended ??= mesh.Clone(mesh.Name + " (blended)");
+                // Made at the first change and kept while the mesh is the same: a face that goes back
+                // to neutral and pulls another expression does not copy its mesh (and upload it) again.
+                if (blended is null || blendedFromVersion != mesh.Version)
+                {
+                    blended = mesh.Clone(mesh.Name + " (blended)");
+                    blendedFromVersion = mesh.Version;
+                }
                 blended.OverwriteBlended(mesh, weights);
             }
         }
-        return blended ?? mesh;
+        return showBlended ? blended : mesh;
     }
+
+    /// <summary>Makes the copy that blend shapes are drawn on now, while the scene is built, so that
+    /// the first weight change in play neither allocates nor uploads a mesh. Nothing for a mesh
+    /// without blend shapes; a mesh changed since is copied again when first blended.</summary>
+    public void PrepareBlendCopy()
+    {
+        if (mesh is null || weights.Length == 0 || (blended is not null && blendedFromVersion == mesh.Version))
+            return;
+        blended = mesh.Clone(mesh.Name + " (blended)");
+        blendedFromVersion = mesh.Version;
+    }
+
+    /// <summary>The blended copy once made (for the backend to upload ahead), else null.</summary>
+    internal Mesh? BlendCopy => blended;
 
     public override Bounds Bounds => mesh is null ? new Bounds(Transform.Position, Vec3.Zero) : mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
 

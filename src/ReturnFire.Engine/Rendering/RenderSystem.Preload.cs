@@ -60,6 +60,8 @@ public sealed partial class RenderSystem
     {
         if (renderer.Mesh is { } mesh && preloadSeen.Add(mesh))
             preloadQueue.Enqueue(mesh);
+        if (renderer.BlendCopy is { } copy && preloadSeen.Add(copy))
+            preloadQueue.Enqueue(copy);
         for (int m = 0; m < renderer.MaterialCount; m++)
         {
             if (renderer.GetSharedMaterial(m).MainTexture is { } texture && preloadSeen.Add(texture))

@@ -65,6 +65,30 @@ public class MeshTests
     }
 
     [Fact]
+    public void A_renderer_blends_on_the_copy_made_with_it_and_keeps_it_through_a_return_to_neutral()
+    {
+        using var host = new EngineHost();
+        var mesh = Triangle();
+        int shape = mesh.AddBlendShape("Lift", [new Vec3(0f, 0f, 2f), Vec3.Zero, Vec3.Zero]);
+        var renderer = host.CreateObject("r").AddComponent(new MeshRenderer { Mesh = mesh });
+        renderer.PrepareBlendCopy();
+        var prepared = renderer.BlendCopy;
+        Assert.NotNull(prepared);
+
+        renderer.SetBlendShapeWeight(shape, 100f);
+        var copy = renderer.GetDrawnMesh()!;
+        Assert.Same(prepared, copy);
+        renderer.SetBlendShapeWeight(shape, 0f);
+        Assert.Same(mesh, renderer.GetDrawnMesh());
+        renderer.SetBlendShapeWeight(shape, 50f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = renderer.GetDrawnMesh()!;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(copy, again);
+        Assert.Equal(1f, again.Vertices[0].Z, 4);
+    }
+
+    [Fact]
     public void A_blend_shape_index_the_mesh_does_not_have_is_refused()
     {
         using var host = new EngineHost();
