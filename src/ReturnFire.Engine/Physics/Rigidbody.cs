@@ -516,14 +516,13 @@ public sealed class Rigidbody : Component
         return axes;
     }
 
-    /// <summary>Places the simulated body so that the object stands at the given pose.</summary>
     /// <summary>
-    /// Puts the body at a pose at once. Each set of the solver's position or orientation re-inserts
-    /// every shape of the body into the broadphase tree and rescans its pairs, which made bodies that
-    /// follow moving transforms (a kinematic body on an animated bone, a loose piece under a turning
-    /// parent) the dearest thing in a frame; so the pose is written in one go, and the shapes are
-    /// re-inserted only when they leave the slack the tree keeps around them (queries made before the
-    /// next step still see the new pose).
+    /// Places the simulated body so that the object stands at the given pose, at once. Each set of
+    /// the solver's position or orientation re-inserts every shape of the body into the broadphase
+    /// tree and rescans its pairs, which made bodies that follow moving transforms (a kinematic body
+    /// on an animated bone, a loose piece under a turning parent) the dearest thing in a frame; so the
+    /// pose is written in one go, and the shapes are re-inserted only when they leave the slack the
+    /// tree keeps around them (queries made before the next step still see the new pose).
     /// </summary>
     internal void SetBodyPose(Vec3 objectPosition, Quat rotation)
     {
