@@ -6,6 +6,7 @@ using ReturnFire.Engine;
 using ReturnFire.Engine.Audio;
 using ReturnFire.Engine.Haptics;
 using ReturnFire.Engine.Mediation;
+using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Storage;
 using ReturnFire.Game.Core;
 
@@ -85,6 +86,10 @@ public sealed class GameRun
         bool autoplay = replay?.Header.Autoplay ?? options.Autoplay;
         int? startLevel = replay is null ? options.Level : replay.Header.Level > 0 ? replay.Header.Level : null;
 
+        // The solver's first contacts compile a good deal of code; a scene of its own pays for that
+        // here. Windowed or not alike: the solver numbers its bodies from one count for the whole
+        // process, and a replay in the other mode must find the same numbers.
+        PhysicsWarmUp.Run();
         using var host = new EngineHost(new EngineOptions
         {
             Seed = seed,
