@@ -73,7 +73,8 @@ public sealed class GameScene
         BuildLight(host);
 
         var managers = scene.CreateObject("Game");
-        var machine = managers.AddComponent(new GameStateMachine { startingState = assets.States.menuState });
+        // The game starts in the menu once the opening curtain has the first level built (below).
+        var machine = managers.AddComponent(new GameStateMachine());
         var states = assets.States;
         machine.AllowTransition(states.menuState, states.inGameState!);
         machine.AllowTransition(states.inGameState, states.winState!);
@@ -102,6 +103,10 @@ public sealed class GameScene
         var (events, ads) = BuildServices(host, managers);
 
         Wire(machine, loader, player, camSetter, screens, events);
+        // The first level is built behind the opening curtain a slice a frame, as every later one
+        // is behind the curtain that closes over its predecessor; the menu opens on it once built.
+        screens.Curtain.onAwakeCovered = loader.PrepareLevel;
+        screens.Curtain.stateOnAwake = states.menuState;
         machine.AllowTransition(states.inGameState, states.menuState!);
         managers.AddComponent(new FirstLevelTutorial { player = player });
 

@@ -46,6 +46,15 @@ public class TransitionScreenManager : Behaviour
     /// <summary>Uncover the screen once when the scene starts.</summary>
     public bool outOnAwake;
 
+    /// <summary>With <see cref="outOnAwake"/>: the state entered behind the curtain before it first
+    /// uncovers, once <see cref="holdCovered"/> lets go (the first level built ahead); none: the
+    /// state machine starts by itself and the curtain uncovers at once.</summary>
+    public GameStateAsset? stateOnAwake;
+
+    /// <summary>With <see cref="stateOnAwake"/>: called behind the curtain in the first frame,
+    /// before the hold (to start building what the state needs).</summary>
+    public Action? onAwakeCovered;
+
     /// <summary>The curtain; the first one among the active descendants when left empty.</summary>
     public TransitionScreen? transitionScreen;
     public Canvas? canvas;
@@ -164,6 +173,18 @@ public class TransitionScreenManager : Behaviour
 
     public IEnumerator<Wait> TransitionCoroutineOnAwake()
     {
+        if (stateOnAwake is not null)
+        {
+            // From the first frame on: the scene is still being put together at creation.
+            yield return Wait.NextFrame;
+            onAwakeCovered?.Invoke();
+            while (holdCovered?.Invoke() == true)
+            {
+                HeldFrames++;
+                yield return Wait.NextFrame;
+            }
+            stateMachine?.StartTransition(stateOnAwake);
+        }
         yield return Wait.Seconds(transitionScreen!.StartOut());
         transitionScreen.GameObject.SetActive(false);
     }

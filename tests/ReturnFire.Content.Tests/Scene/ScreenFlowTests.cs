@@ -50,6 +50,26 @@ public class ScreenFlowTests
     }
 
     [Fact]
+    public void The_game_opens_on_its_first_level_built_behind_the_opening_curtain_a_slice_a_frame()
+    {
+        using var g = new Game();
+        var loader = g.Scene.Loader!;
+
+        g.Host.Step(Frame);
+        var preparation = loader.Preparation;
+        Assert.NotNull(preparation);
+        Assert.Null(g.State);   // the menu waits for its level
+        Assert.True(g.RunUntil(() => g.State is not null, 5f));
+
+        Assert.Equal("Menu", g.State!.Name);
+        Assert.True(preparation!.IsActivated, "the menu's level must be the one built ahead, not one built in a single frame");
+        Assert.True(g.Scene.Assets.LevelsBank.GetCurrentSubLevel().levelInstance is { } level && level.GameObject.ActiveInHierarchy);
+        Assert.True(preparation.LargestFrameObjects < EngineHost.DefaultPreparedObjectsPerFrame + preparation.LargestStepObjects);
+        Assert.True(g.Screens.Curtain.IsCovering);   // and only now uncovers
+        Assert.True(g.RunUntil(() => !g.Screens.Curtain.IsCovering, 2f));
+    }
+
+    [Fact]
     public void The_bot_goes_from_the_menu_through_play_and_the_win_screen_to_the_next_menu_built_behind_the_curtain()
     {
         using var g = new Game();
