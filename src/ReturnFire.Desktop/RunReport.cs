@@ -37,6 +37,12 @@ public sealed class RunReport
     /// (to the clock tick of the system's process table, 10 ms on Linux); 0 before a frame has run.</summary>
     public double StartFirstFrameMs { get; set; }
 
+    /// <summary>The window's renderer as its driver names it; null for a headless run.</summary>
+    public string? Renderer { get; set; }
+
+    /// <summary>Whether the window drew at four samples a pixel (see <see cref="WindowApp.OpenWindow"/>).</summary>
+    public bool Multisampled { get; set; }
+
     /// <summary>Allocation is counted only once the game has settled (after its first level is loaded).</summary>
     public bool MeasuringAllocations { get; set; }
 
@@ -135,6 +141,14 @@ public sealed class RunReport
             w.WriteNumber("coinsLanded", CoinsLanded);
             w.WriteNumber("hapticImpulses", HapticImpulses);
             w.WriteNumber("startFirstFrameMs", Math.Round(StartFirstFrameMs, 1));
+            if (Renderer is not null)
+            {
+                // Frame times mean little without what drew them.
+                w.WriteStartObject("window");
+                w.WriteString("renderer", Renderer);
+                w.WriteBoolean("multisampled", Multisampled);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());

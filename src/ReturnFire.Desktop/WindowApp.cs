@@ -67,17 +67,54 @@ public sealed class WindowApp
         return XDisplayProbe.CanOpen(x) ? null : $"DISPLAY={x} cannot be opened";
     }
 
-    /// <summary>Opens the window with the game's settings: anti-aliasing, vsync where there is one, resizable.</summary>
+    // Whether the GL driver rasterises on the processor: asked of the first window, then kept.
+    private static bool? softwareRasteriser;
+
+    /// <summary>The renderer of the last window opened, as its driver names it ("" before one opens).</summary>
+    public static string RendererName { get; private set; } = "";
+
+    /// <summary>Whether the last window opened draws at four samples a pixel.</summary>
+    public static bool Multisampled { get; private set; }
+
+    /// <summary>
+    /// Opens the window with the game's settings: vsync where there is one, resizable, and 4×
+    /// multisampling on a graphics card. A software rasteriser draws each of the four samples on
+    /// the processor, which doubled its frame time in fights (p50 20.9 → 9.7 ms), so there the
+    /// game keeps its frame rate with harder edges. Which one draws is known only once a window is
+    /// open, and raylib keeps multisampling on for every later window once asked for: so the first
+    /// window opens without, and is opened again with it when a graphics card draws.
+    /// </summary>
     internal static bool OpenWindow(int width, int height, string title, bool hidden = false)
     {
+        bool multisample = softwareRasteriser == false;
+        if (!Open(width, height, title, hidden, multisample))
+            return false;
+        if (softwareRasteriser is null)
+        {
+            softwareRasteriser = GlLibrary.IsSoftware(RendererName);
+            if (softwareRasteriser == false)
+            {
+                Raylib.CloseWindow();
+                return Open(width, height, title, hidden, multisample: true);
+            }
+        }
+        return true;
+    }
+
+    private static bool Open(int width, int height, string title, bool hidden, bool multisample)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (multisample)
+            flags |= ConfigFlags.Msaa4xHint;
         if (hidden)
             flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             return false;
+        RendererName = GlLibrary.RendererName();
+        Multisampled = multisample;
         Raylib.SetWindowMinSize(180, 320);
         // Escape belongs to the game; only closing the window ends the loop by itself.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -94,6 +131,8 @@ public sealed class WindowApp
             Console.Error.WriteLine("The window could not be opened.");
             return 1;
         }
+        report.Renderer = RendererName;
+        report.Multisampled = Multisampled;
         FontLibrary? fonts = null;
         RaylibRenderer? renderer = null;
         var renderSystem = host.GetSystem<RenderSystem>();
@@ -135,8 +174,9 @@ public sealed class WindowApp
     }
 
     /// <summary>
-    /// Draws the scene as it stands, a glyph of every font and a sprite in each blend mode into the
-    /// back buffer before the first frame, and clears it again without showing it: the GL driver
+    /// Draws a lit, shadowed scene of its own (<see cref="DriverWarmUpScene"/>: the game's level is
+    /// not built yet), the scene as it stands, a glyph of every font and a sprite in each blend mode
+    /// into the back buffer before the first frame, and clears it again without showing it: the GL driver
     /// builds a program for each drawing state on its first draw (tens of milliseconds apiece on a
     /// software rasteriser), and the renderer uploads the scene's meshes and makes its shadow map.
     /// It then waits for the driver to finish, which the first frame would otherwise do. Drawing
@@ -146,6 +186,7 @@ public sealed class WindowApp
     {
         host.Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
+        DriverWarmUpScene.Draw(renderer, host.Screen.Width, host.Screen.Height);
         renderer.Render(host.GetSystem<RenderSystem>().BuildFrame());
         fonts.DrawEveryAtlas();
         ui.DrawEveryBlendMode();

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using ReturnFire.Engine;
 
@@ -23,8 +22,10 @@ namespace ReturnFire.Desktop.Rendering;
 /// </remarks>
 internal sealed unsafe class FramePresenter
 {
-    private static readonly delegate* unmanaged<void> glFlush = Load("glFlush");
-    private static readonly delegate* unmanaged<void> glFinish = Load("glFinish");
+    // Without glFlush a frame is rasterised when it is shown, as before; without glFinish the
+    // warm-up's drawing is waited for by the first frame.
+    private static readonly delegate* unmanaged<void> glFlush = (delegate* unmanaged<void>)GlLibrary.Find("glFlush");
+    private static readonly delegate* unmanaged<void> glFinish = (delegate* unmanaged<void>)GlLibrary.Find("glFinish");
 
     private readonly EngineHost host;
     private bool drawing;
@@ -93,19 +94,6 @@ internal sealed unsafe class FramePresenter
         Rlgl.DrawRenderBatchActive();
         if (glFinish != null)
             glFinish();
-    }
-
-    /// <summary>A function of OpenGL 1.0 from the system's GL library (exported by every desktop
-    /// one); null where it cannot be found: without glFlush a frame is rasterised when it is shown,
-    /// as before, and without glFinish the warm-up's drawing is waited for by the first frame.</summary>
-    private static delegate* unmanaged<void> Load(string name)
-    {
-        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (NativeLibrary.TryLoad(library, out IntPtr handle) && NativeLibrary.TryGetExport(handle, name, out IntPtr function))
-            return (delegate* unmanaged<void>)function;
-        return null;
     }
 }
 

@@ -1,0 +1,52 @@
+using System.Runtime.InteropServices;
+
+namespace ReturnFire.Desktop.Rendering;
+
+/// <summary>
+/// Functions of OpenGL 1.0 taken straight from the system's GL library (every desktop one exports
+/// them), for what raylib does not offer: handing work to the driver, waiting for it, and asking
+/// which renderer draws.
+/// </summary>
+internal static unsafe class GlLibrary
+{
+    private const uint GlRenderer = 0x1F01;
+
+    private static readonly delegate* unmanaged<uint, byte*> glGetString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
+
+    // Names by which the common software rasterisers report themselves.
+    private static readonly string[] softwareRenderers =
+    {
+        "llvmpipe", "softpipe", "swiftshader", "software rasterizer", "software renderer", "basic render driver", "gdi generic",
+    };
+
+    /// <summary>The address of <paramref name="name"/>, or zero where the library or the function cannot be found.</summary>
+    public static IntPtr Find(string name)
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (NativeLibrary.TryLoad(library, out IntPtr handle) && NativeLibrary.TryGetExport(handle, name, out IntPtr function))
+            return function;
+        return IntPtr.Zero;
+    }
+
+    /// <summary>The renderer's name as the driver gives it for the current context ("" when it cannot be asked).</summary>
+    public static string RendererName()
+    {
+        if (glGetString == null)
+            return "";
+        byte* name = glGetString(GlRenderer);
+        return name == null ? "" : Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
+    }
+
+    /// <summary>Whether <paramref name="rendererName"/> names a rasteriser that draws on the processor.</summary>
+    public static bool IsSoftware(string rendererName)
+    {
+        foreach (string known in softwareRenderers)
+        {
+            if (rendererName.Contains(known, StringComparison.OrdinalIgnoreCase))
+                return true;
+        }
+        return false;
+    }
+}
