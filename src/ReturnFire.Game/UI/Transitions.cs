@@ -25,10 +25,19 @@ public class TransitionScreen : Behaviour
     /// <summary>Plays the uncover clip; returns its length in seconds.</summary>
     public float StartOut() => Play(outAnimClip);
 
+    /// <summary>Holds the screen covered (the uncover clip's first pose) until <see cref="StartOut"/>.</summary>
+    public void HoldCovered()
+    {
+        var player = anim!;
+        player.Play(outAnimClip);
+        player[outAnimClip].Speed = 0f;
+    }
+
     private float Play(string clip)
     {
         var player = anim!;
         player.Play(clip);
+        player[clip].Speed = 1f;
         return player.GetClipLength(clip);
     }
 }
@@ -175,6 +184,7 @@ public class TransitionScreenManager : Behaviour
     {
         if (stateOnAwake is not null)
         {
+            transitionScreen!.HoldCovered();
             // From the first frame on: the scene is still being put together at creation.
             yield return Wait.NextFrame;
             onAwakeCovered?.Invoke();

@@ -23,13 +23,21 @@ public class TransitionTests
         public readonly GameStateMachine Machine;
         public readonly GameStateAsset Menu = new("Menu"), Play = new("Play");
 
-        public Curtain(bool outOnAwake)
+        /// <summary>Held by <see cref="TransitionScreenManager.holdCovered"/> while true (with <c>opensOnMenu</c>).</summary>
+        public bool Busy = true;
+        public int AwakeCalls;
+
+        /// <param name="opensOnMenu">The scene opens behind the curtain, which enters the menu once
+        /// its hold lets go; the panel then rests open (x = -1000) as the game's curtain does.</param>
+        public Curtain(bool outOnAwake, bool opensOnMenu = false)
         {
-            Machine = Host.CreateObject("Flow").AddComponent(new GameStateMachine { startingState = Menu });
+            Machine = Host.CreateObject("Flow").AddComponent(new GameStateMachine { startingState = opensOnMenu ? null : Menu });
             var root = Host.CreateObject("Transitions");
             root.AddComponent(new Canvas());
             var curtain = Host.CreateObject("Curtain", root.Transform);
             Panel = Host.CreateObject("Panel", curtain.Transform).Transform;
+            if (opensOnMenu)
+                Panel.LocalPosition = new Vec3(-1000f, 0f, 0f);
             var player = curtain.AddComponent(new ClipPlayer { PlayAutomatically = false });
             var cover = new AnimationClip("In", InSeconds);
             cover.SetCurve("Panel", ClipProperty.PositionX, Curve.Linear(0f, -1000f, InSeconds, 0f));
@@ -38,7 +46,14 @@ public class TransitionTests
             player.AddClip(cover);
             player.AddClip(uncover);
             Screen = curtain.AddComponent(new TransitionScreen { inAnimClip = "In", outAnimClip = "Out" });
-            Manager = root.AddComponent(new TransitionScreenManager { stateMachine = Machine, outOnAwake = outOnAwake });
+            Manager = root.AddComponent(new TransitionScreenManager
+            {
+                stateMachine = Machine,
+                outOnAwake = outOnAwake,
+                stateOnAwake = opensOnMenu ? Menu : null,
+                onAwakeCovered = () => AwakeCalls++,
+                holdCovered = opensOnMenu ? () => Busy : null,
+            });
             Host.Step(Frame);
         }
 
@@ -94,6 +109,23 @@ public class TransitionTests
         c.Host.RunSeconds(OutSeconds + Frame);
         Assert.False(c.Up);
         Assert.Equal(held, c.Manager.HeldFrames);
+    }
+
+    [Fact]
+    public void A_curtain_opening_the_scene_on_a_state_stays_covered_through_its_hold_then_enters_the_state_and_leaves()
+    {
+        using var c = new Curtain(outOnAwake: true, opensOnMenu: true);
+        Assert.Equal(1, c.AwakeCalls);   // in the first frame
+        c.Host.RunSeconds(10 * Frame);
+        Assert.Null(c.Machine.CurrentState);
+        Assert.True(c.Up);
+        Assert.Equal(0f, c.Panel.LocalPosition.X, 3);   // covered, though the panel rests open
+        c.Busy = false;
+        c.Host.Step(Frame);
+        Assert.Same(c.Menu, c.Machine.CurrentState);
+        c.Host.RunSeconds(OutSeconds + Frame);
+        Assert.False(c.Up);
+        Assert.Equal(1, c.AwakeCalls);
     }
 
     [Fact]
