@@ -69,6 +69,9 @@ public sealed class GameScene
     public void Build(Engine.Scene scene)
     {
         var host = scene.Host;
+        // A whole game's autoplay runs at most 14 routines at once (a blast breaking a row of
+        // props); made now, the busiest moment does not make its own.
+        host.Routines.Reserve(32);
         GameLayers.ApplyCollisionMatrix(host.Physics);
         BuildLight(host);
 

@@ -47,6 +47,20 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>
+    /// Makes routine records ahead, so that up to <paramref name="count"/> routines can run at once
+    /// without the scheduler allocating: for a game whose busiest moment (a blast over a street of
+    /// props and people, each starting one) would otherwise make them mid-play.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (running.Capacity < count)
+            running.Capacity = count;
+        for (int made = pool.Count + running.Count; made < count; made++)
+            pool.Push(new Routine());
+    }
+
     internal RoutineHandle Start(Behaviour owner, IEnumerator<Wait> body)
     {
         ArgumentNullException.ThrowIfNull(body);

@@ -58,6 +58,14 @@ public class ComboSystem : SceneSingleton<ComboSystem>
             comboNameText.Transform.LocalScale = Vec3.Zero;
     }
 
+    protected override void OnStart()
+    {
+        // The combo's name moves under a place picked at random: each place makes room for it now,
+        // not in the fight in which it is first picked.
+        for (int i = 0; positionsParent is not null && i < positionsParent.ChildCount; i++)
+            positionsParent.GetChild(i).EnsureChildCapacity(1);
+    }
+
     /// <summary>One accepted hit: the count rises and the combo's end moves to <see cref="comboDuration"/> from now.</summary>
     public void OnSlapOccured()
     {

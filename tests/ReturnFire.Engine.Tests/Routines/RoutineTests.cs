@@ -187,4 +187,47 @@ public class RoutineTests
         host.RunFrames(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>Waits a frame and ends; made ahead, so that starting it allocates nothing of its own.</summary>
+    private sealed class OneFrame : ReusableRoutine
+    {
+        private bool waited;
+
+        public override bool MoveNext()
+        {
+            if (waited)
+                return false;
+            waited = true;
+            return true;
+        }
+
+        public override void Reset() => waited = false;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Routines_reserved_ahead_start_at_once_without_the_scheduler_allocating(bool reserved)
+    {
+        const int Count = 20;
+        var (host, owner) = Make();
+        using var _ = host;
+        var bodies = Enumerable.Range(0, Count).Select(_ => new OneFrame()).ToArray();
+        if (reserved)
+            host.Routines.Reserve(Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Count; i++)
+            owner.StartRoutine(bodies[i]);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Count, host.Routines.RunningCount);
+        if (reserved)
+            Assert.Equal(0, allocated);
+        else
+            Assert.True(allocated > 0, "without a reserve the scheduler makes its records as routines start");
+        host.Step(Frame);
+        host.Step(Frame);
+        Assert.Equal(0, host.Routines.RunningCount);
+    }
 }
