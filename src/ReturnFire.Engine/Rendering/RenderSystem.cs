@@ -112,6 +112,19 @@ public sealed partial class RenderSystem : EngineSystem
         }
     }
 
+    private long hiddenFrame = -1;
+
+    /// <summary>
+    /// The view is wholly covered in this frame (a full-screen curtain over a level change): the 3D
+    /// scene is neither gathered nor drawn, and the backend gets a frame without a camera, over
+    /// which the overlays still draw. For the frame that places a new level behind the curtain,
+    /// whose first drawing of it would otherwise add to the placing; preloads go on as ever.
+    /// </summary>
+    public void HideSceneThisFrame() => hiddenFrame = Host.Time.FrameCount;
+
+    /// <summary>Whether <see cref="HideSceneThisFrame"/> was called in this frame.</summary>
+    public bool SceneHiddenThisFrame => hiddenFrame == Host.Time.FrameCount;
+
     protected internal override void Render()
     {
         var backend = Backend;
@@ -122,7 +135,16 @@ public sealed partial class RenderSystem : EngineSystem
             return;
         }
         HandOverPreloads(backend);
-        BuildFrame();
+        if (SceneHiddenThisFrame)
+        {
+            Frame.Reset();
+            Frame.ViewWidth = Host.Screen.Width;
+            Frame.ViewHeight = Host.Screen.Height;
+        }
+        else
+        {
+            BuildFrame();
+        }
         backend.Render(Frame);
     }
 

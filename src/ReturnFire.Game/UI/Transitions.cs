@@ -1,6 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.Routines;
 using ReturnFire.Engine.UI;
 
@@ -149,6 +150,7 @@ public class TransitionScreenManager : Behaviour
             HeldFrames++;
             yield return Wait.NextFrame;
         }
+        HideScene();
         optionalFunction();
         yield return Wait.Seconds(transitionScreen.StartOut());
         transitionScreen.GameObject.SetActive(false);
@@ -162,6 +164,7 @@ public class TransitionScreenManager : Behaviour
             HeldFrames++;
             yield return Wait.NextFrame;
         }
+        HideScene();
         optionalEvent?.Raise();
         yield return Wait.Seconds(transitionScreen.StartOut());
         transitionScreen.GameObject.SetActive(false);
@@ -175,6 +178,7 @@ public class TransitionScreenManager : Behaviour
             HeldFrames++;
             yield return Wait.NextFrame;
         }
+        HideScene();
         stateMachine?.StartTransition(optionalState);
         yield return Wait.Seconds(transitionScreen.StartOut());
         transitionScreen.GameObject.SetActive(false);
@@ -193,11 +197,16 @@ public class TransitionScreenManager : Behaviour
                 HeldFrames++;
                 yield return Wait.NextFrame;
             }
+            HideScene();
             stateMachine?.StartTransition(stateOnAwake);
         }
         yield return Wait.Seconds(transitionScreen!.StartOut());
         transitionScreen.GameObject.SetActive(false);
     }
+
+    /// <summary>The screen is wholly covered in the frame of the action: the scene behind it is not
+    /// drawn, so that drawing a level just placed does not add to placing it.</summary>
+    private void HideScene() => Host.GetSystem<RenderSystem>().HideSceneThisFrame();
 
     /// <summary>A transition is under way: the curtain is up.</summary>
     public bool IsCovering => transitionScreen is not null && transitionScreen.GameObject.ActiveSelf;

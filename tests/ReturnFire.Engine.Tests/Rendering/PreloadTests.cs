@@ -10,9 +10,14 @@ public class PreloadTests
     private sealed class Backend : IRenderBackend
     {
         public readonly List<(int Frame, object Resource)> preloaded = new();
+        public readonly List<bool> withCamera = new();
         public int frame;
 
-        public void Render(RenderFrame f) => frame++;
+        public void Render(RenderFrame f)
+        {
+            withCamera.Add(f.HasCamera);
+            frame++;
+        }
 
         public void Preload(Mesh mesh) => preloaded.Add((frame, mesh));
 
@@ -83,5 +88,28 @@ public class PreloadTests
         host.RunFrames(20);
         Assert.True(preparation.IsBuilt);
         Assert.Empty(backend.preloaded);
+    }
+
+    [Fact]
+    public void A_frame_whose_scene_is_hidden_hands_the_backend_no_camera_and_goes_on_preloading()
+    {
+        using var host = new EngineHost();
+        var backend = new Backend();
+        var render = host.GetSystem<RenderSystem>();
+        render.Backend = backend;
+        var camera = host.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent(new Camera());
+        host.Step(Frame);
+
+        render.HideSceneThisFrame();
+        var preparation = host.Prepare(Rows(Quad("shared"), Material.Lit(Color.White, "shared")), null, objectsPerFrame: 100);
+        render.Preload(preparation);
+        host.Step(Frame);
+        Assert.False(render.SceneHiddenThisFrame);   // for that frame only
+        host.Step(Frame);
+
+        Assert.Equal(new[] { true, false, true }, backend.withCamera);
+        Assert.Contains(backend.preloaded, p => p.Frame == 1);
     }
 }

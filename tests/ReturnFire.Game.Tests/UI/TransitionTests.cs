@@ -1,6 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.UI;
 using ReturnFire.Game.UI;
 
@@ -71,7 +72,13 @@ public class TransitionTests
         var ranAt = new List<(float Time, bool Up)>();
         float elapsed = 0f;
         float panelInThatFrame = float.NaN;
-        c.Manager.TriggerTransition(() => ranAt.Add((elapsed, c.Up)));
+        var render = c.Host.GetSystem<RenderSystem>();
+        bool sceneHiddenThen = false;
+        c.Manager.TriggerTransition(() =>
+        {
+            ranAt.Add((elapsed, c.Up));
+            sceneHiddenThen = render.SceneHiddenThisFrame;
+        });
         Assert.True(c.Up);
         Assert.True(c.Manager.canvas.Enabled);
         for (int i = 0; i < 80; i++)
@@ -86,6 +93,8 @@ public class TransitionTests
         Assert.InRange(run.Time, InSeconds - 1e-4f, InSeconds + 2 * Frame);
         Assert.True(run.Up);
         Assert.Equal(0f, panelInThatFrame, 3);
+        Assert.True(sceneHiddenThen, "the scene behind the covered screen is drawn in the action's frame");
+        Assert.False(render.SceneHiddenThisFrame);
         Assert.False(c.Up);
         Assert.True(c.Manager.canvas.Enabled);   // only the curtain goes; the canvas stays on
     }
