@@ -176,9 +176,9 @@ public sealed class WindowApp
     /// <summary>
     /// Draws a lit, shadowed scene of its own (<see cref="DriverWarmUpScene"/>: the game's level is
     /// not built yet), the scene as it stands, a glyph of every font and a sprite in each blend mode
-    /// into the back buffer before the first frame, and clears it again without showing it: the GL driver
-    /// builds a program for each drawing state on its first draw (tens of milliseconds apiece on a
-    /// software rasteriser), and the renderer uploads the scene's meshes and makes its shadow map.
+    /// into the back buffer before the first frame, and clears it again without showing it: the GL
+    /// driver builds a program for each drawing state on its first draw (tens of milliseconds apiece
+    /// on a software rasteriser), and the renderer uploads the scene's meshes and makes its shadow map.
     /// It then waits for the driver to finish, which the first frame would otherwise do. Drawing
     /// only reads the scene, so the game runs exactly as without it.
     /// </summary>

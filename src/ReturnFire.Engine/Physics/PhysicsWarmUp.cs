@@ -27,7 +27,7 @@ public static class PhysicsWarmUp
         try
         {
             host.Time.FixedDeltaTime = Step;
-            var ear = host.CreateObject("warm-up ear").AddComponent<ContactCounter>();
+            var ear = new ContactCounter();
             Build(host, ear);
             host.RunFrames(Frames, Step);
             Query(host.Physics);
@@ -95,7 +95,7 @@ public static class PhysicsWarmUp
         physics.RaycastAll(new Vec3(0f, 5f, 0f), -Vec3.UnitY, 10f, LayerMask.Everything, QueryTriggers.Include, new RaycastHit[8]);
     }
 
-    private sealed class ContactCounter : Behaviour
+    private sealed class ContactCounter
     {
         public int Heard;
     }

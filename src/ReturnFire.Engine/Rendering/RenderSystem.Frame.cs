@@ -10,16 +10,23 @@ public sealed partial class RenderSystem
 
     private Vec3[] ribbonPoints = new Vec3[64];
 
+    /// <summary><see cref="Frame"/> emptied, for a view of the screen's size and no camera.</summary>
+    private RenderFrame EmptyFrame()
+    {
+        var frame = Frame;
+        frame.Reset();
+        frame.ViewWidth = Host.Screen.Width;
+        frame.ViewHeight = Host.Screen.Height;
+        return frame;
+    }
+
     /// <summary>
     /// Gathers what the main camera sees into <see cref="Frame"/> and returns it. Also runs during
     /// the frame's render step when a backend is set. Valid until the next call.
     /// </summary>
     public RenderFrame BuildFrame()
     {
-        var frame = Frame;
-        frame.Reset();
-        frame.ViewWidth = Host.Screen.Width;
-        frame.ViewHeight = Host.Screen.Height;
+        var frame = EmptyFrame();
         var cam = MainCamera;
         if (cam is null)
             return frame;

@@ -135,17 +135,7 @@ public sealed partial class RenderSystem : EngineSystem
             return;
         }
         HandOverPreloads(backend);
-        if (SceneHiddenThisFrame)
-        {
-            Frame.Reset();
-            Frame.ViewWidth = Host.Screen.Width;
-            Frame.ViewHeight = Host.Screen.Height;
-        }
-        else
-        {
-            BuildFrame();
-        }
-        backend.Render(Frame);
+        backend.Render(SceneHiddenThisFrame ? EmptyFrame() : BuildFrame());
     }
 
     /// <summary>Keeps a component list with O(1) removal; each item remembers its own slot.</summary>

@@ -62,7 +62,9 @@ public class ComboSystem : SceneSingleton<ComboSystem>
     {
         // The combo's name moves under a place picked at random: each place makes room for it now,
         // not in the fight in which it is first picked.
-        for (int i = 0; positionsParent is not null && i < positionsParent.ChildCount; i++)
+        if (positionsParent is null)
+            return;
+        for (int i = 0; i < positionsParent.ChildCount; i++)
             positionsParent.GetChild(i).EnsureChildCapacity(1);
     }
 

@@ -130,47 +130,19 @@ public class TransitionScreenManager : Behaviour
         transitionScreen!.GameObject.SetActive(true);
     }
 
-    public IEnumerator<Wait> TransitionCoroutine()
-    {
-        yield return Wait.Seconds(transitionScreen!.StartIn());
-        while (holdCovered?.Invoke() == true)
-        {
-            HeldFrames++;
-            yield return Wait.NextFrame;
-        }
-        yield return Wait.Seconds(transitionScreen.StartOut());
-        transitionScreen.GameObject.SetActive(false);
-    }
+    public IEnumerator<Wait> TransitionCoroutine() => CoverThen(null);
 
-    public IEnumerator<Wait> TransitionCoroutine(Action optionalFunction)
-    {
-        yield return Wait.Seconds(transitionScreen!.StartIn());
-        while (holdCovered?.Invoke() == true)
-        {
-            HeldFrames++;
-            yield return Wait.NextFrame;
-        }
-        HideScene();
-        optionalFunction();
-        yield return Wait.Seconds(transitionScreen.StartOut());
-        transitionScreen.GameObject.SetActive(false);
-    }
+    public IEnumerator<Wait> TransitionCoroutine(Action optionalFunction) => CoverThen(optionalFunction);
 
-    public IEnumerator<Wait> TransitionCoroutine(EventChannel? optionalEvent)
-    {
-        yield return Wait.Seconds(transitionScreen!.StartIn());
-        while (holdCovered?.Invoke() == true)
-        {
-            HeldFrames++;
-            yield return Wait.NextFrame;
-        }
-        HideScene();
-        optionalEvent?.Raise();
-        yield return Wait.Seconds(transitionScreen.StartOut());
-        transitionScreen.GameObject.SetActive(false);
-    }
+    public IEnumerator<Wait> TransitionCoroutine(EventChannel? optionalEvent) =>
+        CoverThen(optionalEvent is null ? null : optionalEvent.Raise);
 
-    public IEnumerator<Wait> TransitionCoroutine(GameStateAsset optionalState)
+    public IEnumerator<Wait> TransitionCoroutine(GameStateAsset optionalState) =>
+        CoverThen(() => stateMachine?.StartTransition(optionalState));
+
+    /// <summary>Covers the screen, waits while <see cref="holdCovered"/> holds, runs
+    /// <paramref name="action"/> (if any) behind it and uncovers.</summary>
+    private IEnumerator<Wait> CoverThen(Action? action)
     {
         yield return Wait.Seconds(transitionScreen!.StartIn());
         while (holdCovered?.Invoke() == true)
@@ -178,8 +150,11 @@ public class TransitionScreenManager : Behaviour
             HeldFrames++;
             yield return Wait.NextFrame;
         }
-        HideScene();
-        stateMachine?.StartTransition(optionalState);
+        if (action is not null)
+        {
+            HideScene();
+            action();
+        }
         yield return Wait.Seconds(transitionScreen.StartOut());
         transitionScreen.GameObject.SetActive(false);
     }
