@@ -97,7 +97,11 @@ public sealed class HeadlessBenchmark : IBenchmark
         figures.Print("realtime_factor", host.Time.UnscaledTime / real);
         figures.Print("frame_mean_ms", real * 1000.0 / frames);
         figures.Print("baseline_empty_frame_us", emptyMs * 1000.0);
-        figures.Print("physics_share", host.GetSystem<Engine.Physics.PhysicsWorld>().StepSeconds / real);
+        var physics = host.GetSystem<Engine.Physics.PhysicsWorld>();
+        figures.Print("physics_share", physics.StepSeconds / real);
+        // The ceiling: the factor the run would reach if everything but the solver's own step cost nothing.
+        figures.Print("solver_share", physics.SolverStepSeconds / real);
+        figures.Print("solver_bound_factor", host.Time.UnscaledTime / physics.SolverStepSeconds);
         var load = new Figures("load");
         load.Print("max_frame_ms", loadMax);
         load.Print("max_frame_gc_ms", loadGcMs);

@@ -19,6 +19,11 @@ public sealed partial class PhysicsWorld
     /// bodies' synchronisation and the contact callbacks): for benchmarks.</summary>
     public double StepSeconds { get; private set; }
 
+    /// <summary>Real seconds of <see cref="StepSeconds"/> spent inside the solver's own step, with the
+    /// pair filter and contact capture it calls back into: for benchmarks, the part of a step that
+    /// only fewer or cheaper bodies make shorter.</summary>
+    public double SolverStepSeconds { get; private set; }
+
     /// <summary>One fixed step of <paramref name="dt"/> seconds; see the class remarks for the order.</summary>
     protected internal override void FixedStep(float dt)
     {
@@ -35,12 +40,14 @@ public sealed partial class PhysicsWorld
         capturing = true;
         callbackBytesInStep = 0;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        long solverStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             jworld.Step(dt, false);
         }
         finally
         {
+            SolverStepSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(solverStartedAt).TotalSeconds;
             capturing = false;
             long inStep = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             SolverAllocatedBytes += inStep - callbackBytesInStep;
