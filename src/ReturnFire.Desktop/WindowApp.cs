@@ -235,12 +235,19 @@ public sealed class WindowApp
             presenter.BeginFrame();
             DrawOverlays(host, fonts, renderer.Stats);
             bool finished = closing || done() || device.QuitRequested;
+            // Reading the picture back and writing the file are the tool's work, not the game's: kept
+            // out of the frame's time (they made the last frame the longest of a short run).
+            double shotSeconds = 0;
             if (finished && options.Screenshot is not null)
+            {
+                double shotStart = clock.Elapsed.TotalSeconds;
                 shotWritten = SaveScreenshot(options.Screenshot);
+                shotSeconds = clock.Elapsed.TotalSeconds - shotStart;
+            }
             presenter.EndFrame();
             if (finished)
                 presenter.ShowLast();
-            double workMs = (clock.Elapsed.TotalSeconds - start) * 1000.0;
+            double workMs = (clock.Elapsed.TotalSeconds - start - shotSeconds) * 1000.0;
             report.AddFrame(workMs, GC.GetAllocatedBytesForCurrentThread() - before);
             debugOverlay.ReportFrameTime(workMs);
             if (finished)
