@@ -337,8 +337,10 @@ public sealed class GameScene
         bool In(GameStateAsset? state) => ReferenceEquals(machine.CurrentState, state);
 
         // Every curtain of the flow ends on a level load: the level is built while the curtain
-        // closes (and, if need be, a few frames more under it), so that the load only places it.
-        curtain.holdCovered = () => loader.IsPreparing;
+        // closes (and, if need be, a few frames more under it), so that the load only places it,
+        // and its meshes and textures are on the graphics card before it first shows.
+        var render = loader.Host.GetSystem<RenderSystem>();
+        curtain.holdCovered = () => loader.IsPreparing || render.HasPendingPreloads;
 
         // The same level again from its start, run behind the curtain: through the menu's loading
         // straight into play. Bullets still hanging at the hand belong to the old attempt.

@@ -85,6 +85,13 @@ public sealed partial class GameScreens
         track.RaycastTarget = false;
         var current = ChapterBubble(progress, "CurrentChapter", -410f);
         var next = ChapterBubble(progress, "NextChapter", 410f);
+        // The bubbles pick their pictures when the menu opens: drawn now, they are ready by then.
+        var ui = host.GetSystem<UISystem>();
+        foreach (var chapter in assets.LevelsBank.chapters)
+        {
+            if (ChapterIcons.Get(chapter.environmentIcon) is { } picture)
+                ui.PrepareSprite(picture);
+        }
         const int bubbleCount = 6;
         for (int i = 0; i < bubbleCount; i++)
         {

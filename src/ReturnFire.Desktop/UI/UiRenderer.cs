@@ -47,15 +47,22 @@ public sealed class UiRenderer : IDisposable, Rendering.IOverlayDrawer, Renderin
     });
 
     /// <summary>
-    /// Makes the textures of every built-in shape and of every graphic in the host's scenes, shown
-    /// or not, before the first frame: a panel that opens later (the win screen, a lesson, the pause
-    /// menu) would otherwise build its textures, mipmaps and all, in the frame it first appears.
-    /// Sprites made later still get their textures when first drawn.
+    /// Makes the textures of every built-in shape, of every graphic in the host's scenes, shown
+    /// or not, and of the sprites the UI was told it will show later, before the first frame: a panel
+    /// that opens later (the win screen, a lesson, the pause menu, the menu's chapter pictures) would
+    /// otherwise build its textures, mipmaps and all, in the frame it first appears. Sprites made
+    /// later still get their textures when first drawn.
     /// </summary>
     public void PrepareTextures(EngineHost host)
     {
         for (int s = 0; s < (int)UiShape.Count; s++)
             textures.Get(Sprite.ForShape((UiShape)s));
+        if (host.FindSystem<UISystem>() is { } ui)
+        {
+            var prepared = ui.PreparedSprites;
+            for (int i = 0; i < prepared.Count; i++)
+                textures.Get(prepared[i]);
+        }
         var graphics = new List<Graphic>();
         host.FindObjectsOfType(graphics, Inactive.Include);
         for (int i = 0; i < graphics.Count; i++)

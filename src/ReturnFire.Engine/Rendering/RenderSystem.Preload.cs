@@ -2,9 +2,13 @@ namespace ReturnFire.Engine.Rendering;
 
 public sealed partial class RenderSystem
 {
-    /// <summary>Meshes and textures handed to the backend per frame by <see cref="Preload"/>: each
-    /// costs the window about a millisecond on a software renderer.</summary>
-    public int PreloadsPerFrame { get; set; } = 4;
+    /// <summary>Meshes handed to the backend per frame by <see cref="Preload"/> (a few hundredths of a
+    /// millisecond each on a software renderer).</summary>
+    public int PreloadMeshesPerFrame { get; set; } = 32;
+
+    /// <summary>Textures handed to the backend per frame by <see cref="Preload"/>: a texture costs a
+    /// software renderer a few milliseconds with its mipmaps.</summary>
+    public int PreloadTexturesPerFrame { get; set; } = 2;
 
     private readonly List<(TemplatePreparation Preparation, int Seen)> preloading = new();
     private readonly Queue<object> preloadQueue = new();
@@ -12,10 +16,12 @@ public sealed partial class RenderSystem
 
     /// <summary>
     /// While <paramref name="preparation"/> builds, hands the meshes and textures of the mesh
-    /// renderers it makes to the window's backend, <see cref="PreloadsPerFrame"/> a frame, so that
-    /// the frame that first shows the activated copy does not upload them all at once. Headless
-    /// (no backend) it does nothing. What is not handed over by the activation is uploaded when drawn,
-    /// as always.
+    /// renderers it makes to the window's backend, <see cref="PreloadMeshesPerFrame"/> meshes and
+    /// <see cref="PreloadTexturesPerFrame"/> textures a frame, in the order they were made, so that
+    /// the frame that first shows the activated copy does not upload them all at once. What is not
+    /// handed over by the activation is uploaded when drawn, as always. Headless (no backend) the
+    /// same resources are counted off at the same pace and uploaded nowhere, so that a wait on
+    /// <see cref="HasPendingPreloads"/> lasts the same frames with a window and without.
     /// </summary>
     public void Preload(TemplatePreparation preparation)
     {
@@ -23,7 +29,26 @@ public sealed partial class RenderSystem
         preloading.Add((preparation, 0));
     }
 
-    private void HandOverPreloads(IRenderBackend backend)
+    /// <summary>True while a preparation handed to <see cref="Preload"/> is still building, or has made
+    /// meshes or textures that are not handed to the backend yet (cancelled and failed ones aside): a
+    /// curtain that waits on it opens onto a level whose first frame uploads nothing.</summary>
+    public bool HasPendingPreloads
+    {
+        get
+        {
+            if (preloadQueue.Count > 0)
+                return true;
+            for (int i = 0; i < preloading.Count; i++)
+            {
+                var (p, seen) = preloading[i];
+                if (!p.IsCancelled && !p.IsFailed && (!p.IsBuilt || seen < p.Objects.Count))
+                    return true;
+            }
+            return false;
+        }
+    }
+
+    private void HandOverPreloads(IRenderBackend? backend)
     {
         for (int i = preloading.Count - 1; i >= 0; i--)
         {
@@ -39,17 +64,22 @@ public sealed partial class RenderSystem
             else
                 preloading[i] = (p, seen);
         }
-        for (int n = 0; n < PreloadsPerFrame && preloadQueue.Count > 0; n++)
+        int meshes = PreloadMeshesPerFrame, textures = PreloadTexturesPerFrame;
+        while (preloadQueue.TryPeek(out var next))
         {
-            switch (preloadQueue.Dequeue())
+            if (next is Texture2D texture)
             {
-                case Mesh mesh:
-                    backend.Preload(mesh);
+                if (textures-- <= 0)
                     break;
-                case Texture2D texture:
-                    backend.Preload(texture);
-                    break;
+                backend?.Preload(texture);
             }
+            else
+            {
+                if (meshes-- <= 0)
+                    break;
+                backend?.Preload((Mesh)next);
+            }
+            preloadQueue.Dequeue();
         }
         // Between preparations the set only keeps meshes alive that the scene may have dropped.
         if (preloadQueue.Count == 0 && preloading.Count == 0)

@@ -128,14 +128,8 @@ public sealed partial class RenderSystem : EngineSystem
     protected internal override void Render()
     {
         var backend = Backend;
-        if (backend is null)
-        {
-            // Headless: nothing to hand over, and nothing to hold on to.
-            preloading.Clear();
-            return;
-        }
         HandOverPreloads(backend);
-        backend.Render(SceneHiddenThisFrame ? EmptyFrame() : BuildFrame());
+        backend?.Render(SceneHiddenThisFrame ? EmptyFrame() : BuildFrame());
     }
 
     /// <summary>Keeps a component list with O(1) removal; each item remembers its own slot.</summary>

@@ -66,6 +66,27 @@ public sealed class UISystem : EngineSystem
     /// pass; valid until the next.</summary>
     public ReadOnlySpan<Canvas> DrawOrder => new(roots, 0, rootCount);
 
+    private readonly List<Sprite> preparedSprites = new();
+
+    /// <summary>Sprites named by <see cref="PrepareSprite"/>, in the order named.</summary>
+    public IReadOnlyList<Sprite> PreparedSprites => preparedSprites;
+
+    /// <summary>
+    /// Names a sprite the scene will show later that no graphic holds yet (a picture chosen when a
+    /// screen opens): a window makes its texture with those of the scene's graphics before its first
+    /// frame, not in the frame the sprite first shows. Naming one twice keeps it once.
+    /// </summary>
+    public void PrepareSprite(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        for (int i = 0; i < preparedSprites.Count; i++)
+        {
+            if (ReferenceEquals(preparedSprites[i], sprite))
+                return;
+        }
+        preparedSprites.Add(sprite);
+    }
+
     internal void Register(Canvas canvas)
     {
         canvas.sequence = nextSequence++;

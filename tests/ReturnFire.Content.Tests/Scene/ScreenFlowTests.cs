@@ -3,8 +3,11 @@ using ReturnFire.Engine;
 using ReturnFire.Engine.Haptics;
 using ReturnFire.Engine.Pooling;
 using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Rendering;
+using ReturnFire.Engine.UI;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Players;
+using ReturnFire.Game.UI;
 
 namespace ReturnFire.Content.Tests.Scene;
 
@@ -55,18 +58,46 @@ public class ScreenFlowTests
         using var g = new Game();
         var loader = g.Scene.Loader!;
 
+        var render = g.Host.GetSystem<RenderSystem>();
         g.Host.Step(Frame);
         var preparation = loader.Preparation;
         Assert.NotNull(preparation);
         Assert.Null(g.State);   // the menu waits for its level
-        Assert.True(g.RunUntil(() => g.State is not null, 5f));
+        int waitedOnUploads = 0;
+        Assert.True(g.RunUntil(() =>
+        {
+            if (g.State is null && preparation!.IsBuilt && render.HasPendingPreloads)
+                waitedOnUploads++;
+            return g.State is not null;
+        }, 5f));
 
         Assert.Equal("Menu", g.State!.Name);
+        // Built, the level still waited for its meshes and textures to be handed over, at the pace a
+        // window uploads them: its first frame in a window uploads nothing.
+        Assert.True(waitedOnUploads > 0);
+        Assert.False(render.HasPendingPreloads);
         Assert.True(preparation!.IsActivated, "the menu's level must be the one built ahead, not one built in a single frame");
         Assert.True(g.Scene.Assets.LevelsBank.GetCurrentSubLevel().levelInstance is { } level && level.GameObject.ActiveInHierarchy);
         Assert.True(preparation.LargestFrameObjects < EngineHost.DefaultPreparedObjectsPerFrame + preparation.LargestStepObjects);
         Assert.True(g.Screens.Curtain.IsCovering);   // and only now uncovers
         Assert.True(g.RunUntil(() => !g.Screens.Curtain.IsCovering, 2f));
+    }
+
+    [Fact]
+    public void Every_chapter_s_picture_is_drawn_before_the_first_frame_and_named_to_the_window()
+    {
+        using var g = new Game();
+        var prepared = g.Host.GetSystem<UISystem>().PreparedSprites;
+        var chapters = g.Scene.Assets.LevelsBank.chapters;
+        Assert.Equal(chapters.Select(c => c.environmentIcon).Distinct().Count(), prepared.Count(s => s.Name.StartsWith("Chapter_")));
+
+        // The pictures the menu shows when it opens are those, not new ones.
+        Assert.True(g.RunUntil(() => g.State is not null, 5f));
+        var bubbles = new List<ChapterBubbleUI>();
+        g.Host.FindObjectsOfType(bubbles);
+        var shown = bubbles.Select(b => b.environmentImage!.Sprite).ToList();
+        Assert.Equal(2, shown.Count);
+        Assert.All(shown, s => Assert.Contains(s, prepared));
     }
 
     [Fact]

@@ -52,7 +52,8 @@ public class PreloadTests
         var backend = new Backend();
         var render = host.GetSystem<RenderSystem>();
         render.Backend = backend;
-        render.PreloadsPerFrame = 3;
+        render.PreloadMeshesPerFrame = 3;
+        render.PreloadTexturesPerFrame = 1;
         var shared = Quad("shared");
         var texture = new Texture2D(2, 2, "shared texture");
         var material = Material.Lit(Color.White, "shared");
@@ -67,7 +68,11 @@ public class PreloadTests
         Assert.Equal(handed.Count, handed.Distinct().Count());
         Assert.Contains(shared, handed);
         Assert.Contains(texture, handed);
-        Assert.All(backend.preloaded.GroupBy(p => p.Frame), g => Assert.InRange(g.Count(), 1, 3));
+        Assert.All(backend.preloaded.GroupBy(p => p.Frame), g =>
+        {
+            Assert.InRange(g.Count(r => r.Resource is Mesh), 0, 3);
+            Assert.InRange(g.Count(r => r.Resource is Texture2D), 0, 1);
+        });
         // Handed over while building, not in one go at the end.
         Assert.True(backend.preloaded[0].Frame < backend.preloaded[^1].Frame - 2);
         preparation.Activate();
@@ -76,18 +81,49 @@ public class PreloadTests
     }
 
     [Fact]
-    public void Headless_nothing_is_handed_over_or_kept()
+    public void Headless_the_same_resources_are_counted_off_at_the_same_pace_so_a_wait_on_them_lasts_as_long()
+    {
+        // Replays rely on it: a curtain that waits for the uploads opens in the same frame with a window and without.
+        var doneAt = new List<int>();
+        foreach (bool window in new[] { true, false })
+        {
+            using var host = new EngineHost();
+            var render = host.GetSystem<RenderSystem>();
+            if (window)
+                render.Backend = new Backend();
+            render.PreloadMeshesPerFrame = 2;
+            var texture = new Texture2D(2, 2, "shared texture");
+            var material = Material.Lit(Color.White, "shared");
+            material.MainTexture = texture;
+            var preparation = host.Prepare(Rows(Quad("shared"), material), null, objectsPerFrame: 100);
+            render.Preload(preparation);
+            Assert.True(render.HasPendingPreloads);   // nothing looked at yet
+            int frame = 0;
+            while (render.HasPendingPreloads && frame < 50)
+            {
+                host.Step(Frame);
+                frame++;
+            }
+            Assert.True(preparation.IsBuilt);
+            doneAt.Add(frame);
+            if (window)
+                Assert.Equal(12, ((Backend)render.Backend!).preloaded.Count);
+        }
+        Assert.Equal(6, doneAt[0]);   // eleven meshes two a frame; the texture rides along
+        Assert.Equal(doneAt[0], doneAt[1]);
+    }
+
+    [Fact]
+    public void A_cancelled_preparation_leaves_nothing_to_wait_for()
     {
         using var host = new EngineHost();
         var render = host.GetSystem<RenderSystem>();
         var preparation = host.Prepare(Rows(Quad("shared"), Material.Lit(Color.White, "m")), null, objectsPerFrame: 2);
         render.Preload(preparation);
-        host.RunFrames(3);
-        var backend = new Backend();
-        render.Backend = backend;   // a window opened later starts from what is built from then on
-        host.RunFrames(20);
-        Assert.True(preparation.IsBuilt);
-        Assert.Empty(backend.preloaded);
+        host.Step(Frame);
+        preparation.Cancel();
+        host.RunFrames(10);
+        Assert.False(render.HasPendingPreloads);
     }
 
     [Fact]
