@@ -263,6 +263,8 @@ public sealed class GameRun
             exit = 4;
         if (options.Report is not null && !WriteReport(options.Report))
             exit = 1;
+        if (!SaveStored(store))
+            exit = 1;
         if (exit == 0 && host.ExceptionCount > 0)
             exit = 3;
         return exit;
@@ -295,6 +297,20 @@ public sealed class GameRun
             Console.Error.WriteLine($"error: could not write the report {path}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>Writes what the save still holds back and, when the disk refused it, says in one line
+    /// which values this run could not store; false then.</summary>
+    private static bool SaveStored(KeyValueStore store)
+    {
+        store.Flush();
+        var unstored = store.UnstoredKeys();
+        if (unstored.Count == 0)
+            return true;
+        Console.Error.WriteLine(
+            $"error: the save was not stored: could not write {store.FilePath} ({store.LastWriteFailure ?? "no write was made"}); "
+            + $"not stored: {string.Join(", ", unstored)} (the file keeps their earlier values).");
+        return false;
     }
 
     /// <summary>Frames after a load still counted as part of it: the new level's first callbacks run there.</summary>

@@ -17,6 +17,9 @@ public sealed partial class KeyValueStore
     private bool writerBusy;
     private long failedVersion = -1;
     private string? lastFailure;
+    // What the file holds as far as this store knows: the bytes read at opening or last written.
+    // Null while no file of this store's making stands there.
+    private byte[]? storedBytes;
     // Written under gate by the worker, read without it by the main thread, so an idle Tick stays a
     // single field read.
     private volatile bool workerHasNews;
@@ -67,6 +70,7 @@ public sealed partial class KeyValueStore
         try
         {
             Parse(bytes);
+            storedBytes = bytes;
         }
         catch (InvalidDataException e)
         {
@@ -230,6 +234,7 @@ public sealed partial class KeyValueStore
             {
                 if (failure is null)
                 {
+                    storedBytes = bytes;
                     if (lastFailure is not null)
                     {
                         workerLines.Add($"wrote {FilePath} again after failed writes.");
@@ -272,6 +277,57 @@ public sealed partial class KeyValueStore
             // memory, so reporting and trying again later is always the better outcome.
             TryDelete(TempFilePath);
             return e.GetType().Name + ": " + e.Message;
+        }
+    }
+
+    /// <summary>
+    /// The keys whose value in memory is not what the file holds (set, changed or deleted since the
+    /// last write that reached the disk), in ordinal order; empty for a store in memory. Call it
+    /// after <see cref="Flush"/> to learn what a run could not store.
+    /// </summary>
+    public IReadOnlyList<string> UnstoredKeys()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var unstored = new List<string>();
+        if (IsInMemory)
+            return unstored;
+        byte[]? onDisk;
+        lock (gate)
+            onDisk = storedBytes;
+        var disk = onDisk is null ? InMemory() : InMemory(onDisk);
+        AddDifferences(ints, disk.ints, unstored, static (a, b) => a == b);
+        AddDifferences(floats, disk.floats, unstored, static (a, b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b));
+        AddDifferences(strings, disk.strings, unstored, static (a, b) => string.Equals(a, b, StringComparison.Ordinal));
+        unstored.Sort(StringComparer.Ordinal);
+        for (int i = unstored.Count - 1; i > 0; i--)
+        {
+            if (unstored[i] == unstored[i - 1])
+                unstored.RemoveAt(i);
+        }
+        return unstored;
+    }
+
+    /// <summary>Why the last write failed, or null when the last write (or none yet) went well.</summary>
+    public string? LastWriteFailure
+    {
+        get
+        {
+            lock (gate)
+                return lastFailure;
+        }
+    }
+
+    private static void AddDifferences<T>(Dictionary<string, T> memory, Dictionary<string, T> disk, List<string> into, Func<T, T, bool> same)
+    {
+        foreach (var (key, value) in memory)
+        {
+            if (!disk.TryGetValue(key, out T? stored) || !same(value, stored))
+                into.Add(key);
+        }
+        foreach (var key in disk.Keys)
+        {
+            if (!memory.ContainsKey(key))
+                into.Add(key);
         }
     }
 

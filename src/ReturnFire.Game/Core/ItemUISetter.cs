@@ -25,9 +25,9 @@ public class ItemUISetter : Behaviour
     public RectTransform? iconRect;
     public Text? valueText;
     public TweenHandle tween;
-    public float lastValue;
+    public double lastValue;
 
-    private Action<float>? updateUI;
+    private Action<double>? updateUI;
 
     protected override void OnCreate()
     {
@@ -52,11 +52,11 @@ public class ItemUISetter : Behaviour
     }
 
     /// <summary>Shows <paramref name="visualValue"/> rounded half to even (2.5 shows 2, 3.5 shows 4).</summary>
-    public virtual void UpdateUI(float visualValue)
+    public virtual void UpdateUI(double visualValue)
     {
         if (valueText is null)
             return;
-        valueText.SetNumber((long)Math.Round((double)visualValue, MidpointRounding.ToEven));
+        valueText.SetNumber((long)Math.Round(visualValue, MidpointRounding.ToEven));
         if (visualValue != lastValue)
         {
             float a = visualValue > lastValue ? GrowPunch : ShrinkPunch;

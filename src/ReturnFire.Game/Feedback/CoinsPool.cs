@@ -72,7 +72,7 @@ public class CoinsPool : SceneSingleton<CoinsPool>, ICoinBurst
             {
                 // Without a coin template the money still shows: it is handed to the counter at once.
                 if (coinPrefab is null && money is not null && money.moneyData is not null)
-                    money.moneyData.VisualValue += amount;
+                    money.moneyData.AddToVisualValue(amount);
                 continue;
             }
             coin.SpawnedWithForce(position, amount, direction, strength);
@@ -218,7 +218,7 @@ public class Coin3D : Behaviour
     {
         phase = Phase.Resting;
         if (moneyData is not null)
-            moneyData.VisualValue += moneyAmount;
+            moneyData.AddToVisualValue(moneyAmount);
         GameObject.SetActive(false);
         Host.GetSystem<PlayCounters>().coinsLanded++;
         SoundBoard.Play(GameSound.CoinLanding);

@@ -92,4 +92,36 @@ public class KeyValueStoreWriteTests
         using var reader = KeyValueStore.Open(folder.SavePath);
         Assert.Equal(90, reader.GetInt("MoneyData_Value"));
     }
+
+    [Fact]
+    public void Unstored_keys_name_what_the_disk_refused_and_nothing_once_it_lands()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.SavePath, "{\"version\":1,\"ints\":{\"CurrentLevelID\":3,\"Gone\":1},\"floats\":{},\"strings\":{}}");
+        using (var untouched = KeyValueStore.Open(folder.SavePath))
+        {
+            Assert.Equal(3, untouched.GetInt("CurrentLevelID"));
+            untouched.Flush();
+            Assert.Empty(untouched.UnstoredKeys());
+        }
+
+        using var store = KeyValueStore.Open(folder.SavePath);
+        // A folder where the file belongs makes every rename onto it fail.
+        File.Delete(folder.SavePath);
+        Directory.CreateDirectory(folder.SavePath);
+        store.SetInt("MoneyData_Value", 90);
+        store.SetInt("CurrentLevelID", 3);
+        store.DeleteKey("Gone");
+        store.SetFloat("Volume", 0.5f);
+        store.Flush();
+
+        Assert.Equal(["Gone", "MoneyData_Value", "Volume"], store.UnstoredKeys());
+        Assert.NotNull(store.LastWriteFailure);
+
+        Directory.Delete(folder.SavePath);
+        store.SetInt("MoneyData_Value", 91);
+        store.Flush();
+        Assert.Empty(store.UnstoredKeys());
+        Assert.Null(store.LastWriteFailure);
+    }
 }

@@ -22,9 +22,9 @@ public class MoneyTests
         public readonly ItemUISetter Counter;
         public readonly List<string> Events = new();
 
-        public Setup(int? stored = null, KeyValueStore? store = null)
+        public Setup(int? stored = null, KeyValueStore? store = null, Action<string>? log = null)
         {
-            Host = new EngineHost();
+            Host = log is null ? new EngineHost() : new EngineHost(new EngineOptions { Log = log });
             if (store is not null)
                 Host.UseStorage(store);
             if (stored is int s)
@@ -62,9 +62,9 @@ public class MoneyTests
     [InlineData(100, 10, false, false, 110, "100", "added 10|added without bonus 10")]   // the counter waits for the coins
     [InlineData(100, 50, true, true, 150, "150", "added 50")]
     [InlineData(100, -30, false, true, 70, "70", "added -30|added without bonus -30")]   // negative amounts are not refused
-    // Saturates instead of wrapping (the shown value, a float, is not exact out there).
-    [InlineData(int.MaxValue - 5, 10, false, true, int.MaxValue, null, "added 10|added without bonus 10")]
-    [InlineData(int.MinValue + 5, -10, true, false, int.MinValue, null, "added -10")]
+    // Saturates instead of wrapping, and shows exactly what it holds.
+    [InlineData(int.MaxValue - 5, 10, false, true, int.MaxValue, "2147483647", "added 10|added without bonus 10")]
+    [InlineData(0, int.MinValue, true, true, int.MinValue, "-2147483648", "added -2.1474836E+09")]   // the callback carries a float
     public void Adding_money_stores_it_counts_it_in_the_level_and_announces_it(int start, int add, bool bonus, bool updateUI, int balance, string? shown, string events)
     {
         using var s = new Setup(stored: start);
@@ -156,6 +156,28 @@ public class MoneyTests
         {
             CultureInfo.CurrentCulture = before;
         }
+    }
+
+    [Theory]
+    [InlineData(int.MinValue)]
+    [InlineData(-1)]
+    public void A_negative_stored_balance_starts_from_zero_and_says_so(int stored)
+    {
+        var log = new List<string>();
+        using var s = new Setup(stored, log: log.Add);
+        Assert.Equal(0, s.Money.Value);
+        Assert.Equal("0", s.Shown);
+        Assert.Contains(log, l => l.Contains("below 0", StringComparison.Ordinal));
+
+        s.Manager.AddMoney(10, isBonus: false, updateUI: true);
+        Assert.Equal(10, s.Money.Value);
+        Assert.Equal(10, s.Stored);
+
+        // Spending in play can still take it below 0, where it stops at the limit.
+        s.Manager.AddMoney(int.MinValue, isBonus: true, updateUI: true);
+        s.Manager.AddMoney(-10, isBonus: true, updateUI: true);
+        Assert.Equal(int.MinValue, s.Money.Value);
+        Assert.Equal("-2147483648", s.Shown);
     }
 
     [Theory]

@@ -19,10 +19,15 @@ public class CoinTests
         public readonly CoinsPool Pool;
         public readonly Transform Thrower;
         public readonly RectTransform Icon;
-        public readonly List<float> Landings = new();
+        // Room for every landing a test makes, so that recording them allocates nothing.
+        public readonly List<double> Landings = new(capacity: 1024);
+        public readonly Text? Shown;
 
-        public Setup(int poolCount = 20)
+        public Setup(int poolCount = 20, int? storedBalance = null)
         {
+            if (storedBalance is int stored)
+                Host.Storage.SetInt(MoneyManager.StorageKey, stored);
+            bool showsNumber = storedBalance is not null;
             var cam = Host.CreateObject("cam");
             cam.Tag = Camera.MainCameraTag;
             cam.AddComponent(new Camera());
@@ -36,7 +41,8 @@ public class CoinTests
             Icon = Host.CreateObject("icon", canvas.Transform).AddComponent(new Image()).RectTransform;
             Icon.SetAnchors(new Vec2(1f, 0f), new Vec2(1f, 0f));
             Icon.AnchoredPosition = new Vec2(-100f, 100f);
-            Host.CreateObject("counter", canvas.Transform).AddComponent(new ItemUISetter { itemData = Money, iconRect = Icon });
+            Shown = showsNumber ? Host.CreateObject("value", canvas.Transform).AddComponent(new Text()) : null;
+            Host.CreateObject("counter", canvas.Transform).AddComponent(new ItemUISetter { itemData = Money, iconRect = Icon, valueText = Shown });
 
             var money = Money;
             var coin = new Template("Coin", host =>
@@ -103,10 +109,24 @@ public class CoinTests
         Assert.Equal(10f, s.Money.VisualValue);
         // One step per coin, whatever the landing order: only sums of the amounts 3, 3 and 4 show.
         Assert.Equal(3, s.Landings.Count);
-        Assert.All(s.Landings, v => Assert.Contains(v, new[] { 3f, 4f, 6f, 7f, 10f }));
+        Assert.All(s.Landings, v => Assert.Contains(v, new[] { 3.0, 4.0, 6.0, 7.0, 10.0 }));
         Assert.Equal(3, s.Host.GetSystem<PlayCounters>().coinsLanded);
         Assert.All(coins, c => Assert.False(c.GameObject.ActiveSelf));
         Assert.Equal(20, s.Pool.availableCoins.Count);
+    }
+
+    [Theory]
+    [InlineData(123_456_789, 30, "123456819")]     // past 2^24 a float shows neither number
+    [InlineData(2_147_483_640, 30, "2147483647")]  // the balance stops at the limit, and so does the counter
+    [InlineData(2_147_483_647, 10, "2147483647")]
+    public void Once_the_coins_have_landed_the_counter_shows_exactly_the_balance(int stored, int money, string shown)
+    {
+        using var s = new Setup(storedBalance: stored);
+        Assert.Equal(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Shown!.Value);
+        s.Burst(money, 3);
+        s.Host.RunFrames(200);
+        Assert.Equal(shown, s.Shown.Value);
+        Assert.Equal(shown, s.Money.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
