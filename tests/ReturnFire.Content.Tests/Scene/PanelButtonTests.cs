@@ -78,4 +78,30 @@ public class PanelButtonTests
             Assert.False(g.Screens.Pause.Paused, $"resume ignored the click of round {round + 1}");
         }
     }
+
+    [Theory]
+    [InlineData(false, 9)]    // taps of a press and a release a frame apart, 0.15 s between them
+    [InlineData(false, 15)]
+    [InlineData(true, 9)]     // quick clicks: press and release inside one frame
+    public void Taps_in_quick_succession_on_a_volume_button_each_count(bool quickClicks, int framesApart)
+    {
+        using var g = new Game();
+        g.Input.TapKey(Key.Escape);
+        g.Settle();
+        g.Input.Click(Game.At(g.Screens.SettingsButton));
+        g.Settle();
+        Assert.True(g.Screens.Pause.SettingsOpen);
+        var down = g.Screens.Settings.Transform.Find("Content/Card/MASTER/Down")!.GameObject.GetComponent<ButtonHolding>()!;
+        var settings = g.Screens.Settings.settings!;
+        for (int i = 0; i < 3; i++)
+        {
+            if (quickClicks)
+                g.Input.Click(Game.At(down)).WaitFrames(framesApart - 1);
+            else
+                g.Input.Tap(Game.At(down)).WaitFrames(framesApart - 2);
+        }
+        g.Settle();
+        Assert.Equal(0.7f, settings.GetVolume(PlayerSettings.Volume.Master), 3);
+        Assert.Equal("70", g.Screens.Settings.masterText!.Value);
+    }
 }
