@@ -79,6 +79,36 @@ public class PanelButtonTests
         }
     }
 
+    [Fact]
+    public void Back_answers_after_fullscreen_is_switched_on_in_the_settings_and_off_by_the_window_key()
+    {
+        using var g = new Game();
+        var window = g.Host.GetSystem<DeviceWindow>();
+        var back = Game.At(g.Screens.SettingsBackButton);
+        g.Input.TapKey(Key.Escape);
+        g.Settle();
+        // A first visit to the settings, left by BACK, as a new player looks around.
+        g.Input.Click(Game.At(g.Screens.SettingsButton));
+        g.Settle();
+        g.Input.Click(back);
+        g.Settle();
+        Assert.False(g.Screens.Pause.SettingsOpen);
+
+        g.Input.Click(Game.At(g.Screens.SettingsButton));
+        g.Settle();
+        var fullscreen = g.Screens.Settings.fullscreenText!.GameObject.GetComponentInParent<ButtonHolding>()!;
+        g.Input.Click(Game.At(fullscreen));
+        g.Settle();
+        Assert.True(window.Fullscreen);
+        window.Fullscreen = false;   // what the window does on its fullscreen key
+        g.Settle();
+        Assert.Equal("OFF", g.Screens.Settings.fullscreenText!.Value);
+        g.Input.Click(back);
+        g.Settle();
+        Assert.False(g.Screens.Pause.SettingsOpen, "BACK ignored the click");
+        Assert.True(g.Screens.Pause.Paused);
+    }
+
     [Theory]
     [InlineData(false, 9)]    // taps of a press and a release a frame apart, 0.15 s between them
     [InlineData(false, 15)]
