@@ -160,7 +160,7 @@ public sealed class WindowApp
             var presenter = new FramePresenter(host);
             presenter.Uploaders.Add(ui);
             renderer.Presenter = presenter;
-            if (!Loop(host, report, done, fonts, renderer, presenter))
+            if (!Loop(host, report, done, fonts, renderer, presenter, input))
                 return 1;
         }
         finally
@@ -205,7 +205,7 @@ public sealed class WindowApp
     }
 
     /// <summary>Runs frames until done; false when the screenshot asked for could not be written.</summary>
-    private bool Loop(EngineHost host, RunReport report, Func<bool> done, FontLibrary fonts, RaylibRenderer renderer, FramePresenter presenter)
+    private bool Loop(EngineHost host, RunReport report, Func<bool> done, FontLibrary fonts, RaylibRenderer renderer, FramePresenter presenter, RaylibInput input)
     {
         bool shotWritten = true;
         var clock = Stopwatch.StartNew();
@@ -221,16 +221,18 @@ public sealed class WindowApp
             bool closing = Raylib.WindowShouldClose();
             var device = host.GetSystem<DeviceWindow>();
             device.HasFocus = Raylib.IsWindowFocused();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                device.Fullscreen = !device.Fullscreen;
             if (device.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.F1))
-                debugOverlay.Visible = !debugOverlay.Visible;
             host.Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(FrameSeconds is null ? dt : FrameSeconds(dt));
+            // The window's own keys, as the frame's input saw them (a tap shorter than a frame
+            // counts); the window follows a fullscreen change at the next frame's start.
+            if (input.WentDown(Key.F11))
+                device.Fullscreen = !device.Fullscreen;
+            if (input.WentDown(Key.F1))
+                debugOverlay.Visible = !debugOverlay.Visible;
             // The renderer has begun the frame's drawing in the host's render phase; a step without one leaves it here.
             presenter.BeginFrame();
             DrawOverlays(host, fonts, renderer.Stats);

@@ -28,4 +28,46 @@ public class KeyMapTests
     [InlineData(Key.F12, KeyboardKey.F12)]
     [InlineData(Key.Space, KeyboardKey.Space)]
     public void Ranges_line_up_at_both_ends(Key key, KeyboardKey native) => Assert.Equal(native, RaylibInput.ToNative(key));
+
+    [Fact]
+    public void Every_window_key_code_of_the_map_reads_back_as_its_engine_key()
+    {
+        foreach (var (key, native) in RaylibInput.KeyMap)
+            Assert.Equal(key, RaylibInput.FromNative((int)native));
+        Assert.Equal(Key.None, RaylibInput.FromNative(0));
+        Assert.Equal(Key.None, RaylibInput.FromNative(-1));
+        Assert.Equal(Key.None, RaylibInput.FromNative(100_000));
+    }
+
+    /// <summary>One key as the window reports it at each poll: held or not, and the presses its
+    /// queue holds since the poll before.</summary>
+    private sealed class WindowKey : IInputSource
+    {
+        public bool Held;
+        public int Presses;
+
+        public void Poll(InputState input, ScreenInfo screen) => RaylibInput.ApplyKey(input, Key.Escape, Held, Presses);
+    }
+
+    [Theory]
+    [InlineData(false, false, 1, true, true)]    // pressed and released between two polls
+    [InlineData(false, false, 2, true, true)]
+    [InlineData(false, true, 1, true, false)]    // an ordinary press
+    [InlineData(true, false, 0, false, true)]    // an ordinary release
+    [InlineData(true, true, 1, true, true)]      // released and pressed again between two polls
+    [InlineData(true, true, 0, false, false)]
+    [InlineData(false, false, 0, false, false)]
+    public void Presses_the_key_state_hides_reach_the_game_as_both_edges(bool heldBefore, bool held, int presses, bool down, bool up)
+    {
+        var key = new WindowKey { Held = heldBefore };
+        using var host = new EngineHost(new EngineOptions { Log = static _ => { } }) { InputSource = key };
+        host.Step(1f / 60f);
+        (key.Held, key.Presses) = (held, presses);
+        host.Step(1f / 60f);
+        var input = host.Input;
+        Assert.Equal((down, up, held), (input.GetKeyDown(Key.Escape), input.GetKeyUp(Key.Escape), input.GetKey(Key.Escape)));
+        key.Presses = 0;
+        host.Step(1f / 60f);
+        Assert.Equal((false, false, held), (input.GetKeyDown(Key.Escape), input.GetKeyUp(Key.Escape), input.GetKey(Key.Escape)));
+    }
 }

@@ -54,6 +54,62 @@ public sealed class QuickClickTests
         }
     }
 
+    [WindowFact(SendsClicks = true)]
+    public void A_key_pressed_and_released_between_two_polls_reaches_the_game_and_the_window_as_a_press()
+    {
+        Assert.True(WindowApp.OpenWindow(270, 480, "Quick key"), "the window did not open");
+        IntPtr display = XOpenDisplay(null);
+        try
+        {
+            Assert.NotEqual(IntPtr.Zero, display);
+            var input = new RaylibInput();
+            using var host = new EngineHost(new EngineOptions { ScreenWidth = 270, ScreenHeight = 480 });
+            host.InputSource = input;
+            void Frame()
+            {
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+                host.Step(1f / 60f);
+            }
+
+            // The keys go to the window with the focus: put the pointer over it and give it the focus.
+            var corner = Raylib.GetWindowPosition();
+            XTestFakeMotionEvent(display, -1, (int)corner.X + 135, (int)corner.Y + 240, 0);
+            Raylib.SetWindowFocused();
+            XSync(display, false);
+            for (int i = 0; i < 10; i++)
+                Frame();
+
+            const ulong escape = 0xFF1B, f11 = 0xFFC8;
+            foreach (ulong keysym in new[] { escape, f11 })
+            {
+                uint code = XKeysymToKeycode(display, keysym);
+                XTestFakeKeyEvent(display, code, true, 0);
+                XTestFakeKeyEvent(display, code, false, 0);
+            }
+            XSync(display, false);
+            Thread.Sleep(200);
+            Frame();
+            var keys = host.Input;
+            Assert.Equal((true, true, false), (keys.GetKeyDown(Key.Escape), keys.GetKeyUp(Key.Escape), keys.GetKey(Key.Escape)));
+            Assert.True(input.WentDown(Key.F11), "the window's fullscreen key was missed");
+            Frame();
+            Assert.Equal((false, false), (keys.GetKeyDown(Key.Escape), input.WentDown(Key.F11)));
+        }
+        finally
+        {
+            if (display != IntPtr.Zero)
+                XCloseDisplay(display);
+            Raylib.CloseWindow();
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern uint XKeysymToKeycode(IntPtr display, ulong keysym);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool isPress, ulong delay);
+
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(string? name);
 

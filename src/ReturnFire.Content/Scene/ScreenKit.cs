@@ -121,7 +121,9 @@ internal static class ScreenKit
         label.ShrinkToFit = true;
         if (icon is UiShape shape)
             Img(hit, "Icon", new Vec2(1f, 0.5f), new Vec2(-size.Y * 0.55f, -4f), new Vec2(size.Y * 0.5f), shape, Color.White);
-        var button = go.AddComponent(new ButtonHolding { data = data, unscaledTime = unscaled, blockRaycastingAfterClick = true, blockingDelay = 0.4f });
+        // Every tap counts (a volume tapped down three steps in half a second): a button that must
+        // act once guards its own action rather than go deaf after each release.
+        var button = go.AddComponent(new ButtonHolding { data = data, unscaledTime = unscaled });
         button.onClickEvent.AddListener(PlayClick);
         return button;
     }

@@ -20,15 +20,70 @@ public sealed class RaylibInput : IInputSource
     /// false where the window's native layer could not be reached, and such clicks are lost.</summary>
     public bool SeesQuickClicks { get; } = MouseButtonTap.Install();
 
+    /// <summary>Engine key by window key code (Key.None where the game has none).</summary>
+    private static readonly Key[] KeyOfNative = BuildReverseMap();
+
+    private readonly int[] pressesSincePoll = new int[(int)Key.Count];
+    private readonly bool[] wentDown = new bool[(int)Key.Count];
+
     public void Poll(InputState input, ScreenInfo screen)
     {
         if (ReadsPointer)
             PollPointer(input, screen);
         else
             MouseButtonTap.Take();
+        TakeKeyPresses();
         var map = KeyMap;
         for (int i = 0; i < map.Length; i++)
-            input.SetKey(map[i].Key, Raylib.IsKeyDown(map[i].Native));
+        {
+            var key = map[i].Key;
+            ApplyKey(input, key, Raylib.IsKeyDown(map[i].Native), pressesSincePoll[(int)key]);
+            wentDown[(int)key] = input.GetKeyDown(key);
+        }
+    }
+
+    /// <summary>The key went down on this window's keyboard in the last poll, however briefly it
+    /// was held (for the window's own keys, whoever else writes the game's input).</summary>
+    public bool WentDown(Key key) => wentDown[(int)key];
+
+    // The window's key state is only what it is at the poll; its queue of presses also holds the
+    // keys that went down and up again since (a quick tap of Escape or F11).
+    private void TakeKeyPresses()
+    {
+        Array.Clear(pressesSincePoll);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = FromNative(code);
+            if (key != Key.None)
+                pressesSincePoll[(int)key]++;
+        }
+    }
+
+    /// <summary>
+    /// Reports one key as the window left it at the poll, <paramref name="held"/>, after
+    /// <paramref name="presses"/> presses since the last poll. Presses that leave the key as it was
+    /// are replayed as the edges the state hides: a tap reads as down and up in this frame, a
+    /// release and a new press as up and down.
+    /// </summary>
+    internal static void ApplyKey(InputState input, Key key, bool held, int presses)
+    {
+        if (presses > 0 && held == input.GetKey(key))
+            input.SetKey(key, !held);
+        input.SetKey(key, held);
+    }
+
+    /// <summary>The engine key of a window key code, or <see cref="Key.None"/>.</summary>
+    internal static Key FromNative(int code) => (uint)code < (uint)KeyOfNative.Length ? KeyOfNative[code] : Key.None;
+
+    private static Key[] BuildReverseMap()
+    {
+        int size = 0;
+        foreach (var (_, native) in KeyMap)
+            size = Math.Max(size, (int)native + 1);
+        var keys = new Key[size];
+        foreach (var (key, native) in KeyMap)
+            keys[(int)native] = key;
+        return keys;
     }
 
     private static void PollPointer(InputState input, ScreenInfo screen)

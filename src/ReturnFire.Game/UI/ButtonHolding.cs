@@ -51,6 +51,10 @@ public class ButtonHolding : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     private Action? startLoopingAnim;
 
+    // The blocking routine stops with the object: a panel closing right after the release (the
+    // button's own click closed it) would otherwise leave the image deaf when it opens again.
+    private bool blocking;
+
     private TimeMode Clock => unscaledTime ? TimeMode.Real : TimeMode.Scaled;
 
     protected override void OnCreate()
@@ -72,6 +76,12 @@ public class ButtonHolding : Behaviour, IPointerDownHandler, IPointerUpHandler, 
             target!.LocalScale = initialScale;
         }
         alreadyDown = false;
+        if (blocking)
+        {
+            blocking = false;
+            if (image is not null)
+                image.RaycastTarget = true;
+        }
     }
 
     public void OnPointerDown(PointerEventData eventData) => Down();
@@ -150,7 +160,9 @@ public class ButtonHolding : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     {
         if (image is not null)
             image.RaycastTarget = false;
+        blocking = true;
         yield return unscaledTime ? Wait.RealSeconds(blockingDelay) : Wait.Seconds(blockingDelay);
+        blocking = false;
         if (image is not null)
             image.RaycastTarget = true;
     }

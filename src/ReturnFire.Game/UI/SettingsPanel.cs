@@ -30,6 +30,23 @@ public class SettingsPanel : UIBehaviourBase
     public Color onColor = new(0.28f, 0.8f, 0.38f);
     public Color offColor = new(0.62f, 0.6f, 0.72f);
 
+    private Action? refresh;
+
+    // A setting may change from outside the panel (the window's own fullscreen key): the panel
+    // follows every change, not only its own presses.
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (settings is not null)
+            settings.onChanged += refresh = Refresh;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (settings is not null && refresh is not null)
+            settings.onChanged -= refresh;
+    }
+
     public override void Open()
     {
         base.Open();

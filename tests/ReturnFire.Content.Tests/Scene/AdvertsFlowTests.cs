@@ -2,6 +2,7 @@ using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Mediation;
 using ReturnFire.Game.Core;
+using ReturnFire.Game.Services;
 
 namespace ReturnFire.Content.Tests.Scene;
 
@@ -150,6 +151,25 @@ public class AdvertsFlowTests
         Assert.False(g.Screens.TripleMoneyButton.GameObject.ActiveSelf);
         g.Press(g.Screens.NextButton);
         Assert.True(g.RunUntil(() => g.Scene.Flow!.CurrentState?.Name == "Menu", 3f));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void Next_tapped_twice_in_quick_succession_goes_on_once_through_one_interstitial(int framesBetween)
+    {
+        using var g = new Game();
+        g.Host.FindObjectOfType<WinAdverts>()!.interstitialFromLevel = 1;
+        g.ToWinScreenWithoutBot();
+        g.Events.Clear();
+        g.Press(g.Screens.NextButton);
+        g.Pointer.WaitFrames(framesBetween);
+        g.Press(g.Screens.NextButton);
+        Assert.True(g.RunUntil(() => g.Sdk.CanCloseAd, 6f));
+        g.Pointer.Tap(g.Sdk.CloseButtonScreenPoint);
+        g.Host.RunSeconds(6f);
+        Assert.Equal(1, g.Events.Count(e => e == "IS:Win_Next_Level:Show"));
+        Assert.Equal(1, g.Events.Count(e => e == "state Menu"));
     }
 
     [Fact]

@@ -189,6 +189,22 @@ public class ButtonHoldingTests
     }
 
     [Fact]
+    public void A_block_cut_short_by_the_button_going_off_is_lifted_so_it_answers_when_shown_again()
+    {
+        using var b = new Button(Data(), block: true, blockingDelay: 1f);
+        b.Input.Tap(b.Centre);
+        b.Play();
+        // Its panel closes under it before the delay ends (the click itself closed it).
+        b.Holding.GameObject.SetActive(false);
+        b.Host.RunSeconds(2f);
+        b.Holding.GameObject.SetActive(true);
+        Assert.True(b.Image.RaycastTarget);
+        b.Input.Tap(b.Centre);
+        b.Play();
+        Assert.Equal(new[] { "down", "up", "click", "down", "up", "click" }, b.Events);
+    }
+
+    [Fact]
     public void Switching_the_button_off_mid_press_resets_its_scale_and_press()
     {
         using var b = new Button(Data());

@@ -188,6 +188,28 @@ public class PauseAndSettingsTests
         Assert.False(settings.Haptics);
     }
 
+    [Fact]
+    public void The_fullscreen_switch_follows_the_window_when_its_own_key_changes_it()
+    {
+        using var host = new EngineHost();
+        var settings = host.CreateObject("Settings").AddComponent(new PlayerSettings());
+        var go = host.CreateObject("Panel");
+        var state = host.CreateObject("Fullscreen", go.Transform).AddComponent(new Text());
+        var panel = go.AddComponent(new SettingsPanel { settings = settings, fullscreenText = state });
+        var window = host.GetSystem<DeviceWindow>();
+        panel.Open();
+        panel.ToggleFullscreen();
+        host.Step(Frame);
+        Assert.Equal((true, "ON"), (window.Fullscreen, state.Value));
+
+        window.Fullscreen = false;   // the window's key, with the panel open
+        host.Step(Frame);
+        Assert.Equal((false, "OFF"), (settings.Fullscreen, state.Value));
+        window.Fullscreen = true;
+        host.Step(Frame);
+        Assert.Equal("ON", state.Value);
+    }
+
     /// <summary>A player that only holds bullets: its own frame step is off, the lessons read it.</summary>
     private sealed class Lessons : IDisposable
     {
