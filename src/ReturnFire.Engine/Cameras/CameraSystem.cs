@@ -43,6 +43,20 @@ public sealed class CameraSystem : EngineSystem
         return false;
     }
 
+    /// <summary>
+    /// After the cameras' subjects were moved across the world rather than along it (a new level, a
+    /// restart): at their next update every virtual camera goes straight to its target, undamped,
+    /// camera managers drop the blends under way, and every brain shows its live camera without
+    /// blending. Damping and blends carry on from the next frame.
+    /// </summary>
+    public void SnapToTargets()
+    {
+        for (int i = 0; i < cameras.Count; i++)
+            cameras[i].PreviousStateIsValid = false;
+        for (int i = 0; i < brains.Count; i++)
+            brains[i].RequestCut();
+    }
+
     internal void Register(VirtualCameraBase cam)
     {
         if (cameras.Contains(cam))

@@ -77,6 +77,10 @@ public sealed class StateDrivenCamera : VirtualCameraBase, IManagesCameras
     private protected override CameraState ComputeState(Vec3 worldUp, float dt, in CameraState previous)
     {
         RefreshChildren();
+        // Without a previous state there is nothing to blend from: a blend under way would mix in
+        // where the cameras stood before they were sent to their targets.
+        if (dt < 0f)
+            blend.Stop();
         for (int i = 0; i < children.Count; i++)
         {
             if (children[i].IsActiveAndEnabled)

@@ -77,6 +77,9 @@ public partial class Kob_Player : Player, ITriggerListener
 
     private static readonly int comeHash = Animator.StringToHash("Come");
 
+    /// <summary>The camera anchor's turn on the head when the character was made: looking where the character looks.</summary>
+    private Quat restCamPointLocalRot = Quat.Identity;
+
     private readonly List<double> jumpStarts = new();
     private readonly List<Kob_JumpField> jumpFields = new();
 
@@ -95,6 +98,8 @@ public partial class Kob_Player : Player, ITriggerListener
             initialHeadLocalPos = head.LocalPosition;
             initialHeadRot = head.Rotation;
         }
+        if (camPoint is not null)
+            restCamPointLocalRot = camPoint.LocalRotation;
         if (capsule is not null)
             capsule.ContactTarget = GameObject;
         smoothedFOV = mainCam?.FieldOfView ?? 60f;
@@ -139,6 +144,18 @@ public partial class Kob_Player : Player, ITriggerListener
             head.LocalPosition = initialHeadLocalPos;
             head.Rotation = initialHeadRot;
         }
+        // The head bob stands still outside play but still poses the head: from mid-step it would
+        // hold the head (and the view on it) dipped and tilted until the walk begins.
+        var bob = walkAnim?.Find(HeadMovementState);
+        if (bob is not null)
+            bob.Time = 0f;
+        // The view still turned toward the last group of the old attempt would open the level
+        // looking sideways, into whatever stands beside the start.
+        if (camPoint is not null)
+            camPoint.LocalRotation = restCamPointLocalRot;
+        // The character was carried here, not walked: the cameras go straight to their places
+        // around it instead of damping and blending over from where the last level left them.
+        Host.GetSystem<CameraSystem>().SnapToTargets();
         handPathTween.Kill();
         if (hand is not null)
         {

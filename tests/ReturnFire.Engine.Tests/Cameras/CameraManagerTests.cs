@@ -83,6 +83,51 @@ public class CameraManagerTests
         Assert.True(sd.IsBlending);
     }
 
+    [Fact]
+    public void After_a_snap_every_camera_films_its_moved_target_from_its_place_with_no_damping_or_blend_carried_over()
+    {
+        using var rig = new CameraRig(new CameraBlendDefinition(CameraBlendStyle.Linear, 1f));
+        var target = rig.Target("Target", Vec3.Zero);
+        var other = rig.Virtual("Other", new Vec3(100f, 0f, 0f), priority: 30);
+        var sd = rig.Host.CreateObject("State Driven").AddComponent(new StateDrivenCamera
+        {
+            priority = 20,
+            follow = target,
+            defaultBlend = new CameraBlendDefinition(CameraBlendStyle.Linear, 1f),
+        });
+        var near = rig.Virtual("Near", Vec3.Zero, parent: sd.Transform);
+        var far = rig.Virtual("Far", Vec3.Zero, parent: sd.Transform);
+        near.Body.followOffset = new Vec3(0f, 1f, -2f);
+        far.Body.followOffset = new Vec3(0f, 3f, -8f);
+        near.Body.xDamping = near.Body.yDamping = near.Body.zDamping = 1f;
+        far.Body.xDamping = far.Body.yDamping = far.Body.zDamping = 1f;
+        sd.instructions.Add(new CameraStateInstruction("Near", near));
+        sd.instructions.Add(new CameraStateInstruction("Far", far));
+        sd.state = "Near";
+        rig.Frames(5);
+
+        // Mid-way through both a brain blend (other -> state-driven) and a child blend (near -> far).
+        other.priority = 0;
+        sd.state = "Far";
+        rig.Frames(20);
+        Assert.True(rig.Brain.IsBlending && sd.IsBlending);
+
+        target.Position = new Vec3(50f, 0f, 40f);
+        rig.Host.GetSystem<CameraSystem>().SnapToTargets();
+        rig.Frames(1);
+
+        Assert.False(rig.Brain.IsBlending);
+        Assert.False(sd.IsBlending);
+        Assert.Equal(new Vec3(50f, 3f, 32f), rig.CameraPosition);
+        // The child not shown went to its place too: a later switch to it does not swing in from afar.
+        Assert.Equal(new Vec3(50f, 1f, 38f), near.State.Position);
+
+        // Damping is back from the next frame on.
+        target.Position = new Vec3(60f, 0f, 40f);
+        rig.Frames(1);
+        Assert.InRange(rig.CameraPosition.X, 50.1f, 59.9f);
+    }
+
     public static TheoryData<float[], float> Weights => new()
     {
         { new[] { 1f, 0f, 0f }, 0f },
