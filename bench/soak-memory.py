@@ -8,7 +8,9 @@ start of every level, read from the analytics log the run writes into its own da
 Everything after `--` goes to the game. The figures, one per line as `soak.key: value`:
 `rss_mib_at_level_N` at the start of every level of the first round and of every hundredth, then, over
 the starts after every level has been seen once, `rss_mib_min`, `rss_mib_max` and `rss_spread_pct`
-((max - min) / min, in per cent): a run that holds on to memory level after level shows there.
+((max - min) / min, in per cent) and `rss_drift_pct`, the largest distance from the first of those
+starts (`rss_mib_once_all_seen`), in per cent: a run that holds on to memory level after level
+shows there.
 """
 import argparse
 import datetime
@@ -103,10 +105,12 @@ def main():
     if samples:
         print(f"soak.rss_mib_peak: {max(k for _, k in samples) / 1024.0:.1f}")
     if after_all_seen:
-        low, high = min(after_all_seen), max(after_all_seen)
+        low, high, base = min(after_all_seen), max(after_all_seen), after_all_seen[0]
+        print(f"soak.rss_mib_once_all_seen: {base:.1f}")
         print(f"soak.rss_mib_min: {low:.1f}")
         print(f"soak.rss_mib_max: {high:.1f}")
         print(f"soak.rss_spread_pct: {100.0 * (high - low) / low:.1f}")
+        print(f"soak.rss_drift_pct: {100.0 * max(high - base, base - low) / base:.1f}")
     return 0 if child.returncode == 0 else 1
 
 
