@@ -17,8 +17,8 @@ namespace ReturnFire.Content.Scene;
 /// end-of-level panel (win and fail layouts), the tutorial's prompts, the pause and settings panels,
 /// and the curtain. Built once with the scene; <see cref="GameScene"/> wires them to the flow.
 /// </summary>
-/// <remarks>Sort orders, bottom to top: in game 0, menu 10, end of level 20, tutorial 30, pause 40,
-/// settings 41, curtain 50.</remarks>
+/// <remarks>Sort orders, bottom to top: the reward loop's overlay -1, in game 0, menu 10, end of
+/// level 20, tutorial 30, pause 40, settings 41, curtain 50.</remarks>
 public sealed partial class GameScreens
 {
     public MenuCanvas Menu { get; private set; } = null!;
