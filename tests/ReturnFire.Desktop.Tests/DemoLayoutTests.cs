@@ -50,7 +50,8 @@ public class DemoLayoutTests
         Assert.True(overlaps.Count == 0, "the praise lies on " + string.Join(", ", overlaps.Select(static o => $"{o.Key} (from frame {o.Value})")));
     }
 
-    /// <summary>More than the bold font's widest capitals take, in line heights: a text's box is at most this wide per character.</summary>
+    /// <summary>A generous width per character, in line heights: the bold font's advances make
+    /// "WAVE 1" 0.54 a character (a lone W 0.89), so these texts' boxes hold their glyphs.</summary>
     private const float WidestCharacter = 0.8f;
 
     [Fact]
