@@ -18,7 +18,9 @@ namespace ReturnFire.Content.Scene;
 /// </summary>
 public static class FeedbackScene
 {
-    public const int CanvasSortOrder = 5;
+    /// <summary>Under the in-game overlay (0): the hand at the finger, the level bar and the pause
+    /// button stay on top of the popping texts and the tints.</summary>
+    public const int CanvasSortOrder = -1;
 
     private static readonly Color Gold = Color.FromBytes(255, 198, 48);
     private static readonly Color Ink = Color.FromBytes(38, 30, 72);
@@ -107,10 +109,14 @@ public static class FeedbackScene
         caption.OutlineWidth = 5f;
 
         var places = Node(canvas, "ComboTextPlaces", Vec2.Zero, Vec2.Zero, Vec2.Zero);
-        Node(places, "Above", Vec2.Zero, new Vec2(260f, 330f), new Vec2(10f)).Transform.LocalEulerAngles = new Vec3(0f, 0f, -8f);
-        Node(places, "Right", Vec2.Zero, new Vec2(470f, 470f), new Vec2(10f)).Transform.LocalEulerAngles = new Vec3(0f, 0f, 6f);
-        Node(places, "Below", Vec2.Zero, new Vec2(300f, 720f), new Vec2(10f)).Transform.LocalEulerAngles = new Vec3(0f, 0f, -4f);
-        var name = Label(canvas, "ComboName", new Vec2(0.5f), Vec2.Zero, new Vec2(560f, 100f), "", 76f, Color.White);
+        // Right of the count, low enough that a name's pop, shake and rise stay clear of the level
+        // bar above and of the count and its label beside it.
+        Node(places, "BesideHigh", Vec2.Zero, new Vec2(735f, 560f), new Vec2(10f)).Transform.LocalEulerAngles = new Vec3(0f, 0f, -6f);
+        Node(places, "BesideLow", Vec2.Zero, new Vec2(745f, 665f), new Vec2(10f)).Transform.LocalEulerAngles = new Vec3(0f, 0f, 5f);
+        // Long names shrink to the box rather than spill out of it: the box is what the layout keeps clear.
+        var name = Label(canvas, "ComboName", new Vec2(0.5f), Vec2.Zero, new Vec2(400f, 84f), "", 64f, Color.White);
+        name.ShrinkToFit = true;
+        name.MinFontSize = 36f;
         name.OutlineColor = Color.FromBytes(200, 40, 120);
         name.OutlineWidth = 7f;
 
@@ -128,15 +134,17 @@ public static class FeedbackScene
     private static BubbleTextFB BuildBubble(EngineHost host, Canvas canvas, GameObject managers)
     {
         var places = Node(canvas, "BubblePlaces", Vec2.Zero, Vec2.Zero, Vec2.Zero);
-        // Right of the combo, above the enemies' heads.
-        Node(places, "Left", Vec2.Zero, new Vec2(600f, 780f), new Vec2(10f)).Transform.LocalEulerAngles = new Vec3(0f, 0f, -6f);
-        Node(places, "Middle", Vec2.Zero, new Vec2(700f, 640f), new Vec2(10f));
-        Node(places, "Right", Vec2.Zero, new Vec2(800f, 860f), new Vec2(10f)).Transform.LocalEulerAngles = new Vec3(0f, 0f, 6f);
-        var group = Node(canvas, "Bubble", Vec2.Zero, new Vec2(560f, 700f), new Vec2(340f, 130f));
+        // Below the combo's names, which show at the same time, over the enemies.
+        Node(places, "Left", Vec2.Zero, new Vec2(330f, 1220f), new Vec2(10f)).Transform.LocalEulerAngles = new Vec3(0f, 0f, -6f);
+        Node(places, "Middle", Vec2.Zero, new Vec2(560f, 1160f), new Vec2(10f));
+        Node(places, "Right", Vec2.Zero, new Vec2(790f, 1230f), new Vec2(10f)).Transform.LocalEulerAngles = new Vec3(0f, 0f, 6f);
+        var group = Node(canvas, "Bubble", Vec2.Zero, new Vec2(560f, 1160f), new Vec2(300f, 120f));
         var back = Img(group, "Back", Vec2.Zero, Vec2.Zero, Vec2.Zero, UiShape.RoundedRectangle, Color.White, 60f);
         back.RectTransform.FillParent();
-        var text = Label(group, "Text", Vec2.Zero, Vec2.Zero, Vec2.Zero, "", 72f, Color.White);
+        var text = Label(group, "Text", Vec2.Zero, Vec2.Zero, Vec2.Zero, "", 68f, Color.White);
         text.RectTransform.FillParent();
+        text.RectTransform.SizeDelta = new Vec2(-40f, -20f);
+        text.ShrinkToFit = true;
         text.OutlineColor = Ink;
         text.OutlineWidth = 4f;
         return managers.AddComponent(new BubbleTextFB

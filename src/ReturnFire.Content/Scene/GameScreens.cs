@@ -17,8 +17,8 @@ namespace ReturnFire.Content.Scene;
 /// end-of-level panel (win and fail layouts), the tutorial's prompts, the pause and settings panels,
 /// and the curtain. Built once with the scene; <see cref="GameScene"/> wires them to the flow.
 /// </summary>
-/// <remarks>Sort orders, bottom to top: in game 0, menu 10, end of level 20, tutorial 30, pause 40,
-/// settings 41, curtain 50.</remarks>
+/// <remarks>Sort orders, bottom to top: the reward loop's overlay -1, in game 0, menu 10, end of
+/// level 20, tutorial 30, pause 40, settings 41, curtain 50.</remarks>
 public sealed partial class GameScreens
 {
     public MenuCanvas Menu { get; private set; } = null!;
@@ -238,7 +238,7 @@ public sealed partial class GameScreens
         FillImg(failCard, "Shadow", UiShape.RoundedRectangle, Ink.WithAlpha(0.3f), 60f).RectTransform.AnchoredPosition = new Vec2(0f, 20f);
         FillImg(failCard, "Paper", UiShape.RoundedRectangle, Paper, 60f);
         Img(failCard, "Skull", new Vec2(0.5f, 0f), new Vec2(0f, 180f), new Vec2(220f), UiShape.Skull, Color.FromBytes(76, 70, 110));
-        Label(failCard, "Hint", new Vec2(0.5f, 0f), new Vec2(0f, 370f), new Vec2(640f, 80f), "THE HAND CAN TAKE IT. AGAIN!", 50f, Muted);
+        Label(failCard, "Hint", new Vec2(0.5f, 0f), new Vec2(0f, 370f), new Vec2(640f, 80f), "DON'T GIVE UP. TRY AGAIN!", 50f, Muted);
         RetryButton = Button(fail, "RetryButton", new Vec2(0.5f, 0f), new Vec2(0f, 1360f), new Vec2(520f, 150f), "RETRY", Orange, DarkOrange, buttons, UiShape.Play, 88f);
 
         Ending = canvas.GameObject.AddComponent(new EndingCanvas

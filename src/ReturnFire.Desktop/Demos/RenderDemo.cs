@@ -399,15 +399,20 @@ public sealed class RenderDemo : IDemo
     private static void BuildTexts(Scene scene)
     {
         var host = scene.Host;
+        // Painted on the road at each group: texts lying apart on the ground never cover one
+        // another from any camera above it, where texts standing in a row along the road would
+        // stack up in the view, and texts up in the air would rise under the panel.
         string[] names = ["WAVE 1", "WAVE 2", "WAVE 3", "WAVE 4", "BOSS"];
         for (int g = 0; g < names.Length; g++)
         {
             var label = scene.CreateObject($"Label {g + 1}");
-            label.Transform.Position = new Vec3(0f, 3.4f, 10f + g * 12f);
-            label.AddComponent(new WorldText { Text = names[g], fontSize = 0.9f, color = g == 4 ? new Color(1f, 0.4f, 0.35f) : Color.White });
+            label.Transform.Position = new Vec3(0f, 0.05f, 10f + g * 12f);
+            label.Transform.EulerAngles = new Vec3(90f, 0f, 0f);
+            label.AddComponent(new WorldText { Text = names[g], fontSize = 1.3f, billboard = false, color = g == 4 ? new Color(1f, 0.4f, 0.35f) : Color.White });
         }
         var score = scene.CreateObject("Score Text");
-        score.Transform.Position = new Vec3(3.5f, 3f, 22f);
+        // Over the right-hand people of the second group, wide of the road and its markings.
+        score.Transform.Position = new Vec3(5f, 3f, 22f);
         score.AddComponent(new WorldText { fontSize = 0.75f, color = new Color(1f, 0.86f, 0.2f) });
         score.AddComponent(new ScorePopper());
 

@@ -151,27 +151,28 @@ public sealed class UiDemo : IDemo
         flames.RectTransform.FillParent();
         flames.RectTransform.SizeDelta = new Vec2(-60f, -40f);
         flames.playOnEnable = true;
-        var number = Label(combo, "Number", Vec2.Zero, Vec2.Zero, Vec2.Zero, "x12", 150f, Gold);
-        number.RectTransform.FillParent();
+        var number = Label(combo, "Number", new Vec2(0.5f), Vec2.Zero, new Vec2(280f, 170f), "x12", 150f, Gold);
         number.OutlineColor = Color.FromBytes(150, 30, 20);
         number.OutlineWidth = 9f;
         number.ShadowOffset = new Vec2(0f, 10f);
         director.comboNumber = number;
-        var praise = Label(combo, "Praise", new Vec2(0.5f, 1f), new Vec2(40f, 40f), new Vec2(420f, 80f), "AWESOME!", 64f, Color.White);
+        // Beside the count, between it and the timer: below it the win panel's banner slides in.
+        var praise = Label(canvas, "Praise", Vec2.Zero, new Vec2(610f, 440f), new Vec2(320f, 76f), "AWESOME!", 56f, Color.White);
+        praise.ShrinkToFit = true;
         praise.OutlineColor = Color.FromBytes(200, 40, 120);
         praise.OutlineWidth = 6f;
-        praise.Transform.LocalEulerAngles = new Vec3(0f, 0f, -8f);
+        praise.Transform.LocalEulerAngles = new Vec3(0f, 0f, -6f);
         director.praise = praise;
 
-        var timer = Node(canvas, "Timer", Vec2.Zero, new Vec2(860f, 420f), new Vec2(210f));
-        Img(timer, "Back", new Vec2(0.5f), Vec2.Zero, new Vec2(210f), UiShape.Circle, Color.Black.WithAlpha(0.3f));
-        var ringBack = Img(timer, "RingBack", new Vec2(0.5f), Vec2.Zero, new Vec2(190f), UiShape.Ring, Color.White.WithAlpha(0.25f));
+        var timer = Node(canvas, "Timer", Vec2.Zero, new Vec2(900f, 440f), new Vec2(180f));
+        Img(timer, "Back", new Vec2(0.5f), Vec2.Zero, new Vec2(180f), UiShape.Circle, Color.Black.WithAlpha(0.3f));
+        var ringBack = Img(timer, "RingBack", new Vec2(0.5f), Vec2.Zero, new Vec2(162f), UiShape.Ring, Color.White.WithAlpha(0.25f));
         ringBack.RaycastTarget = false;
-        var ring = Img(timer, "Ring", new Vec2(0.5f), Vec2.Zero, new Vec2(190f), UiShape.Ring, Color.FromBytes(255, 90, 90));
+        var ring = Img(timer, "Ring", new Vec2(0.5f), Vec2.Zero, new Vec2(162f), UiShape.Ring, Color.FromBytes(255, 90, 90));
         ring.FillMethod = FillMethod.Radial;
         ring.FillOrigin = FillOrigin.Top;
         director.timerRing = ring;
-        var seconds = Label(timer, "Seconds", new Vec2(0.5f), Vec2.Zero, new Vec2(200f), "3", 96f, Color.White);
+        var seconds = Label(timer, "Seconds", new Vec2(0.5f), Vec2.Zero, new Vec2(160f), "3", 84f, Color.White);
         seconds.OutlineWidth = 5f;
         seconds.OutlineColor = Ink;
         director.timerText = seconds;
