@@ -39,7 +39,8 @@ internal static class AnalyticsCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"error: {Path.Combine(dir, AnalyticsLog.FileName)}: {e.Message}");
+            // The reader's messages name the file and what is wrong with it.
+            stderr.WriteLine($"error: {e.Message}");
             return 1;
         }
         foreach (var m in messages)
