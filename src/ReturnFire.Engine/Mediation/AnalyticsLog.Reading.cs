@@ -11,13 +11,17 @@ public sealed partial class AnalyticsLog
     /// not written by this log; its last part, the newest, is read.</summary>
     public const long MaxReadBytes = 4 * DefaultMaxBytes;
 
+    /// <summary>Skipped lines named one by one in each file; the rest are counted.</summary>
+    public const int MaxNamedSkips = 20;
+
     private const int ChunkBytes = 64 * 1024;
 
     /// <summary>
     /// Every whole event of the folder's log, the rolled-over file first, read line by line in
     /// bounded memory. Lines that are not whole events (a torn last line, damage, a wrong type, text
     /// that is not valid Unicode, a line over <see cref="MaxLineBytes"/>) are skipped, each with a
-    /// message naming the file and line. A folder without a log gives no events and no messages.
+    /// message naming the file and line (past <see cref="MaxNamedSkips"/> in a file, a count instead).
+    /// A folder without a log gives no events and no messages.
     /// </summary>
     /// <exception cref="IOException">A log file is not a regular file (a folder, pipe or device), or
     /// cannot be read; the message names it.</exception>
@@ -80,6 +84,7 @@ public sealed partial class AnalyticsLog
     {
         private int heldCount;
         private int lineNumber;
+        private int skipped;
         private bool tooLong;
 
         /// <summary>Passing over a first line that was cut by starting mid-file: not counted.</summary>
@@ -112,6 +117,15 @@ public sealed partial class AnalyticsLog
         {
             if (heldCount > 0 || tooLong)
                 EndLine(whole: false);
+            // A file of damage would otherwise print a line for every line it holds.
+            if (skipped > MaxNamedSkips)
+                messages.Add($"{name}: {skipped} lines skipped in all, the first {MaxNamedSkips} named above");
+        }
+
+        private void Skip(string message)
+        {
+            if (++skipped <= MaxNamedSkips)
+                messages.Add(message);
         }
 
         private void EndLine(bool whole)
@@ -128,16 +142,16 @@ public sealed partial class AnalyticsLog
             if (text.Length > 0 && text.Span[^1] == '\r')
                 text = text[..^1];
             if (tooLong)
-                messages.Add($"{name}: line {lineNumber}: longer than {MaxLineBytes / 1024} KiB, more than an event ever is; skipped");
+                Skip($"{name}: line {lineNumber}: longer than {MaxLineBytes / 1024} KiB, more than an event ever is; skipped");
             else if (text.Length == 0)
             {
             }
             else if (AnalyticsEvent.TryParse(text, out var e, out string problem))
                 events.Add(e);
             else if (!whole)
-                messages.Add($"{name}: line {lineNumber}: cut short (the run ended while writing it); skipped");
+                Skip($"{name}: line {lineNumber}: cut short (the run ended while writing it); skipped");
             else
-                messages.Add($"{name}: line {lineNumber}: {problem}; skipped");
+                Skip($"{name}: line {lineNumber}: {problem}; skipped");
             heldCount = 0;
             tooLong = false;
         }

@@ -58,6 +58,17 @@ public class EventLogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_file_of_damage_names_its_first_skipped_lines_and_counts_the_rest()
+    {
+        File.WriteAllText(LogPath, Line("before") + string.Concat(Enumerable.Repeat("{\"broken\n", 1000)) + Line("after"));
+        var messages = new List<string>();
+        Assert.Equal(new[] { "before", "after" }, AnalyticsLog.Read(folder, messages).Select(e => e.Name));
+        Assert.Equal(AnalyticsLog.MaxNamedSkips + 1, messages.Count);
+        Assert.StartsWith("analytics.jsonl: line 21: not JSON", messages[^2]);
+        Assert.Equal($"analytics.jsonl: 1000 lines skipped in all, the first {AnalyticsLog.MaxNamedSkips} named above", messages[^1]);
+    }
+
+    [Fact]
     public void Broken_UTF_8_in_a_name_is_skipped_like_any_damaged_line()
     {
         var bytes = new List<byte>(Encoding.UTF8.GetBytes(Line("before")));
