@@ -129,7 +129,7 @@ public sealed partial class AnalyticsLog : IDisposable
         if (kind is FileKind.Missing or FileKind.Regular)
             return;
         string backup = SetAside.Move(path, DateTime.UtcNow);
-        log?.Invoke($"Analytics: {path} {FileKinds.Describe(kind)}; moved it to {backup} and started a new log.");
+        log?.Invoke($"Analytics: {path} {FileKinds.Describe(kind)}; moved it to {backup}{(path == FilePath ? " and started a new log" : "")}.");
     }
 
     public void Dispose()

@@ -135,7 +135,7 @@ public sealed unsafe class AppendFile : IDisposable
         if (fd < 0)
         {
             int error = Marshal.GetLastPInvokeError();
-            string message = $"{path}: {Marshal.GetPInvokeErrorMessage(error)}";
+            string message = Marshal.GetPInvokeErrorMessage(error);
             if (error is EACCES or EPERM)
                 throw new UnauthorizedAccessException(message);
             throw new IOException(message, error);

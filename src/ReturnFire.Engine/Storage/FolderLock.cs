@@ -54,9 +54,11 @@ public sealed class FolderLock : IDisposable
                 // No sharing: on Unix .NET takes an exclusive advisory lock on the file for this.
                 stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
             }
-            catch (UnauthorizedAccessException) when (File.Exists(path))
+            catch (Exception e) when (e is UnauthorizedAccessException || e is IOException io && !IsSharingViolation(io))
             {
-                // A lock file made read-only still locks.
+                if (!File.Exists(path))
+                    throw;
+                // A lock file made read-only, or on a read-only disk, still locks.
                 stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None, bufferSize: 1);
             }
             lockFile = new FolderLock(path, stream);
