@@ -31,6 +31,11 @@ internal static class AnalyticsCommand
             }
         }
         string dir = dataDir ?? KeyValueStore.DefaultDataFolder();
+        if (FileKinds.Of(dir) is not (FileKind.Missing or FileKind.Folder) and var kind)
+        {
+            stderr.WriteLine($"error: the data folder {dir} {FileKinds.DescribeNotFolder(kind)}");
+            return 1;
+        }
         var messages = new List<string>();
         List<AnalyticsEvent> events;
         try

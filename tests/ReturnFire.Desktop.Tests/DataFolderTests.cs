@@ -97,6 +97,21 @@ public class DataFolderTests
         Assert.Matches(@"(?m)^\s+1\s+1\s+1\s+0\s", output);
     }
 
+    [Theory]
+    [InlineData("--headless", "--frames", "10")]
+    [InlineData("analytics")]
+    public void A_data_folder_that_is_a_file_stops_the_game_and_the_tool_with_one_line(params string[] args)
+    {
+        using var dir = new TempFolder();
+        string notFolder = dir.File("save-here");
+        File.WriteAllText(notFolder, "kept");
+        var (code, output) = ProgramRun.Start([.. args, "--data-dir", notFolder]);
+        Assert.Equal(1, code);
+        Assert.StartsWith($"error: the data folder {notFolder} is a file, not a folder", output.Trim());
+        Assert.Single(output.Trim().Split('\n'));
+        Assert.Equal("kept", File.ReadAllText(notFolder));
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
 }

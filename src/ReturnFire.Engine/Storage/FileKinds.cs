@@ -69,6 +69,17 @@ public static unsafe class FileKinds
         _ => "is not a regular file",
     };
 
+    /// <summary>Completes "PATH …" in a message: what is wrong with a name that should be a folder.</summary>
+    public static string DescribeNotFolder(FileKind kind) => kind switch
+    {
+        FileKind.Regular => "is a file, not a folder",
+        FileKind.Pipe => "is a named pipe, not a folder",
+        FileKind.Device => "is a device, not a folder",
+        FileKind.Socket => "is a socket, not a folder",
+        FileKind.Missing => "does not exist",
+        _ => "is not a folder",
+    };
+
     // statx's record has the same layout on every Linux architecture, unlike stat's.
     private const int StatxBufferBytes = 256;
     private const int StatxModeOffset = 28;
