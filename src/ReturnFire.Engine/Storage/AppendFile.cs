@@ -61,29 +61,26 @@ public sealed unsafe class AppendFile : IDisposable
     /// <exception cref="IOException">The write failed (a full disk, an input/output error).</exception>
     public void Append(ReadOnlySpan<byte> record)
     {
-        int written = 0;
         try
         {
             if (OperatingSystem.IsLinux())
-                WriteAll(record, ref written);
+                WriteAll(record);
             else
-            {
                 RandomAccess.Write(handle, record, Length);
-                written = record.Length;
-            }
         }
-        catch (IOException) when (written > 0)
+        catch (IOException)
         {
-            CutBack(written);
+            CutBack();
             throw;
         }
         Length += record.Length;
     }
 
-    private void WriteAll(ReadOnlySpan<byte> record, ref int written)
+    private void WriteAll(ReadOnlySpan<byte> record)
     {
         fixed (byte* start = record)
         {
+            int written = 0;
             while (written < record.Length)
             {
                 nint n = write(handle, start + written, record.Length - written);
@@ -100,16 +97,31 @@ public sealed unsafe class AppendFile : IDisposable
         }
     }
 
-    private void CutBack(int written)
+    /// <summary>Takes off what a failed write left. Only this writer appends while it is open (the
+    /// folder's lock sees to that), so all past <see cref="Length"/> is the failed record's.</summary>
+    private void CutBack()
     {
         try
         {
-            RandomAccess.SetLength(handle, Length);
+            if (RandomAccess.GetLength(handle) > Length)
+                RandomAccess.SetLength(handle, Length);
         }
         catch (IOException)
         {
             HasTornTail = true;
-            Length += written;
+            Length = SafeLength();
+        }
+    }
+
+    private long SafeLength()
+    {
+        try
+        {
+            return RandomAccess.GetLength(handle);
+        }
+        catch (IOException)
+        {
+            return Length;
         }
     }
 
