@@ -31,6 +31,11 @@ internal static class AnalyticsCommand
             }
         }
         string dir = dataDir ?? KeyValueStore.DefaultDataFolder();
+        if (FileKinds.Of(dir) is not (FileKind.Missing or FileKind.Folder) and var kind)
+        {
+            stderr.WriteLine($"error: the data folder {dir} {FileKinds.DescribeNotFolder(kind)}");
+            return 1;
+        }
         var messages = new List<string>();
         List<AnalyticsEvent> events;
         try
@@ -39,7 +44,8 @@ internal static class AnalyticsCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"error: {Path.Combine(dir, AnalyticsLog.FileName)}: {e.Message}");
+            // The reader's messages name the file and what is wrong with it.
+            stderr.WriteLine($"error: {e.Message}");
             return 1;
         }
         foreach (var m in messages)

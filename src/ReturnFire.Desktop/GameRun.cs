@@ -48,6 +48,13 @@ public sealed class GameRun
             }
         }
 
+        // A second game on the same folder would tear the event log and overwrite the save: the
+        // folder is claimed before anything in it is read. A replay touches neither.
+        FolderLock? dataLock = null;
+        if (options.Replay is null && !TryLockDataFolder(out dataLock, out int refused))
+            return refused;
+        using var releaseDataLock = dataLock;
+
         // The content is read and checked before the game's host exists: checking builds levels
         // in hosts of its own.
         ContentLibrary? content = null;
@@ -268,6 +275,36 @@ public sealed class GameRun
         if (exit == 0 && host.ExceptionCount > 0)
             exit = 3;
         return exit;
+    }
+
+    /// <summary>Exit code of a run whose data folder another running game holds.</summary>
+    public const int DataFolderInUseExitCode = 5;
+
+    /// <summary>Claims the data folder; false, with the exit code, when another game holds it or it
+    /// is no folder. A folder that cannot be locked at all (read-only) is played on, with a warning.</summary>
+    private bool TryLockDataFolder(out FolderLock? dataLock, out int exitCode)
+    {
+        dataLock = null;
+        exitCode = 1;
+        string dataDir = options.DataDir ?? KeyValueStore.DefaultDataFolder();
+        if (FileKinds.Of(dataDir) is not (FileKind.Missing or FileKind.Folder) and var kind)
+        {
+            // Nothing of the run could be stored: better said before it starts than after it ends.
+            Console.Error.WriteLine($"error: the data folder {dataDir} {FileKinds.DescribeNotFolder(kind)}; give --data-dir a folder.");
+            return false;
+        }
+        var outcome = FolderLock.TryTake(dataDir, out dataLock, out string? message);
+        if (outcome == FolderLock.Outcome.Held)
+        {
+            Console.Error.WriteLine($"error: {message}; one game at a time plays on a data folder (close the other, or give another --data-dir).");
+            exitCode = DataFolderInUseExitCode;
+            return false;
+        }
+        if (outcome == FolderLock.Outcome.Failed)
+            Console.Error.WriteLine($"warning: {message}; a second game started on it would not be noticed.");
+        else if (message is not null)
+            Console.Error.WriteLine($"note: {message}.");
+        return true;
     }
 
     /// <summary>Says how the replay ended against its recording; false when it did not end as recorded.</summary>

@@ -63,45 +63,82 @@ public readonly record struct AnalyticsEvent(DateTime Time, string Session, Anal
         buffer.Advance(1);
     }
 
-    /// <summary>Reads one line of the log; false with the reason when it is not a whole event.</summary>
-    public static bool TryParse(string line, out AnalyticsEvent e, out string problem)
+    /// <summary>Reads one line of the log (UTF-8, without its line end); false with the reason when
+    /// it is not a whole event of the right types.</summary>
+    public static bool TryParse(ReadOnlyMemory<byte> line, out AnalyticsEvent e, out string problem)
     {
         e = default;
+        JsonDocument doc;
         try
         {
-            using var doc = JsonDocument.Parse(line);
+            doc = JsonDocument.Parse(line);
+        }
+        catch (JsonException ex)
+        {
+            problem = "not JSON (" + ex.Message.Split('.')[0] + ")";
+            return false;
+        }
+        using (doc)
+        {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
                 problem = "not a JSON object";
                 return false;
             }
-            if (!root.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
-            {
-                problem = "field name: missing or not a string";
+            if (!TryText(root, "name", required: true, out string name, out problem))
                 return false;
-            }
-            if (!root.TryGetProperty("kind", out var kindText) || !TryParseKind(kindText.GetString(), out var kind))
+            if (!TryText(root, "kind", required: true, out string kindText, out problem))
+                return false;
+            if (!TryParseKind(kindText, out var kind))
             {
                 problem = "field kind: not one of value, start, complete, fail";
                 return false;
             }
-            if (!root.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.Number)
+            // A number too large for a double is no value the log ever held.
+            if (!root.TryGetProperty("value", out var valueField) || valueField.ValueKind != JsonValueKind.Number || !valueField.TryGetDouble(out double value) || !double.IsFinite(value))
             {
-                problem = "field value: missing or not a number";
+                problem = "field value: missing or not a finite number";
                 return false;
             }
+            if (!TryText(root, "session", required: false, out string session, out problem)
+                || !TryText(root, "time", required: false, out string timeText, out problem))
+                return false;
             var time = DateTime.MinValue;
-            if (root.TryGetProperty("time", out var t) && t.ValueKind == JsonValueKind.String)
-                DateTime.TryParse(t.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out time);
-            string session = root.TryGetProperty("session", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : "";
-            e = new AnalyticsEvent(time, session, kind, name.GetString()!, value.GetDouble());
+            if (timeText.Length > 0)
+                DateTime.TryParse(timeText, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out time);
+            e = new AnalyticsEvent(time, session, kind, name, value);
             problem = "";
             return true;
         }
-        catch (JsonException ex)
+    }
+
+    /// <summary>A text field: a JSON string that is valid Unicode (an escaped lone surrogate is not).
+    /// An optional field that is missing reads as "".</summary>
+    private static bool TryText(JsonElement root, string field, bool required, out string text, out string problem)
+    {
+        text = "";
+        problem = "";
+        if (!root.TryGetProperty(field, out var value))
         {
-            problem = "not JSON (" + ex.Message.Split('.')[0] + ")";
+            if (!required)
+                return true;
+            problem = $"field {field}: missing";
+            return false;
+        }
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            problem = $"field {field}: not a string";
+            return false;
+        }
+        try
+        {
+            text = value.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            problem = $"field {field}: not valid text (a lone surrogate or broken UTF-8)";
             return false;
         }
     }

@@ -80,3 +80,13 @@ public sealed class UnixFactAttribute : FactAttribute
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
 }
+
+/// <summary>A table of cases that only Unix file systems hold (pipes, device links).</summary>
+public sealed class UnixTheoryAttribute : TheoryAttribute
+{
+    public UnixTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+            Skip = "needs a Unix file system (named pipes, devices)";
+    }
+}
