@@ -89,20 +89,17 @@ public class ProgramTests
         Assert.Equal(0, StoredLevel(dir));
     }
 
-    [Fact]
+    [FullDiskFact]
     public void A_save_the_disk_refuses_is_named_at_exit_with_what_was_not_stored_and_exits_1()
     {
-        using var dir = new TempFolder();
-        // A file where the data folder should be: every write of the save fails.
-        string taken = dir.File("taken");
-        File.WriteAllText(taken, "not a folder");
-        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "1", "--data-dir", taken);
+        using var disk = new FullDisk();
+        var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "1", "--data-dir", Path.Combine(disk.Path, "data"));
         Assert.True(code == 1, output);
         string last = output.TrimEnd().Split('\n')[^1];
         Assert.StartsWith("error: the save was not stored", last);
         Assert.Contains("MoneyData_Value", last);
         Assert.Contains("CurrentLevelID", last);
-        Assert.Equal("not a folder", File.ReadAllText(taken));
+        Assert.DoesNotContain("Unhandled", output);
     }
 
     [WindowFact]
