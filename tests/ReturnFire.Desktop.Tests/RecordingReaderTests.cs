@@ -82,10 +82,12 @@ public class RecordingReaderTests
             }
             case 1:
             {
-                // A good magic and version in front of a garbage header and frames.
-                byte[] bytes = new byte[12 + random.Next(0, 120)];
+                // Garbage after a good magic and version, or after the fixed fields, where the
+                // content digest's length comes next.
+                int keep = random.Next(2) == 0 ? 12 : 25;
+                byte[] bytes = new byte[keep + random.Next(0, 120)];
                 random.NextBytes(bytes);
-                whole.AsSpan(0, 12).CopyTo(bytes);
+                whole.AsSpan(0, keep).CopyTo(bytes);
                 return bytes;
             }
             case 2:
