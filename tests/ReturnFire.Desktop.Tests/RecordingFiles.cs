@@ -1,5 +1,6 @@
 using ReturnFire.Desktop.Replays;
 using ReturnFire.Engine;
+using ReturnFire.Engine.Storage;
 
 namespace ReturnFire.Desktop.Tests;
 
@@ -16,8 +17,20 @@ internal static class RecordingFiles
         return (new RecordingSummary(reader.Header, reader.FramesRead, reader.Counters), frames);
     }
 
+    /// <summary>The save that <see cref="Small"/> begins with.</summary>
+    public static byte[] SmallSave()
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetInt("CurrentLevelID", 2);
+        return store.Snapshot();
+    }
+
+    /// <summary>Bytes of <see cref="Small"/>'s header: 46 of fixed fields and its 16-character digest, then the save.</summary>
+    public static int SmallHeaderBytes => 46 + SmallSave().Length;
+
     /// <summary>A small recording with every kind of field: a save, a digest, keys, a click, a
-    /// change of screen and of focus, and the closing record.</summary>
+    /// change of screen and of focus, and the closing record. Its three frames take 74, 18 and 26
+    /// bytes, the closing record 41.</summary>
     public static byte[] Small(string path)
     {
         var header = new RecordingHeader
@@ -25,7 +38,7 @@ internal static class RecordingFiles
             Seed = 9,
             Level = 2,
             Autoplay = true,
-            Save = [1, 2, 3, 4, 5, 6],
+            Save = SmallSave(),
             ContentDigest = "0123456789ABCDEF",
         };
         using (var w = new RunRecorder(path, header))

@@ -6,9 +6,9 @@ namespace ReturnFire.Desktop.Tests;
 public class RecordingReaderTests
 {
     // Where the small recording's parts end: its header, each of its three frames, its closing record.
-    private const int HeaderEnd = 52;
-    private static readonly int[] FrameEnds = { 126, 144, 170 };
-    private const int FileEnd = 211;
+    private static readonly int HeaderEnd = RecordingFiles.SmallHeaderBytes;
+    private static readonly int[] FrameEnds = { HeaderEnd + 74, HeaderEnd + 92, HeaderEnd + 118 };
+    private static readonly int FileEnd = HeaderEnd + 159;
 
     [Fact]
     public void A_recording_cut_at_any_byte_keeps_the_frames_before_the_cut_or_is_broken_in_its_header()
@@ -32,7 +32,7 @@ public class RecordingReaderTests
             var summary = RecordingReader.Check(path);
             Assert.Equal(FrameEnds.Count(end => end <= n), summary.Frames);
             Assert.Equal(n == FileEnd, summary.Counters is not null);
-            Assert.Equal([1, 2, 3, 4, 5, 6], summary.Header.Save);
+            Assert.Equal(RecordingFiles.SmallSave(), summary.Header.Save);
         }
     }
 

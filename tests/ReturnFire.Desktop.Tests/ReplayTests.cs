@@ -95,6 +95,7 @@ public class ReplayTests
         { "claims a content digest of 268435455 bytes", 25, [.. HeaderPrefix, 0xFF, 0xFF, 0xFF, 0x7F, 0, 0, 0, 0] },
         { "claims a save snapshot of 2147483647 bytes", 26, [.. HeaderPrefix, 0, 0xFF, 0xFF, 0xFF, 0x7F, .. new byte[64]] },
         { "claims a save snapshot of -1 bytes", 26, [.. HeaderPrefix, 0, 0xFF, 0xFF, 0xFF, 0xFF] },
+        { "holds a save snapshot that is not valid JSON", 26, [.. HeaderPrefix, 0, 4, 0, 0, 0, 0xDE, 0xAD, 0xBE, 0xEF] },
         { "unknown record kind 7", 30, [.. ValidHeader(), 7] },
         { "frame 1 (at byte 30) has the frame time NaN", 30, [.. ValidHeader(), 1, .. BitConverter.GetBytes(float.NaN), 16, .. new byte[16], .. new byte[4]] },
         { "does not give the screen size", 30, [.. ValidHeader(), 1, .. BitConverter.GetBytes(0.016f), 0, .. new byte[8], .. new byte[4]] },

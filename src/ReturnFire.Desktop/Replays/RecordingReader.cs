@@ -1,6 +1,7 @@
 using System.Text;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Mediation;
+using ReturnFire.Engine.Storage;
 
 namespace ReturnFire.Desktop.Replays;
 
@@ -225,6 +226,7 @@ public sealed class RecordingReader : IDisposable
                 throw EndsInsideHeader(field, length);
             var save = new byte[saveLength];
             reader.BaseStream.ReadExactly(save);
+            CheckSave(save, at);
             return new RecordingHeader
             {
                 Seed = seed,
@@ -265,6 +267,21 @@ public sealed class RecordingReader : IDisposable
         Span<byte> bytes = stackalloc byte[length];
         reader.BaseStream.ReadExactly(bytes);
         return Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>The save is what the replay starts from: one that would not load is a broken header.</summary>
+    private static void CheckSave(byte[] save, long at)
+    {
+        if (save.Length == 0)
+            return;
+        try
+        {
+            KeyValueStore.InMemory(save);
+        }
+        catch (InvalidDataException e)
+        {
+            throw HeaderFault(at, $"holds a save snapshot that {e.Message}");
+        }
     }
 
     private static BrokenRecordingException HeaderFault(long at, string what) =>
