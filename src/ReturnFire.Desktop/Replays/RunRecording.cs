@@ -107,7 +107,6 @@ public sealed class RunRecorder : IDisposable
 {
     private readonly BinaryWriter writer;
     private int lastWidth = -1, lastHeight = -1;
-    private string? failure;
 
     /// <summary>Creates (or replaces) the regular file at <paramref name="path"/>; anything else
     /// standing there is refused: opening a named pipe to write waits for a reader, and a folder
@@ -163,11 +162,11 @@ public sealed class RunRecorder : IDisposable
     public long Frames { get; private set; }
 
     /// <summary>Why writing stopped, or null while it goes on.</summary>
-    public string? Failure => failure;
+    public string? Failure { get; private set; }
 
     public void WriteFrame(float seconds, in InputFrame input, int screenWidth, int screenHeight, bool focused, uint checksum)
     {
-        if (failure is not null)
+        if (Failure is not null)
             return;
         try
         {
@@ -175,7 +174,7 @@ public sealed class RunRecorder : IDisposable
         }
         catch (IOException e)
         {
-            failure = e.Message;
+            Failure = e.Message;
         }
     }
 
@@ -214,8 +213,8 @@ public sealed class RunRecorder : IDisposable
     /// <exception cref="IOException">Writing failed, now or earlier in the run.</exception>
     public void Finish(in RunCounters counters)
     {
-        if (failure is not null)
-            throw new IOException($"{failure} (after {Frames} frames)");
+        if (Failure is not null)
+            throw new IOException($"{Failure} (after {Frames} frames)");
         writer.Write(RunRecording.EndRecord);
         writer.Write(counters.LevelsStarted);
         writer.Write(counters.LevelsWon);
