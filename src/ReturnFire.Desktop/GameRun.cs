@@ -71,24 +71,28 @@ public sealed class GameRun
             }
         }
 
-        Replays.LoadedRecording? replay = null;
+        Replays.RecordingSummary? replay = null;
+        Replays.RecordingReader? replayReader = null;
         if (options.Replay is not null)
         {
             try
             {
-                replay = Replays.LoadedRecording.Read(options.Replay);
+                // Checked through before anything plays, then read again frame by frame as it plays.
+                replay = Replays.RecordingReader.Check(options.Replay);
+                replayReader = Replays.RecordingReader.Open(options.Replay);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Replays.BrokenRecordingException or ArgumentException or NotSupportedException)
             {
-                string why = e is InvalidDataException ? e.Message : $"cannot be read ({e.Message})";
+                string why = e is Replays.BrokenRecordingException ? e.Message : $"cannot be read ({e.Message})";
                 Console.Error.WriteLine($"error: {options.Replay} {why}");
                 return 1;
             }
             if (replay.Counters is null)
-                Console.Error.WriteLine($"note: {options.Replay} has no closing record (the recorded run did not end cleanly): replaying its {replay.Frames.Length} frames without the final counters to compare.");
+                Console.Error.WriteLine($"note: {options.Replay} has no closing record (the recorded run did not end cleanly): replaying its {replay.Frames} frames without the final counters to compare.");
             if (replay.Header.ContentDigest != Replays.RunRecording.ContentDigest(content!.Folder))
                 Console.Error.WriteLine($"note: {options.Replay} was recorded with other content (levels, catalogue or settings differ): the replay may diverge.");
         }
+        using var closeReplay = replayReader;
         ulong seed = replay?.Header.Seed ?? options.Seed;
         bool autoplay = replay?.Header.Autoplay ?? options.Autoplay;
         int? startLevel = replay is null ? options.Level : replay.Header.Level > 0 ? replay.Header.Level : null;
@@ -161,7 +165,7 @@ public sealed class GameRun
             game.Loader!.onLevelLoaded += _ => report.MeasuringAllocations = true;
             TrackLevelChanges(host, game, counters);
         }
-        Replays.ReplayInput? replayInput = replay is null ? null : new Replays.ReplayInput(replay.Frames, bot, host.GetSystem<DeviceWindow>());
+        Replays.ReplayInput? replayInput = replay is null ? null : new Replays.ReplayInput(replayReader!, replay.Frames, bot, host.GetSystem<DeviceWindow>());
         IInputSource? gameInput = replayInput ?? (IInputSource?)bot;
         if (options.Headless)
             host.InputSource = gameInput;
@@ -202,8 +206,7 @@ public sealed class GameRun
                     var input = host.Input.Capture();
                     recorder.WriteFrame(frameSeconds, input, host.Screen.WindowWidth, host.Screen.WindowHeight, window.HasFocus, sum);
                 }
-                else if (divergedAt == 0 && host.Time.FrameCount < replay!.Frames.Length
-                         && replay.Frames[host.Time.FrameCount].Checksum != sum)
+                else if (divergedAt == 0 && replayInput!.Played == host.Time.FrameCount + 1 && replayInput.PlayedChecksum != sum)
                 {
                     divergedAt = host.Time.FrameCount + 1;
                 }
@@ -266,7 +269,12 @@ public sealed class GameRun
                 exit = 1;
             }
         }
-        if (replay is not null && exit == 0 && !ReportReplay(replay, ended, host.Time.FrameCount, divergedAt))
+        if (replayInput?.Fault is string fault)
+        {
+            Console.Error.WriteLine($"error: {options.Replay} {fault}");
+            exit = 1;
+        }
+        else if (replay is not null && exit == 0 && !ReportReplay(replay, ended, host.Time.FrameCount, divergedAt))
             exit = 4;
         if (options.Report is not null && !WriteReport(options.Report))
             exit = 1;
@@ -308,11 +316,11 @@ public sealed class GameRun
     }
 
     /// <summary>Says how the replay ended against its recording; false when it did not end as recorded.</summary>
-    private bool ReportReplay(Replays.LoadedRecording replay, Replays.RunCounters ended, long frames, long divergedAt)
+    private bool ReportReplay(Replays.RecordingSummary replay, Replays.RunCounters ended, long frames, long divergedAt)
     {
         bool countersMatch = replay.Counters is not Replays.RunCounters recorded || recorded == ended;
         if (divergedAt > 0)
-            Console.WriteLine($"replay: diverged at frame {divergedAt} of {replay.Frames.Length}: the game state differs from the recording's from there on.");
+            Console.WriteLine($"replay: diverged at frame {divergedAt} of {replay.Frames}: the game state differs from the recording's from there on.");
         if (replay.Counters is Replays.RunCounters want && want != ended)
             Console.WriteLine($"replay: ended with {ended}; the recording ended with {want}.");
         if (divergedAt == 0 && countersMatch)

@@ -62,7 +62,7 @@ public class ReplayTests
         var (code, output) = ProgramRun.Start("--headless", "--autoplay", "--levels", "1", "--reset-progress",
             "--data-dir", dir.Path, "--content", content, "--record", rec);
         Assert.True(code == 0, output);
-        long recorded = LoadedRecording.Read(rec).Frames.Length;
+        long recorded = RecordingReader.Check(rec).Frames;
 
         string level = Path.Combine(content, "levels", "level01.json");
         string text = File.ReadAllText(level);
@@ -80,30 +80,44 @@ public class ReplayTests
         Assert.InRange(frame, 2, recorded / 2);
     }
 
-    public static TheoryData<string, byte[]> BrokenFiles() => new()
+    /// <summary>The header up to its content digest: magic, version, seed 1, level 0, autoplay.</summary>
+    private static readonly byte[] HeaderPrefix = [.. "RFREPLAY"u8, 1, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1];
+
+    public static TheoryData<string, long, byte[]> BrokenFiles() => new()
     {
-        { "is not a Return Fire recording", "{\"version\": 1}"u8.ToArray() },
-        { "is not a Return Fire recording", Array.Empty<byte>() },
-        { "format version 9", [.. "RFREPLAY"u8, 9, 0, 0, 0] },
-        { "ends inside its header", [.. "RFREPLAY"u8, 1, 0, 0, 0, 7, 0] },
-        { "unknown record kind 7", [.. ValidHeader(), 7] },
-        { "frame time", [.. ValidHeader(), 1, .. BitConverter.GetBytes(float.NaN), 16, .. new byte[16], .. new byte[4]] },
-        { "does not give the screen size", [.. ValidHeader(), 1, .. BitConverter.GetBytes(0.016f), 0, .. new byte[8], .. new byte[4]] },
+        { "is not a Return Fire recording", 0, "{\"version\": 1}"u8.ToArray() },
+        { "is not a Return Fire recording", 0, Array.Empty<byte>() },
+        { "format version 9", 8, [.. "RFREPLAY"u8, 9, 0, 0, 0] },
+        { "ends inside its header, in the seed", 14, [.. "RFREPLAY"u8, 1, 0, 0, 0, 7, 0] },
+        { "has the flags 64", 24, [.. HeaderPrefix[..^1], 64, 0, 0, 0, 0, 0] },
+        // A length in five 7-bit groups that passes 32 bits.
+        { "does not fit 32 bits", 25, [.. HeaderPrefix, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F, 0, 0, 0, 0] },
+        { "claims a content digest of 268435455 bytes", 25, [.. HeaderPrefix, 0xFF, 0xFF, 0xFF, 0x7F, 0, 0, 0, 0] },
+        { "claims a save snapshot of 2147483647 bytes", 26, [.. HeaderPrefix, 0, 0xFF, 0xFF, 0xFF, 0x7F, .. new byte[64]] },
+        { "claims a save snapshot of -1 bytes", 26, [.. HeaderPrefix, 0, 0xFF, 0xFF, 0xFF, 0xFF] },
+        { "holds a save snapshot that is not valid JSON", 26, [.. HeaderPrefix, 0, 4, 0, 0, 0, 0xDE, 0xAD, 0xBE, 0xEF] },
+        { "unknown record kind 7", 30, [.. ValidHeader(), 7] },
+        { "frame 1 (at byte 30) has the frame time NaN", 30, [.. ValidHeader(), 1, .. BitConverter.GetBytes(float.NaN), 16, .. new byte[16], .. new byte[4]] },
+        { "does not give the screen size", 30, [.. ValidHeader(), 1, .. BitConverter.GetBytes(0.016f), 0, .. new byte[8], .. new byte[4]] },
+        { "counts 5 frames where the file holds 0", 30, [.. ValidHeader(), 2, .. new byte[32], 5, 0, 0, 0, 0, 0, 0, 0] },
+        { "3 bytes follow its closing record", 71, [.. ValidHeader(), 2, .. new byte[40], 1, 2, 3] },
     };
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void A_broken_or_foreign_file_is_refused_with_what_is_wrong(string expected, byte[] bytes)
+    public void A_broken_or_foreign_file_is_refused_with_what_is_wrong_and_where(string expected, long atByte, byte[] bytes)
     {
         using var dir = new TempFolder();
         string path = dir.File("bad.rec");
         File.WriteAllBytes(path, bytes);
-        var e = Assert.Throws<InvalidDataException>(() => LoadedRecording.Read(path));
+        var e = Assert.Throws<BrokenRecordingException>(() => RecordingReader.Check(path));
         Assert.Contains(expected, e.Message);
+        Assert.Equal(atByte, e.AtByte);
+        Assert.Contains($"at byte {atByte}", e.Message);
 
         var (code, output) = ProgramRun.Start("--headless", "--replay", path);
         Assert.Equal(1, code);
-        Assert.Contains($"error: {path} ", output);
+        Assert.Contains($"error: {path} {e.Message}", output);
     }
 
     [Fact]
@@ -119,35 +133,65 @@ public class ReplayTests
             w.WriteFrame(0.017f, default, 270, 480, true, 13);
             w.Finish(new RunCounters(1, 1, 2, 3, 3, 40, 2));
         }
-        var whole = LoadedRecording.Read(path);
+        var (whole, frames) = RecordingFiles.ReadWhole(path);
         Assert.Equal(new RunCounters(1, 1, 2, 3, 3, 40, 2), whole.Counters);
-        Assert.Equal(3, whole.Frames.Length);
-        Assert.True(whole.Frames[0].Input.PointerDown && whole.Frames[0].Input.PointerUp && !whole.Frames[0].Input.PointerHeld);
-        Assert.Equal((540, 960, 0.020f), (whole.Frames[1].ScreenWidth, whole.Frames[1].ScreenHeight, whole.Frames[1].Seconds));
-        Assert.Equal((270, 480, 13u), (whole.Frames[2].ScreenWidth, whole.Frames[2].ScreenHeight, whole.Frames[2].Checksum));
-        Assert.Equal(new[] { true, false, true }, whole.Frames.Select(f => f.Focused));
+        Assert.Equal(3, whole.Frames);
+        Assert.True(frames[0].Input.PointerDown && frames[0].Input.PointerUp && !frames[0].Input.PointerHeld);
+        Assert.Equal((540, 960, 0.020f), (frames[1].ScreenWidth, frames[1].ScreenHeight, frames[1].Seconds));
+        Assert.Equal((270, 480, 13u), (frames[2].ScreenWidth, frames[2].ScreenHeight, frames[2].Checksum));
+        Assert.Equal(new[] { true, false, true }, frames.Select(f => f.Focused));
 
         // The replay hands the game the recorded focus, whatever its own window has: the run paused
         // where the recorded one did, and a replay window left in the background does not pause it.
         using (var host = new EngineHost())
+        using (var reader = RecordingReader.Open(path))
         {
             var window = host.GetSystem<DeviceWindow>();
-            var replay = new ReplayInput(whole.Frames, bot: null, window);
+            var replay = new ReplayInput(reader, whole.Frames, bot: null, window);
             var seen = new List<bool>();
-            for (int i = 0; i < whole.Frames.Length; i++)
+            for (int i = 0; i < whole.Frames; i++)
             {
                 window.HasFocus = i != 2;   // what the replay's own window reports
                 replay.Poll(host.Input, host.Screen);
                 seen.Add(window.HasFocus);
             }
             Assert.Equal(new[] { true, false, true }, seen);
+            Assert.True(replay.Finished);
+            Assert.Null(replay.Fault);
         }
 
         byte[] bytes = File.ReadAllBytes(path);
         File.WriteAllBytes(path, bytes[..(bytes.Length - 44)]);
-        var cut = LoadedRecording.Read(path);
+        var cut = RecordingReader.Check(path);
         Assert.Null(cut.Counters);
-        Assert.Equal(2, cut.Frames.Length);
+        Assert.Equal(2, cut.Frames);
+    }
+
+    /// <summary>The replay reads the file a second time as it plays: a file cut between the check
+    /// and the play ends the replay where it was cut and says why, rather than playing on.</summary>
+    [Fact]
+    public void A_recording_cut_after_it_was_checked_ends_the_replay_with_the_reason()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("run.rec");
+        using (var w = new RunRecorder(path, new RecordingHeader { Seed = 5 }))
+        {
+            for (int i = 0; i < 3; i++)
+                w.WriteFrame(0.016f, default, 540, 960, true, (uint)i);
+            w.Finish(new RunCounters(1, 0, 0, 0, 0, 0, 0));
+        }
+        var checkedRun = RecordingReader.Check(path);
+        byte[] bytes = File.ReadAllBytes(path);
+        // Without its closing record (41 bytes) and its last frame (18).
+        File.WriteAllBytes(path, bytes[..(bytes.Length - 41 - 18)]);
+
+        using var host = new EngineHost();
+        using var reader = RecordingReader.Open(path);
+        var replay = new ReplayInput(reader, checkedRun.Frames, bot: null, host.GetSystem<DeviceWindow>());
+        while (!replay.Finished)
+            replay.Poll(host.Input, host.Screen);
+        Assert.Equal(2, replay.Played);
+        Assert.Contains("ends after frame 2, where it held 3 frames", replay.Fault);
     }
 
     [Fact]
@@ -161,7 +205,7 @@ public class ReplayTests
 
         // Adverts shown or skipped change the run from the first one on (after the third level), so a
         // replay must play with the recorded fill; files from before it was kept read as the default.
-        Assert.Equal(ReturnFire.Engine.Mediation.AdFill.Off, LoadedRecording.Read(rec).Header.Ads);
+        Assert.Equal(ReturnFire.Engine.Mediation.AdFill.Off, RecordingReader.Check(rec).Header.Ads);
     }
 
     [Theory]
@@ -176,20 +220,7 @@ public class ReplayTests
         Assert.Contains(extra[0], error);
     }
 
-    private static byte[] ValidHeader()
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RFREPLAY"u8);
-        w.Write(RunRecording.FormatVersion);
-        w.Write(1UL);
-        w.Write(0);
-        w.Write((byte)1);
-        w.Write("");
-        w.Write(0);
-        w.Flush();
-        return ms.ToArray();
-    }
+    private static byte[] ValidHeader() => [.. HeaderPrefix, 0, 0, 0, 0, 0];
 
     private static void CopyFolder(string from, string to)
     {

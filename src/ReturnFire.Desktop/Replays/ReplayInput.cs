@@ -9,36 +9,77 @@ namespace ReturnFire.Desktop.Replays;
 /// pointer and keys, edges included, and the recorded window focus, over whatever other sources
 /// wrote (a replay window losing the focus does not pause a run that did not). The bot of an
 /// autoplay recording is still polled first, so that it plans and draws its randomness as it did.
+/// Frames are read from the file one ahead of the one being played; a read that fails (the file
+/// changed since it was checked) ends the replay there and is kept in <see cref="Fault"/>.
 /// </summary>
 public sealed class ReplayInput : IInputSource
 {
-    private readonly RecordedFrame[] frames;
+    private readonly RecordingReader reader;
+    private readonly long frames;
     private readonly IInputSource? bot;
     private readonly DeviceWindow window;
-    private int next;
+    private RecordedFrame pending;
+    private bool hasPending;
+    private float lastSeconds = GameRun.HeadlessFrameSeconds;
 
-    public ReplayInput(RecordedFrame[] frames, IInputSource? bot, DeviceWindow window)
+    /// <param name="frames">How many frames to play: those the file held when it was checked.</param>
+    public ReplayInput(RecordingReader reader, long frames, IInputSource? bot, DeviceWindow window)
     {
+        this.reader = reader;
         this.frames = frames;
         this.bot = bot;
         this.window = window;
+        ReadAhead();
     }
 
-    /// <summary>Every recorded frame has been played.</summary>
-    public bool Finished => next >= frames.Length;
+    /// <summary>Every recorded frame has been played (or the file could not give the next one).</summary>
+    public bool Finished => !hasPending;
+
+    /// <summary>Frames handed to the game so far.</summary>
+    public long Played { get; private set; }
+
+    /// <summary>The recorded state checksum of the frame handed over last.</summary>
+    public uint PlayedChecksum { get; private set; }
+
+    /// <summary>Why the replay stopped before its checked end, as a message completing "error: FILE …"; null otherwise.</summary>
+    public string? Fault { get; private set; }
 
     /// <summary>The recorded frame time of the frame about to run, in real seconds; the last one's once all have run.</summary>
-    public float NextFrameSeconds => frames.Length == 0 ? GameRun.HeadlessFrameSeconds : frames[Math.Min(next, frames.Length - 1)].Seconds;
+    public float NextFrameSeconds => hasPending ? pending.Seconds : lastSeconds;
 
     public void Poll(InputState input, ScreenInfo screen)
     {
         bot?.Poll(input, screen);
-        if (next >= frames.Length)
+        if (!hasPending)
             return;
-        ref readonly var f = ref frames[next++];
-        screen.SetWindow(f.ScreenWidth, f.ScreenHeight);
-        window.HasFocus = f.Focused;
-        input.Apply(f.Input);
+        screen.SetWindow(pending.ScreenWidth, pending.ScreenHeight);
+        window.HasFocus = pending.Focused;
+        input.Apply(pending.Input);
+        lastSeconds = pending.Seconds;
+        PlayedChecksum = pending.Checksum;
+        Played++;
+        ReadAhead();
+    }
+
+    private void ReadAhead()
+    {
+        hasPending = false;
+        if (reader.FramesRead >= frames)
+            return;
+        try
+        {
+            hasPending = reader.TryRead(out pending);
+            if (!hasPending)
+                Fault = $"ends after frame {reader.FramesRead}, where it held {frames} frames when it was checked";
+        }
+        catch (BrokenRecordingException e)
+        {
+            Fault = e.Message;
+        }
+        catch (IOException e)
+        {
+            Fault = $"cannot be read after frame {reader.FramesRead} ({e.Message})";
+        }
     }
 }
 

@@ -98,21 +98,55 @@ public static class RunRecording
     }
 }
 
-/// <summary>Writes a recording as the run goes, one frame record per frame, without allocating.</summary>
+/// <summary>
+/// Writes a recording as the run goes, one frame record per frame, without allocating. A write
+/// that fails (a full disk) stops the recording without stopping the run: the file keeps the
+/// frames written before, and <see cref="Finish"/> says what went wrong.
+/// </summary>
 public sealed class RunRecorder : IDisposable
 {
     private readonly BinaryWriter writer;
     private int lastWidth = -1, lastHeight = -1;
 
-    /// <exception cref="IOException">The file cannot be created.</exception>
+    /// <summary>Creates (or replaces) the regular file at <paramref name="path"/>; anything else
+    /// standing there is refused: opening a named pipe to write waits for a reader, and a folder
+    /// or a device is no place for a recording.</summary>
+    /// <exception cref="IOException">The path names no regular file, or it cannot be created.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be created.</exception>
-    public RunRecorder(string path, RecordingHeader header)
+    public RunRecorder(string path, RecordingHeader header) : this(Create(path), header)
     {
+    }
+
+    /// <summary>Writes to <paramref name="stream"/>, which the recorder then owns.</summary>
+    internal RunRecorder(Stream stream, RecordingHeader header)
+    {
+        writer = new BinaryWriter(stream);
+        try
+        {
+            WriteHeader(header);
+        }
+        catch
+        {
+            writer.Dispose();
+            throw;
+        }
+    }
+
+    private static FileStream Create(string path)
+    {
+        var kind = FileKinds.Of(path);
+        if (kind is not (FileKind.Regular or FileKind.Unknown))
+            throw new IOException($"it is {FileKinds.Describe(kind)}, not a file a recording can be written to");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
-        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
-        writer = new BinaryWriter(stream);
+        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
+    }
+
+    private void WriteHeader(RecordingHeader header)
+    {
+        if (header.Save.Length > RecordingReader.MaxSaveBytes || System.Text.Encoding.UTF8.GetByteCount(header.ContentDigest) > RecordingReader.MaxDigestBytes)
+            throw new ArgumentException("the save or the content digest is longer than a recording may hold", nameof(header));
         writer.Write(RunRecording.Magic);
         writer.Write(RunRecording.FormatVersion);
         writer.Write(header.Seed);
@@ -127,7 +161,24 @@ public sealed class RunRecorder : IDisposable
     /// <summary>Frames written so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>Why writing stopped, or null while it goes on.</summary>
+    public string? Failure { get; private set; }
+
     public void WriteFrame(float seconds, in InputFrame input, int screenWidth, int screenHeight, bool focused, uint checksum)
+    {
+        if (Failure is not null)
+            return;
+        try
+        {
+            WriteFrameRecord(seconds, input, screenWidth, screenHeight, focused, checksum);
+        }
+        catch (IOException e)
+        {
+            Failure = e.Message;
+        }
+    }
+
+    private void WriteFrameRecord(float seconds, in InputFrame input, int screenWidth, int screenHeight, bool focused, uint checksum)
     {
         var flags = focused ? RunRecording.FrameFlags.None : RunRecording.FrameFlags.Unfocused;
         if (input.PointerDown) flags |= RunRecording.FrameFlags.PointerDown;
@@ -159,8 +210,11 @@ public sealed class RunRecorder : IDisposable
     }
 
     /// <summary>Closes the recording with the counters the run ended with.</summary>
+    /// <exception cref="IOException">Writing failed, now or earlier in the run.</exception>
     public void Finish(in RunCounters counters)
     {
+        if (Failure is not null)
+            throw new IOException($"{Failure} (after {Frames} frames)");
         writer.Write(RunRecording.EndRecord);
         writer.Write(counters.LevelsStarted);
         writer.Write(counters.LevelsWon);
@@ -173,127 +227,15 @@ public sealed class RunRecorder : IDisposable
         writer.Flush();
     }
 
-    public void Dispose() => writer.Dispose();
-}
-
-/// <summary>A recording read back whole and checked before anything plays.</summary>
-public sealed class LoadedRecording
-{
-    public required RecordingHeader Header { get; init; }
-    public required RecordedFrame[] Frames { get; init; }
-
-    /// <summary>The counters the recorded run ended with; null when the file has no closing record.</summary>
-    public RunCounters? Counters { get; init; }
-
-    /// <summary>
-    /// Reads and checks a recording. Every fault throws <see cref="InvalidDataException"/> with a
-    /// one-line message naming what is wrong (and where, in bytes from the start); a file cut short
-    /// at a frame boundary or inside a frame is not a fault: it holds the frames before the cut.
-    /// </summary>
-    /// <exception cref="IOException">The file cannot be read.</exception>
-    public static LoadedRecording Read(string path)
+    public void Dispose()
     {
-        byte[] bytes = File.ReadAllBytes(path);
-        var r = new BinaryReader(new MemoryStream(bytes, writable: false));
-        if (bytes.Length < RunRecording.Magic.Length + 4 || !bytes.AsSpan(0, RunRecording.Magic.Length).SequenceEqual(RunRecording.Magic))
-            throw new InvalidDataException("is not a Return Fire recording (it does not start with RFREPLAY)");
-        r.BaseStream.Position = RunRecording.Magic.Length;
-        int version = r.ReadInt32();
-        if (version != RunRecording.FormatVersion)
-            throw new InvalidDataException($"is a recording of format version {version}; this build reads version {RunRecording.FormatVersion}");
-
-        RecordingHeader header;
         try
         {
-            ulong seed = r.ReadUInt64();
-            int level = r.ReadInt32();
-            byte flags = r.ReadByte();
-            string digest = r.ReadString();
-            int saveLength = r.ReadInt32();
-            if (saveLength < 0 || saveLength > bytes.Length - r.BaseStream.Position)
-                throw new InvalidDataException($"is broken: its save snapshot claims {saveLength} bytes (at byte {r.BaseStream.Position - 4})");
-            int ads = (flags >> 2) & 3;
-            if (level < 0 || (flags & ~15) != 0 || ads > (int)AdFill.Off)
-                throw new InvalidDataException("is broken: its header holds values no recording has");
-            header = new RecordingHeader
-            {
-                Seed = seed,
-                Level = level,
-                Autoplay = (flags & 1) != 0,
-                Headless = (flags & 2) != 0,
-                Ads = (AdFill)ads,
-                ContentDigest = digest,
-                Save = r.ReadBytes(saveLength),
-            };
+            writer.Dispose();
         }
-        catch (EndOfStreamException)
+        catch (IOException)
         {
-            throw new InvalidDataException("is broken: it ends inside its header");
+            // The bytes that could not be flushed failed already in a write or in Finish, which said so.
         }
-
-        var frames = new List<RecordedFrame>(Math.Max(16, (bytes.Length - (int)r.BaseStream.Position) / 22));
-        RunCounters? counters = null;
-        int width = 0, height = 0;
-        while (r.BaseStream.Position < bytes.Length)
-        {
-            long at = r.BaseStream.Position;
-            byte kind = r.ReadByte();
-            try
-            {
-                if (kind == RunRecording.FrameRecord)
-                {
-                    var f = new RecordedFrame { Seconds = r.ReadSingle() };
-                    var flags = (RunRecording.FrameFlags)r.ReadByte();
-                    if ((flags & ~RunRecording.FrameFlags.Known) != 0)
-                        throw new InvalidDataException($"is broken: frame {frames.Count + 1} (at byte {at}) has unknown flags");
-                    if (!float.IsFinite(f.Seconds) || f.Seconds < 0f)
-                        throw new InvalidDataException($"is broken: frame {frames.Count + 1} (at byte {at}) has the frame time {f.Seconds}");
-                    f.Input.PointerDown = (flags & RunRecording.FrameFlags.PointerDown) != 0;
-                    f.Input.PointerHeld = (flags & RunRecording.FrameFlags.PointerHeld) != 0;
-                    f.Input.PointerUp = (flags & RunRecording.FrameFlags.PointerUp) != 0;
-                    f.Focused = (flags & RunRecording.FrameFlags.Unfocused) == 0;
-                    f.Input.PointerPosition = new Vec2(r.ReadSingle(), r.ReadSingle());
-                    if ((flags & RunRecording.FrameFlags.Keys) != 0)
-                    {
-                        f.Input.KeysHeld = new KeySet { Low = r.ReadUInt64(), High = r.ReadUInt64() };
-                        f.Input.KeysDown = new KeySet { Low = r.ReadUInt64(), High = r.ReadUInt64() };
-                        f.Input.KeysUp = new KeySet { Low = r.ReadUInt64(), High = r.ReadUInt64() };
-                    }
-                    if ((flags & RunRecording.FrameFlags.Screen) != 0)
-                    {
-                        width = r.ReadInt32();
-                        height = r.ReadInt32();
-                        if (width <= 0 || height <= 0 || width > 1 << 15 || height > 1 << 15)
-                            throw new InvalidDataException($"is broken: frame {frames.Count + 1} (at byte {at}) has the screen {width} x {height}");
-                    }
-                    else if (frames.Count == 0)
-                        throw new InvalidDataException("is broken: its first frame does not give the screen size");
-                    f.ScreenWidth = width;
-                    f.ScreenHeight = height;
-                    f.Checksum = r.ReadUInt32();
-                    frames.Add(f);
-                }
-                else if (kind == RunRecording.EndRecord)
-                {
-                    var c = new RunCounters(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt64(), r.ReadInt32());
-                    long count = r.ReadInt64();
-                    if (count != frames.Count)
-                        throw new InvalidDataException($"is broken: its closing record counts {count} frames where the file holds {frames.Count}");
-                    if (r.BaseStream.Position != bytes.Length)
-                        throw new InvalidDataException($"is broken: {bytes.Length - r.BaseStream.Position} bytes follow its closing record");
-                    counters = c;
-                }
-                else
-                {
-                    throw new InvalidDataException($"is broken: unknown record kind {kind} at byte {at}");
-                }
-            }
-            catch (EndOfStreamException)
-            {
-                // A cut inside the last record: the frames before it stand.
-                break;
-            }
-        }
-        return new LoadedRecording { Header = header, Frames = frames.ToArray(), Counters = counters };
     }
 }
