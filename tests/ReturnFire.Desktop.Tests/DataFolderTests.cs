@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Storage;
@@ -41,7 +40,7 @@ public class DataFolderTests
         using var dir = new TempFolder();
         string log = dir.File(AnalyticsLog.FileName);
         if (what == "fifo")
-            Assert.Equal(0, mkfifo(log, 0x1B6));
+            UnixFiles.Make("fifo", log);
         else
             File.CreateSymbolicLink(log, "/dev/" + what);
         string report = dir.File("r.json");
@@ -68,7 +67,7 @@ public class DataFolderTests
         if (what == "folder")
             Directory.CreateDirectory(log);
         else if (what == "fifo")
-            Assert.Equal(0, mkfifo(log, 0x1B6));
+            UnixFiles.Make("fifo", log);
         else
             File.CreateSymbolicLink(log, "/dev/" + what);
         string png = dir.File("funnel.png");
@@ -110,18 +109,5 @@ public class DataFolderTests
         Assert.StartsWith($"error: the data folder {notFolder} is a file, not a folder", output.Trim());
         Assert.Single(output.Trim().Split('\n'));
         Assert.Equal("kept", File.ReadAllText(notFolder));
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
-}
-
-/// <summary>A table of cases that only Unix file systems hold (pipes, device links).</summary>
-public sealed class UnixTheoryAttribute : TheoryAttribute
-{
-    public UnixTheoryAttribute()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
-            Skip = "needs a Unix file system (named pipes, devices)";
     }
 }

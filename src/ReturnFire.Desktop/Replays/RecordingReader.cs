@@ -66,8 +66,8 @@ public sealed class RecordingReader : IDisposable
     public static RecordingReader Open(string path)
     {
         var kind = FileKinds.Of(path);
-        if (kind is not (FileKind.Regular or FileKind.Unknown))
-            throw new IOException($"it is {FileKinds.Describe(kind)}, not a recording file");
+        if (kind is not (FileKind.Regular or FileKind.Missing or FileKind.Unknown))
+            throw new IOException($"it is {FileKinds.Name(kind)}, not a recording file");
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, BufferBytes);
         try
         {

@@ -1,3 +1,4 @@
+using ReturnFire.Engine.Storage;
 using System.Security.Cryptography;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Mediation;
@@ -135,8 +136,8 @@ public sealed class RunRecorder : IDisposable
     private static FileStream Create(string path)
     {
         var kind = FileKinds.Of(path);
-        if (kind is not (FileKind.Regular or FileKind.Unknown))
-            throw new IOException($"it is {FileKinds.Describe(kind)}, not a file a recording can be written to");
+        if (kind is not (FileKind.Regular or FileKind.Missing or FileKind.Unknown))
+            throw new IOException($"it is {FileKinds.Name(kind)}, not a file a recording can be written to");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);

@@ -30,9 +30,15 @@ public static unsafe class FileKinds
         {
             byte* buffer = stackalloc byte[StatxBufferBytes];
             if (TryStatx(AtCurrentFolder, path, 0, buffer, out int error))
-                return KindOfMode(buffer);
+                return KindOfMode(*(ushort*)(buffer + StatxModeOffset));
             if (error is ENOENT or ENOTDIR)
                 return FileKind.Missing;
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            byte* buffer = stackalloc byte[StatxBufferBytes];
+            if (TryStat(path, buffer))
+                return KindOfMode(*(ushort*)(buffer + MacStatModeOffset));
         }
         if (Directory.Exists(path))
             return FileKind.Folder;
@@ -49,7 +55,7 @@ public static unsafe class FileKinds
         {
             handle.DangerousAddRef(ref added);
             byte* buffer = stackalloc byte[StatxBufferBytes];
-            return TryStatx((int)handle.DangerousGetHandle(), "", AtEmptyPath, buffer, out _) ? KindOfMode(buffer) : FileKind.Unknown;
+            return TryStatx((int)handle.DangerousGetHandle(), "", AtEmptyPath, buffer, out _) ? KindOfMode(*(ushort*)(buffer + StatxModeOffset)) : FileKind.Unknown;
         }
         finally
         {
@@ -57,6 +63,18 @@ public static unsafe class FileKinds
                 handle.DangerousRelease();
         }
     }
+
+    /// <summary>"a folder", "a named pipe", …: what a message calls the thing a path names.</summary>
+    public static string Name(FileKind kind) => kind switch
+    {
+        FileKind.Regular => "a regular file",
+        FileKind.Folder => "a folder",
+        FileKind.Pipe => "a named pipe",
+        FileKind.Device => "a device",
+        FileKind.Socket => "a socket",
+        FileKind.Missing => "nothing",
+        _ => "not a file",
+    };
 
     /// <summary>Completes "PATH …" in a message: what is wrong with a name that is not a regular file.</summary>
     public static string Describe(FileKind kind) => kind switch
@@ -84,6 +102,8 @@ public static unsafe class FileKinds
     private const int StatxBufferBytes = 256;
     private const int StatxModeOffset = 28;
     private const uint StatxType = 0x1;
+    // macOS's stat record starts with a 4-byte device number, then the 2-byte mode.
+    private const int MacStatModeOffset = 4;
     private const int AtCurrentFolder = -100;
     private const int AtEmptyPath = 0x1000;
     private const int ENOENT = 2;
@@ -105,9 +125,21 @@ public static unsafe class FileKinds
         return false;
     }
 
-    private static FileKind KindOfMode(byte* buffer)
+    private static bool TryStat(string path, byte* buffer)
     {
-        int mode = *(ushort*)(buffer + StatxModeOffset) & 0xF000;
+        try
+        {
+            return stat(path, buffer) == 0;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private static FileKind KindOfMode(int modeBits)
+    {
+        int mode = modeBits & 0xF000;
         return mode switch
         {
             0x8000 => FileKind.Regular,
@@ -121,4 +153,7 @@ public static unsafe class FileKinds
 
     [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern int statx(int dirfd, string pathname, int flags, uint mask, byte* statxbuf);
+
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int stat(string pathname, byte* statbuf);
 }
