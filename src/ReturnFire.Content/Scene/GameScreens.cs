@@ -89,7 +89,7 @@ public sealed partial class GameScreens
         var ui = host.GetSystem<UISystem>();
         foreach (var chapter in assets.LevelsBank.chapters)
         {
-            if (ChapterIcons.Get(chapter.environmentIcon) is { } picture)
+            if (ChapterPictures.Get(chapter.environmentIcon) is { } picture)
                 ui.PrepareSprite(picture);
         }
         const int bubbleCount = 6;
@@ -132,7 +132,7 @@ public sealed partial class GameScreens
         var holder = Node(parent, name, new Vec2(0.5f), new Vec2(x, 0f), new Vec2(170f));
         Img(holder, "Shadow", new Vec2(0.5f), new Vec2(0f, 10f), new Vec2(170f), UiShape.Circle, Ink.WithAlpha(0.35f));
         var picture = Img(holder, "Picture", new Vec2(0.5f), Vec2.Zero, new Vec2(170f), UiShape.Circle, Color.White);
-        return holder.GameObject.AddComponent(new ChapterBubbleUI { environmentImage = picture, iconLookup = ChapterIcons.Get });
+        return holder.GameObject.AddComponent(new ChapterBubbleUI { environmentImage = picture, iconLookup = ChapterPictures.Get });
     }
 
     private void BuildInGame(EngineHost host, GameAssets assets, ButtonAnimations buttons)
@@ -262,25 +262,5 @@ public sealed partial class GameScreens
         });
         win.GameObject.SetActive(false);
         fail.GameObject.SetActive(false);
-    }
-}
-
-/// <summary>The chapters' pictures by icon name, drawn once and shared.</summary>
-internal static class ChapterIcons
-{
-    private static readonly Dictionary<string, Sprite> drawn = new();
-    private static readonly Lock gate = new();
-
-    public static Sprite? Get(string icon)
-    {
-        lock (gate)
-        {
-            if (!drawn.TryGetValue(icon, out var sprite))
-            {
-                sprite = ChapterIcon(icon);
-                drawn[icon] = sprite;
-            }
-            return sprite;
-        }
     }
 }
