@@ -14,11 +14,15 @@ namespace ReturnFire.Content.Scene;
 /// <summary>
 /// The reward loop's part of the game scene: the money manager, haptics, the coin pool, the combo,
 /// the feedback bubble, the vignette, the health tint and the water's drift, and the overlay canvas
-/// that shows them (the money counter top right, the combo on the left).
+/// that shows them (the combo on the left), and the money counter top right on a canvas of its own.
 /// </summary>
 public static class FeedbackScene
 {
     public const int CanvasSortOrder = 5;
+
+    /// <summary>The money counter's canvas: above the menu's top shade and the end-of-level dim, which
+    /// would grey it out on the screens that show the money, and under the tutorial, pause and curtain.</summary>
+    public const int MoneyCanvasSortOrder = 25;
 
     private static readonly Color Gold = Color.FromBytes(255, 198, 48);
     private static readonly Color Ink = Color.FromBytes(38, 30, 72);
@@ -33,7 +37,7 @@ public static class FeedbackScene
 
         var canvas = host.CreateObject("FeedbackCanvas").AddComponent(new Canvas { SortOrder = CanvasSortOrder });
         BuildTint(host, canvas, managers);
-        BuildMoneyCounter(host, canvas, assets.Money);
+        BuildMoneyCounter(host, host.CreateObject("MoneyCanvas").AddComponent(new Canvas { SortOrder = MoneyCanvasSortOrder }), assets.Money);
         var combo = BuildCombo(host, canvas, managers);
         var bubble = BuildBubble(host, canvas, managers);
         assets.Feedback.Apply(combo, bubble);

@@ -99,11 +99,11 @@ internal static class ScreenKit
 
     /// <summary>
     /// A chunky button: the returned button sits on a see-through hit image the size of the button;
-    /// under it are a lip, a face, and a label (with an optional icon at its right). The whole button
-    /// scales when pressed.
+    /// under it are a lip, a face, and a label (with an optional icon at its right, white unless
+    /// <paramref name="iconColor"/> gives its own colour). The whole button scales when pressed.
     /// </summary>
     public static ButtonHolding Button(Component parent, string name, Vec2 anchor, Vec2 position, Vec2 size, string caption, Color face, Color lip,
-        ButtonAnimations? data, UiShape? icon = null, float fontSize = 72f, bool unscaled = false)
+        ButtonAnimations? data, UiShape? icon = null, float fontSize = 72f, bool unscaled = false, Color? iconColor = null)
     {
         var go = parent.Host.CreateObject(name, parent.Transform);
         var hit = go.AddComponent(new Image { Color = Color.Clear, Shape = UiShape.RoundedRectangle, CornerRadius = size.Y * 0.5f });
@@ -120,7 +120,7 @@ internal static class ScreenKit
         var label = Label(hit, "Label", new Vec2(0.5f), new Vec2(shift, -4f), new Vec2(size.X - 40f, size.Y), caption, fontSize, Color.White, Darker(lip));
         label.ShrinkToFit = true;
         if (icon is UiShape shape)
-            Img(hit, "Icon", new Vec2(1f, 0.5f), new Vec2(-size.Y * 0.55f, -4f), new Vec2(size.Y * 0.5f), shape, Color.White);
+            Img(hit, "Icon", new Vec2(1f, 0.5f), new Vec2(-size.Y * 0.55f, -4f), new Vec2(size.Y * 0.5f), shape, iconColor ?? Color.White);
         var button = go.AddComponent(new ButtonHolding { data = data, unscaledTime = unscaled, blockRaycastingAfterClick = true, blockingDelay = 0.4f });
         button.onClickEvent.AddListener(PlayClick);
         return button;
