@@ -26,7 +26,12 @@ public static class FeedbackScene
 
     private static readonly Color Gold = Color.FromBytes(255, 198, 48);
     private static readonly Color Ink = Color.FromBytes(38, 30, 72);
-    private static readonly Material CoinMetal = Material.Lit(new Color(1f, 0.8f, 0.18f), "Coin");
+    /// <summary>
+    /// The coins' gold. Lit like everything else, a yellow in the shade (ambient light only, tinted
+    /// blue) came out olive brown; most of its brightness is its own instead, so a coin keeps its
+    /// gold in the shade, while the sun still lights it up to full gold.
+    /// </summary>
+    public static readonly Material CoinMaterial = CoinGold();
 
     /// <summary>Builds the feedback managers on <paramref name="managers"/> and the overlay canvas; needs the main camera to exist.</summary>
     public static void Build(EngineHost host, GameObject managers, GameAssets assets)
@@ -59,10 +64,17 @@ public static class FeedbackScene
         go.Layer = GameLayers.Coins;
         go.AddComponent(new Rigidbody { Mass = 1f, IsKinematic = true, Drag = 0.4f, AngularDrag = 0.6f, Bounciness = 0.35f });
         go.AddComponent(new SphereCollider { Radius = 0.12f });
-        Art.Shape(host, "Face", go.Transform, Primitives.Get(PrimitiveType.Cylinder), CoinMetal, Vec3.Zero, new Vec3(0.3f, 0.03f, 0.3f), shadows: false);
+        Art.Shape(host, "Face", go.Transform, Primitives.Get(PrimitiveType.Cylinder), CoinMaterial, Vec3.Zero, new Vec3(0.3f, 0.03f, 0.3f), shadows: false);
         go.AddComponent(new Coin3D { moneyData = money });
         return go;
     });
+
+    private static Material CoinGold()
+    {
+        var gold = Material.Lit(new Color(0.45f, 0.33f, 0.053f), "Coin");
+        gold.SetFloat(ShaderProperty.Emission, 1f);
+        return gold;
+    }
 
     private static void BuildTint(EngineHost host, Canvas canvas, GameObject managers)
     {
