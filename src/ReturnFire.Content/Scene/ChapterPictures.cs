@@ -1,6 +1,8 @@
 using ReturnFire.Content.Kit;
 using ReturnFire.Engine;
+using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.UI;
+using ReturnFire.Game.Core;
 
 namespace ReturnFire.Content.Scene;
 
@@ -8,7 +10,8 @@ namespace ReturnFire.Content.Scene;
 /// The chapters' pictures, drawn from code as round badges, one per look of the streets: the canal
 /// town by day, the harbour's containers and cranes, the market square under awnings and bunting,
 /// the rooftops at dusk. A chapter names its picture by <see cref="Names"/> in the catalogue's
-/// <c>icon</c>; each is drawn once, on first use, and shared.
+/// <c>icon</c>; each is drawn once, on first use, and shared. The house interstitial announces a
+/// chapter with its picture and a line about its look.
 /// </summary>
 public static class ChapterPictures
 {
@@ -20,13 +23,15 @@ public static class ChapterPictures
 
     private delegate Color Painter(float u, float v);
 
-    private static readonly (string name, Painter paint)[] pictures =
+    private static readonly (string name, Painter paint, string line)[] pictures =
     {
-        ("town", Town),
-        ("harbour", Harbour),
-        ("market", Market),
-        ("rooftops", Rooftops),
+        ("town", Town, "Sunny canals, humped bridges and window boxes"),
+        ("harbour", Harbour, "Containers, cranes and the smell of the sea"),
+        ("market", Market, "Striped awnings and bunting over the square"),
+        ("rooftops", Rooftops, "Chimneys and water tanks under an orange sky"),
     };
+
+    private static readonly Dictionary<(string name, string icon), HouseAdCreative> adverts = new();
 
     private static readonly Dictionary<string, Sprite> drawn = new(StringComparer.Ordinal);
     private static readonly Lock gate = new();
@@ -47,6 +52,24 @@ public static class ChapterPictures
             if (!drawn.TryGetValue(icon, out var sprite))
                 drawn[icon] = sprite = Draw(pictures[index].name, pictures[index].paint);
             return sprite;
+        }
+    }
+
+    /// <summary>The house interstitial that announces <paramref name="chapter"/>: its name, its look's
+    /// line and its picture. Made once per chapter, so setting it allocates nothing after the first time.</summary>
+    public static HouseAdCreative Advert(ChapterData chapter)
+    {
+        var key = (chapter.name, chapter.environmentIcon);
+        var picture = Get(chapter.environmentIcon);
+        lock (gate)
+        {
+            if (!adverts.TryGetValue(key, out var advert))
+            {
+                int index = Index(chapter.environmentIcon);
+                string line = index >= 0 ? pictures[index].line : HouseAdCreative.Default.Line;
+                adverts[key] = advert = new HouseAdCreative("NEXT: " + chapter.name.ToUpperInvariant(), line, picture);
+            }
+            return advert;
         }
     }
 
