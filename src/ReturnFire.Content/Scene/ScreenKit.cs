@@ -116,8 +116,10 @@ internal static class ScreenKit
         FillImg(hit, "Face", UiShape.RoundedRectangle, face, size.Y * 0.5f);
         var shine = Img(hit, "Shine", new Vec2(0.5f, 0f), new Vec2(0f, size.Y * 0.22f), new Vec2(size.X - size.Y * 0.6f, size.Y * 0.16f), UiShape.RoundedRectangle, Color.White.WithAlpha(0.22f), size.Y * 0.08f);
         shine.RaycastTarget = false;
+        // With an icon the label keeps left of it: a long caption shrinks rather than run under it.
         float shift = icon is null ? 0f : -size.Y * 0.3f;
-        var label = Label(hit, "Label", new Vec2(0.5f), new Vec2(shift, -4f), new Vec2(size.X - 40f, size.Y), caption, fontSize, Color.White, Darker(lip));
+        float width = icon is null ? size.X - 40f : size.X - size.Y - 16f;
+        var label = Label(hit, "Label", new Vec2(0.5f), new Vec2(shift, -4f), new Vec2(width, size.Y), caption, fontSize, Color.White, Darker(lip));
         label.ShrinkToFit = true;
         if (icon is UiShape shape)
             Img(hit, "Icon", new Vec2(1f, 0.5f), new Vec2(-size.Y * 0.55f, -4f), new Vec2(size.Y * 0.5f), shape, iconColor ?? Color.White);

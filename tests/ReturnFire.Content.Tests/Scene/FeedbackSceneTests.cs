@@ -67,7 +67,7 @@ public class FeedbackSceneTests
     }
 
     [Fact]
-    public void The_win_screen_s_offer_is_lettered_as_its_other_buttons_and_its_coin_is_the_counter_s_gold()
+    public void The_win_screen_s_offer_is_lettered_as_its_other_buttons_beside_a_coin_of_the_counter_s_gold()
     {
         var (host, game) = Game();
         using var _ = host;
@@ -80,7 +80,8 @@ public class FeedbackSceneTests
         Assert.Equal(next.Heavy, offer.Heavy);
         Assert.Equal(next.OutlineWidth / next.FontSize, offer.OutlineWidth / offer.FontSize, 3);
         Assert.InRange(offer.FontSize / next.FontSize, 0.85f, 1f);
-        var counterCoin = game.Assets.Money.ItemUISetter!.iconRect!.GetComponent<Image>()!;
-        Assert.Equal(counterCoin.Color, Part<Image>(screens.TripleMoneyButton, "Icon").Color);
+        var coin = Part<Image>(screens.TripleMoneyButton, "Icon");
+        Assert.Equal(game.Assets.Money.ItemUISetter!.iconRect!.GetComponent<Image>()!.Color, coin.Color);
+        Assert.True(offer.RectTransform.GetScreenRect().XMax <= coin.RectTransform.GetScreenRect().X, "the caption runs under the coin");
     }
 }
