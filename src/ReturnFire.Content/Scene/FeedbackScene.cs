@@ -26,6 +26,7 @@ public static class FeedbackScene
 
     private static readonly Color Gold = Color.FromBytes(255, 198, 48);
     private static readonly Color Ink = Color.FromBytes(38, 30, 72);
+
     /// <summary>
     /// The coins' gold. Lit like everything else, a yellow in the shade (ambient light only, tinted
     /// blue) came out olive brown; most of its brightness is its own instead, so a coin keeps its
