@@ -63,9 +63,9 @@ public static class HeadBuilder
     // pitch ranges in degrees and the cells they crack into; the plate and the skull leave the eyes open.
     private static readonly Lazy<MaskShell>[] maskShells =
     {
-        new(static () => MaskShell.Build("Plate Mask", -64f, 64f, -48f, 40f, 4, 3, lift: 1.08f, eyeHoles: true, seed: 11)),
+        new(static () => MaskShell.Build("Plate Mask", -64f, 64f, -40f, 48f, 4, 3, lift: 1.08f, eyeHoles: true, seed: 11)),
         new(static () => MaskShell.Build("Bandit Mask", -70f, 70f, -58f, -10f, 4, 2, lift: 1.06f, eyeHoles: false, seed: 12)),
-        new(static () => MaskShell.Build("Skull Mask", -80f, 80f, -42f, 70f, 4, 4, lift: 1.08f, eyeHoles: true, seed: 13)),
+        new(static () => MaskShell.Build("Skull Mask", -80f, 80f, -50f, 62f, 4, 4, lift: 1.08f, eyeHoles: true, seed: 13)),
     };
 
     private static readonly Material[] hats =

@@ -41,14 +41,26 @@ internal sealed class MaskShell
         float cellYaw = (yaw1 - yaw0) / cols, cellPitch = (pitch1 - pitch0) / rows;
         float Jitter(float amount) => ((float)random.NextDouble() * 2f - 1f) * amount;
 
+        // The cells over the eyes stay open; their edges stay straight, so a crack never closes over an eye.
+        var hole = new bool[cols, rows];
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < cols; c++)
+            {
+                float yaw = yaw0 + (c + 0.5f) * cellYaw, pitch = pitch0 + (r + 0.5f) * cellPitch;
+                hole[c, r] = eyeHoles && MathF.Abs(MathF.Abs(yaw) - FaceArt.EyeYaw) < 16f && MathF.Abs(pitch - FaceArt.EyePitch) < 14f;
+            }
+        }
+        bool Hole(int c, int r) => c >= 0 && c < cols && r >= 0 && r < rows && hole[c, r];
+
         // Corners shared by neighbouring cells, so the shards fit together; the outline stays straight.
         var corners = new Vec2[cols + 1, rows + 1];
         for (int r = 0; r <= rows; r++)
         {
             for (int c = 0; c <= cols; c++)
             {
-                bool inner = c > 0 && c < cols && r > 0 && r < rows;
-                corners[c, r] = new Vec2(yaw0 + c * cellYaw + (inner ? Jitter(CornerJitter * cellYaw) : 0f), pitch0 + r * cellPitch + (inner ? Jitter(CornerJitter * cellPitch) : 0f));
+                bool free = c > 0 && c < cols && r > 0 && r < rows && !Hole(c - 1, r - 1) && !Hole(c, r - 1) && !Hole(c - 1, r) && !Hole(c, r);
+                corners[c, r] = new Vec2(yaw0 + c * cellYaw + (free ? Jitter(CornerJitter * cellYaw) : 0f), pitch0 + r * cellPitch + (free ? Jitter(CornerJitter * cellPitch) : 0f));
             }
         }
         // The middle of every edge, moved across the edge on the inner ones: a crack zigzags.
@@ -58,7 +70,8 @@ internal sealed class MaskShell
             for (int c = 0; c < cols; c++)
             {
                 var mid = (corners[c, r] + corners[c + 1, r]) * 0.5f;
-                across[c, r] = r > 0 && r < rows ? mid + new Vec2(0f, Jitter(EdgeJitter * cellPitch)) : mid;
+                bool free = r > 0 && r < rows && !Hole(c, r - 1) && !Hole(c, r);
+                across[c, r] = free ? mid + new Vec2(0f, Jitter(EdgeJitter * cellPitch)) : mid;
             }
         }
         var up = new Vec2[cols + 1, rows];
@@ -67,7 +80,8 @@ internal sealed class MaskShell
             for (int c = 0; c <= cols; c++)
             {
                 var mid = (corners[c, r] + corners[c, r + 1]) * 0.5f;
-                up[c, r] = c > 0 && c < cols ? mid + new Vec2(Jitter(EdgeJitter * cellYaw), 0f) : mid;
+                bool free = c > 0 && c < cols && !Hole(c - 1, r) && !Hole(c, r);
+                up[c, r] = free ? mid + new Vec2(Jitter(EdgeJitter * cellYaw), 0f) : mid;
             }
         }
 
@@ -78,8 +92,7 @@ internal sealed class MaskShell
         {
             for (int c = 0; c < cols; c++)
             {
-                float yaw = yaw0 + (c + 0.5f) * cellYaw, pitch = pitch0 + (r + 0.5f) * cellPitch;
-                if (eyeHoles && MathF.Abs(MathF.Abs(yaw) - FaceArt.EyeYaw) < 16f && MathF.Abs(pitch - FaceArt.EyePitch) < 14f)
+                if (hole[c, r])
                     continue;
                 outline[0] = corners[c, r];
                 outline[1] = across[c, r];
