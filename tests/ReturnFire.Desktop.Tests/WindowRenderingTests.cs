@@ -167,4 +167,28 @@ public sealed class WindowRenderingTests
         Assert.True(Brightness(shaded) < Brightness(lit) * 0.75f, $"shadowed ground {shaded} should be clearly darker than lit ground {lit}");
         Assert.True(Brightness(lit) > 300, $"lit ground {lit} should be bright");
     }
+
+    [WindowFact]
+    public void A_coin_reads_gold_in_the_shade_as_in_the_sun()
+    {
+        Camera? camera = null;
+        var pixels = Render(host =>
+        {
+            ShadowScene(host, out camera);
+            foreach (float x in new[] { 1.3f, -1.3f })
+                Add(host, PrimitiveType.Cylinder, new Vec3(x, 0.05f, 0f), Content.Scene.FeedbackScene.CoinMaterial, new Vec3(0.7f, 0.06f, 0.7f)).shadowCasting = ShadowCasting.Off;
+        }, out var h);
+        using var host = h;
+        AssertGold(At(pixels, camera!.WorldToScreenPoint(new Vec3(1.3f, 0.08f, 0f))), "in the shade");
+        AssertGold(At(pixels, camera.WorldToScreenPoint(new Vec3(-1.3f, 0.08f, 0f))), "in the sun");
+    }
+
+    /// <summary>Gold: a warm yellow hue, strongly coloured and bright; darker or greyer reads as brown or olive.</summary>
+    private static void AssertGold(Raylib_cs.Color c, string where)
+    {
+        float r = c.R / 255f, g = c.G / 255f, b = c.B / 255f;
+        float max = MathF.Max(r, MathF.Max(g, b)), min = MathF.Min(r, MathF.Min(g, b));
+        float hue = max == r && max > min ? 60f * (g - b) / (max - min) : -1f;
+        Assert.True(hue is >= 35f and <= 55f && (max - min) / max > 0.7f && max > 0.6f, $"a coin {where} is {c}: not gold");
+    }
 }

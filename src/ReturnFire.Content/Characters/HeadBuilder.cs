@@ -59,6 +59,15 @@ public static class HeadBuilder
     private static readonly Material[] maskMats = Array.ConvertAll(maskKinds, k => Material.Lit(k.colour, k.name));
     private static readonly Material maskCrack = Material.Lit(new Color(0.25f, 0.22f, 0.2f), "Mask Socket");
 
+    // Every mask of a kind has the same shape and cracks; a head scales it to its size. Yaw and
+    // pitch ranges in degrees and the cells they crack into; the plate and the skull leave the eyes open.
+    private static readonly Lazy<MaskShell>[] maskShells =
+    {
+        new(static () => MaskShell.Build("Plate Mask", -64f, 64f, -40f, 48f, 4, 3, lift: 1.08f, eyeHoles: true, seed: 11)),
+        new(static () => MaskShell.Build("Bandit Mask", -70f, 70f, -58f, -10f, 4, 2, lift: 1.06f, eyeHoles: false, seed: 12)),
+        new(static () => MaskShell.Build("Skull Mask", -80f, 80f, -50f, 62f, 4, 4, lift: 1.08f, eyeHoles: true, seed: 13)),
+    };
+
     private static readonly Material[] hats =
     {
         Material.Lit(new Color(0.2f, 0.45f, 0.9f), "Cap"), Material.Lit(new Color(0.12f, 0.12f, 0.14f), "Top Hat"),
@@ -348,63 +357,34 @@ public static class HeadBuilder
         return t.AddComponent(new Rigidbody { Mass = 0.005f, IsKinematic = true, DetectCollisions = false });
     }
 
-    /// <summary>A mask of tiles on the front of the head: whole as one merged shell, cracked as loose tiles.</summary>
+    /// <summary>A mask over the front of the head: whole as one curved shell, cracked as loose shards of it.</summary>
     private static GameObject Mask(EngineHost host, Transform face, float r, int kind, List<ReactionModule> middle)
     {
         var (name, _) = maskKinds[kind];
         var mat = maskMats[kind];
+        var shell = maskShells[kind].Value;
         var mask = host.CreateObject(name, face);
         mask.SetActive(false);
-        // Yaw and pitch ranges in degrees and the tile grid; eye holes stay open on the full masks.
-        (float yaw0, float yaw1, float pitch0, float pitch1, int cols, int rows) = kind switch
-        {
-            0 => (-64f, 64f, -48f, 40f, 4, 3),
-            1 => (-70f, 70f, -58f, -10f, 4, 2),
-            _ => (-80f, 80f, -42f, 70f, 4, 4),
-        };
-        float lift = kind == 1 ? 1.06f : 1.08f;
-        var tiles = new List<(Vec3 pos, Quat rot, Vec3 size)>();
-        for (int row = 0; row < rows; row++)
-        {
-            for (int col = 0; col < cols; col++)
-            {
-                float yaw = yaw0 + (yaw1 - yaw0) * (col + 0.5f) / cols;
-                float pitch = pitch0 + (pitch1 - pitch0) * (row + 0.5f) / rows;
-                if (kind != 1 && MathF.Abs(MathF.Abs(yaw) - FaceArt.EyeYaw) < 16f && MathF.Abs(pitch - FaceArt.EyePitch) < 14f)
-                    continue;
-                var n = FaceArt.OnHead(yaw, pitch);
-                float w = r * lift * (yaw1 - yaw0) * MathX.Deg2Rad / cols * MathF.Cos(pitch * MathX.Deg2Rad);
-                float h = r * lift * (pitch1 - pitch0) * MathX.Deg2Rad / rows;
-                tiles.Add((n * (r * lift), MathX.Euler(-pitch, yaw, 0f), new Vec3(w * 1.05f, h * 1.05f, r * 0.07f)));
-            }
-        }
-        var merged = new (Mesh, System.Numerics.Matrix4x4)[tiles.Count];
-        for (int i = 0; i < tiles.Count; i++)
-        {
-            var (pos, rot, size) = tiles[i];
-            merged[i] = (Cube, System.Numerics.Matrix4x4.CreateScale(size) * System.Numerics.Matrix4x4.CreateFromQuaternion(rot) * System.Numerics.Matrix4x4.CreateTranslation(pos));
-        }
         var intact = host.CreateObject("Intact", mask.Transform);
-        intact.AddComponent(new MeshRenderer { Mesh = FaceArt.Merge(name, merged), shadowCasting = ShadowCasting.Off }).SharedMaterial = mat;
+        intact.Transform.LocalScale = new Vec3(r);
+        intact.AddComponent(new MeshRenderer { Mesh = shell.Whole, shadowCasting = ShadowCasting.Off }).SharedMaterial = mat;
         if (kind == 2)
         {
             // Dark sockets behind the skull's eye holes.
             for (int s = -1; s <= 1; s += 2)
-                Art.Shape(host, "Socket", intact.Transform, Sphere, maskCrack, FaceArt.OnHead(s * FaceArt.EyeYaw, FaceArt.EyePitch) * (r * 1.0f), new Vec3(r * 0.42f, r * 0.36f, r * 0.1f), new Vec3(-FaceArt.EyePitch, s * FaceArt.EyeYaw, 0f), shadows: false);
+                Art.Shape(host, "Socket", intact.Transform, Sphere, maskCrack, FaceArt.OnHead(s * FaceArt.EyeYaw, FaceArt.EyePitch), new Vec3(0.42f, 0.36f, 0.1f), new Vec3(-FaceArt.EyePitch, s * FaceArt.EyeYaw, 0f), shadows: false);
         }
         var fractured = host.CreateObject("Fractured", mask.Transform);
-        var rbs = new Rigidbody[tiles.Count];
-        for (int i = 0; i < tiles.Count; i++)
+        var rbs = new Rigidbody[shell.Shards.Length];
+        for (int i = 0; i < rbs.Length; i++)
         {
-            var (pos, rot, size) = tiles[i];
-            var tile = host.CreateObject("Fragment", fractured.Transform);
-            tile.Layer = GameLayers.Debris;
-            tile.Transform.LocalPosition = pos;
-            tile.Transform.LocalRotation = rot;
-            // Gaps between the tiles read as cracks.
-            Art.Shape(host, "Shard", tile.Transform, Cube, mat, Vec3.Zero, size * new Vec3(0.9f, 0.88f, 1f), new Vec3(0f, 0f, (i % 3 - 1) * 4f));
-            tile.AddComponent(new BoxCollider { Size = size });
-            rbs[i] = tile.AddComponent(new Rigidbody { Mass = 0.02f, IsKinematic = true, DetectCollisions = false });
+            var shard = shell.Shards[i];
+            var piece = host.CreateObject("Fragment", fractured.Transform);
+            piece.Layer = GameLayers.Debris;
+            piece.Transform.LocalPosition = shard.Centre * r;
+            Art.Shape(host, "Shard", piece.Transform, shard.Mesh, mat, Vec3.Zero, new Vec3(r));
+            piece.AddComponent(new BoxCollider { Center = shard.Box.Center * r, Size = shard.Box.Size * r });
+            rbs[i] = piece.AddComponent(new Rigidbody { Mass = 0.02f, IsKinematic = true, DetectCollisions = false });
         }
         middle.Add(mask.AddComponent(new Mask_RM { intactMask = intact, fracturedMask = fractured, rbs = rbs, impulsionForce = new Vec2(0.03f, 0.07f) }));
         return mask;

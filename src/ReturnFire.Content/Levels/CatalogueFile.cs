@@ -22,7 +22,7 @@ public sealed class CatalogueFile
     }
 
     /// <summary>
-    /// Reads the catalogue and checks it: at least one chapter, no empty chapter, every level file
+    /// Reads the catalogue and checks it: at least one chapter, each with a picture the game draws, no empty chapter, every level file
     /// named relative to the content folder, inside it, ending in .json and present.
     /// </summary>
     public static CatalogueFile Parse(string source, string text, string contentFolder)
@@ -38,7 +38,7 @@ public sealed class CatalogueFile
                 var chapter = new ChapterEntry
                 {
                     Name = c.Required("name").String(),
-                    Icon = c.Optional("icon")?.String() ?? "",
+                    Icon = ChapterIcon(c),
                 };
                 var levels = c.Required("levels");
                 var list = levels.Array();
@@ -63,6 +63,18 @@ public sealed class CatalogueFile
                 throw root.Required("chapters").Error("no level is looping: after the last level the game cycles over looping levels, so mark at least one with \"looped\": true");
             return cat;
         }
+    }
+
+    /// <summary>A chapter's picture on the menu is one the game draws: a name it has no picture of would show an empty bubble.</summary>
+    private static string ChapterIcon(JsonReading chapter)
+    {
+        string known = string.Join(", ", Scene.ChapterPictures.Names);
+        if (chapter.Optional("icon") is not { } field)
+            throw new ContentError(chapter.File, chapter.Path + ".icon", $"missing: name the chapter's picture, one of {known}");
+        string icon = field.String();
+        if (!Scene.ChapterPictures.Exists(icon))
+            throw field.Error($"\"{icon}\" is not a chapter picture: use one of {known}");
+        return icon;
     }
 
     /// <summary>Level paths stay inside the content folder: nothing in the catalogue reaches anywhere else.</summary>

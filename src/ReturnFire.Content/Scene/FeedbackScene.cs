@@ -14,7 +14,7 @@ namespace ReturnFire.Content.Scene;
 /// <summary>
 /// The reward loop's part of the game scene: the money manager, haptics, the coin pool, the combo,
 /// the feedback bubble, the vignette, the health tint and the water's drift, and the overlay canvas
-/// that shows them (the money counter top right, the combo on the left).
+/// that shows them (the combo on the left), and the money counter top right on a canvas of its own.
 /// </summary>
 public static class FeedbackScene
 {
@@ -22,9 +22,19 @@ public static class FeedbackScene
     /// button stay on top of the popping texts and the tints.</summary>
     public const int CanvasSortOrder = -1;
 
+    /// <summary>The money counter's canvas: above the menu's top shade and the end-of-level dim, which
+    /// would grey it out on the screens that show the money, and under the tutorial, pause and curtain.</summary>
+    public const int MoneyCanvasSortOrder = 25;
+
     private static readonly Color Gold = Color.FromBytes(255, 198, 48);
     private static readonly Color Ink = Color.FromBytes(38, 30, 72);
-    private static readonly Material CoinMetal = Material.Lit(new Color(1f, 0.8f, 0.18f), "Coin");
+
+    /// <summary>
+    /// The coins' gold. Lit like everything else, a yellow in the shade (ambient light only, tinted
+    /// blue) came out olive brown; most of its brightness is its own instead, so a coin keeps its
+    /// gold in the shade, while the sun still lights it up to full gold.
+    /// </summary>
+    public static readonly Material CoinMaterial = CoinGold();
 
     /// <summary>Builds the feedback managers on <paramref name="managers"/> and the overlay canvas; needs the main camera to exist.</summary>
     public static void Build(EngineHost host, GameObject managers, GameAssets assets)
@@ -35,7 +45,7 @@ public static class FeedbackScene
 
         var canvas = host.CreateObject("FeedbackCanvas").AddComponent(new Canvas { SortOrder = CanvasSortOrder });
         BuildTint(host, canvas, managers);
-        BuildMoneyCounter(host, canvas, assets.Money);
+        BuildMoneyCounter(host, host.CreateObject("MoneyCanvas").AddComponent(new Canvas { SortOrder = MoneyCanvasSortOrder }), assets.Money);
         var combo = BuildCombo(host, canvas, managers);
         var bubble = BuildBubble(host, canvas, managers);
         assets.Feedback.Apply(combo, bubble);
@@ -57,10 +67,17 @@ public static class FeedbackScene
         go.Layer = GameLayers.Coins;
         go.AddComponent(new Rigidbody { Mass = 1f, IsKinematic = true, Drag = 0.4f, AngularDrag = 0.6f, Bounciness = 0.35f });
         go.AddComponent(new SphereCollider { Radius = 0.12f });
-        Art.Shape(host, "Face", go.Transform, Primitives.Get(PrimitiveType.Cylinder), CoinMetal, Vec3.Zero, new Vec3(0.3f, 0.03f, 0.3f), shadows: false);
+        Art.Shape(host, "Face", go.Transform, Primitives.Get(PrimitiveType.Cylinder), CoinMaterial, Vec3.Zero, new Vec3(0.3f, 0.03f, 0.3f), shadows: false);
         go.AddComponent(new Coin3D { moneyData = money });
         return go;
     });
+
+    private static Material CoinGold()
+    {
+        var gold = Material.Lit(new Color(0.45f, 0.33f, 0.053f), "Coin");
+        gold.SetFloat(ShaderProperty.Emission, 1f);
+        return gold;
+    }
 
     private static void BuildTint(EngineHost host, Canvas canvas, GameObject managers)
     {

@@ -281,10 +281,13 @@ public sealed class GameScene
         var pause = screens.Pause;
         var adverts = machine.GameObject.GetComponent<WinAdverts>()!;
         int wonLevel = 0;
+        var mediation = machine.Host.GetSystem<MediationSystem>();
         loader.onLevelLoaded += level =>
         {
             if (level is Kob_Level kob)
                 kob.moduleTracker = events;
+            // The interstitial that may come after this level announces the chapter after its own.
+            mediation.InterstitialCreative = ChapterPictures.Advert(assets.LevelsBank.GetNextChapter());
         };
 
         var onMenu = machine.Listeners(states.menuState!).OnEnter;

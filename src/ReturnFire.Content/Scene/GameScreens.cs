@@ -18,7 +18,7 @@ namespace ReturnFire.Content.Scene;
 /// and the curtain. Built once with the scene; <see cref="GameScene"/> wires them to the flow.
 /// </summary>
 /// <remarks>Sort orders, bottom to top: the reward loop's overlay -1, in game 0, menu 10, end of
-/// level 20, tutorial 30, pause 40, settings 41, curtain 50.</remarks>
+/// level 20, the money counter 25, tutorial 30, pause 40, settings 41, curtain 50.</remarks>
 public sealed partial class GameScreens
 {
     public MenuCanvas Menu { get; private set; } = null!;
@@ -39,7 +39,7 @@ public sealed partial class GameScreens
     /// <summary>Where further rewards of the win layout go (under the counters, above the next button).</summary>
     public RectTransform WinExtras { get; private set; } = null!;
 
-    /// <summary>The win layout's rewarded "×3 money" button, in <see cref="WinExtras"/>; hold-to-act.</summary>
+    /// <summary>The win layout's rewarded "×3 MONEY" button, in <see cref="WinExtras"/>; hold-to-act.</summary>
     public ButtonHolding TripleMoneyButton { get; private set; } = null!;
     public TutorialUIManager Tutorial { get; private set; } = null!;
     public PauseMenu Pause { get; private set; } = null!;
@@ -89,7 +89,7 @@ public sealed partial class GameScreens
         var ui = host.GetSystem<UISystem>();
         foreach (var chapter in assets.LevelsBank.chapters)
         {
-            if (ChapterIcons.Get(chapter.environmentIcon) is { } picture)
+            if (ChapterPictures.Get(chapter.environmentIcon) is { } picture)
                 ui.PrepareSprite(picture);
         }
         const int bubbleCount = 6;
@@ -132,7 +132,7 @@ public sealed partial class GameScreens
         var holder = Node(parent, name, new Vec2(0.5f), new Vec2(x, 0f), new Vec2(170f));
         Img(holder, "Shadow", new Vec2(0.5f), new Vec2(0f, 10f), new Vec2(170f), UiShape.Circle, Ink.WithAlpha(0.35f));
         var picture = Img(holder, "Picture", new Vec2(0.5f), Vec2.Zero, new Vec2(170f), UiShape.Circle, Color.White);
-        return holder.GameObject.AddComponent(new ChapterBubbleUI { environmentImage = picture, iconLookup = ChapterIcons.Get });
+        return holder.GameObject.AddComponent(new ChapterBubbleUI { environmentImage = picture, iconLookup = ChapterPictures.Get });
     }
 
     private void BuildInGame(EngineHost host, GameAssets assets, ButtonAnimations buttons)
@@ -219,7 +219,7 @@ public sealed partial class GameScreens
         var coins = StatRow(card, "MoneyRewardSection", 290f, UiShape.Coin, Gold, "MONEY", "+0", out var moneyRow);
 
         WinExtras = Node(win, "Extras", new Vec2(0.5f, 0f), new Vec2(0f, 1230f), new Vec2(840f, 160f));
-        TripleMoneyButton = Button(WinExtras, "TripleMoneyButton", new Vec2(0.5f), Vec2.Zero, new Vec2(520f, 130f), "×3 money", Blue, DarkBlue, buttons, UiShape.Coin, 72f);
+        TripleMoneyButton = Button(WinExtras, "TripleMoneyButton", new Vec2(0.5f), Vec2.Zero, new Vec2(520f, 130f), "×3 MONEY", Blue, DarkBlue, buttons, UiShape.Coin, 80f, iconColor: Gold);
         // The entrance pops the holder in; the button inside keeps its own press and idle scale.
         var nextHolder = Node(win, "NextButtonHolder", new Vec2(0.5f, 0f), new Vec2(0f, 1420f), new Vec2(520f, 150f));
         NextButton = Button(nextHolder, "NextButton", new Vec2(0.5f), Vec2.Zero, new Vec2(520f, 150f), "NEXT", Green, DarkGreen, buttons, UiShape.Play, 88f);
@@ -262,25 +262,5 @@ public sealed partial class GameScreens
         });
         win.GameObject.SetActive(false);
         fail.GameObject.SetActive(false);
-    }
-}
-
-/// <summary>The chapters' pictures by icon name, drawn once and shared.</summary>
-internal static class ChapterIcons
-{
-    private static readonly Dictionary<string, Sprite> drawn = new();
-    private static readonly Lock gate = new();
-
-    public static Sprite? Get(string icon)
-    {
-        lock (gate)
-        {
-            if (!drawn.TryGetValue(icon, out var sprite))
-            {
-                sprite = ChapterIcon(icon);
-                drawn[icon] = sprite;
-            }
-            return sprite;
-        }
     }
 }

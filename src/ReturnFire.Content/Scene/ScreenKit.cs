@@ -11,7 +11,7 @@ namespace ReturnFire.Content.Scene;
 /// <summary>
 /// The screens' building blocks and look: the palette, rectangles, images and outlined labels, the
 /// game's chunky buttons (a see-through hit area carrying the button, a darker lip under a face, a
-/// label and an icon), stat rows, and the pictures drawn from code.
+/// label and an icon), stat rows, and the gradients drawn from code.
 /// </summary>
 internal static class ScreenKit
 {
@@ -99,11 +99,11 @@ internal static class ScreenKit
 
     /// <summary>
     /// A chunky button: the returned button sits on a see-through hit image the size of the button;
-    /// under it are a lip, a face, and a label (with an optional icon at its right). The whole button
-    /// scales when pressed.
+    /// under it are a lip, a face, and a label (with an optional icon at its right, white unless
+    /// <paramref name="iconColor"/> gives its own colour). The whole button scales when pressed.
     /// </summary>
     public static ButtonHolding Button(Component parent, string name, Vec2 anchor, Vec2 position, Vec2 size, string caption, Color face, Color lip,
-        ButtonAnimations? data, UiShape? icon = null, float fontSize = 72f, bool unscaled = false)
+        ButtonAnimations? data, UiShape? icon = null, float fontSize = 72f, bool unscaled = false, Color? iconColor = null)
     {
         var go = parent.Host.CreateObject(name, parent.Transform);
         var hit = go.AddComponent(new Image { Color = Color.Clear, Shape = UiShape.RoundedRectangle, CornerRadius = size.Y * 0.5f });
@@ -116,11 +116,13 @@ internal static class ScreenKit
         FillImg(hit, "Face", UiShape.RoundedRectangle, face, size.Y * 0.5f);
         var shine = Img(hit, "Shine", new Vec2(0.5f, 0f), new Vec2(0f, size.Y * 0.22f), new Vec2(size.X - size.Y * 0.6f, size.Y * 0.16f), UiShape.RoundedRectangle, Color.White.WithAlpha(0.22f), size.Y * 0.08f);
         shine.RaycastTarget = false;
+        // With an icon the label keeps left of it: a long caption shrinks rather than run under it.
         float shift = icon is null ? 0f : -size.Y * 0.3f;
-        var label = Label(hit, "Label", new Vec2(0.5f), new Vec2(shift, -4f), new Vec2(size.X - 40f, size.Y), caption, fontSize, Color.White, Darker(lip));
+        float width = icon is null ? size.X - 40f : size.X - size.Y - 16f;
+        var label = Label(hit, "Label", new Vec2(0.5f), new Vec2(shift, -4f), new Vec2(width, size.Y), caption, fontSize, Color.White, Darker(lip));
         label.ShrinkToFit = true;
         if (icon is UiShape shape)
-            Img(hit, "Icon", new Vec2(1f, 0.5f), new Vec2(-size.Y * 0.55f, -4f), new Vec2(size.Y * 0.5f), shape, Color.White);
+            Img(hit, "Icon", new Vec2(1f, 0.5f), new Vec2(-size.Y * 0.55f, -4f), new Vec2(size.Y * 0.5f), shape, iconColor ?? Color.White);
         // Every tap counts (a volume tapped down three steps in half a second): a button that must
         // act once guards its own action rather than go deaf after each release.
         var button = go.AddComponent(new ButtonHolding { data = data, unscaledTime = unscaled });
@@ -172,88 +174,6 @@ internal static class ScreenKit
         for (int y = 0; y < height; y++)
             Put(rgba, y, Color.Lerp(top, bottom, y / (height - 1f)));
         return Sprite.FromPixels(name, 1, height, rgba);
-    }
-
-    /// <summary>
-    /// The chapters' pictures, drawn from code: a round window onto the chapter's place (rooftops
-    /// for the town, water and a bridge for the canal), anything else a sunny sky with hills.
-    /// </summary>
-    public static Sprite ChapterIcon(string icon)
-    {
-        const int size = 128;
-        var rgba = new byte[size * size * 4];
-        var skyTop = Color.FromBytes(90, 170, 255);
-        var skyLow = Color.FromBytes(200, 232, 255);
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
-                float dx = u - 0.5f, dy = v - 0.5f;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                var c = Color.Lerp(skyTop, skyLow, v);
-                if (Vec2.Distance(new Vec2(u, v), new Vec2(0.72f, 0.28f)) < 0.1f)
-                    c = Color.FromBytes(255, 214, 80);
-                c = icon switch
-                {
-                    "town" => Town(u, v, c),
-                    "canal" => Canal(u, v, c),
-                    _ => v > 0.7f + 0.06f * MathF.Sin(u * 9f) ? Color.FromBytes(90, 190, 90) : c,
-                };
-                // A soft edge and a white rim make it a round badge.
-                float alpha = MathX.Clamp01((0.5f - r) * size);
-                if (r > 0.45f)
-                    c = Color.White;
-                int i = (y * size + x) * 4;
-                rgba[i] = (byte)(c.R * 255f + 0.5f);
-                rgba[i + 1] = (byte)(c.G * 255f + 0.5f);
-                rgba[i + 2] = (byte)(c.B * 255f + 0.5f);
-                rgba[i + 3] = (byte)(alpha * 255f + 0.5f);
-            }
-        }
-        return Sprite.FromPixels("Chapter_" + icon, size, size, rgba);
-    }
-
-    private static Color Town(float u, float v, Color sky)
-    {
-        // Three gabled houses side by side, with a window each.
-        ReadOnlySpan<float> lefts = [0.12f, 0.38f, 0.62f];
-        ReadOnlySpan<float> tops = [0.52f, 0.44f, 0.56f];
-        Color[] walls = [Color.FromBytes(240, 120, 90), Color.FromBytes(250, 210, 120), Color.FromBytes(150, 190, 240)];
-        for (int h = 0; h < 3; h++)
-        {
-            float l = lefts[h], w = 0.26f, top = tops[h];
-            if (u < l || u > l + w)
-                continue;
-            float mid = l + w * 0.5f;
-            float roof = top - (0.5f * w - MathF.Abs(u - mid)) * 0.8f;
-            if (v > top && v < 0.92f)
-            {
-                bool window = MathF.Abs(u - mid) < 0.04f && v > top + 0.08f && v < top + 0.16f;
-                return window ? Color.FromBytes(60, 70, 120) : walls[h];
-            }
-            if (v > roof && v <= top)
-                return Color.FromBytes(150, 60, 50);
-        }
-        return v > 0.9f ? Color.FromBytes(120, 120, 130) : sky;
-    }
-
-    private static Color Canal(float u, float v, Color sky)
-    {
-        // A humped bridge over water with a ripple.
-        float arch = 0.55f - 0.12f * MathF.Sin(MathF.PI * MathX.Clamp01((u - 0.1f) / 0.8f));
-        if (v > 0.68f)
-        {
-            bool ripple = MathF.Abs(MathF.Sin(u * 30f + v * 8f)) > 0.93f;
-            return ripple ? Color.FromBytes(180, 230, 255) : Color.FromBytes(40, 120, 200);
-        }
-        if (u > 0.1f && u < 0.9f && v > arch && v < arch + 0.08f)
-            return Color.FromBytes(200, 150, 110);
-        if (u > 0.16f && u < 0.24f && v > arch && v < 0.7f)
-            return Color.FromBytes(170, 120, 90);
-        if (u > 0.76f && u < 0.84f && v > arch && v < 0.7f)
-            return Color.FromBytes(170, 120, 90);
-        return sky;
     }
 
     private static void Put(byte[] rgba, int i, Color c)

@@ -29,6 +29,10 @@ internal sealed class HouseAdViews
     private readonly Canvas full;
     private readonly GameObject interstitial;
     private readonly GameObject rewarded;
+    private readonly Text interstitialTitle;
+    private readonly Text interstitialLine;
+    private readonly Image interstitialPicture;
+    private readonly GameObject interstitialHand;
     private readonly RectTransform interstitialClose;
     private readonly GameObject interstitialCross;
     private readonly Text interstitialCountdown;
@@ -51,7 +55,7 @@ internal sealed class HouseAdViews
         var backdrop = Add(full.Transform, "Backdrop", new Image { Color = new Color(0.02f, 0.02f, 0.08f, 0.93f) });
         backdrop.RectTransform.FillParent();
 
-        // The interstitial: a card for the game's next chapter, closable after a few seconds.
+        // The interstitial: a card with the creative's title, line and picture, closable after a few seconds.
         interstitial = host.CreateObject("Interstitial", full.Transform);
         Fill(interstitial);
         var card = Card(interstitial.Transform, new Vec2(900f, 1380f), Teal);
@@ -59,8 +63,13 @@ internal sealed class HouseAdViews
         Place(burst.RectTransform, new Vec2(0f, -260f), new Vec2(620f, 620f));
         var hand = Add(card, "Hand", new Image { Shape = UiShape.HandOpen, Color = new Color(1f, 0.93f, 0.84f), RaycastTarget = false });
         Place(hand.RectTransform, new Vec2(0f, -250f), new Vec2(360f, 360f));
-        Label(card, "Title", "NEW CHAPTER", new Vec2(0f, 170f), 110f, Color.White);
-        Label(card, "Line", "Nine fresh canal-town courses", new Vec2(0f, 290f), 56f, new Color(0.9f, 0.97f, 1f));
+        interstitialHand = hand.GameObject;
+        interstitialPicture = Add(card, "Picture", new Image { Shape = UiShape.Circle, Color = Color.White, RaycastTarget = false, PreserveAspect = true });
+        Place(interstitialPicture.RectTransform, new Vec2(0f, -260f), new Vec2(400f, 400f));
+        interstitialTitle = Label(card, "Title", "", new Vec2(0f, 170f), 110f, Color.White);
+        interstitialTitle.ShrinkToFit = true;
+        interstitialLine = Label(card, "Line", "", new Vec2(0f, 290f), 56f, new Color(0.9f, 0.97f, 1f));
+        interstitialLine.ShrinkToFit = true;
         var play = Add(card, "Play", new Image { Shape = UiShape.RoundedRectangle, CornerRadius = 60f, Color = Coral, RaycastTarget = false });
         Place(play.RectTransform, new Vec2(0f, 500f), new Vec2(560f, 150f));
         Label(play.Transform, "PlayText", "PLAY NOW", Vec2.Zero, 76f, Color.White);
@@ -112,8 +121,13 @@ internal sealed class HouseAdViews
         _ => Vec2.Zero,
     };
 
-    public void ShowInterstitial()
+    public void ShowInterstitial(HouseAdCreative creative)
     {
+        interstitialTitle.Value = creative.Title;
+        interstitialLine.Value = creative.Line;
+        interstitialPicture.Sprite = creative.Picture;
+        interstitialPicture.Enabled = creative.Picture is not null;
+        interstitialHand.SetActive(creative.Picture is null);
         interstitial.SetActive(true);
         rewarded.SetActive(false);
         shownSeconds = -1;

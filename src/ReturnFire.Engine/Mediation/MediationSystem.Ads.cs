@@ -40,6 +40,9 @@ public sealed partial class MediationSystem
     /// <summary>Real seconds of a rewarded video; closing it sooner grants nothing.</summary>
     public float RewardedVideoSeconds { get; set; } = 5f;
 
+    /// <summary>What the next interstitial says and shows; the one on screen keeps what it was shown with.</summary>
+    public HouseAdCreative InterstitialCreative { get; set; } = HouseAdCreative.Default;
+
     /// <summary>The full-screen advert on screen, if any.</summary>
     public AdFormat Showing { get; private set; }
 
@@ -87,7 +90,7 @@ public sealed partial class MediationSystem
         }
         Showing = AdFormat.Interstitial;
         shownFor = 0;
-        Views.ShowInterstitial();
+        Views.ShowInterstitial(InterstitialCreative);
         pending.Add(new Pending(Callback.InterstitialShown, InterstitialPlacement, default));
     }
 

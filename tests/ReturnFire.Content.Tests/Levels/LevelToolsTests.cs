@@ -69,6 +69,10 @@ public class LevelToolsTests
             "catalogue.json", "\"file\": \"levels/level02.json\"", "\"file\": \"../levels/level02.json\"",
             "catalogue.json: chapters[0].levels[1].file: \"../levels/level02.json\" must not contain empty, \".\" or \"..\" parts"
         },
+        {
+            "catalogue.json", "\"icon\": \"market\"", "\"icon\": \"bazaar\"",
+            "catalogue.json: chapters[2].icon: \"bazaar\" is not a chapter picture: use one of town, harbour, market, rooftops"
+        },
     };
 
     [Theory]

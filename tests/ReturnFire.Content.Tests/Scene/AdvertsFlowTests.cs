@@ -194,4 +194,23 @@ public class AdvertsFlowTests
         Assert.True(g.RunUntil(() => !g.Screens.Pause.Paused, 1f));
         Assert.Equal(1f, g.Host.Time.TimeScale);
     }
+
+    [Fact]
+    public void The_interstitial_after_a_level_announces_the_chapter_after_the_level_s_own_in_its_look()
+    {
+        using var g = new Game();
+        var loader = g.Scene.Loader!;
+        var seen = new List<HouseAdCreative>();
+        int[] firstOfEachChapter = [0, 6, 12, 18];
+        foreach (int level in firstOfEachChapter)
+        {
+            loader.LoadLevel(level);
+            seen.Add(g.Sdk.InterstitialCreative);
+        }
+        Assert.Equal(new[] { "NEXT: HARBOUR", "NEXT: MARKET SQUARE", "NEXT: ROOFTOPS AT DUSK", "NEXT: CANAL TOWN" }, seen.Select(c => c.Title));
+        Assert.Equal(4, seen.Select(c => c.Line).Distinct().Count());
+        Assert.All(seen, c => Assert.DoesNotContain("nine", c.Title + c.Line, StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(4, seen.Select(c => c.Picture).Distinct().Count());
+        Assert.All(seen, c => Assert.NotNull(c.Picture));
+    }
 }

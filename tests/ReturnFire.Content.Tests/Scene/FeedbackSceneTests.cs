@@ -1,5 +1,7 @@
 using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
+using ReturnFire.Engine.UI;
+using Text = ReturnFire.Engine.UI.Text;
 using ReturnFire.Game.Feedback;
 
 namespace ReturnFire.Content.Tests.Scene;
@@ -48,5 +50,38 @@ public class FeedbackSceneTests
         Assert.True(vignette.Enabled);
         host.RunFrames(10);
         Assert.True(vignette.Color.A > 0.3f);
+    }
+
+    [Fact]
+    public void The_money_counter_is_drawn_over_the_menu_and_win_shades_and_under_the_pause_and_curtain()
+    {
+        var (host, game) = Game();
+        using var _ = host;
+        var screens = game.Screens!;
+        int Order(Component c) => c.GameObject.GetComponentInParent<Canvas>()!.SortOrder;
+        int counter = Order(game.Assets.Money.ItemUISetter!);
+        Assert.True(counter > Order(screens.Menu), "the menu's top shade greys the counter");
+        Assert.True(counter > Order(screens.Ending), "the win screen's dim greys the counter");
+        Assert.True(counter < Order(screens.PausePanel), "the pause panel must cover the counter");
+        Assert.True(counter < Order(screens.Curtain), "the curtain must cover the counter");
+    }
+
+    [Fact]
+    public void The_win_screen_s_offer_is_lettered_as_its_other_buttons_beside_a_coin_of_the_counter_s_gold()
+    {
+        var (host, game) = Game();
+        using var _ = host;
+        var screens = game.Screens!;
+        T Part<T>(Component button, string name) where T : Component =>
+            button.GameObject.GetComponentsInChildren<T>(Inactive.Include).Single(p => p.GameObject.Name == name);
+        var offer = Part<Text>(screens.TripleMoneyButton, "Label");
+        var next = Part<Text>(screens.NextButton, "Label");
+        Assert.Equal(offer.Value.ToUpperInvariant(), offer.Value);
+        Assert.Equal(next.Heavy, offer.Heavy);
+        Assert.Equal(next.OutlineWidth / next.FontSize, offer.OutlineWidth / offer.FontSize, 3);
+        Assert.InRange(offer.FontSize / next.FontSize, 0.85f, 1f);
+        var coin = Part<Image>(screens.TripleMoneyButton, "Icon");
+        Assert.Equal(game.Assets.Money.ItemUISetter!.iconRect!.GetComponent<Image>()!.Color, coin.Color);
+        Assert.True(offer.RectTransform.GetScreenRect().XMax <= coin.RectTransform.GetScreenRect().X, "the caption runs under the coin");
     }
 }

@@ -168,6 +168,28 @@ public class HouseAdvertTests : IDisposable
         Assert.True(sdk.IsInterstitialReady());
     }
 
+    [Fact]
+    public void An_interstitial_carries_the_creative_given_last_before_it_shows()
+    {
+        var texts = new List<Engine.UI.Text>();
+        string[] Shown()
+        {
+            texts.Clear();
+            host.FindObjectsOfType(texts);
+            return texts.Where(t => t.GameObject.Name is "Title" or "Line").Select(t => t.Value).ToArray();
+        }
+        Run(1.1f);
+        sdk.ShowInterstitial();
+        Assert.Equal(new[] { HouseAdCreative.Default.Title, HouseAdCreative.Default.Line }, Shown());
+
+        Run(sdk.InterstitialCloseSeconds);
+        Assert.True(sdk.CloseAd());
+        sdk.InterstitialCreative = new HouseAdCreative("NEXT: THE DOCKS", "Cranes and crates");
+        Run(sdk.ReadySeconds + 0.1f);
+        sdk.ShowInterstitial();
+        Assert.Equal(new[] { "NEXT: THE DOCKS", "Cranes and crates" }, Shown());
+    }
+
     [Theory]
     [InlineData(2f, new[] { "started", "rv closed" })]
     [InlineData(5.1f, new[] { "started", "rewarded", "rv closed" })]
