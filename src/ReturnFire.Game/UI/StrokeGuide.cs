@@ -36,6 +36,9 @@ public class StrokeGuide : Behaviour
     public GameObject? dotsRoot;
     public List<Transform> dots = new();
 
+    /// <summary>The least distance between two dots, in canvas units.</summary>
+    public float minDotGap = 48f;
+
     /// <summary>The gesture hand; its pivot is the fingertip.</summary>
     public Transform? hand;
 
@@ -61,6 +64,8 @@ public class StrokeGuide : Behaviour
         into.Clear();
         for (int i = 0; i < dots.Count; i++)
         {
+            if (!dots[i].GameObject.ActiveSelf)
+                continue;
             var p = dots[i].Position;
             into.Add(new Vec2(p.X, p.Y));
         }
@@ -76,8 +81,18 @@ public class StrokeGuide : Behaviour
             return;
 
         float length = PathLength();
+        // A short line (one enemy, far away) shows fewer dots rather than a crowded string.
+        float gap = minDotGap * Host.Screen.Height / Canvas.ReferenceResolution.Y;
+        int shown = Math.Clamp((int)(length / MathF.Max(gap, 1e-3f)) + 1, Math.Min(2, dots.Count), dots.Count);
         for (int i = 0; i < dots.Count; i++)
-            Place(dots[i], PointAlong(length * i / Math.Max(1, dots.Count - 1)));
+        {
+            var dot = dots[i];
+            bool on = i < shown;
+            if (dot.GameObject.ActiveSelf != on)
+                dot.GameObject.SetActive(on);
+            if (on)
+                Place(dot, PointAlong(length * i / Math.Max(1, shown - 1)));
+        }
         if (hand is not null && gestures is not null)
         {
             float phase = MathX.Repeat(gestures.NormalizedTime, 1f);
