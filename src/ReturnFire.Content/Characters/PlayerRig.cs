@@ -104,9 +104,11 @@ public static class PlayerRig
             raycastMask = GameLayers.StrokeMask,
             bulletsTargetsRangeX = AimSpreadX,
             bulletsTargetsRangeY = AimSpreadY,
-            fovRange = new Vec2(62f, 74f),
+            // The portrait view is narrow: at 70 degrees high it is about 43 wide, what a group
+            // spread across the street needs; a full hand widens it further.
+            fovRange = new Vec2(70f, 80f),
             bulletCountRangeToFOV = new Vec2(0f, 12f),
-            shootFovCurve = new Curve(new Keyframe(0f, 74f), new Keyframe(0.3f, 56f), new Keyframe(1f, 62f)),
+            shootFovCurve = new Curve(new Keyframe(0f, 82f), new Keyframe(0.3f, 64f), new Keyframe(1f, 70f)),
             shootFovSpeed = 3f,
         });
     }

@@ -8,19 +8,14 @@ using ReturnFire.Engine.Storage;
 using ReturnFire.Game.Players;
 using ReturnFire.Game.UI;
 using ReturnFire.Game.Victims;
-using Xunit.Abstractions;
 
 namespace ReturnFire.Content.Tests.Scene;
 
-/// <summary>What the player sees of a fight while the hand holds many projectiles, at the
-/// 540 × 960 view the game opens in.</summary>
+/// <summary>What the player sees of a fight, at the 540 × 960 view the game opens in: every enemy
+/// of the group inside the view, and a hand full of bullets and rockets hiding none of them.</summary>
 public class HeldProjectilesViewTests
 {
     private const float Frame = 1f / 60f;
-    private readonly ITestOutputHelper output;
-
-    public HeldProjectilesViewTests(ITestOutputHelper output) => this.output = output;
-
     /// <summary>The shipped level (1 = first) whose group fires the most rockets.</summary>
     private static int RocketHeaviestLevel(ContentLibrary content)
     {
@@ -148,5 +143,55 @@ public class HeldProjectilesViewTests
             }
         }
         Assert.True(settled >= 20, $"only {settled} held projectiles had come to rest");
+    }
+
+    /// <summary>The screen rectangle of everything drawn of an enemy, its weapon included.</summary>
+    private static (Vec2 Min, Vec2 Max) DrawnRect(Camera cam, Kob_Victim v)
+    {
+        var min = new Vec2(float.MaxValue);
+        var max = new Vec2(float.MinValue);
+        foreach (var r in v.GameObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.Enabled)
+                continue;
+            var b = r.Bounds;
+            var (lo, hi) = ScreenRect(cam, new Bounds(b.Center, b.Size));
+            min = Vec2.Min(min, lo);
+            max = Vec2.Max(max, hi);
+        }
+        return (min, max);
+    }
+
+    [Fact]
+    public void Every_enemy_of_every_shipped_group_stands_inside_the_view_once_it_has_turned_to_them()
+    {
+        var content = ContentLibrary.Load();
+        var files = content.Catalogue.Chapters.SelectMany(c => c.Levels).Select(l => l.File).ToList();
+        var cut = new List<string>();
+        for (int level = 1; level <= files.Count; level++)
+        {
+            using var f = new Fight(content, level);
+            int groupNumber = 0;
+            while (f.RunUntil(() => f.Group().Count > 0 || !f.Player.playing, 120f) && f.Player.playing)
+            {
+                groupNumber++;
+                // The view turns toward the group within a second; the narrowest view, before any catch widens it, is judged.
+                f.RunUntil(() => false, 1.5f);
+                var cam = f.Camera;
+                float fov = cam.fieldOfView;
+                cam.fieldOfView = f.Player.fovRange.X;
+                foreach (var v in f.Group())
+                {
+                    var (min, max) = DrawnRect(cam, v);
+                    if (min.X < 0f || max.X > f.Host.Screen.Width)
+                        cut.Add($"level {level} group {groupNumber}: an enemy spans x {min.X:0}..{max.X:0} of {f.Host.Screen.Width}");
+                }
+                cam.fieldOfView = fov;
+                foreach (var v in f.Group())
+                    v.ReceiveHit(100000f, false, false);
+            }
+            Assert.Equal(content.Level(files[level - 1]).Groups.Count, groupNumber);
+        }
+        Assert.True(cut.Count == 0, string.Join("\n", cut));
     }
 }
