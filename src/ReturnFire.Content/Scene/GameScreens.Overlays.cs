@@ -27,16 +27,21 @@ public sealed partial class GameScreens
     {
         var canvas = NewCanvas(host, "TutorialCanvas", 30);
 
-        var gesture = Node(canvas, "Gesture", new Vec2(0.5f, 0f), new Vec2(0f, 1250f), new Vec2(800f, 420f));
+        // The caption hangs under the bar at the top: the line lies over the enemies and the caught
+        // bullets gather at the bottom, and the words must hide neither.
+        var gesture = Node(canvas, "Gesture", new Vec2(0.5f, 0f), new Vec2(0f, 160f), new Vec2(800f, 420f));
         var group = gesture.GameObject.AddComponent(new CanvasGroup { BlocksRaycasts = false });
         // The dots are laid over the enemies each frame by the guide; here they only exist.
         var dotsRoot = Node(gesture, "Guide", new Vec2(0.5f), Vec2.Zero, Vec2.Zero);
         var dots = new List<Transform>();
         for (int i = 0; i < GuideDots; i++)
         {
-            var dot = Img(dotsRoot, "Dot", new Vec2(0.5f), Vec2.Zero, new Vec2(26f), UiShape.Circle, Color.White.WithAlpha(0.8f));
+            // A dark rim keeps the dot readable over light clothes and walls.
+            var rim = Img(dotsRoot, "Dot", new Vec2(0.5f), Vec2.Zero, new Vec2(34f), UiShape.Circle, Ink.WithAlpha(0.55f));
+            rim.RaycastTarget = false;
+            var dot = Img(rim.RectTransform, "Light", new Vec2(0.5f), Vec2.Zero, new Vec2(22f), UiShape.Circle, Color.White);
             dot.RaycastTarget = false;
-            dots.Add(dot.Transform);
+            dots.Add(rim.Transform);
         }
         var hand = Node(gesture, "GestureHand", new Vec2(0.5f), new Vec2(-280f, 0f), new Vec2(170f), new Vec2(0.35f, 0.08f));
         FillImg(hand, "Shadow", UiShape.HandOpen, Ink.WithAlpha(0.35f)).RectTransform.AnchoredPosition = new Vec2(8f, 10f);

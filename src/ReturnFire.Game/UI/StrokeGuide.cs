@@ -43,9 +43,10 @@ public class StrokeGuide : Behaviour
     public Transform? hand;
 
     /// <summary>How far from the middle of an enemy's body the line begins and ends, as shares of
-    /// the body's half height and radius: well inside it, so the stroke's first and last points land on it.</summary>
+    /// the body's half height and radius: from the shoulders to the knees, inside the body, so the
+    /// stroke's first and last points land on it.</summary>
     public float endHeightShare = 0.8f;
-    public float endSideShare = 0.5f;
+    public float endSideShare = 0.3f;
 
     private readonly List<Vec3> onScreen = new(MaxTargets);
     private readonly List<Vec2> path = new(MaxTargets + 2);
@@ -142,19 +143,18 @@ public class StrokeGuide : Behaviour
         return true;
     }
 
-    /// <summary>A point of the enemy's body, up and sideways from its middle by shares of its
-    /// straight half height and its radius, in view pixels; its middle where the stroke's ray would
-    /// meet something else first there (a prop in front), and where the middle is hidden too, the middle all the same.</summary>
+    /// <summary>A point of the enemy's body, up and sideways from its middle by shares of its half
+    /// height and its radius, in view pixels; its middle where the stroke's ray would meet something
+    /// else first there (a prop in front), and where the middle is hidden too, the middle all the same.</summary>
     private Vec2 BodyPoint(Kob_Player p, Camera cam, Kob_Victim enemy, float upShare, float sideShare)
     {
         var body = enemy.GetComponent<Collider>()!;
         var bounds = body.Bounds;
         float radius = MathF.Min(bounds.Extents.X, bounds.Extents.Z);
-        float straight = MathF.Max(0f, bounds.Extents.Y - radius);
         var right = cam.Transform.Right;
         right.Y = 0f;
         right = right.LengthSquared() > 1e-8f ? Vec3.Normalize(right) : Vec3.UnitX;
-        var world = bounds.Center + Vec3.UnitY * (straight * upShare) + right * (radius * sideShare);
+        var world = bounds.Center + Vec3.UnitY * (bounds.Extents.Y * upShare) + right * (radius * sideShare);
         var screen = Flat(cam.WorldToScreenPoint(world));
         if ((upShare == 0f && sideShare == 0f) || StrokeMeets(p, cam, screen, body))
             return screen;
