@@ -40,22 +40,13 @@ public class FirstLevelTutorial : Behaviour
     private bool rocketHeld;
     private double rocketShownAt;
     private Action? onHit;
+    private bool listening;
 
     public bool StrokeDone => Storage.GetInt(StrokeDoneKey, 0) != 0;
 
     public bool RocketDone => Storage.GetInt(RocketDoneKey, 0) != 0;
 
-    protected override void OnEnable()
-    {
-        onHit ??= EnemyHit;
-        onSlapped?.AddListener(onHit);
-    }
-
-    protected override void OnDisable()
-    {
-        if (onHit is not null)
-            onSlapped?.RemoveListener(onHit);
-    }
+    protected override void OnDisable() => StopListening();
 
     protected override void OnUpdate()
     {
@@ -74,7 +65,8 @@ public class FirstLevelTutorial : Behaviour
         // A stroke let go takes the line away; whether it was learnt waits for its bullets to land.
         if (strokeShown && (p.shooting || !HasTargets))
         {
-            strokeSent |= p.shooting;
+            if (p.shooting)
+                AwaitHit();
             HideStroke(tutorial, fadeTime);
         }
         else if (!strokeShown && p.bullets.Count > 0 && !p.shooting && !StrokeDone && HasTargets)
@@ -104,9 +96,28 @@ public class FirstLevelTutorial : Behaviour
     /// <summary>The guide's enemies are on screen (always, without a guide).</summary>
     private bool HasTargets => guide is null || guide.HasTargets;
 
+    /// <summary>A stroke of the lesson has left: the hits that follow are heard, until one comes.</summary>
+    private void AwaitHit()
+    {
+        strokeSent = true;
+        if (listening || onSlapped is null)
+            return;
+        onHit ??= EnemyHit;
+        onSlapped.AddListener(onHit);
+        listening = true;
+    }
+
+    private void StopListening()
+    {
+        if (listening && onHit is not null)
+            onSlapped?.RemoveListener(onHit);
+        listening = false;
+    }
+
     /// <summary>A hit after a stroke of the lesson: the stroke was learnt.</summary>
     private void EnemyHit()
     {
+        StopListening();
         if (!strokeSent || StrokeDone)
             return;
         Storage.SetInt(StrokeDoneKey, 1);

@@ -48,6 +48,7 @@ public class StrokeGuide : Behaviour
     public float endHeightShare = 0.8f;
     public float endSideShare = 0.3f;
 
+    /// <summary>The living enemies' middles on screen, left to right: x, y and their index in the group.</summary>
     private readonly List<Vec3> onScreen = new(MaxTargets);
     private readonly List<Vec2> path = new(MaxTargets + 2);
 
