@@ -64,8 +64,10 @@ public sealed partial class GameScreens
             hand = hand.Transform,
         });
 
-        var message = Node(canvas, "Message", new Vec2(0.5f, 0f), new Vec2(0f, 760f), new Vec2(900f, 300f));
-        var bg = Node(message, "MessageBG", new Vec2(0.5f), Vec2.Zero, new Vec2(900f, 300f));
+        // Right under the top bar, above the enemies' heads: the fight it explains stays in sight
+        // (it shows over the caption, should both lessons come at once).
+        var message = Node(canvas, "Message", new Vec2(0.5f, 0f), new Vec2(0f, 520f), new Vec2(900f, 260f));
+        var bg = Node(message, "MessageBG", new Vec2(0.5f), Vec2.Zero, new Vec2(900f, 260f));
         FillImg(bg, "Shadow", UiShape.RoundedRectangle, Ink.WithAlpha(0.35f), 56f).RectTransform.AnchoredPosition = new Vec2(0f, 16f);
         FillImg(bg, "Paper", UiShape.RoundedRectangle, Paper, 56f);
         Img(bg, "Badge", new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(130f), UiShape.Circle, Orange);
