@@ -20,8 +20,18 @@ public static class PlayerRig
     /// <summary>Where the hand rests, seen from the camera anchor.</summary>
     public static readonly Vec3 HandOffset = new(0.27f, -0.3f, 0.85f);
 
-    /// <summary>Where caught bullets gather, seen from the camera anchor.</summary>
-    public static readonly Vec3 BulletPointOffset = new(0f, -0.12f, 2.2f);
+    /// <summary>Where caught bullets gather, seen from the camera anchor: low in the view, left of the
+    /// hand, under the enemies' feet, so a hand full of bullets and rockets never hides the fight.</summary>
+    public static readonly Vec3 BulletPointOffset = new(-0.05f, -0.85f, 2.2f);
+
+    /// <summary>How far around the bullet point the enemies aim, sideways and up (the catch spreads
+    /// them so): a low, wide band inside the view.</summary>
+    public static readonly Vec2 AimSpreadX = new(-0.55f, 0.55f);
+    public static readonly Vec2 AimSpreadY = new(-0.18f, 0.18f);
+
+    /// <summary>The catching field: just in front of the bullet point, a little larger than the spread of the aim.</summary>
+    public static readonly Vec3 CatchFieldOffset = BulletPointOffset + new Vec3(0f, 0f, 0.35f);
+    public static readonly Vec3 CatchFieldSize = new(1.5f, 0.8f, 0.6f);
 
     public static Kob_Player Build(EngineHost host, GameAssets assets)
     {
@@ -45,13 +55,13 @@ public static class PlayerRig
         var bulletPoint = host.CreateObject("BulletsTargetPoint", camPoint.Transform);
         bulletPoint.Transform.LocalPosition = BulletPointOffset;
 
-        // The catching field: a wide trigger just in front of where the shots are aimed.
+        // The catching field: a trigger just in front of where the shots are aimed.
         var field = host.CreateObject("ForceField", camPoint.Transform);
         field.Tag = Game.Victims.Kob_Victim.HandTag;
         field.Layer = GameLayers.Hand;
-        field.Transform.LocalPosition = BulletPointOffset + new Vec3(0f, 0f, 0.35f);
+        field.Transform.LocalPosition = CatchFieldOffset;
         field.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
-        field.AddComponent(new BoxCollider { Size = new Vec3(2.4f, 1.7f, 0.6f), IsTrigger = true });
+        field.AddComponent(new BoxCollider { Size = CatchFieldSize, IsTrigger = true });
         field.AddComponent(new PlayerHand());
 
         var shieldFx = host.CreateObject("ShootShieldFX", camPoint.Transform);
@@ -92,11 +102,13 @@ public static class PlayerRig
             onJumpEventStart = assets.OnJumpStart,
             onJumpEventEnd = assets.OnJumpEnd,
             raycastMask = GameLayers.StrokeMask,
-            bulletsTargetsRangeX = new Vec2(-0.9f, 0.9f),
-            bulletsTargetsRangeY = new Vec2(-0.45f, 0.55f),
-            fovRange = new Vec2(62f, 74f),
+            bulletsTargetsRangeX = AimSpreadX,
+            bulletsTargetsRangeY = AimSpreadY,
+            // The portrait view is narrow: at 70 degrees high it is about 43 wide, what a group
+            // spread across the street needs; a full hand widens it further.
+            fovRange = new Vec2(70f, 80f),
             bulletCountRangeToFOV = new Vec2(0f, 12f),
-            shootFovCurve = new Curve(new Keyframe(0f, 74f), new Keyframe(0.3f, 56f), new Keyframe(1f, 62f)),
+            shootFovCurve = new Curve(new Keyframe(0f, 82f), new Keyframe(0.3f, 64f), new Keyframe(1f, 70f)),
             shootFovSpeed = 3f,
         });
     }

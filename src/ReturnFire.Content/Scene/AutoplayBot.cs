@@ -3,6 +3,7 @@ using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
+using ReturnFire.Game.UI;
 using ReturnFire.Game.Victims;
 
 namespace ReturnFire.Content.Scene;
@@ -13,7 +14,8 @@ namespace ReturnFire.Content.Scene;
 /// popped in, the fail screen's retry, the pause panel's resume), waits while the curtain is up,
 /// closes an advert through its close button as soon as it may (it never takes a rewarded offer,
 /// so the win screen's "×3 money" is left alone), and while the character stands at a group with bullets in the hand, draws a stroke from victim
-/// to victim across the living ones on screen and lets go.
+/// to victim across the living ones on screen and lets go; while the stroke lesson's dotted line is
+/// up it draws along the line instead, as a newcomer is told to.
 /// </summary>
 public sealed class AutoplayBot : Behaviour
 {
@@ -33,6 +35,7 @@ public sealed class AutoplayBot : Behaviour
     public GameScreens? screens;
     public Kob_Player? player;
     public MediationSystem? adverts;
+    public StrokeGuide? guide;
 
     private float heldFor;
     private float cooldown;
@@ -115,6 +118,11 @@ public sealed class AutoplayBot : Behaviour
         var blocker = player!._currentBlocker;
         if (cam is null || blocker is null)
             return false;
+        if (guide is { Enabled: true, IsShowing: true })
+        {
+            guide.GetDrawnPoints(stroke);
+            return stroke.Count > 0;
+        }
         targets.Clear();
         var enemies = blocker.Enemies;
         for (int i = 0; i < enemies.Count; i++)

@@ -111,7 +111,8 @@ public sealed class GameScene
         screens.Curtain.onAwakeCovered = loader.PrepareLevel;
         screens.Curtain.stateOnAwake = states.menuState;
         machine.AllowTransition(states.inGameState, states.menuState!);
-        managers.AddComponent(new FirstLevelTutorial { player = player });
+        screens.StrokeGuide.player = player;
+        managers.AddComponent(new FirstLevelTutorial { player = player, guide = screens.StrokeGuide, onSlapped = assets.OnSlapped });
 
         // One scene switcher for the whole run: it survives loads, so it is made only once.
         var switcher = host.FindObjectOfType<SceneSwitcher>(Inactive.Include)
@@ -120,7 +121,7 @@ public sealed class GameScene
         screens.Pause.frozenWhilePaused.Add(player);
         // The bot stays awake through a pause: it is the one who presses resume.
         if (BotInput is not null)
-            managers.AddComponent(new AutoplayBot { input = BotInput, screens = screens, player = player, adverts = host.GetSystem<MediationSystem>() });
+            managers.AddComponent(new AutoplayBot { input = BotInput, screens = screens, player = player, adverts = host.GetSystem<MediationSystem>(), guide = screens.StrokeGuide });
         Loader = loader;
         Player = player;
         Flow = machine;

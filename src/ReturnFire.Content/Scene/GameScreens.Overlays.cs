@@ -15,17 +15,33 @@ public sealed partial class GameScreens
     public const float CurtainInSeconds = 0.45f;
     public const float CurtainOutSeconds = 0.4f;
 
+    /// <summary>Dots of the stroke guide.</summary>
+    private const int GuideDots = 11;
+
+    /// <summary>The across gesture: its trigger and state, its loop, and the part of it spent tracing the line.</summary>
+    private const string AcrossTrigger = "OmniDirectional";
+    private const float AcrossLoopSeconds = 1.8f;
+    private const float AcrossSweepSeconds = 1.3f;
+
     private void BuildTutorial(EngineHost host)
     {
         var canvas = NewCanvas(host, "TutorialCanvas", 30);
 
-        var gesture = Node(canvas, "Gesture", new Vec2(0.5f, 0f), new Vec2(0f, 1250f), new Vec2(800f, 420f));
+        // The caption hangs under the bar at the top: the line lies over the enemies and the caught
+        // bullets gather at the bottom, and the words must hide neither.
+        var gesture = Node(canvas, "Gesture", new Vec2(0.5f, 0f), new Vec2(0f, 160f), new Vec2(800f, 420f));
         var group = gesture.GameObject.AddComponent(new CanvasGroup { BlocksRaycasts = false });
-        for (int i = 0; i < 9; i++)
+        // The dots are laid over the enemies each frame by the guide; here they only exist.
+        var dotsRoot = Node(gesture, "Guide", new Vec2(0.5f), Vec2.Zero, Vec2.Zero);
+        var dots = new List<Transform>();
+        for (int i = 0; i < GuideDots; i++)
         {
-            float u = i / 8f;
-            var dot = Img(gesture, "Dot", new Vec2(0.5f), new Vec2(-280f + 560f * u, -40f * MathF.Sin(u * MathF.PI * 2f)), new Vec2(26f), UiShape.Circle, Color.White.WithAlpha(0.7f));
+            // A dark rim keeps the dot readable over light clothes and walls.
+            var rim = Img(dotsRoot, "Dot", new Vec2(0.5f), Vec2.Zero, new Vec2(34f), UiShape.Circle, Ink.WithAlpha(0.55f));
+            rim.RaycastTarget = false;
+            var dot = Img(rim.RectTransform, "Light", new Vec2(0.5f), Vec2.Zero, new Vec2(22f), UiShape.Circle, Color.White);
             dot.RaycastTarget = false;
+            dots.Add(rim.Transform);
         }
         var hand = Node(gesture, "GestureHand", new Vec2(0.5f), new Vec2(-280f, 0f), new Vec2(170f), new Vec2(0.35f, 0.08f));
         FillImg(hand, "Shadow", UiShape.HandOpen, Ink.WithAlpha(0.35f)).RectTransform.AnchoredPosition = new Vec2(8f, 10f);
@@ -37,9 +53,21 @@ public sealed partial class GameScreens
         caption.RectTransform.SizeDelta = new Vec2(-60f, -20f);
         caption.ShrinkToFit = true;
         var gestures = gesture.GameObject.AddComponent(new Animator { Controller = GestureController() });
+        StrokeGuide = gesture.GameObject.AddComponent(new StrokeGuide
+        {
+            gestures = gestures,
+            sweepState = AcrossTrigger,
+            sweepShare = AcrossSweepSeconds / AcrossLoopSeconds,
+            group = group,
+            dotsRoot = dotsRoot.GameObject,
+            dots = dots,
+            hand = hand.Transform,
+        });
 
-        var message = Node(canvas, "Message", new Vec2(0.5f, 0f), new Vec2(0f, 760f), new Vec2(900f, 300f));
-        var bg = Node(message, "MessageBG", new Vec2(0.5f), Vec2.Zero, new Vec2(900f, 300f));
+        // Right under the top bar, above the enemies' heads: the fight it explains stays in sight
+        // (it shows over the caption, should both lessons come at once).
+        var message = Node(canvas, "Message", new Vec2(0.5f, 0f), new Vec2(0f, 520f), new Vec2(900f, 260f));
+        var bg = Node(message, "MessageBG", new Vec2(0.5f), Vec2.Zero, new Vec2(900f, 260f));
         FillImg(bg, "Shadow", UiShape.RoundedRectangle, Ink.WithAlpha(0.35f), 56f).RectTransform.AnchoredPosition = new Vec2(0f, 16f);
         FillImg(bg, "Paper", UiShape.RoundedRectangle, Paper, 56f);
         Img(bg, "Badge", new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(130f), UiShape.Circle, Orange);
@@ -76,22 +104,12 @@ public sealed partial class GameScreens
         Mime(c, "hold", Taps(1));
         Mime(c, "holdOrTap", Taps(1));
 
-        // Across the enemies: a wave from left to right, then a quick lift back to the start.
-        var across = new AnimationClip("OmniDirectional", 1.8f, loop: true);
-        var xs = new Curve();
-        var ys = new Curve();
-        for (int i = 0; i <= 8; i++)
-        {
-            float u = i / 8f;
-            xs.AddKey(new Keyframe(u * 1.3f, -280f + 560f * u));
-            ys.AddKey(new Keyframe(u * 1.3f, -40f * MathF.Sin(u * MathF.PI * 2f)));
-        }
-        xs.AddKey(new Keyframe(1.8f, -280f));
-        ys.AddKey(new Keyframe(1.8f, 0f));
-        across.SetCurve("GestureHand", ClipProperty.PositionX, xs);
-        across.SetCurve("GestureHand", ClipProperty.PositionY, ys);
-        Scale(across, "GestureHand", new Keyframe(0f, 1.1f), new Keyframe(0.15f, 0.92f), new Keyframe(1.3f, 0.92f), new Keyframe(1.5f, 1.1f), new Keyframe(1.8f, 1.1f));
-        Mime(c, "OmniDirectional", across);
+        // Across the enemies: pressed down while tracing the guide, lifted while going back to its
+        // start. The guide moves the hand along the line; the clip only presses and lifts it.
+        var across = new AnimationClip(AcrossTrigger, AcrossLoopSeconds, loop: true);
+        Scale(across, "GestureHand", new Keyframe(0f, 1.1f), new Keyframe(0.15f, 0.92f), new Keyframe(AcrossSweepSeconds, 0.92f),
+            new Keyframe(AcrossSweepSeconds + 0.2f, 1.1f), new Keyframe(AcrossLoopSeconds, 1.1f));
+        Mime(c, AcrossTrigger, across);
         return c;
     }
 

@@ -42,6 +42,9 @@ public sealed partial class GameScreens
     /// <summary>The win layout's rewarded "×3 MONEY" button, in <see cref="WinExtras"/>; hold-to-act.</summary>
     public ButtonHolding TripleMoneyButton { get; private set; } = null!;
     public TutorialUIManager Tutorial { get; private set; } = null!;
+
+    /// <summary>The stroke lesson's dotted line over the enemies (its player is set with the scene's).</summary>
+    public StrokeGuide StrokeGuide { get; private set; } = null!;
     public PauseMenu Pause { get; private set; } = null!;
     public UIBehaviourBase PausePanel { get; private set; } = null!;
     public ButtonHolding ResumeButton { get; private set; } = null!;

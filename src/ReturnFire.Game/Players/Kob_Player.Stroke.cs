@@ -14,7 +14,7 @@ public partial class Kob_Player
     private const float MinStrokeStepSquared = 0.01f;
 
     /// <summary>How far the stroke ray reaches into the scene, in world units.</summary>
-    private const float StrokeRayLength = 100f;
+    public const float StrokeRayLength = 100f;
 
     private static readonly int shootingHash = Animator.StringToHash("Shooting");
     private static readonly int levitatingHash = Animator.StringToHash("Levitating");

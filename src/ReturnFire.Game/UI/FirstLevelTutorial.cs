@@ -1,24 +1,32 @@
 using ReturnFire.Engine;
+using ReturnFire.Engine.Publisher;
 using ReturnFire.Game.Players;
 
 namespace ReturnFire.Game.UI;
 
 /// <summary>
-/// What a new player is taught: when the hand holds bullets, a gesture prompt shows how to draw a
-/// stroke across the enemies, until the player lets a stroke go (on a new device that is the first
-/// level); when a rocket is caught, a message slows the game down to explain it, until the player
-/// sends a rocket back. Each lesson is stored as done once the player has done it, and never shown
-/// again on this device.
+/// What a new player is taught: when the hand holds bullets in front of enemies, a dotted line over
+/// them shows where to draw the stroke; the lesson is learnt once a stroke's bullets have hit an
+/// enemy, and until then the line comes back at the next catch, saying the last one missed. When a
+/// rocket is caught, a message slows the game down to explain it, until the player sends a rocket
+/// back. Each lesson is stored as done once the player has done it, and never shown again on this device.
 /// </summary>
 public class FirstLevelTutorial : Behaviour
 {
     public const string StrokeDoneKey = "Tutorial_StrokeDone";
     public const string RocketDoneKey = "Tutorial_RocketDone";
 
-    public const string StrokeCaption = "DRAW A LINE ACROSS THE ENEMIES !";
-    public const string RocketMessage = "ROCKET CAUGHT ! SEND IT BACK TO BLOW THEM ALL UP !";
+    public const string StrokeCaption = "SWIPE ALONG THE DOTS TO SHOOT BACK";
+    public const string MissedCaption = "MISSED! SWIPE ACROSS THE ENEMIES, ALONG THE DOTS";
+    public const string RocketMessage = "YOU CAUGHT A ROCKET! SWIPE ACROSS THE ENEMIES TO SEND IT BACK AND BLOW THEM UP.";
 
     public Kob_Player? player;
+
+    /// <summary>The dotted line over the enemies; without one the caption shows alone.</summary>
+    public StrokeGuide? guide;
+
+    /// <summary>Raised on every hit an enemy takes: how the lesson learns that a stroke hit.</summary>
+    public EventChannel? onSlapped;
 
     /// <summary>Seconds of scaled time the gesture prompt takes to fade.</summary>
     public float fadeTime = 0.25f;
@@ -27,35 +35,44 @@ public class FirstLevelTutorial : Behaviour
     public float messageSeconds = 3f;
 
     private bool strokeShown;
+    private bool strokeSent;
     private bool rocketShown;
     private bool rocketHeld;
     private double rocketShownAt;
+    private Action? onHit;
+    private bool listening;
 
     public bool StrokeDone => Storage.GetInt(StrokeDoneKey, 0) != 0;
 
     public bool RocketDone => Storage.GetInt(RocketDoneKey, 0) != 0;
+
+    protected override void OnDisable() => StopListening();
 
     protected override void OnUpdate()
     {
         var p = player;
         if (p is null || !TutorialUIManager.TryGetInstance(out var tutorial))
             return;
+        // Once learnt, the line is never needed again: its per-frame work stops.
+        if (guide is not null && guide.Enabled == StrokeDone)
+            guide.Enabled = !StrokeDone;
         if (!p.playing)
         {
             HideAll(tutorial);
             return;
         }
 
-        if (strokeShown && p.shooting)
+        // A stroke let go takes the line away; whether it was learnt waits for its bullets to land.
+        if (strokeShown && (p.shooting || !HasTargets))
         {
-            Storage.SetInt(StrokeDoneKey, 1);
-            strokeShown = false;
-            tutorial.ToggleGestureTutorial(TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, false, fadeTime, 0f, "");
+            if (p.shooting)
+                AwaitHit();
+            HideStroke(tutorial, fadeTime);
         }
-        else if (!strokeShown && p.bullets.Count > 0 && !p.shooting && !StrokeDone)
+        else if (!strokeShown && p.bullets.Count > 0 && !p.shooting && !StrokeDone && HasTargets)
         {
             strokeShown = true;
-            tutorial.ToggleGestureTutorial(TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, true, fadeTime, 0f, StrokeCaption);
+            tutorial.ToggleGestureTutorial(TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, true, fadeTime, 0f, strokeSent ? MissedCaption : StrokeCaption);
         }
 
         bool holdsRocket = HoldsRocket(p);
@@ -76,13 +93,49 @@ public class FirstLevelTutorial : Behaviour
         }
     }
 
+    /// <summary>The guide's enemies are on screen (always, without a guide).</summary>
+    private bool HasTargets => guide is null || guide.HasTargets;
+
+    /// <summary>A stroke of the lesson has left: the hits that follow are heard, until one comes.</summary>
+    private void AwaitHit()
+    {
+        strokeSent = true;
+        if (listening || onSlapped is null)
+            return;
+        onHit ??= EnemyHit;
+        onSlapped.AddListener(onHit);
+        listening = true;
+    }
+
+    private void StopListening()
+    {
+        if (listening && onHit is not null)
+            onSlapped?.RemoveListener(onHit);
+        listening = false;
+    }
+
+    /// <summary>A hit after a stroke of the lesson: the stroke was learnt.</summary>
+    private void EnemyHit()
+    {
+        StopListening();
+        if (!strokeSent || StrokeDone)
+            return;
+        Storage.SetInt(StrokeDoneKey, 1);
+        strokeSent = false;
+        if (strokeShown && TutorialUIManager.TryGetInstance(out var tutorial))
+            HideStroke(tutorial, fadeTime);
+    }
+
+    private void HideStroke(TutorialUIManager tutorial, float fade)
+    {
+        strokeShown = false;
+        tutorial.ToggleGestureTutorial(TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, false, fade, 0f, "");
+    }
+
     private void HideAll(TutorialUIManager tutorial)
     {
         if (strokeShown)
-        {
-            strokeShown = false;
-            tutorial.ToggleGestureTutorial(TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, false, 0f, 0f, "");
-        }
+            HideStroke(tutorial, 0f);
         if (rocketShown)
         {
             rocketShown = false;

@@ -1,6 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Audio;
 using ReturnFire.Engine.Haptics;
+using ReturnFire.Engine.Publisher;
 using ReturnFire.Engine.UI;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
@@ -230,9 +231,11 @@ public class PauseAndSettingsTests
             });
             Player = Host.CreateObject("Player").AddComponent(new Kob_Player { playing = true });
             Player.Enabled = false;
-            Host.CreateObject("Lessons").AddComponent(new FirstLevelTutorial { player = Player });
+            Host.CreateObject("Lessons").AddComponent(new FirstLevelTutorial { player = Player, onSlapped = Slapped });
             Host.Step(Frame);
         }
+
+        public readonly EventChannel Slapped = new();
 
         public float PromptAlpha => Tutorial.gesturesCanvasGroup!.Alpha;
 
@@ -240,9 +243,10 @@ public class PauseAndSettingsTests
     }
 
     [Fact]
-    public void The_stroke_lesson_shows_while_bullets_are_held_until_a_stroke_is_let_go_then_never_again()
+    public void The_stroke_lesson_is_learnt_only_by_a_stroke_that_hits_and_shows_again_after_a_miss()
     {
         using var l = new Lessons();
+        l.Slapped.Raise();   // a hit before any stroke of the lesson teaches nothing
         l.Host.RunSeconds(0.5f);
         Assert.Equal(0f, l.PromptAlpha);
         l.Player.bullets.Add(new Bullet());
@@ -250,11 +254,24 @@ public class PauseAndSettingsTests
         Assert.Equal(1f, l.PromptAlpha);
         Assert.Equal(FirstLevelTutorial.StrokeCaption, l.Tutorial.gesturesText!.Value);
 
+        // A stroke let go whose bullets hit nothing: the line goes, the lesson stays open.
         l.Player.shooting = true;
+        l.Player.bullets.Clear();
         l.Host.RunSeconds(0.5f);
         Assert.Equal(0f, l.PromptAlpha);
-        Assert.Equal(1, l.Host.Storage.GetInt(FirstLevelTutorial.StrokeDoneKey));
+        Assert.Equal(0, l.Host.Storage.GetInt(FirstLevelTutorial.StrokeDoneKey));
 
+        l.Player.shooting = false;
+        l.Player.bullets.Add(new Bullet());
+        l.Host.RunSeconds(0.5f);
+        Assert.Equal(1f, l.PromptAlpha);
+        Assert.Equal(FirstLevelTutorial.MissedCaption, l.Tutorial.gesturesText!.Value);
+
+        // The next stroke's bullets land on an enemy: learnt, and never shown again.
+        l.Player.shooting = true;
+        l.Host.Step(Frame);
+        l.Slapped.Raise();
+        Assert.Equal(1, l.Host.Storage.GetInt(FirstLevelTutorial.StrokeDoneKey));
         l.Player.shooting = false;
         l.Host.RunSeconds(0.5f);
         Assert.Equal(0f, l.PromptAlpha);
