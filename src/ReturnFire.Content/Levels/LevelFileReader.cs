@@ -8,9 +8,11 @@ namespace ReturnFire.Content.Levels;
 /// </summary>
 public static class LevelFileReader
 {
-    public static LevelFile Parse(string source, string text)
+    public static LevelFile Parse(string source, string text) =>
+        Parse(source, JsonReading.Parse(source, text, out var doc), doc);
+
+    private static LevelFile Parse(string source, JsonReading root, System.Text.Json.JsonDocument doc)
     {
-        var root = JsonReading.Parse(source, text, out var doc);
         using (doc)
         {
             root.OnlyFields("playerSpeed", "look", "modules", "groups", "doors", "jumpFields", "barrels", "props", "path");
@@ -131,15 +133,7 @@ public static class LevelFileReader
     /// <summary>Reads and parses a file; a file that cannot be read is reported like a broken one.</summary>
     public static LevelFile Read(string fullPath, string source)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(fullPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentError(source, "", $"cannot be read: {e.Message}");
-        }
-        return Parse(source, text);
+        byte[] bytes = ContentFile.Read(fullPath, source)!;
+        return Parse(source, JsonReading.Parse(source, bytes, out var doc), doc);
     }
 }
