@@ -75,9 +75,21 @@ public static class LevelTools
                 length = kob.spline!.Length;
             }
             // The file is rewritten only once the built level passes, so a failed build leaves the
-            // designer's file exactly as it was.
-            var warnings = LevelCheck.Check(level);
-            WriteInPlace(full, LevelFileWriter.ToJson(level));
+            // designer's file exactly as it was. What is checked is the text about to be written,
+            // read back as `check` and the game will read it: the reader's bounds (a path point
+            // past ten kilometres) hold for a built path as for a written one.
+            string json = LevelFileWriter.ToJson(level);
+            LevelFile written;
+            try
+            {
+                written = LevelFileReader.Parse(file, json);
+            }
+            catch (ContentError e)
+            {
+                throw new ContentError(e.File, e.Field, e.Problem + " once built: the course reaches beyond what a level file may hold, so the file was left as it was");
+            }
+            var warnings = LevelCheck.Check(written);
+            WriteInPlace(full, json);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{file}: {level.Modules.Count} modules, {level.Path.Points.Count} path points, {length:0.0} m of path ({length / level.PlayerSpeed:0} s of walking at {level.PlayerSpeed:0.##} m/s), saved"));
             foreach (string warning in warnings)

@@ -175,6 +175,32 @@ public class LevelToolsTests
     }
 
     [Fact]
+    public void Building_a_course_longer_than_a_level_file_may_hold_saves_nothing_and_says_why()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"rf-long-{Guid.NewGuid():N}.json");
+        string modules = string.Concat(Enumerable.Repeat("{ \"kind\": \"Straight\" }, ", 2999));
+        string before = $$"""
+            { "modules": [ {{modules}}{ "kind": "End" } ],
+              "groups": [ { "module": 1, "position": [0, 0, 2], "enemies": [ { "offset": [-1.6, 0, 6] } ] } ] }
+            """;
+        File.WriteAllText(path, before);
+        try
+        {
+            var (code, output, error) = Run("build", path);
+            Assert.Equal(1, code);
+            Assert.Equal("", output);
+            Assert.Matches(@": path\.points\[\d+\]\[2\]: 1000\d is out of range \(-10000 to 10000\) once built: ", error);
+            Assert.Equal(before, File.ReadAllText(path));
+            // Nothing staged beside it either.
+            Assert.False(File.Exists(path + ".tmp"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void Lengths_lists_every_module_with_two_decimals()
     {
         var (code, output, error) = Run("lengths", Path.Combine(ContentLibrary.DefaultFolder, "levels", "level01.json"));
