@@ -1,6 +1,7 @@
 using System.Globalization;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Rendering;
+using ReturnFire.Engine.Storage;
 using ReturnFire.Game.Levels;
 
 namespace ReturnFire.Content.Levels;
@@ -187,14 +188,13 @@ public static class LevelTools
         {
             var level = LevelFileReader.Read(Path.GetFullPath(file), file);
             var image = LevelMap.Draw(level);
-            string full = Path.GetFullPath(outFile);
             try
             {
-                File.WriteAllBytes(full, image.ToPng());
+                RegularFile.Write(outFile, image.ToPng());
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (IOException e)
             {
-                throw new ContentError(outFile, "", $"cannot be written: {e.Message}");
+                throw new ContentError(outFile, "", e.Message);
             }
             output.WriteLine($"{file}: map of {image.Width} x {image.Height} pixels written to {outFile}");
             return 0;
@@ -209,15 +209,13 @@ public static class LevelTools
     /// <summary>Writes beside the file and moves over it, so an interrupted write never leaves half a level.</summary>
     private static void WriteInPlace(string path, string text)
     {
-        string temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, text);
-            File.Move(temp, path, overwrite: true);
+            RegularFile.Write(path, System.Text.Encoding.UTF8.GetBytes(text));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
-            throw new ContentError(path, "", $"cannot be written: {e.Message}");
+            throw new ContentError(path, "", e.Message);
         }
     }
 }

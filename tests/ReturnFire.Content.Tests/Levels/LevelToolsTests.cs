@@ -200,6 +200,37 @@ public class LevelToolsTests
         }
     }
 
+    [Theory]
+    [InlineData("pipe", "is not a regular file (a pipe, a device or a socket): nothing was written")]
+    [InlineData("folder", "is a folder, not a file: nothing was written")]
+    [InlineData("device", "is not a regular file (a pipe, a device or a socket): nothing was written")]
+    public async Task A_map_goes_only_into_a_regular_file(string kind, string why)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+            return;
+        string folder = Path.Combine(Path.GetTempPath(), $"rf-map-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string target = kind == "device" ? "/dev/null" : Path.Combine(folder, "map.png");
+            if (kind == "pipe")
+                Assert.Equal(0, Fifo.Make(target));
+            if (kind == "folder")
+                Directory.CreateDirectory(target);
+            string level = Path.Combine(ContentLibrary.DefaultFolder, "levels", "level01.json");
+            // A write that waits on the pipe for ever times out and fails the test.
+            var (code, output, error) = await Task.Run(() => Run("map", level, "--out", target)).WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(1, code);
+            Assert.Equal("", output);
+            Assert.Equal($"{target}: {why}", error.TrimEnd());
+            Assert.Equal(kind == "device" ? 0 : 1, Directory.GetFileSystemEntries(folder).Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void Lengths_lists_every_module_with_two_decimals()
     {
