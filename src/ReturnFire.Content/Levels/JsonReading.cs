@@ -167,10 +167,13 @@ internal readonly struct JsonReading
         return this;
     }
 
-    public List<JsonReading> Array(int minCount = 0)
+    public List<JsonReading> Array(int minCount = 0, int maxCount = int.MaxValue)
     {
         if (element.ValueKind != JsonValueKind.Array)
             throw Error($"must be a list [ ... ], not {Describe(element)}");
+        int count = element.GetArrayLength();
+        if (count > maxCount)
+            throw Error($"has {count} entries; at most {maxCount} are allowed here");
         var items = new List<JsonReading>();
         int i = 0;
         foreach (var item in element.EnumerateArray())

@@ -26,7 +26,7 @@ public static class LevelFileReader
             if (root.Optional("look") is { } look)
                 level.Look = look.Enum<Kit.StreetLook>();
 
-            foreach (var m in root.Required("modules").Array(minCount: 2))
+            foreach (var m in root.Required("modules").Array(minCount: 2, maxCount: LevelFile.MaxModules))
             {
                 m.Object().OnlyFields("kind", "accessibility");
                 level.Modules.Add(new ModuleEntry
@@ -39,7 +39,7 @@ public static class LevelFileReader
 
             if (root.Optional("groups") is { } groups)
             {
-                foreach (var g in groups.Array())
+                foreach (var g in groups.Array(maxCount: LevelFile.MaxEntries))
                 {
                     g.Object().OnlyFields("module", "position", "enemies");
                     var group = new GroupEntry();
@@ -63,7 +63,7 @@ public static class LevelFileReader
             }
             if (root.Optional("doors") is { } doors)
             {
-                foreach (var d in doors.Array())
+                foreach (var d in doors.Array(maxCount: LevelFile.MaxEntries))
                 {
                     d.Object().OnlyFields("module", "position", "yaw", "targetEulerAngles", "animDuration");
                     var door = new DoorEntry();
@@ -76,7 +76,7 @@ public static class LevelFileReader
             }
             if (root.Optional("jumpFields") is { } jumps)
             {
-                foreach (var j in jumps.Array())
+                foreach (var j in jumps.Array(maxCount: LevelFile.MaxEntries))
                 {
                     j.Object().OnlyFields("module", "position", "endPoint", "jumpHeight", "jumpEndPointPercent");
                     var jump = new JumpFieldEntry();
@@ -89,7 +89,7 @@ public static class LevelFileReader
             }
             if (root.Optional("barrels") is { } barrels)
             {
-                foreach (var b in barrels.Array())
+                foreach (var b in barrels.Array(maxCount: LevelFile.MaxEntries))
                 {
                     b.Object().OnlyFields("module", "position", "yaw");
                     var barrel = new BarrelEntry();
@@ -100,7 +100,7 @@ public static class LevelFileReader
             }
             if (root.Optional("props") is { } props)
             {
-                foreach (var p in props.Array())
+                foreach (var p in props.Array(maxCount: LevelFile.MaxEntries))
                 {
                     p.Object().OnlyFields("module", "position", "yaw", "kind");
                     var prop = new PropEntry();
