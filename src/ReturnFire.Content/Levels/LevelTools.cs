@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Enumeration;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.Storage;
@@ -120,7 +121,7 @@ public static class LevelTools
             if (Directory.Exists(levelsFolder))
             {
                 var listed = new HashSet<string>(library.Catalogue.Chapters.SelectMany(c => c.Levels).Select(l => Path.GetFullPath(Path.Combine(library.Folder, l.File))));
-                foreach (string full in Directory.EnumerateFiles(levelsFolder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                foreach (string full in LevelFilesUnder(levelsFolder))
                 {
                     if (listed.Contains(full))
                         continue;
@@ -155,6 +156,22 @@ public static class LevelTools
             error.WriteLine(e.Message);
             return 1;
         }
+    }
+
+    /// <summary>
+    /// Every .json file under <paramref name="folder"/>, in name order, without going into linked
+    /// folders: one may lead outside the content folder, or back into itself for ever.
+    /// </summary>
+    private static List<string> LevelFilesUnder(string folder)
+    {
+        var files = new FileSystemEnumerable<string>(folder, static (ref FileSystemEntry e) => e.ToFullPath(), new EnumerationOptions { RecurseSubdirectories = true })
+        {
+            ShouldIncludePredicate = static (ref FileSystemEntry e) => !e.IsDirectory && e.FileName.EndsWith(".json", StringComparison.Ordinal),
+            ShouldRecursePredicate = static (ref FileSystemEntry e) => (e.Attributes & FileAttributes.ReparsePoint) == 0,
+        };
+        var list = files.ToList();
+        list.Sort(StringComparer.Ordinal);
+        return list;
     }
 
     /// <summary>Prints "name length" for each module, the lengths as <see cref="ModuleLengthWriter"/> writes them.</summary>

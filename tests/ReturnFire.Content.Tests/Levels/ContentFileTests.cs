@@ -103,6 +103,16 @@ public class ContentFileTests
     }
 }
 
+/// <summary>A test of what only Unix file systems hold (pipes, links): skipped, with the reason, elsewhere.</summary>
+public sealed class UnixFactAttribute : FactAttribute
+{
+    public UnixFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+            Skip = "needs a Unix file system";
+    }
+}
+
 /// <summary>A test that needs file permissions to hold: skipped for root, who reads any file.</summary>
 public sealed class NotRootFactAttribute : FactAttribute
 {

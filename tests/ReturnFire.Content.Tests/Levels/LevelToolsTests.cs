@@ -99,6 +99,18 @@ public class LevelToolsTests
         Assert.StartsWith("levels/draft.json: modules[6].kind: the last module must be an End module", error);
     }
 
+    [UnixFact]
+    public void A_linked_folder_under_levels_is_not_followed()
+    {
+        using var copy = new ContentCopy();
+        // One link leads out of the levels (to the catalogue and settings), one back into them for ever.
+        Directory.CreateSymbolicLink(copy.PathOf("levels/up"), "..");
+        Directory.CreateSymbolicLink(copy.PathOf("levels/self"), ".");
+        var (code, output, error) = Run("check", copy.Folder);
+        Assert.True(code == 0, error);
+        Assert.DoesNotContain("not in the catalogue", output);
+    }
+
     [Fact]
     public void A_stale_path_says_how_to_rebuild_it()
     {
