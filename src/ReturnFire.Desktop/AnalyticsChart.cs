@@ -166,9 +166,15 @@ internal static unsafe class AnalyticsChart
 
         public static GlyphSet Load(string fontFile)
         {
-            if (!File.Exists(fontFile))
-                throw new IOException($"the chart's font {fontFile} is missing");
-            byte[] data = File.ReadAllBytes(fontFile);
+            byte[] data;
+            try
+            {
+                data = Engine.Storage.RegularFile.ReadAll(fontFile, 64 * 1024 * 1024);
+            }
+            catch (IOException e)
+            {
+                throw new IOException($"the chart's font {fontFile} {(e is FileNotFoundException ? "is missing" : e.Message)}");
+            }
             var set = new GlyphSet();
             fixed (byte* d = data)
                 set.glyphs = Raylib.LoadFontData(d, data.Length, Size, null, Count, FontType.Default);
