@@ -99,16 +99,14 @@ internal static unsafe class AnalyticsChart
         }
         font.Draw(px, "level", Width / 2 - 30, Height - 28, InkColor);
 
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
+        byte[] png;
         fixed (byte* data = px)
         {
             var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (!Raylib.ExportImage(image, path))
-                throw new IOException("the PNG could not be written");
+            png = PngBytes.Of(image);
         }
+        Engine.Storage.RegularFile.Write(path, png);
     }
 
     private static void Axis(byte[] px, GlyphSet font, int top, int bottom, double max, string unit)
@@ -168,9 +166,15 @@ internal static unsafe class AnalyticsChart
 
         public static GlyphSet Load(string fontFile)
         {
-            if (!File.Exists(fontFile))
-                throw new IOException($"the chart's font {fontFile} is missing");
-            byte[] data = File.ReadAllBytes(fontFile);
+            byte[] data;
+            try
+            {
+                data = Engine.Storage.RegularFile.ReadAll(fontFile, 64 * 1024 * 1024);
+            }
+            catch (IOException e)
+            {
+                throw new IOException($"the chart's font {fontFile} {(e is FileNotFoundException ? "is missing" : e.Message)}");
+            }
             var set = new GlyphSet();
             fixed (byte* d = data)
                 set.glyphs = Raylib.LoadFontData(d, data.Length, Size, null, Count, FontType.Default);

@@ -154,11 +154,7 @@ public sealed class RunReport
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    public void Write(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
-        File.WriteAllText(path, ToJson() + "\n");
-    }
+    /// <exception cref="IOException">The target is not a regular file or cannot be written.</exception>
+    public void Write(string path) =>
+        Engine.Storage.RegularFile.Write(path, System.Text.Encoding.UTF8.GetBytes(ToJson() + "\n"));
 }

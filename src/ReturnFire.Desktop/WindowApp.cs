@@ -300,25 +300,21 @@ public sealed class WindowApp
     /// <remarks>A path that cannot be written is said in one line and gives false; nothing throws.</remarks>
     internal static bool SaveScreenshot(string path)
     {
-        string full;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
         try
         {
-            full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
+            Engine.Storage.RegularFile.Write(path, PngBytes.Of(image));
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (IOException e)
         {
             Console.Error.WriteLine($"error: could not write the screenshot {path}: {e.Message}");
             return false;
         }
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (!ok)
-            Console.Error.WriteLine($"error: could not write the screenshot {path}.");
-        return ok;
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 }

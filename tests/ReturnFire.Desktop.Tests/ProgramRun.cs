@@ -8,7 +8,12 @@ internal static class ProgramRun
     public static (int ExitCode, string Output) Start(params string[] args) => StartWith(null, args);
 
     /// <param name="environment">Variables to set (a null value removes one) for the program only.</param>
-    public static (int ExitCode, string Output) StartWith(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static (int ExitCode, string Output) StartWith(IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        StartWithin(TimeSpan.FromMinutes(5), environment, args);
+
+    /// <param name="limit">How long the program may take before it is stopped and the test fails
+    /// (a run that could wait on a pipe for ever).</param>
+    public static (int ExitCode, string Output) StartWithin(TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "ReturnFire.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet")
@@ -34,10 +39,10 @@ internal static class ProgramRun
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(true);
-            throw new TimeoutException("The program did not end within five minutes.");
+            throw new TimeoutException($"The program did not end within {limit.TotalSeconds:0} s.");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }

@@ -1,3 +1,5 @@
+using ReturnFire.Engine.Storage;
+
 namespace ReturnFire.Content.Levels;
 
 /// <summary><c>content/catalogue.json</c>: the chapters in play order and the levels in each.</summary>
@@ -25,9 +27,11 @@ public sealed class CatalogueFile
     /// Reads the catalogue and checks it: at least one chapter, each with a picture the game draws, no empty chapter, every level file
     /// named relative to the content folder, inside it, ending in .json and present.
     /// </summary>
-    public static CatalogueFile Parse(string source, string text, string contentFolder)
+    public static CatalogueFile Parse(string source, string text, string contentFolder) =>
+        Parse(JsonReading.Parse(source, text, out var doc), doc, contentFolder);
+
+    private static CatalogueFile Parse(JsonReading root, System.Text.Json.JsonDocument doc, string contentFolder)
     {
-        var root = JsonReading.Parse(source, text, out var doc);
         using (doc)
         {
             root.OnlyFields("chapters");
@@ -93,22 +97,18 @@ public sealed class CatalogueFile
         string full = Path.GetFullPath(Path.Combine(root, file));
         if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw field.Error($"\"{file}\" lies outside the content folder");
-        if (!File.Exists(full))
-            throw field.Error($"names a missing file: {file}");
+        switch (FileKinds.Of(full))
+        {
+            case FileKind.Missing:
+                throw field.Error($"names a missing file: {file}");
+            case FileKind.Folder:
+                throw field.Error($"names a folder, not a level file: {file}");
+        }
     }
 
     public static CatalogueFile Read(string contentFolder)
     {
-        string full = Path.Combine(contentFolder, FileName);
-        string text;
-        try
-        {
-            text = File.ReadAllText(full);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentError(FileName, "", $"cannot be read: {e.Message}");
-        }
-        return Parse(FileName, text, contentFolder);
+        byte[] bytes = ContentFile.Read(Path.Combine(contentFolder, FileName), FileName)!;
+        return Parse(JsonReading.Parse(FileName, bytes, out var doc), doc, contentFolder);
     }
 }

@@ -39,17 +39,26 @@ public sealed class FeedbackSettings
 
     public string[] BadMoveTexts { get; private set; } = { "OUCH!", "BAM!", "POW!", "BONK!", "WHAM!" };
 
-    /// <summary>Reads <c>settings.json</c> in <paramref name="contentFolder"/>, or gives the defaults when it is absent.</summary>
-    /// <exception cref="ContentError">A malformed "combo" or "bubble" section, naming the field.</exception>
+    /// <summary>Reads <c>settings.json</c> in <paramref name="contentFolder"/>, or gives the defaults when nothing is there.</summary>
+    /// <exception cref="ContentError">A malformed "combo" or "bubble" section, naming the field, or
+    /// something other than a readable file where the file belongs.</exception>
     public static FeedbackSettings Read(string contentFolder)
     {
-        string path = Path.Combine(contentFolder, FileName);
-        return File.Exists(path) ? Parse(FileName, File.ReadAllText(path)) : new FeedbackSettings();
+        byte[]? bytes = ContentFile.Read(Path.Combine(contentFolder, FileName), FileName, optional: true);
+        if (bytes is null)
+            return new FeedbackSettings();
+        var root = JsonReading.Parse(FileName, bytes, out var doc);
+        return Parse(root, doc);
     }
 
     public static FeedbackSettings Parse(string source, string text)
     {
         var root = JsonReading.Parse(source, text, out var doc);
+        return Parse(root, doc);
+    }
+
+    private static FeedbackSettings Parse(JsonReading root, System.Text.Json.JsonDocument doc)
+    {
         using (doc)
         {
             var settings = new FeedbackSettings();

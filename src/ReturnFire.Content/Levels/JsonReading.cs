@@ -24,20 +24,103 @@ internal readonly struct JsonReading
     public string Path => path;
     public JsonElement Element => element;
 
-    public static JsonReading Parse(string file, string text, out JsonDocument document)
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static JsonReading Parse(string file, string text, out JsonDocument document) =>
+        Parse(file, () => JsonDocument.Parse(text, Options), out document);
+
+    /// <summary>Parses UTF-8 bytes, as read from a file (a leading byte-order mark allowed).</summary>
+    public static JsonReading Parse(string file, ReadOnlyMemory<byte> utf8, out JsonDocument document)
+    {
+        var span = utf8.Span;
+        if (span.Length >= 2 && ((span[0] == 0xFF && span[1] == 0xFE) || (span[0] == 0xFE && span[1] == 0xFF)))
+            throw new ContentError(file, "", "is UTF-16 text: save it as UTF-8");
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF)
+            utf8 = utf8[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(utf8.Span))
+            throw new ContentError(file, "", $"is not UTF-8 text (line {LineOfFirstInvalidByte(utf8.Span)}): save it as UTF-8");
+        return Parse(file, () => JsonDocument.Parse(utf8, Options), out document);
+    }
+
+    private static int LineOfFirstInvalidByte(ReadOnlySpan<byte> utf8)
+    {
+        int line = 1;
+        while (System.Text.Rune.DecodeFromUtf8(utf8, out _, out int used) == System.Buffers.OperationStatus.Done)
+        {
+            if (utf8[0] == (byte)'\n')
+                line++;
+            utf8 = utf8[used..];
+        }
+        return line;
+    }
+
+    private static JsonReading Parse(string file, Func<JsonDocument> parse, out JsonDocument document)
     {
         try
         {
-            document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            document = parse();
         }
         catch (JsonException e)
         {
             throw new ContentError(file, "", $"not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {FirstSentence(e.Message)}");
         }
-        if (document.RootElement.ValueKind != JsonValueKind.Object)
-            throw new ContentError(file, "", "the top level must be an object { ... }");
+        try
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ContentError(file, "", "the top level must be an object { ... }");
+            CheckTexts(file, "", document.RootElement);
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
+        }
         return new JsonReading(file, "", document.RootElement);
     }
+
+    /// <summary>
+    /// Decodes every text and field name once, up front: an escape such as "\ud800" (half of a
+    /// character) parses but cannot be turned into a string, and would otherwise fail wherever a
+    /// reader first touched it, with no file or field named.
+    /// </summary>
+    private static void CheckTexts(string file, string path, JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in element.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw new ContentError(file, path, $"a field name holds {HalfCharacter}");
+                    }
+                    CheckTexts(file, path.Length == 0 ? name : path + "." + name, p.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in element.EnumerateArray())
+                    CheckTexts(file, $"{path}[{i++}]", item);
+                break;
+            case JsonValueKind.String:
+                try
+                {
+                    element.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    throw new ContentError(file, path, $"the text holds {HalfCharacter}");
+                }
+                break;
+        }
+    }
+
+    private const string HalfCharacter = "an escape that is half of a character (a lone surrogate such as \\ud800), which no text can hold";
 
     private static string FirstSentence(string message)
     {
@@ -84,10 +167,13 @@ internal readonly struct JsonReading
         return this;
     }
 
-    public List<JsonReading> Array(int minCount = 0)
+    public List<JsonReading> Array(int minCount = 0, int maxCount = int.MaxValue)
     {
         if (element.ValueKind != JsonValueKind.Array)
             throw Error($"must be a list [ ... ], not {Describe(element)}");
+        int count = element.GetArrayLength();
+        if (count > maxCount)
+            throw Error($"has {count} entries; at most {maxCount} are allowed here");
         var items = new List<JsonReading>();
         int i = 0;
         foreach (var item in element.EnumerateArray())

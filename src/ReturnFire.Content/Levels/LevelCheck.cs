@@ -44,6 +44,10 @@ public static class LevelCheck
     /// <summary>How far off the path a door may stand and still be walked through, metres.</summary>
     public const float DoorTolerance = 0.6f;
 
+    /// <summary>Longest walk a player sits through, seconds: the path's length over the walking
+    /// speed, stops for the groups not counted. A longer one is allowed but reported.</summary>
+    public const float LongestWalkSeconds = 300f;
+
     /// <summary>How far a prop's or barrel's floor may be from the ground under it, metres.</summary>
     public const float PropGroundTolerance = 0.15f;
 
@@ -78,7 +82,18 @@ public static class LevelCheck
         CheckEnemies(level, kob, built.Host);
         var warnings = new List<string>();
         CheckProps(level, kob, built.Host, warnings);
+        CheckWalk(level, kob.spline!.Length, warnings);
         return warnings;
+    }
+
+    private static void CheckWalk(LevelFile level, float length, List<string> warnings)
+    {
+        float seconds = length / level.PlayerSpeed;
+        if (seconds > LongestWalkSeconds)
+        {
+            warnings.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{level.Source}: playerSpeed: walking the {length:0} m path at {level.PlayerSpeed:0.##} m/s alone takes {seconds:0} s, longer than a player waits ({LongestWalkSeconds:0} s): walk faster or shorten the course"));
+        }
     }
 
     private static ContentError Stale(LevelFile level, string detail) =>

@@ -36,6 +36,16 @@ public sealed class LevelFile
     /// <summary>Most enemies one group may hold: a stroke across the screen must be able to reach them all.</summary>
     public const int MaxGroupSize = 5;
 
+    /// <summary>
+    /// Most modules, and most entries of each other list, a level file may hold: far beyond any
+    /// course a player walks (a course must stay within ten kilometres of its start), and few
+    /// enough that building and checking the largest takes seconds, not hours.
+    /// </summary>
+    public const int MaxModules = 5000;
+
+    /// <inheritdoc cref="MaxModules"/>
+    public const int MaxEntries = 2000;
+
     /// <summary>Where it was read from, as shown in messages (relative to the content folder).</summary>
     public string Source { get; set; } = "";
 

@@ -8,9 +8,11 @@ namespace ReturnFire.Content.Levels;
 /// </summary>
 public static class LevelFileReader
 {
-    public static LevelFile Parse(string source, string text)
+    public static LevelFile Parse(string source, string text) =>
+        Parse(source, JsonReading.Parse(source, text, out var doc), doc);
+
+    private static LevelFile Parse(string source, JsonReading root, System.Text.Json.JsonDocument doc)
     {
-        var root = JsonReading.Parse(source, text, out var doc);
         using (doc)
         {
             root.OnlyFields("playerSpeed", "look", "modules", "groups", "doors", "jumpFields", "barrels", "props", "path");
@@ -24,7 +26,7 @@ public static class LevelFileReader
             if (root.Optional("look") is { } look)
                 level.Look = look.Enum<Kit.StreetLook>();
 
-            foreach (var m in root.Required("modules").Array(minCount: 2))
+            foreach (var m in root.Required("modules").Array(minCount: 2, maxCount: LevelFile.MaxModules))
             {
                 m.Object().OnlyFields("kind", "accessibility");
                 level.Modules.Add(new ModuleEntry
@@ -37,7 +39,7 @@ public static class LevelFileReader
 
             if (root.Optional("groups") is { } groups)
             {
-                foreach (var g in groups.Array())
+                foreach (var g in groups.Array(maxCount: LevelFile.MaxEntries))
                 {
                     g.Object().OnlyFields("module", "position", "enemies");
                     var group = new GroupEntry();
@@ -61,7 +63,7 @@ public static class LevelFileReader
             }
             if (root.Optional("doors") is { } doors)
             {
-                foreach (var d in doors.Array())
+                foreach (var d in doors.Array(maxCount: LevelFile.MaxEntries))
                 {
                     d.Object().OnlyFields("module", "position", "yaw", "targetEulerAngles", "animDuration");
                     var door = new DoorEntry();
@@ -74,7 +76,7 @@ public static class LevelFileReader
             }
             if (root.Optional("jumpFields") is { } jumps)
             {
-                foreach (var j in jumps.Array())
+                foreach (var j in jumps.Array(maxCount: LevelFile.MaxEntries))
                 {
                     j.Object().OnlyFields("module", "position", "endPoint", "jumpHeight", "jumpEndPointPercent");
                     var jump = new JumpFieldEntry();
@@ -87,7 +89,7 @@ public static class LevelFileReader
             }
             if (root.Optional("barrels") is { } barrels)
             {
-                foreach (var b in barrels.Array())
+                foreach (var b in barrels.Array(maxCount: LevelFile.MaxEntries))
                 {
                     b.Object().OnlyFields("module", "position", "yaw");
                     var barrel = new BarrelEntry();
@@ -98,7 +100,7 @@ public static class LevelFileReader
             }
             if (root.Optional("props") is { } props)
             {
-                foreach (var p in props.Array())
+                foreach (var p in props.Array(maxCount: LevelFile.MaxEntries))
                 {
                     p.Object().OnlyFields("module", "position", "yaw", "kind");
                     var prop = new PropEntry();
@@ -131,15 +133,7 @@ public static class LevelFileReader
     /// <summary>Reads and parses a file; a file that cannot be read is reported like a broken one.</summary>
     public static LevelFile Read(string fullPath, string source)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(fullPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentError(source, "", $"cannot be read: {e.Message}");
-        }
-        return Parse(source, text);
+        byte[] bytes = ContentFile.Read(fullPath, source)!;
+        return Parse(source, JsonReading.Parse(source, bytes, out var doc), doc);
     }
 }

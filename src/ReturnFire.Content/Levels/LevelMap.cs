@@ -14,8 +14,14 @@ namespace ReturnFire.Content.Levels;
 /// </summary>
 public static class LevelMap
 {
-    /// <summary>Pixels per metre.</summary>
+    /// <summary>Pixels per metre, where the course fits in <see cref="MaxSide"/> at that scale.</summary>
     public const float Scale = 6f;
+
+    /// <summary>
+    /// Widest and tallest map, pixels: a course too large for it at <see cref="Scale"/> is drawn
+    /// smaller, so that any course that passes the check still makes a map that opens anywhere.
+    /// </summary>
+    public const int MaxSide = 8192;
 
     private const int Margin = 24;
     private const int LegendHeight = 120;
@@ -75,12 +81,15 @@ public static class LevelMap
 
         if (min.X > max.X)
             throw new ContentError(file.Source, "modules", "the modules give no ground to draw");
-        int width = (int)MathF.Ceiling((max.X - min.X) * Scale) + Margin * 2;
-        int height = (int)MathF.Ceiling((max.Y - min.Y) * Scale) + Margin * 2 + LegendHeight;
+        float scale = MathF.Min(Scale, MathF.Min(
+            (MaxSide - Margin * 2 - 1) / MathF.Max(max.X - min.X, 1e-3f),
+            (MaxSide - Margin * 2 - LegendHeight - 1) / MathF.Max(max.Y - min.Y, 1e-3f)));
+        int width = (int)MathF.Ceiling((max.X - min.X) * scale) + Margin * 2;
+        int height = (int)MathF.Ceiling((max.Y - min.Y) * scale) + Margin * 2 + LegendHeight;
         width = Math.Max(width, 560);
         var image = new MapImage(width, height, Water);
-        Vec2 P(Vec3 w) => new(Margin + (w.X - min.X) * Scale, Margin + (max.Y - w.Z) * Scale);
-        Vec2 Q(Vec2 w) => new(Margin + (w.X - min.X) * Scale, Margin + (max.Y - w.Y) * Scale);
+        Vec2 P(Vec3 w) => new(Margin + (w.X - min.X) * scale, Margin + (max.Y - w.Z) * scale);
+        Vec2 Q(Vec2 w) => new(Margin + (w.X - min.X) * scale, Margin + (max.Y - w.Y) * scale);
         Span<Vec2> quad = stackalloc Vec2[4];
 
         foreach (var (corners, kind) in grounds)
@@ -148,9 +157,9 @@ public static class LevelMap
         {
             var barrel = level.Transform.FindDeep($"Barrel {i}")!;
             var at = P(barrel.Position);
-            image.FillCircle(at, PropKit.BarrelRadius * Scale, new Color(1f, 0.2f, 0.1f, 0.13f));
-            image.Circle(at, PropKit.BarrelRadius * Scale, 2f, new Color(0.85f, 0.1f, 0.1f, 0.7f));
-            image.FillCircle(at, PropKit.BarrelDiameter * 0.5f * Scale + 1f, BarrelColor);
+            image.FillCircle(at, PropKit.BarrelRadius * scale, new Color(1f, 0.2f, 0.1f, 0.13f));
+            image.Circle(at, PropKit.BarrelRadius * scale, 2f, new Color(0.85f, 0.1f, 0.1f, 0.7f));
+            image.FillCircle(at, PropKit.BarrelDiameter * 0.5f * scale + 1f, BarrelColor);
         }
 
         for (int g = 0; g < file.Groups.Count; g++)

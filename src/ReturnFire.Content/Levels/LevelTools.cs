@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.IO.Enumeration;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Rendering;
+using ReturnFire.Engine.Storage;
 using ReturnFire.Game.Levels;
 
 namespace ReturnFire.Content.Levels;
@@ -75,9 +77,21 @@ public static class LevelTools
                 length = kob.spline!.Length;
             }
             // The file is rewritten only once the built level passes, so a failed build leaves the
-            // designer's file exactly as it was.
-            var warnings = LevelCheck.Check(level);
-            WriteInPlace(full, LevelFileWriter.ToJson(level));
+            // designer's file exactly as it was. What is checked is the text about to be written,
+            // read back as `check` and the game will read it: the reader's bounds (a path point
+            // past ten kilometres) hold for a built path as for a written one.
+            string json = LevelFileWriter.ToJson(level);
+            LevelFile written;
+            try
+            {
+                written = LevelFileReader.Parse(file, json);
+            }
+            catch (ContentError e)
+            {
+                throw new ContentError(e.File, e.Field, e.Problem + " once built: the course reaches beyond what a level file may hold, so the file was left as it was");
+            }
+            var warnings = LevelCheck.Check(written);
+            WriteInPlace(full, json);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{file}: {level.Modules.Count} modules, {level.Path.Points.Count} path points, {length:0.0} m of path ({length / level.PlayerSpeed:0} s of walking at {level.PlayerSpeed:0.##} m/s), saved"));
             foreach (string warning in warnings)
@@ -107,7 +121,7 @@ public static class LevelTools
             if (Directory.Exists(levelsFolder))
             {
                 var listed = new HashSet<string>(library.Catalogue.Chapters.SelectMany(c => c.Levels).Select(l => Path.GetFullPath(Path.Combine(library.Folder, l.File))));
-                foreach (string full in Directory.EnumerateFiles(levelsFolder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                foreach (string full in LevelFilesUnder(levelsFolder))
                 {
                     if (listed.Contains(full))
                         continue;
@@ -144,6 +158,22 @@ public static class LevelTools
         }
     }
 
+    /// <summary>
+    /// Every .json file under <paramref name="folder"/>, in name order, without going into linked
+    /// folders: one may lead outside the content folder, or back into itself for ever.
+    /// </summary>
+    private static List<string> LevelFilesUnder(string folder)
+    {
+        var files = new FileSystemEnumerable<string>(folder, static (ref FileSystemEntry e) => e.ToFullPath(), new EnumerationOptions { RecurseSubdirectories = true })
+        {
+            ShouldIncludePredicate = static (ref FileSystemEntry e) => !e.IsDirectory && e.FileName.EndsWith(".json", StringComparison.Ordinal),
+            ShouldRecursePredicate = static (ref FileSystemEntry e) => (e.Attributes & FileAttributes.ReparsePoint) == 0,
+        };
+        var list = files.ToList();
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
     /// <summary>Prints "name length" for each module, the lengths as <see cref="ModuleLengthWriter"/> writes them.</summary>
     public static int Lengths(string file, TextWriter output, TextWriter error)
     {
@@ -175,14 +205,13 @@ public static class LevelTools
         {
             var level = LevelFileReader.Read(Path.GetFullPath(file), file);
             var image = LevelMap.Draw(level);
-            string full = Path.GetFullPath(outFile);
             try
             {
-                File.WriteAllBytes(full, image.ToPng());
+                RegularFile.Write(outFile, image.ToPng());
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (IOException e)
             {
-                throw new ContentError(outFile, "", $"cannot be written: {e.Message}");
+                throw new ContentError(outFile, "", e.Message);
             }
             output.WriteLine($"{file}: map of {image.Width} x {image.Height} pixels written to {outFile}");
             return 0;
@@ -197,15 +226,13 @@ public static class LevelTools
     /// <summary>Writes beside the file and moves over it, so an interrupted write never leaves half a level.</summary>
     private static void WriteInPlace(string path, string text)
     {
-        string temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, text);
-            File.Move(temp, path, overwrite: true);
+            RegularFile.Write(path, System.Text.Encoding.UTF8.GetBytes(text));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
-            throw new ContentError(path, "", $"cannot be written: {e.Message}");
+            throw new ContentError(path, "", e.Message);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Raylib_cs;
+using ReturnFire.Engine.Storage;
 
 namespace ReturnFire.Desktop.Rendering;
 
@@ -54,7 +55,10 @@ public sealed class FontLibrary : IDisposable
     private static Font[] LoadAll(string path, Action<string> log, out bool ok)
     {
         var fonts = new Font[bakedSizes.Length];
-        ok = File.Exists(path);
+        // Raylib opens the path itself: only a regular file of a font's size is handed to it, since
+        // a pipe there would hold the window for ever and a device would never end.
+        string? problem = FileProblem(path);
+        ok = problem is null;
         for (int i = 0; i < bakedSizes.Length && ok; i++)
         {
             fonts[i] = Raylib.LoadFontEx(path, bakedSizes[i], codepoints, codepoints.Length);
@@ -65,12 +69,30 @@ public sealed class FontLibrary : IDisposable
         }
         if (!ok)
         {
-            log($"Font {path} could not be loaded; the built-in font is used instead.");
+            log($"Font {path} {problem ?? "could not be loaded"}; the built-in font is used instead.");
             var fallback = Raylib.GetFontDefault();
             for (int i = 0; i < fonts.Length; i++)
                 fonts[i] = fallback;
         }
         return fonts;
+    }
+
+    /// <summary>Largest font file handed to raylib, bytes: a font of every script is a tenth of it.</summary>
+    private const long MaxFontBytes = 64L * 1024 * 1024;
+
+    private static string? FileProblem(string path)
+    {
+        switch (FileKinds.Of(path))
+        {
+            case FileKind.Missing:
+                return "is missing";
+            case FileKind.Folder:
+                return "is a folder, not a file";
+            case FileKind.Pipe or FileKind.Device or FileKind.Socket or FileKind.Unknown:
+                return "is not a regular file (a pipe, a device or a socket)";
+        }
+        long length = new FileInfo(path).Length;
+        return length > MaxFontBytes ? $"holds {length} bytes, more than a font does" : null;
     }
 
     public Font Pick(float pixelSize, bool isBold = true)

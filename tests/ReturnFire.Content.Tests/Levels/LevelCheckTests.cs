@@ -87,6 +87,25 @@ public class LevelCheckTests
             Assert.Equal("levels/small.json: barrels[0]: its 5 m blast reaches no enemy and no prop", found[0]);
     }
 
+    [Theory]
+    [InlineData(299f, false)]
+    [InlineData(301f, true)]
+    public void A_walk_longer_than_a_player_waits_is_a_warning(float walkSeconds, bool warned)
+    {
+        var file = Good();
+        float length;
+        using (var built = new HeadlessLevel(file))
+        {
+            built.Level.ArrangeModules();
+            length = built.Level.spline!.Length;
+        }
+        file.PlayerSpeed = length / walkSeconds;
+        var found = LevelCheck.Check(file);
+        Assert.Equal(warned ? 1 : 0, found.Count);
+        if (warned)
+            Assert.Matches(@"^levels/small\.json: playerSpeed: walking the \d+ m path at 0\.\d+ m/s alone takes 301 s, longer than a player waits \(300 s\)", found[0]);
+    }
+
     [Fact]
     public void A_course_that_comes_back_on_itself_is_refused()
     {

@@ -62,4 +62,21 @@ public class LevelFileReaderTests
         Assert.StartsWith("levels/broken.json: ", e.Message);
         Assert.Contains(expected, e.Message);
     }
+
+    [Theory]
+    [InlineData("modules", "{ \"kind\": \"Straight\" }", LevelFile.MaxModules)]
+    [InlineData("props", "{ \"module\": 0, \"position\": [0, 0, 0] }", LevelFile.MaxEntries)]
+    public void A_list_longer_than_a_level_may_hold_is_refused_as_it_is_read(string field, string entry, int most)
+    {
+        string Level(int count)
+        {
+            string list = string.Join(", ", Enumerable.Repeat(entry, count));
+            return field == "modules"
+                ? $$"""{ "modules": [ {{list}} ] }"""
+                : $$"""{ "modules": [ { "kind": "Straight" }, { "kind": "End" } ], "{{field}}": [ {{list}} ] }""";
+        }
+        Assert.Equal(most, (field == "modules" ? LevelFileReader.Parse("levels/big.json", Level(most)).Modules.Count : LevelFileReader.Parse("levels/big.json", Level(most)).Props.Count));
+        var e = Assert.Throws<ContentError>(() => LevelFileReader.Parse("levels/big.json", Level(most + 1)));
+        Assert.Equal($"levels/big.json: {field}: has {most + 1} entries; at most {most} are allowed here", e.Message);
+    }
 }

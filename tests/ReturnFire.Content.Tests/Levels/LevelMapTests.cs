@@ -60,6 +60,25 @@ public class LevelMapTests
         Assert.Equal("levels/map.json: path: missing: run `levels build levels/map.json` before drawing its map", error.Message);
     }
 
+    [Fact]
+    public void A_course_too_large_for_the_full_scale_is_drawn_smaller_and_whole()
+    {
+        var modules = new List<ModuleEntry> { new() { Kind = ModuleKind.Straight } };
+        for (int i = 0; i < 1198; i++)
+            modules.Add(new ModuleEntry { Kind = i % 2 == 0 ? ModuleKind.TurnLeft : ModuleKind.TurnRight });
+        modules.Add(new ModuleEntry { Kind = ModuleKind.End });
+        var file = new LevelFile { Source = "levels/zigzag.json", Name = "zigzag" };
+        file.Modules.AddRange(modules);
+        var image = LevelMap.Draw(Paths.Saved(file));
+
+        Assert.InRange(image.Width, 560, LevelMap.MaxSide);
+        Assert.InRange(image.Height, 200, LevelMap.MaxSide);
+        // The course climbs corner to corner: its start and end markers lie far apart on the map.
+        var start = Find(image, c => c.G > 0.7f && c.R < 0.3f && c.B < 0.4f);
+        var end = Find(image, c => c.R > 0.8f && c.G is > 0.15f and < 0.25f && c.B is > 0.15f and < 0.25f);
+        Assert.True(Math.Abs(end.X - start.X) > image.Width / 2 && Math.Abs(end.Y - start.Y) > image.Height / 2, $"start {start}, end {end} on {image.Width} x {image.Height}");
+    }
+
     private static (int X, int Y) Find(MapImage image, Func<Color, bool> match)
     {
         long sx = 0, sy = 0, n = 0;

@@ -103,6 +103,18 @@ public class LevelToolsTests
         Assert.StartsWith("levels/draft.json: modules[6].kind: the last module must be an End module", error);
     }
 
+    [UnixFact]
+    public void A_linked_folder_under_levels_is_not_followed()
+    {
+        using var copy = new ContentCopy();
+        // One link leads out of the levels (to the catalogue and settings), one back into them for ever.
+        Directory.CreateSymbolicLink(copy.PathOf("levels/up"), "..");
+        Directory.CreateSymbolicLink(copy.PathOf("levels/self"), ".");
+        var (code, output, error) = Run("check", copy.Folder);
+        Assert.True(code == 0, error);
+        Assert.DoesNotContain("not in the catalogue", output);
+    }
+
     [Fact]
     public void A_stale_path_says_how_to_rebuild_it()
     {
@@ -176,6 +188,63 @@ public class LevelToolsTests
         Assert.Equal("", output);
         Assert.Matches(@"jumpFields\[0\]\.jumpEndPointPercent: the walk resumes [0-9.]+ m from the landing point; the path passes the landing point at 0\.\d+", error);
         Assert.Equal(before, File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Building_a_course_longer_than_a_level_file_may_hold_saves_nothing_and_says_why()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"rf-long-{Guid.NewGuid():N}.json");
+        string modules = string.Concat(Enumerable.Repeat("{ \"kind\": \"Straight\" }, ", 2999));
+        string before = $$"""
+            { "modules": [ {{modules}}{ "kind": "End" } ],
+              "groups": [ { "module": 1, "position": [0, 0, 2], "enemies": [ { "offset": [-1.6, 0, 6] } ] } ] }
+            """;
+        File.WriteAllText(path, before);
+        try
+        {
+            var (code, output, error) = Run("build", path);
+            Assert.Equal(1, code);
+            Assert.Equal("", output);
+            Assert.Matches(@": path\.points\[\d+\]\[2\]: 1000\d is out of range \(-10000 to 10000\) once built: ", error);
+            Assert.Equal(before, File.ReadAllText(path));
+            // Nothing staged beside it either.
+            Assert.False(File.Exists(path + ".tmp"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("pipe", "is not a regular file (a pipe, a device or a socket): nothing was written")]
+    [InlineData("folder", "is a folder, not a file: nothing was written")]
+    [InlineData("device", "is not a regular file (a pipe, a device or a socket): nothing was written")]
+    public async Task A_map_goes_only_into_a_regular_file(string kind, string why)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+            return;
+        string folder = Path.Combine(Path.GetTempPath(), $"rf-map-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string target = kind == "device" ? "/dev/null" : Path.Combine(folder, "map.png");
+            if (kind == "pipe")
+                Assert.Equal(0, Fifo.Make(target));
+            if (kind == "folder")
+                Directory.CreateDirectory(target);
+            string level = Path.Combine(ContentLibrary.DefaultFolder, "levels", "level01.json");
+            // A write that waits on the pipe for ever times out and fails the test.
+            var (code, output, error) = await Task.Run(() => Run("map", level, "--out", target)).WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(1, code);
+            Assert.Equal("", output);
+            Assert.Equal($"{target}: {why}", error.TrimEnd());
+            Assert.Equal(kind == "device" ? 0 : 1, Directory.GetFileSystemEntries(folder).Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
