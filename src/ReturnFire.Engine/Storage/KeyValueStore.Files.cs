@@ -89,6 +89,9 @@ public sealed partial class KeyValueStore
     /// <exception cref="IOException">Not a regular file, too long, or unreadable.</exception>
     private static byte[] ReadRegularFile(string path)
     {
+        // Asked first, so that not even a read-only pipe is opened (that open would wait).
+        if (FileKinds.Of(path) is FileKind.Pipe or FileKind.Device or FileKind.Socket)
+            throw new IOException("it is not a regular file");
         FileStream stream;
         try
         {
@@ -96,7 +99,7 @@ public sealed partial class KeyValueStore
         }
         catch (UnauthorizedAccessException)
         {
-            // A read-only save is still read; a read-only pipe is the one case this cannot guard.
+            // A read-only save is still read.
             stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
         }
         using (stream)
