@@ -1,5 +1,5 @@
 using ReturnFire.Content.Levels;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Game.Core;
 
 namespace ReturnFire.Content;

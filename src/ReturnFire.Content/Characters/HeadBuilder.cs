@@ -1,3 +1,4 @@
+using ReturnFire.Content.Looks;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Physics;
@@ -5,22 +6,8 @@ using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.SecondaryMotion;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Victims;
-using ReturnFire.Content.Looks;
 
 namespace ReturnFire.Content.Characters;
-
-/// <summary>What a built head hands to the looks: the pieces a random look shows or hides.</summary>
-public sealed class HeadParts
-{
-    public required Kob_HeadController Controller;
-    public required MeshRenderer Skin;
-    public readonly List<GameObject> MaleHairs = new(), FemaleHairs = new();
-    public readonly List<GameObject> MaleFaces = new(), FemaleFaces = new();
-    public readonly List<GameObject> MaleTops = new(), FemaleTops = new();
-    /// <summary>The masks among the face accessories, one per kind, hidden as built.</summary>
-    public readonly List<GameObject> Masks = new();
-    public GameObject? MaleBrows, FemaleBrows, MaleNose, FemaleNose;
-}
 
 /// <summary>
 /// Builds a face on a head bone: the head skin with the face texture, eyes with lids, black eyes and

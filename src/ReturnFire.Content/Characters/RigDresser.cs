@@ -1,25 +1,9 @@
+using ReturnFire.Content.Looks;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Rendering;
-using ReturnFire.Content.Looks;
 
 namespace ReturnFire.Content.Characters;
-
-/// <summary>The materials of one character's clothes and skin.</summary>
-public readonly record struct Outfit(Material Shirt, Material Skin, Material Trousers, Material Shoes);
-
-/// <summary>Which parts of a rig <see cref="RigDresser"/> dresses.</summary>
-[Flags]
-public enum DressParts
-{
-    /// <summary>Arms, hands, hips, legs and feet.</summary>
-    Limbs = 1,
-    /// <summary>The spine and chest blocks.</summary>
-    Torso = 2,
-    /// <summary>The head ball and its two eyes.</summary>
-    Head = 4,
-    All = Limbs | Torso | Head,
-}
 
 /// <summary>Puts meshes on a rig's bones, shaped as the rig says, with two eyes on the head so a
 /// character reads as facing its way.</summary>

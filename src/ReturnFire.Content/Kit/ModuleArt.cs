@@ -1,12 +1,9 @@
-using ReturnFire.Game.Core;
 using ReturnFire.Content.Levels;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Rendering;
+using ReturnFire.Game.Core;
 
 namespace ReturnFire.Content.Kit;
-
-/// <summary>A box collider's placement in the module's space.</summary>
-public readonly record struct ColliderBox(Vec3 Center, Vec3 Size, Quat Rotation);
 
 /// <summary>
 /// The shared art of one module kind in one variant: its meshes (read-only, drawn by every module of

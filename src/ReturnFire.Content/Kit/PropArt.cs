@@ -3,23 +3,6 @@ using ReturnFire.Engine.Rendering;
 
 namespace ReturnFire.Content.Kit;
 
-/// <summary>The kinds of breakable prop a level file can place.</summary>
-public enum PropKind
-{
-    Crate,
-    MarketStall,
-    CafeTable,
-    CafeChair,
-    FlowerPot,
-    LampPost,
-    Bench,
-    Scooter,
-}
-
-/// <summary>One loose piece of a broken prop: its mesh around its own centre, where that centre sits
-/// in the prop, and the size of its box collider.</summary>
-public sealed record PropPiece(Mesh Mesh, Vec3 Center, Vec3 Size);
-
 /// <summary>
 /// The art of one prop kind: the intact model (origin on the floor under its middle, facing +Z),
 /// its footprint and height, and the pieces it breaks into. The pieces tile the intact model

@@ -2,9 +2,9 @@ using ReturnFire.Content.Kit;
 using ReturnFire.Content.Looks;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Physics;
-using ReturnFire.Engine.Publisher;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.UI;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
 using Text = ReturnFire.Engine.UI.Text;
@@ -206,24 +206,5 @@ public static class FeedbackScene
         text.RectTransform.SizeDelta = size;
         text.RectTransform.AnchoredPosition = position;
         return text;
-    }
-}
-
-/// <summary>Connects a channel to a response while switched on (the editor's event listener).</summary>
-public sealed class EventChannelListener : Behaviour
-{
-    public EventChannel? channel;
-    public Action? response;
-
-    protected override void OnEnable()
-    {
-        if (channel is not null && response is not null)
-            channel.AddListener(response);
-    }
-
-    protected override void OnDisable()
-    {
-        if (channel is not null && response is not null)
-            channel.RemoveListener(response);
     }
 }

@@ -8,7 +8,7 @@ using ReturnFire.Engine.Haptics;
 using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Pooling;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.UI;
 using ReturnFire.Game.Core;

@@ -1,6 +1,6 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.UI;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.UI;

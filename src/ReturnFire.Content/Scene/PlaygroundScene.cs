@@ -2,7 +2,7 @@ using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Cameras;
 using ReturnFire.Engine.Physics;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Players;

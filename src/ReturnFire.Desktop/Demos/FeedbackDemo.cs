@@ -70,7 +70,7 @@ public sealed class FeedbackDemo : IDemo
 
         public Transform[] heads = Array.Empty<Transform>();
         public Transform thrower = null!;
-        public Engine.Publisher.EventChannel slapped = null!;
+        public Engine.Wiring.EventChannel slapped = null!;
         private float clock;
         private int hitsDone;
 

@@ -1,22 +1,7 @@
 using ReturnFire.Engine;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 
 namespace ReturnFire.Game.Core;
-
-/// <summary>Frame-rate settings of the game.</summary>
-public class SettingsData : Asset
-{
-    public enum TARGET_FPS
-    {
-        _30 = 0,
-        _60 = 1,
-    }
-
-    /// <summary>Use <see cref="customFPS"/> instead of <see cref="targetFrameRate"/>.</summary>
-    public bool customFrameRate;
-    public TARGET_FPS targetFrameRate = TARGET_FPS._60;
-    public int customFPS = 30;
-}
 
 /// <summary>Applies the frame-rate settings and records the first start of the game on this device.</summary>
 public class SettingsManager : SceneSingleton<SettingsManager>

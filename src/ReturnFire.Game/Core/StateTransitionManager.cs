@@ -1,17 +1,7 @@
-using ReturnFire.Engine;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.Routines;
 
 namespace ReturnFire.Game.Core;
-
-/// <summary>The four game states, as set up around the scene's state machine.</summary>
-public sealed class StatesBank
-{
-    public GameStateAsset? menuState;
-    public GameStateAsset? inGameState;
-    public GameStateAsset? winState;
-    public GameStateAsset? failState;
-}
 
 /// <summary>The one place the game asks the flow for another state, at once or after a delay.</summary>
 public class StateTransitionManager : SceneSingleton<StateTransitionManager>

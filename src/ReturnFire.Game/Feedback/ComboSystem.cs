@@ -1,5 +1,5 @@
 using ReturnFire.Engine;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.Tweening;
 using ReturnFire.Engine.UI;
 using ReturnFire.Game.Core;

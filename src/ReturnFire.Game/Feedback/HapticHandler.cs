@@ -1,6 +1,6 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Haptics;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 
 namespace ReturnFire.Game.Feedback;
 

@@ -1,27 +1,8 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Audio;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 
 namespace ReturnFire.Game.Feedback;
-
-/// <summary>Every sound the game plays, by what happened.</summary>
-public enum GameSound
-{
-    Gunshot,
-    RocketLaunch,
-    Catch,
-    ReleaseWhoosh,
-    BulletHit,
-    MaskCrack,
-    CoinLanding,
-    ComboStep,
-    Explosion,
-    Door,
-    Jump,
-    WinJingle,
-    UiClick,
-    PropBreak,
-}
 
 /// <summary>
 /// The game's sounds: components say what happened, the board picks the sound and its pitch. A

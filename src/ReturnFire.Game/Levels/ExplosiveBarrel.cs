@@ -1,7 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Cameras;
 using ReturnFire.Engine.Physics;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Victims;

@@ -69,8 +69,3 @@ public class Kob_LevelModule : Behaviour
             wayLength += Vec3.Distance(parent.GetChild(k).Position, parent.GetChild(k + 1).Position);
     }
 }
-
-/// <summary>Marks the last module of a level.</summary>
-public class Kob_EndLevelModule : Kob_LevelModule
-{
-}

@@ -2,7 +2,7 @@ using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Cameras;
 using ReturnFire.Engine.Physics;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.Routines;
 using ReturnFire.Engine.Splines;

@@ -1,4 +1,4 @@
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 
 namespace ReturnFire.Game.Players;
 

@@ -1,6 +1,6 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Mediation;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.Routines;
 
 namespace ReturnFire.Game.Services;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Mediation;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Levels;
 

@@ -1,7 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Physics;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.Puppet;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.Tweening;

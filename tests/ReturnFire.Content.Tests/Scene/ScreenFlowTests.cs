@@ -2,7 +2,7 @@ using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Haptics;
 using ReturnFire.Engine.Pooling;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.UI;
 using ReturnFire.Game.Core;

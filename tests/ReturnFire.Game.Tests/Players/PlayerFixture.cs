@@ -22,13 +22,13 @@ internal sealed class PlayerFixture : IDisposable
     public readonly Kob_Level Level;
     public readonly Kob_Player Player;
     public readonly SplineFollower Follower;
-    public readonly Engine.Publisher.GameStateMachine Machine;
+    public readonly Engine.Wiring.GameStateMachine Machine;
     public readonly StatesBankType States = new()
     {
-        menuState = new Engine.Publisher.GameStateAsset("Menu"),
-        inGameState = new Engine.Publisher.GameStateAsset("InGame"),
-        winState = new Engine.Publisher.GameStateAsset("Win"),
-        failState = new Engine.Publisher.GameStateAsset("Fail"),
+        menuState = new Engine.Wiring.GameStateAsset("Menu"),
+        inGameState = new Engine.Wiring.GameStateAsset("InGame"),
+        winState = new Engine.Wiring.GameStateAsset("Win"),
+        failState = new Engine.Wiring.GameStateAsset("Fail"),
     };
 
     /// <param name="withCapsule">Gives the character its trigger capsule, which meets jump starts.</param>
@@ -37,7 +37,7 @@ internal sealed class PlayerFixture : IDisposable
         Host = new EngineHost(new EngineOptions { Log = Log.Add });
         Host.Time.FixedDeltaTime = 0.02f;
         var flow = Host.CreateObject("flow");
-        Machine = flow.AddComponent(new Engine.Publisher.GameStateMachine { startingState = States.inGameState });
+        Machine = flow.AddComponent(new Engine.Wiring.GameStateMachine { startingState = States.inGameState });
         flow.AddComponent(new StateTransitionManager { stateMachineManager = Machine, statesBank = States });
 
         var levelObject = Host.CreateObject("level");

@@ -1,7 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Audio;
 using ReturnFire.Engine.Haptics;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.UI;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;

@@ -1,5 +1,5 @@
 using ReturnFire.Engine;
-using ReturnFire.Engine.Publisher;
+using ReturnFire.Engine.Wiring;
 using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;

@@ -1,0 +1,7 @@
+namespace ReturnFire.Content.Levels;
+
+public enum WeaponKind
+{
+    Pistol,
+    RocketLauncher,
+}

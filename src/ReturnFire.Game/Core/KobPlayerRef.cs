@@ -1,0 +1,14 @@
+using ReturnFire.Engine.Wiring;
+using ReturnFire.Game.Players;
+
+namespace ReturnFire.Game.Core;
+
+/// <summary>
+/// Bridges from objects made from templates to objects of the game scene: the scene side writes
+/// itself in when created, the template side reads the field whenever it needs it. The references
+/// go stale with their objects and are overwritten by the next writer.
+/// </summary>
+public class KobPlayerRef : Asset
+{
+    public Kob_Player? KobPlayer;
+}

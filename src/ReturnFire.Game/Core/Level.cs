@@ -1,0 +1,16 @@
+using ReturnFire.Engine;
+using ReturnFire.Engine.Wiring;
+
+namespace ReturnFire.Game.Core;
+
+/// <summary>Base of every level template's root component.</summary>
+public class Level : Behaviour
+{
+    /// <summary>Raised when the level is set up; may be empty.</summary>
+    public EventChannel? onLevelGenerated;
+
+    public virtual void Init(LevelData levelData, ChapterData chapterData)
+    {
+        onLevelGenerated?.Raise();
+    }
+}

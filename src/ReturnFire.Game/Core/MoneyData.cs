@@ -1,0 +1,6 @@
+namespace ReturnFire.Game.Core;
+
+/// <summary>The player's money.</summary>
+public class MoneyData : ItemData
+{
+}
