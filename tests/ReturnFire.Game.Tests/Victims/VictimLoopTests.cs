@@ -227,6 +227,24 @@ public class VictimLoopTests
     }
 
     [Fact]
+    public void A_dead_body_is_thrown_away_from_the_player_a_tenth_of_a_second_after_the_death()
+    {
+        using var e = new Enemy();
+        var host = e.F.Host;
+        var hips = e.Body.Puppet.Hips.Body;
+        var away = e.Victim.Transform.Position - e.F.Player.Transform.Position;
+        away.Y = 0f;
+        away = Vec3.Normalize(away);
+
+        e.Victim.Kill();
+        host.RunFrames(5);
+        Assert.True(Vec3.Dot(hips.Velocity, away) < 0.5f, "thrown before its tenth of a second");
+        host.RunFrames(3);
+        var flat = hips.Velocity with { Y = 0f };
+        Assert.True(flat.Length() > 1f && Vec3.Dot(Vec3.Normalize(flat), away) > 0.9f, $"the body moves at {hips.Velocity}, not away from the player");
+    }
+
+    [Fact]
     public void A_victim_that_joins_the_player_leaves_the_level_a_second_of_real_time_later_without_dying()
     {
         using var e = new Enemy();
