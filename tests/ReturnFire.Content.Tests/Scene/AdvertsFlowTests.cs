@@ -11,7 +11,7 @@ public class AdvertsFlowTests
 {
     private const float Frame = 1f / 60f;
 
-    private sealed class Game : IDisposable
+    internal sealed class Game : IDisposable
     {
         public readonly EngineHost Host = new(new EngineOptions { Seed = 1, Log = static _ => { } });
         public readonly ScriptedInput Pointer = new();

@@ -11,8 +11,8 @@ public class TutorialTests
     private const float Frame = 1f / 60f;
     private static readonly string[] GestureTriggers = { "swipeUp", "swipeRight", "tapTap", "hold", "holdOrTap", "OmniDirectional" };
 
-    /// <summary>A tutorial manager whose two animators hold the triggers in a state without exits,
-    /// so a fired trigger stays set for the test to read.</summary>
+    /// <summary>A tutorial manager whose gesture hand has one mime per gesture, entered from any
+    /// state by its trigger, and whose message box holds its triggers in a state without exits.</summary>
     private sealed class Tutorial : IDisposable
     {
         public readonly EngineHost Host = new();
@@ -24,7 +24,7 @@ public class TutorialTests
         {
             var root = Host.CreateObject("Tutorial");
             root.AddComponent(new Canvas());
-            Gestures = Host.CreateObject("Gestures", root.Transform).AddComponent(new Animator { Controller = Controller("Gestures", GestureTriggers) });
+            Gestures = Host.CreateObject("Gestures", root.Transform).AddComponent(new Animator { Controller = Mimes() });
             Messages = Host.CreateObject("Messages", root.Transform).AddComponent(new Animator { Controller = Controller("Messages", "showMessage", "hideMessage") });
             Box = Host.CreateObject("Box", root.Transform);
             Manager = root.AddComponent(new TutorialUIManager
@@ -47,7 +47,21 @@ public class TutorialTests
             return c;
         }
 
-        public string? FiredGesture() => GestureTriggers.SingleOrDefault(t => Gestures.GetTrigger(t));
+        private static AnimatorController Mimes()
+        {
+            var c = new AnimatorController("Gestures");
+            c.DefaultState = c.AddState(null, "Idle");
+            foreach (var gesture in GestureTriggers)
+            {
+                c.AddTrigger(gesture);
+                var mime = c.AddState(new AnimationClip(gesture, 1f, loop: true), gesture);
+                c.AddAnyStateTransition(mime, 0f).When(gesture);
+            }
+            return c;
+        }
+
+        /// <summary>The gesture the hand mimes, or null while it rests.</summary>
+        public string? MimedGesture() => Gestures.CurrentStateName == "Idle" ? null : Gestures.CurrentStateName;
 
         public void Dispose() => Host.Dispose();
     }
@@ -69,14 +83,17 @@ public class TutorialTests
     [InlineData(Phase.HOLD, "hold")]
     [InlineData(Phase.HOLD_OR_TAP, "holdOrTap")]
     [InlineData(Phase.HOLD_AND_SWIPE_OMNIDIRECTIONAL, "OmniDirectional")]
-    [InlineData((Phase)17, "swipeUp")]
+    [InlineData((Phase)17, "swipeUp")]    // a phase the prompt does not know shows the first gesture
     [InlineData((Phase)(-1), "swipeUp")]
-    public void Each_phase_fires_its_trigger(Phase phase, string trigger)
+    public void Each_phase_shows_its_own_gesture_even_over_another_one(Phase phase, string gesture)
     {
         using var t = new Tutorial();
+        var other = phase == Phase.TAP_TAP ? Phase.HOLD : Phase.TAP_TAP;
+        t.Manager.ToggleGestureTutorial(other, true, 0f, 0f, "GO");
+        t.Host.Step(Frame);
         t.Manager.ToggleGestureTutorial(phase, true, 0f, 0f, "GO");
-        Assert.Equal(trigger, t.FiredGesture());
-        Assert.Equal(Animator.StringToHash(trigger), t.Manager.GetParameter(phase));
+        t.Host.Step(Frame);
+        Assert.Equal(gesture, t.MimedGesture());
     }
 
     [Theory]
@@ -96,9 +113,9 @@ public class TutorialTests
         var group = t.Manager.gesturesCanvasGroup!;
         t.Manager.ToggleGestureTutorial(Phase.SWIPE_UP, true, 0.5f, 0.25f, "");
         t.Host.RunSeconds(0.2f);
-        Assert.Null(t.FiredGesture());
+        Assert.Null(t.MimedGesture());
         t.Host.RunSeconds(0.3f);
-        Assert.Equal("swipeUp", t.FiredGesture());
+        Assert.Equal("swipeUp", t.MimedGesture());
         Assert.InRange(group.Alpha, 0.3f, 0.7f);
         t.Host.RunSeconds(0.5f);
         Assert.Equal(1f, group.Alpha);

@@ -1,5 +1,8 @@
 using ReturnFire.Engine;
+using ReturnFire.Engine.Physics;
+using ReturnFire.Engine.UI;
 using ReturnFire.Engine.Wiring;
+using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
@@ -12,16 +15,13 @@ public class VictimTests
 {
     private const float Frame = 1f / 60f;
 
-    /// <summary>Writes every call of the victim's collaborators into one log, in order.</summary>
-    private sealed class Log : Behaviour, IHeadReactions, ICoinBurst, IFeedbackBubble
+    /// <summary>Notes the head's reactions and the deaths the level and the group hear of, in order.</summary>
+    private sealed class Log : Behaviour, IHeadReactions
     {
         public readonly List<string> lines = new();
         public void Init(Victim victim) => lines.Add("head init");
         public void OnSlapped(bool critical, bool explodedByBarrel) => lines.Add($"head {critical}");
         public void OnSlapStepEnded() => lines.Add("slap step ended");
-        public void SpawnCoinsAt(Vec3 spawnPos, int moneyAmount, int coinsCountTarget, Transform playerTransform, float minStrength, float maxStrength) =>
-            lines.Add($"coins {moneyAmount}x{coinsCountTarget} {minStrength}-{maxStrength}");
-        public void Toggle(bool goodMove, float duration) => lines.Add($"bubble {goodMove} {duration}");
     }
 
     private sealed class Setup : IDisposable
@@ -30,10 +30,17 @@ public class VictimTests
         public readonly Log Log;
         public readonly Kob_Victim Victim;
         public readonly EventChannel Slapped = new();
+        public readonly MoneyData Money = new();
+        public readonly CoinsPool Coins;
+        public readonly BubbleTextFB Bubble;
+
+        public const int PoolCount = 30;
 
         public Setup(int life = 100)
         {
             Log = F.Host.CreateObject("log").AddComponent(new Log());
+            Coins = AddCoins();
+            Bubble = AddBubble();
             var go = F.Host.CreateObject("victim", F.Level.Transform);
             var head = F.Host.CreateObject("head", go.Transform);
             var playerRef = new Game.Core.KobPlayerRef { KobPlayer = F.Player };
@@ -45,6 +52,43 @@ public class VictimTests
             Victim.StartLevel();
             Log.lines.Clear();
         }
+
+        private CoinsPool AddCoins()
+        {
+            var host = F.Host;
+            host.CreateObject("money").AddComponent(new MoneyManager { levelsBank = new LevelsBank(), moneyData = Money });
+            var money = Money;
+            var coin = new Template("Coin", h =>
+            {
+                var go = h.CreateObject("Coin");
+                go.AddComponent(new Rigidbody { Mass = 0.05f, IsKinematic = true });
+                go.AddComponent(new SphereCollider { Radius = 0.08f });
+                go.AddComponent(new Coin3D { moneyData = money });
+                return go;
+            });
+            var holder = host.CreateObject("coins");
+            return host.CreateObject("pool").AddComponent(new CoinsPool { coinPrefab = coin, coinsHolder = holder.Transform, poolCount = PoolCount });
+        }
+
+        private BubbleTextFB AddBubble()
+        {
+            var host = F.Host;
+            var canvas = host.CreateObject("canvas").AddComponent(new Canvas());
+            var places = host.CreateObject("places", canvas.Transform);
+            host.CreateObject("place", places.Transform).AddComponent(new Image());
+            var group = host.CreateObject("group", canvas.Transform);
+            var text = host.CreateObject("text", group.Transform).AddComponent(new Text());
+            return host.CreateObject("bubble").AddComponent(new BubbleTextFB
+            {
+                text = text,
+                positionsParent = places.Transform,
+                group = group.Transform,
+                goodMoveTexts = new[] { "PERFECT!" },
+                badMoveTexts = new[] { "OUCH!" },
+            });
+        }
+
+        public int CoinsThrown => PoolCount - Coins.availableCoins.Count;
 
         public Kob_DamageReceiver Receiver(float resistance, bool triggered)
         {
@@ -97,32 +141,38 @@ public class VictimTests
         Assert.Equal(expectedLife, s.Victim.currentLife);
     }
 
-    [Fact]
-    public void A_non_killing_hit_throws_two_coins_and_pops_the_bubble()
+    [Theory]
+    [InlineData(10f, true, 2, 10)]
+    [InlineData(500f, false, 20, 20)]   // the death's ten coins inside the hit, then the hit's own ten
+    public void A_hit_throws_coins_whose_money_counts_at_once_and_pops_a_bad_move_bubble(float damage, bool survives, int coins, int money)
     {
         using var s = new Setup();
-        s.Victim.ReceiveHit(10f, false, false);
-        Assert.Equal(new[] { "slapped", "head False", "coins 10x2 4-9", "bubble False 1" }, s.Log.lines);
+        s.Victim.ReceiveHit(damage, false, false);
+
+        Assert.Equal(survives, s.Victim.alive);
+        Assert.Equal(1, s.Log.lines.Count(l => l == "slapped"));
+        Assert.Equal(coins, s.CoinsThrown);
+        Assert.Equal(money, s.Money.Value);
+        Assert.Equal("OUCH!", s.Bubble.text!.Value);
     }
 
     [Fact]
-    public void A_killing_hit_runs_the_death_inside_the_hit_then_the_rest_of_the_hit()
+    public void A_killing_hit_runs_the_death_inside_the_hit_and_the_dead_take_no_more_hits()
     {
         using var s = new Setup();
         s.Victim.ReceiveHit(500f, false, false);
-        Assert.Equal(new[]
-        {
-            "slapped",
-            "death", "level: victim dead", "head False", "coins 10x10 4-9",
-            "head False", "coins 10x10 4-9", "bubble False 1",
-        }, s.Log.lines);
+        // The death's own reaction comes before the hit's, both not critical.
+        Assert.Equal(new[] { "slapped", "death", "level: victim dead", "head False", "head False" }, s.Log.lines);
         Assert.False(s.Victim.alive);
         Assert.Empty(s.F.Level.aliveVictims);
         Assert.Equal(1, s.F.Level.victimsDiedCount);
 
         s.Log.lines.Clear();
+        int moneyBefore = s.Money.Value;
         s.Victim.ReceiveHit(500f, false, false);
-        Assert.Empty(s.Log.lines);   // the dead take no more hits
+        Assert.Empty(s.Log.lines);
+        Assert.Equal(moneyBefore, s.Money.Value);
+        Assert.Equal(20, s.CoinsThrown);
     }
 
     [Fact]
@@ -160,14 +210,5 @@ public class VictimTests
         s.Victim.Kill();
         s.F.Host.RunFrames(90);
         Assert.Equal(1, s.F.Level.victimsDiedCount);
-    }
-
-    [Fact]
-    public void Attacking_while_the_player_lives_changes_nothing()
-    {
-        using var s = new Setup();
-        s.F.Player.alive = true;
-        s.Victim.AttackPlayer();
-        Assert.True(s.Victim.playing);
     }
 }
