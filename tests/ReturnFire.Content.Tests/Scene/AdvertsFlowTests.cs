@@ -34,16 +34,7 @@ public class AdvertsFlowTests
 
         public GameScreens Screens => Scene.Screens!;
 
-        public bool RunUntil(Func<bool> done, float seconds)
-        {
-            for (int i = 0; i < seconds / Frame; i++)
-            {
-                if (done())
-                    return true;
-                Host.Step(Frame);
-            }
-            return done();
-        }
+        public bool RunUntil(Func<bool> done, float seconds) => Host.RunUntil(done, seconds);
 
         /// <summary>Lets the bot play to the first win screen, then takes the pointer from it once
         /// the offer and the next button have popped in.</summary>

@@ -88,16 +88,7 @@ public class HeldProjectilesViewTests
             return blocker.Enemies.Where(v => v.alive && v.GameObject.ActiveInHierarchy).ToList();
         }
 
-        public bool RunUntil(Func<bool> done, float seconds)
-        {
-            for (int i = 0; i < seconds / Frame; i++)
-            {
-                if (done())
-                    return true;
-                Host.Step(Frame);
-            }
-            return done();
-        }
+        public bool RunUntil(Func<bool> done, float seconds) => Host.RunUntil(done, seconds);
 
         public void Dispose() => Host.Dispose();
     }

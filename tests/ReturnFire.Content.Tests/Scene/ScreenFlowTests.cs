@@ -38,16 +38,7 @@ public class ScreenFlowTests
         public GameStateAsset? State => Scene.Flow!.CurrentState;
 
         /// <summary>Steps until <paramref name="done"/> holds; false if it never did within the game time given.</summary>
-        public bool RunUntil(Func<bool> done, float seconds)
-        {
-            for (int i = 0; i < seconds / Frame; i++)
-            {
-                if (done())
-                    return true;
-                Host.Step(Frame);
-            }
-            return done();
-        }
+        public bool RunUntil(Func<bool> done, float seconds) => Host.RunUntil(done, seconds);
 
         public void Dispose() => Host.Dispose();
     }

@@ -61,16 +61,7 @@ public class StrokeLessonTests
             Assert.True(RunUntil(() => Finger.IsIdle, 2f));
         }
 
-        public bool RunUntil(Func<bool> done, float seconds)
-        {
-            for (int i = 0; i < seconds / Frame; i++)
-            {
-                if (done())
-                    return true;
-                Host.Step(Frame);
-            }
-            return done();
-        }
+        public bool RunUntil(Func<bool> done, float seconds) => Host.RunUntil(done, seconds);
 
         public void Dispose() => Host.Dispose();
     }
