@@ -13,7 +13,7 @@ namespace ReturnFire.Content.Scene;
 /// game's chunky buttons (a see-through hit area carrying the button, a darker lip under a face, a
 /// label and an icon), stat rows, and the gradients drawn from code.
 /// </summary>
-internal static class ScreenKit
+public static class ScreenKit
 {
     public static readonly Color Ink = Color.FromBytes(38, 30, 72);
     public static readonly Color Gold = Color.FromBytes(255, 198, 48);
