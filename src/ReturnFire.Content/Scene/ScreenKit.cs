@@ -166,10 +166,9 @@ public static class ScreenKit
         return data;
     }
 
-    /// <summary>A vertical colour ramp, one pixel wide.</summary>
-    public static Sprite VerticalGradient(string name, Color top, Color bottom)
+    /// <summary>A vertical colour ramp, one pixel wide and <paramref name="height"/> pixels high.</summary>
+    public static Sprite VerticalGradient(string name, Color top, Color bottom, int height = 128)
     {
-        const int height = 128;
         var rgba = new byte[height * 4];
         for (int y = 0; y < height; y++)
             Put(rgba, y, Color.Lerp(top, bottom, y / (height - 1f)));

@@ -101,7 +101,7 @@ public sealed class UiDemo : IDemo
         var canvas = NewCanvas(scene, "Backdrop", -10);
         var sky = Img(canvas, "Sky", Vec2.Zero, Vec2.Zero, Vec2.Zero, UiShape.Rectangle, Color.White);
         sky.RectTransform.FillParent();
-        sky.Sprite = VerticalGradient(Color.FromBytes(58, 44, 128), Color.FromBytes(28, 150, 196));
+        sky.Sprite = VerticalGradient("Sky", Color.FromBytes(58, 44, 128), Color.FromBytes(28, 150, 196), height: 256);
         sky.RaycastTarget = false;
         ReadOnlySpan<Vec4> glows = [new(180f, 420f, 700f, 0.10f), new(900f, 900f, 900f, 0.08f), new(300f, 1600f, 800f, 0.09f)];
         foreach (var g in glows)
@@ -309,21 +309,6 @@ public sealed class UiDemo : IDemo
     // The demo's pictures take the pointer, as a plain image does.
     private static Image Img(Component parent, string name, Vec2 anchor, Vec2 position, Vec2 size, UiShape shape, Color color, float cornerRadius = 24f) =>
         ScreenKit.Img(parent, name, anchor, position, size, shape, color, cornerRadius, solid: true);
-
-    private static Sprite VerticalGradient(Color top, Color bottom)
-    {
-        const int height = 256;
-        var rgba = new byte[height * 4];
-        for (int y = 0; y < height; y++)
-        {
-            var c = Color.Lerp(top, bottom, y / (height - 1f));
-            rgba[y * 4] = (byte)(c.R * 255f + 0.5f);
-            rgba[y * 4 + 1] = (byte)(c.G * 255f + 0.5f);
-            rgba[y * 4 + 2] = (byte)(c.B * 255f + 0.5f);
-            rgba[y * 4 + 3] = 255;
-        }
-        return Sprite.FromPixels("Sky", 1, height, rgba);
-    }
 
     /// <summary>Drives the demo's motion from the clock: the toolkit has no tweens of its own.</summary>
     private sealed class DemoDirector : Behaviour
