@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using ReturnFire.Content;
 using ReturnFire.Content.Levels;
 using ReturnFire.Content.Scene;
@@ -35,7 +36,7 @@ public sealed class GameRun
 
     public int Run()
     {
-        if (!TryFindDemo(out var demo, out int refusedStart))
+        if (!TryCheckDisplayAndDemo(out var demo, out int refusedStart))
             return refusedStart;
 
         // A second game on the same folder would tear the event log and overwrite the save: the
@@ -90,7 +91,7 @@ public sealed class GameRun
 
     /// <summary>Checks what the run needs before anything starts: a display for a window, and the
     /// demo asked for, if any.</summary>
-    private bool TryFindDemo(out Demos.IDemo? demo, out int exitCode)
+    private bool TryCheckDisplayAndDemo(out Demos.IDemo? demo, out int exitCode)
     {
         demo = null;
         exitCode = 0;
@@ -166,7 +167,7 @@ public sealed class GameRun
         replay is null ? options.Level : replay.Header.Level > 0 ? replay.Header.Level : null);
 
     /// <summary>Gives the host its save and the mediation its advert fill and event log.</summary>
-    private bool TryConnectStore(EngineHost host, Replays.RecordingSummary? replay, out KeyValueStore store)
+    private bool TryConnectStore(EngineHost host, Replays.RecordingSummary? replay, [NotNullWhen(true)] out KeyValueStore? store)
     {
         var mediation = host.GetSystem<MediationSystem>();
         // A replay shows the adverts its recording showed.
@@ -181,7 +182,7 @@ public sealed class GameRun
             catch (InvalidDataException e)
             {
                 Console.Error.WriteLine($"error: {options.Replay} is broken: its save snapshot {e.Message}");
-                store = null!;
+                store = null;
                 return false;
             }
         }
