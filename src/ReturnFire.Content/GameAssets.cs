@@ -5,8 +5,8 @@ using ReturnFire.Game.Core;
 namespace ReturnFire.Content;
 
 /// <summary>
-/// The data assets one game scene shares between its objects and the templates it creates: what
-/// an editor would keep as asset files that components point at.
+/// The data assets one game scene shares between its objects and the templates it creates, made
+/// in code and handed to the components that point at them.
 /// </summary>
 public sealed class GameAssets
 {

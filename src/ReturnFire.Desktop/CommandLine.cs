@@ -98,121 +98,139 @@ public static class CommandLine
     {
         options = new RunOptions();
         error = "";
-        bool seedGiven = false, adsGiven = false;
-        for (int i = 0; i < args.Length; i++)
+        var given = new Given();
+        var words = new Words(args);
+        while (words.MoveNext())
         {
-            string a = args[i];
             // After a command word, every word is the command's own (levels map FILE --out PNG).
             if (options.Command.Count > 0)
-            {
-                options.Command.Add(a);
-                continue;
-            }
-            string? Next()
-            {
-                if (i + 1 >= args.Length)
-                    return null;
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--help":
-                case "-h":
-                    options.Help = true;
-                    break;
-                case "--autoplay":
-                    options.Autoplay = true;
-                    break;
-                case "--headless":
-                    options.Headless = true;
-                    break;
-                case "--reset-progress":
-                    options.ResetProgress = true;
-                    break;
-                case "--level":
-                    if (!TryInt(Next(), 1, out int level)) return Fail(a, "a level number of 1 or more", out error);
-                    options.Level = level;
-                    break;
-                case "--levels":
-                    if (!TryInt(Next(), 1, out int levels)) return Fail(a, "a count of 1 or more", out error);
-                    options.Levels = levels;
-                    break;
-                case "--frames":
-                    if (!long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames < 1)
-                        return Fail(a, "a frame count of 1 or more", out error);
-                    options.Frames = frames;
-                    break;
-                case "--seconds":
-                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0) || double.IsInfinity(seconds))
-                        return Fail(a, "a positive number of seconds", out error);
-                    options.Seconds = seconds;
-                    break;
-                case "--seed":
-                    if (!ulong.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
-                        return Fail(a, "a whole number of 0 or more", out error);
-                    options.Seed = seed;
-                    seedGiven = true;
-                    break;
-                case "--data-dir":
-                    string? dir = Next();
-                    if (string.IsNullOrWhiteSpace(dir) || dir.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a folder", out error);
-                    options.DataDir = dir;
-                    break;
-                case "--screenshot":
-                    string? shot = Next();
-                    if (string.IsNullOrWhiteSpace(shot) || shot.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
-                    options.Screenshot = shot;
-                    break;
-                case "--report":
-                    string? report = Next();
-                    if (string.IsNullOrWhiteSpace(report) || report.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
-                    options.Report = report;
-                    break;
-                case "--ads":
-                    adsGiven = true;
-                    switch (Next())
-                    {
-                        case "fill": options.Ads = AdFill.Full; break;
-                        case "nofill": options.Ads = AdFill.None; break;
-                        case "off": options.Ads = AdFill.Off; break;
-                        default: return Fail(a, "fill, nofill or off", out error);
-                    }
-                    break;
-                case "--out":
-                    string? output = Next();
-                    if (string.IsNullOrWhiteSpace(output) || output.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
-                    options.Out = output;
-                    break;
-                case "--content":
-                    string? content = Next();
-                    if (string.IsNullOrWhiteSpace(content) || content.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a folder", out error);
-                    options.Content = content;
-                    break;
-                case "--demo":
-                    string? demo = Next();
-                    if (string.IsNullOrWhiteSpace(demo) || demo.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a demo name", out error);
-                    options.Demo = demo;
-                    break;
-                case "--record":
-                    string? record = Next();
-                    if (string.IsNullOrWhiteSpace(record) || record.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
-                    options.Record = record;
-                    break;
-                case "--replay":
-                    string? replay = Next();
-                    if (string.IsNullOrWhiteSpace(replay) || replay.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a file name", out error);
-                    options.Replay = replay;
-                    break;
-                default:
-                    if (a.StartsWith('-'))
-                    {
-                        error = $"unknown option {a}";
-                        return false;
-                    }
-                    options.Command.Add(a);
-                    break;
-            }
+                options.Command.Add(words.Current);
+            else if (!TryTakeOption(words, options, ref given, out error))
+                return false;
         }
+        return TryCheckReplay(options, given, out error) && TryCheckRecord(options, out error);
+    }
+
+    /// <summary>Options that leave no trace in <see cref="RunOptions"/> when given with their default.</summary>
+    private struct Given
+    {
+        public bool Seed, Ads;
+    }
+
+    /// <summary>The words of the command line, one at a time; an option takes the word after it.</summary>
+    private sealed class Words(string[] args)
+    {
+        private int index = -1;
+
+        public string Current => args[index];
+
+        public bool MoveNext() => ++index < args.Length;
+
+        /// <summary>The word after the current one, now current; null at the end of the line.</summary>
+        public string? Next() => index + 1 < args.Length ? args[++index] : null;
+    }
+
+    /// <summary>Reads the option at the current word, with its value if it takes one.</summary>
+    private static bool TryTakeOption(Words words, RunOptions options, ref Given given, out string error)
+    {
+        error = "";
+        string a = words.Current;
+        switch (a)
+        {
+            case "--help":
+            case "-h":
+                options.Help = true;
+                break;
+            case "--autoplay":
+                options.Autoplay = true;
+                break;
+            case "--headless":
+                options.Headless = true;
+                break;
+            case "--reset-progress":
+                options.ResetProgress = true;
+                break;
+            case "--level":
+                if (!TryInt(words.Next(), 1, out int level)) return Fail(a, "a level number of 1 or more", out error);
+                options.Level = level;
+                break;
+            case "--levels":
+                if (!TryInt(words.Next(), 1, out int levels)) return Fail(a, "a count of 1 or more", out error);
+                options.Levels = levels;
+                break;
+            case "--frames":
+                if (!long.TryParse(words.Next(), NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames < 1)
+                    return Fail(a, "a frame count of 1 or more", out error);
+                options.Frames = frames;
+                break;
+            case "--seconds":
+                if (!double.TryParse(words.Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0) || double.IsInfinity(seconds))
+                    return Fail(a, "a positive number of seconds", out error);
+                options.Seconds = seconds;
+                break;
+            case "--seed":
+                if (!ulong.TryParse(words.Next(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                    return Fail(a, "a whole number of 0 or more", out error);
+                options.Seed = seed;
+                given.Seed = true;
+                break;
+            case "--data-dir":
+                if (!TryName(words.Next(), out string dir)) return Fail(a, "a folder", out error);
+                options.DataDir = dir;
+                break;
+            case "--screenshot":
+                if (!TryName(words.Next(), out string shot)) return Fail(a, "a file name", out error);
+                options.Screenshot = shot;
+                break;
+            case "--report":
+                if (!TryName(words.Next(), out string report)) return Fail(a, "a file name", out error);
+                options.Report = report;
+                break;
+            case "--ads":
+                given.Ads = true;
+                switch (words.Next())
+                {
+                    case "fill": options.Ads = AdFill.Full; break;
+                    case "nofill": options.Ads = AdFill.None; break;
+                    case "off": options.Ads = AdFill.Off; break;
+                    default: return Fail(a, "fill, nofill or off", out error);
+                }
+                break;
+            case "--out":
+                if (!TryName(words.Next(), out string output)) return Fail(a, "a file name", out error);
+                options.Out = output;
+                break;
+            case "--content":
+                if (!TryName(words.Next(), out string content)) return Fail(a, "a folder", out error);
+                options.Content = content;
+                break;
+            case "--demo":
+                if (!TryName(words.Next(), out string demo)) return Fail(a, "a demo name", out error);
+                options.Demo = demo;
+                break;
+            case "--record":
+                if (!TryName(words.Next(), out string record)) return Fail(a, "a file name", out error);
+                options.Record = record;
+                break;
+            case "--replay":
+                if (!TryName(words.Next(), out string replay)) return Fail(a, "a file name", out error);
+                options.Replay = replay;
+                break;
+            default:
+                if (a.StartsWith('-'))
+                {
+                    error = $"unknown option {a}";
+                    return false;
+                }
+                options.Command.Add(a);
+                break;
+        }
+        return true;
+    }
+
+    private static bool TryCheckReplay(RunOptions options, Given given, out string error)
+    {
+        error = "";
         if (options.Replay is not null)
         {
             // A replay's play comes from its file: an option that would change it is refused
@@ -221,8 +239,8 @@ public static class CommandLine
                 : options.Demo is not null ? "--demo"
                 : options.Level is not null ? "--level"
                 : options.Autoplay ? "--autoplay"
-                : seedGiven ? "--seed"
-                : adsGiven ? "--ads"
+                : given.Seed ? "--seed"
+                : given.Ads ? "--ads"
                 : options.ResetProgress ? "--reset-progress"
                 : options.Frames is not null ? "--frames"
                 : options.Seconds is not null ? "--seconds"
@@ -234,12 +252,25 @@ public static class CommandLine
                 return false;
             }
         }
+        return true;
+    }
+
+    private static bool TryCheckRecord(RunOptions options, out string error)
+    {
+        error = "";
         if (options.Record is not null && options.Demo is not null)
         {
             error = "--record records the game, not a demo: --demo cannot be given with it";
             return false;
         }
         return true;
+    }
+
+    /// <summary>A file or folder name, or a demo's: present, and not the next option.</summary>
+    private static bool TryName(string? word, out string name)
+    {
+        name = word ?? "";
+        return !string.IsNullOrWhiteSpace(word) && !word.StartsWith("--", StringComparison.Ordinal);
     }
 
     private static bool TryInt(string? text, int min, out int value) =>

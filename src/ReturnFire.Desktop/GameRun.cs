@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using ReturnFire.Content;
 using ReturnFire.Content.Levels;
 using ReturnFire.Content.Scene;
@@ -25,28 +26,18 @@ public sealed class GameRun
 
     public GameRun(RunOptions options) => this.options = options;
 
+    // Set by the play counters when the run has won as many levels as it was asked to.
+    private bool levelsReached;
+
+    // The first frame whose digest differs from the recording's, or 0 while none has.
+    private long divergedAt;
+
+    private readonly record struct RunStart(ulong Seed, bool Autoplay, int? Level);
+
     public int Run()
     {
-        if (!options.Headless && WindowApp.DisplayProblem() is string noDisplay)
-        {
-            Console.Error.WriteLine($"No display found ({noDisplay}): run with --headless, or under a display server such as xvfb-run.");
-            return 1;
-        }
-        if (options.Headless && options.Screenshot is not null)
-            Console.Error.WriteLine("--screenshot is ignored with --headless: there is no window to capture.");
-        // A window's frames are timed as they come: compile the game's code before the game needs it.
-        if (!options.Headless)
-            JitWarmup.Start(typeof(GameRun).Assembly);
-        Demos.IDemo? demo = null;
-        if (options.Demo is not null)
-        {
-            demo = Demos.DemoRegistry.Find(options.Demo);
-            if (demo is null)
-            {
-                Console.Error.WriteLine($"error: unknown demo {options.Demo}; known: {string.Join(", ", Demos.DemoRegistry.All.Select(d => d.Name))}");
-                return 2;
-            }
-        }
+        if (!TryCheckDisplayAndDemo(out var demo, out int refusedStart))
+            return refusedStart;
 
         // A second game on the same folder would tear the event log and overwrite the save: the
         // folder is claimed before anything in it is read. A replay touches neither.
@@ -55,47 +46,12 @@ public sealed class GameRun
             return refused;
         using var releaseDataLock = dataLock;
 
-        // The content is read and checked before the game's host exists: checking builds levels
-        // in hosts of its own.
-        ContentLibrary? content = null;
-        if (demo is null)
-        {
-            try
-            {
-                content = ContentLibrary.Load(options.Content);
-            }
-            catch (ContentError e)
-            {
-                Console.Error.WriteLine($"error: {e.Message}");
-                return 1;
-            }
-        }
-
-        Replays.RecordingSummary? replay = null;
-        Replays.RecordingReader? replayReader = null;
-        if (options.Replay is not null)
-        {
-            try
-            {
-                // Checked through before anything plays, then read again frame by frame as it plays.
-                replay = Replays.RecordingReader.Check(options.Replay);
-                replayReader = Replays.RecordingReader.Open(options.Replay);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Replays.BrokenRecordingException or ArgumentException or NotSupportedException)
-            {
-                string why = e is Replays.BrokenRecordingException ? e.Message : $"cannot be read ({e.Message})";
-                Console.Error.WriteLine($"error: {options.Replay} {why}");
-                return 1;
-            }
-            if (replay.Counters is null)
-                Console.Error.WriteLine($"note: {options.Replay} has no closing record (the recorded run did not end cleanly): replaying its {replay.Frames} frames without the final counters to compare.");
-            if (replay.Header.ContentDigest != Replays.RunRecording.ContentDigest(content!.Folder))
-                Console.Error.WriteLine($"note: {options.Replay} was recorded with other content (levels, catalogue or settings differ): the replay may diverge.");
-        }
+        if (!TryLoadContent(demo, out var content))
+            return 1;
+        if (!TryOpenReplay(content, out var replay, out var replayReader))
+            return 1;
         using var closeReplay = replayReader;
-        ulong seed = replay?.Header.Seed ?? options.Seed;
-        bool autoplay = replay?.Header.Autoplay ?? options.Autoplay;
-        int? startLevel = replay is null ? options.Level : replay.Header.Level > 0 ? replay.Header.Level : null;
+        var start = StartOf(replay);
 
         // The solver's first contacts compile a good deal of code; a scene of its own pays for that
         // here. Windowed or not alike: the solver numbers its bodies from one count for the whole
@@ -103,10 +59,116 @@ public sealed class GameRun
         PhysicsWarmUp.Run();
         using var host = new EngineHost(new EngineOptions
         {
-            Seed = seed,
+            Seed = start.Seed,
             Exceptions = ExceptionPolicy.LogAndContinue,
         });
-        KeyValueStore store;
+        if (!TryConnectStore(host, replay, out var store))
+            return 1;
+        using var closeSpeakers = ConnectSpeakers(host);
+        var counters = host.GetSystem<PlayCounters>();
+        StopAtLevelsTarget(counters);
+
+        var bot = start.Autoplay ? new ScriptedInput() : null;
+        var game = BuildScene(host, demo, content, bot, start.Level, counters);
+        Replays.ReplayInput? replayInput = replay is null ? null : new Replays.ReplayInput(replayReader!, replay.Frames, bot, host.GetSystem<DeviceWindow>());
+        IInputSource? gameInput = replayInput ?? (IInputSource?)bot;
+        if (options.Headless)
+            host.InputSource = gameInput;
+
+        if (!TryOpenRecorder(start, store, content, out var recorder))
+            return 1;
+        using var closeRecorder = recorder;
+        if (recorder is not null || replay is not null)
+            DigestEveryFrame(host, game, counters, recorder, replayInput);
+
+        var wall = Stopwatch.StartNew();
+        int exit = Play(host, game, content, replayInput, gameInput);
+        // The speakers close before the host: nothing may play on them after this.
+        host.GetSystem<AudioSystem>().Device = new SilentAudioDevice();
+        FillReport(host, counters, wall);
+        return Finish(host, counters, store, recorder, replay, replayInput, exit);
+    }
+
+    /// <summary>Checks what the run needs before anything starts: a display for a window, and the
+    /// demo asked for, if any.</summary>
+    private bool TryCheckDisplayAndDemo(out Demos.IDemo? demo, out int exitCode)
+    {
+        demo = null;
+        exitCode = 0;
+        if (!options.Headless && WindowApp.DisplayProblem() is string noDisplay)
+        {
+            Console.Error.WriteLine($"No display found ({noDisplay}): run with --headless, or under a display server such as xvfb-run.");
+            exitCode = 1;
+            return false;
+        }
+        if (options.Headless && options.Screenshot is not null)
+            Console.Error.WriteLine("--screenshot is ignored with --headless: there is no window to capture.");
+        // A window's frames are timed as they come: compile the game's code before the game needs it.
+        if (!options.Headless)
+            JitWarmup.Start(typeof(GameRun).Assembly);
+        if (options.Demo is null)
+            return true;
+        demo = Demos.DemoRegistry.Find(options.Demo);
+        if (demo is not null)
+            return true;
+        Console.Error.WriteLine($"error: unknown demo {options.Demo}; known: {string.Join(", ", Demos.DemoRegistry.All.Select(d => d.Name))}");
+        exitCode = 2;
+        return false;
+    }
+
+    /// <summary>The content is read and checked before the game's host exists: checking builds
+    /// levels in hosts of its own. A demo needs none.</summary>
+    private bool TryLoadContent(Demos.IDemo? demo, out ContentLibrary? content)
+    {
+        content = null;
+        if (demo is not null)
+            return true;
+        try
+        {
+            content = ContentLibrary.Load(options.Content);
+            return true;
+        }
+        catch (ContentError e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return false;
+        }
+    }
+
+    private bool TryOpenReplay(ContentLibrary? content, out Replays.RecordingSummary? replay, out Replays.RecordingReader? replayReader)
+    {
+        replay = null;
+        replayReader = null;
+        if (options.Replay is null)
+            return true;
+        try
+        {
+            // Checked through before anything plays, then read again frame by frame as it plays.
+            replay = Replays.RecordingReader.Check(options.Replay);
+            replayReader = Replays.RecordingReader.Open(options.Replay);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Replays.BrokenRecordingException or ArgumentException or NotSupportedException)
+        {
+            string why = e is Replays.BrokenRecordingException ? e.Message : $"cannot be read ({e.Message})";
+            Console.Error.WriteLine($"error: {options.Replay} {why}");
+            return false;
+        }
+        if (replay.Counters is null)
+            Console.Error.WriteLine($"note: {options.Replay} has no closing record (the recorded run did not end cleanly): replaying its {replay.Frames} frames without the final counters to compare.");
+        if (replay.Header.ContentDigest != Replays.RunRecording.ContentDigest(content!.Folder))
+            Console.Error.WriteLine($"note: {options.Replay} was recorded with other content (levels, catalogue or settings differ): the replay may diverge.");
+        return true;
+    }
+
+    /// <summary>A replay starts as its recording did; any other run as the options say.</summary>
+    private RunStart StartOf(Replays.RecordingSummary? replay) => new(
+        replay?.Header.Seed ?? options.Seed,
+        replay?.Header.Autoplay ?? options.Autoplay,
+        replay is null ? options.Level : replay.Header.Level > 0 ? replay.Header.Level : null);
+
+    /// <summary>Gives the host its save and the mediation its advert fill and event log.</summary>
+    private bool TryConnectStore(EngineHost host, Replays.RecordingSummary? replay, [NotNullWhen(true)] out KeyValueStore? store)
+    {
         var mediation = host.GetSystem<MediationSystem>();
         // A replay shows the adverts its recording showed.
         mediation.Fill = replay?.Header.Ads ?? options.Ads;
@@ -120,7 +182,8 @@ public sealed class GameRun
             catch (InvalidDataException e)
             {
                 Console.Error.WriteLine($"error: {options.Replay} is broken: its save snapshot {e.Message}");
-                return 1;
+                store = null;
+                return false;
             }
         }
         else
@@ -133,116 +196,124 @@ public sealed class GameRun
             mediation.UseEventLog(dataDir);
         }
         host.UseStorage(store);
-        // Headless runs open no device: they stay on the audio system's silent one. The device is
-        // set before the scene is built, so the game's sounds load straight onto it.
-        var audio = host.GetSystem<AudioSystem>();
-        var speakers = options.Headless ? null : Audio.RaylibAudioDevice.Open(host.LogLine);
-        using var closeSpeakers = speakers as IDisposable;
-        if (speakers is not null)
-            audio.Device = speakers;
-        var counters = host.GetSystem<PlayCounters>();
-        int levelsTarget = options.Levels ?? int.MaxValue;
-        bool levelsReached = false;
-        counters.LevelWon += won => levelsReached |= won >= levelsTarget;
+        return true;
+    }
 
-        var bot = autoplay ? new ScriptedInput() : null;
-        GameScene? game = null;
+    /// <summary>Headless runs open no device: they stay on the audio system's silent one. The device
+    /// is set before the scene is built, so the game's sounds load straight onto it. Returns what
+    /// closes the device, if one opened.</summary>
+    private IDisposable? ConnectSpeakers(EngineHost host)
+    {
+        var speakers = options.Headless ? null : Audio.RaylibAudioDevice.Open(host.LogLine);
+        if (speakers is not null)
+            host.GetSystem<AudioSystem>().Device = speakers;
+        return speakers as IDisposable;
+    }
+
+    private void StopAtLevelsTarget(PlayCounters counters)
+    {
+        int levelsTarget = options.Levels ?? int.MaxValue;
+        counters.LevelWon += won => levelsReached |= won >= levelsTarget;
+    }
+
+    /// <summary>Loads the demo, or the game at its start level; returns the game, or null for a demo.</summary>
+    private GameScene? BuildScene(EngineHost host, Demos.IDemo? demo, ContentLibrary? content, ScriptedInput? bot, int? startLevel, PlayCounters counters)
+    {
         if (demo is not null)
         {
             host.Scenes.Register(demo.Name, demo.Build);
             host.Scenes.LoadNow(0);
             report.MeasuringAllocations = true;
+            return null;
         }
-        else
-        {
-            game = GameScene.FromContent(content!);
-            game.BotInput = bot;
-            game.Register(host);
-            host.Scenes.LoadNow(0);
-            if (startLevel is int level)
-                game.Assets.LevelsBank.CurrentLevelID = level - 1;
-            // Allocation is measured once the first level is up: building it is a one-off.
-            game.Loader!.onLevelLoaded += _ => report.MeasuringAllocations = true;
-            TrackLevelChanges(host, game, counters);
-        }
-        Replays.ReplayInput? replayInput = replay is null ? null : new Replays.ReplayInput(replayReader!, replay.Frames, bot, host.GetSystem<DeviceWindow>());
-        IInputSource? gameInput = replayInput ?? (IInputSource?)bot;
-        if (options.Headless)
-            host.InputSource = gameInput;
+        var game = GameScene.FromContent(content!);
+        game.BotInput = bot;
+        game.Register(host);
+        host.Scenes.LoadNow(0);
+        if (startLevel is int level)
+            game.Assets.LevelsBank.CurrentLevelID = level - 1;
+        // Allocation is measured once the first level is up: building it is a one-off.
+        game.Loader!.onLevelLoaded += _ => report.MeasuringAllocations = true;
+        TrackLevelChanges(host, game, counters);
+        return game;
+    }
 
-        Replays.RunRecorder? recorder = null;
-        if (options.Record is not null)
+    private bool TryOpenRecorder(RunStart start, KeyValueStore store, ContentLibrary? content, out Replays.RunRecorder? recorder)
+    {
+        recorder = null;
+        if (options.Record is null)
+            return true;
+        var header = new Replays.RecordingHeader
         {
-            var header = new Replays.RecordingHeader
+            Seed = start.Seed,
+            Level = start.Level ?? 0,
+            Autoplay = start.Autoplay,
+            Headless = options.Headless,
+            Ads = options.Ads,
+            Save = store.Snapshot(),
+            ContentDigest = Replays.RunRecording.ContentDigest(content!.Folder),
+        };
+        try
+        {
+            recorder = new Replays.RunRecorder(options.Record, header);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: could not write the recording {options.Record}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>At the end of every frame, writes the frame to the recording, or compares its digest
+    /// with the replayed one and keeps the first frame that differs.</summary>
+    private void DigestEveryFrame(EngineHost host, GameScene? game, PlayCounters counters, Replays.RunRecorder? recorder, Replays.ReplayInput? replayInput)
+    {
+        var window = host.GetSystem<DeviceWindow>();
+        host.FrameEnded += () =>
+        {
+            uint sum = Replays.RunChecksum.Of(host, game, counters);
+            if (recorder is not null)
             {
-                Seed = seed,
-                Level = startLevel ?? 0,
-                Autoplay = autoplay,
-                Headless = options.Headless,
-                Ads = options.Ads,
-                Save = store.Snapshot(),
-                ContentDigest = Replays.RunRecording.ContentDigest(content!.Folder),
-            };
-            try
-            {
-                recorder = new Replays.RunRecorder(options.Record, header);
+                var input = host.Input.Capture();
+                recorder.WriteFrame(frameSeconds, input, host.Screen.WindowWidth, host.Screen.WindowHeight, window.HasFocus, sum);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            else if (divergedAt == 0 && replayInput!.Played == host.Time.FrameCount + 1 && replayInput.PlayedChecksum != sum)
             {
-                Console.Error.WriteLine($"error: could not write the recording {options.Record}: {e.Message}");
-                return 1;
+                divergedAt = host.Time.FrameCount + 1;
             }
-        }
-        using var closeRecorder = recorder;
-        long divergedAt = 0;
-        if (recorder is not null || replay is not null)
-        {
-            var window = host.GetSystem<DeviceWindow>();
-            host.FrameEnded += () =>
-            {
-                uint sum = Replays.RunChecksum.Of(host, game, counters);
-                if (recorder is not null)
-                {
-                    var input = host.Input.Capture();
-                    recorder.WriteFrame(frameSeconds, input, host.Screen.WindowWidth, host.Screen.WindowHeight, window.HasFocus, sum);
-                }
-                else if (divergedAt == 0 && replayInput!.Played == host.Time.FrameCount + 1 && replayInput.PlayedChecksum != sum)
-                {
-                    divergedAt = host.Time.FrameCount + 1;
-                }
-            };
-        }
+        };
+    }
 
-        var wall = Stopwatch.StartNew();
-        bool Done() =>
-            replayInput is not null ? replayInput.Finished :
-            levelsReached
-            || host.GetSystem<DeviceWindow>().QuitRequested
-            || (options.Frames is long f && host.Time.FrameCount >= f)
-            || (options.Seconds is double s && host.Time.UnscaledTime + 1e-9 >= s);
+    private bool Done(EngineHost host, Replays.ReplayInput? replayInput) =>
+        replayInput is not null ? replayInput.Finished :
+        levelsReached
+        || host.GetSystem<DeviceWindow>().QuitRequested
+        || (options.Frames is long f && host.Time.FrameCount >= f)
+        || (options.Seconds is double s && host.Time.UnscaledTime + 1e-9 >= s);
 
-        int exit;
+    /// <summary>Runs the loop, headless or in a window, until the run is done; returns the window's exit code.</summary>
+    private int Play(EngineHost host, GameScene? game, ContentLibrary? content, Replays.ReplayInput? replayInput, IInputSource? gameInput)
+    {
+        Func<bool> done = () => Done(host, replayInput);
         if (options.Headless)
         {
-            RunHeadless(host, Done, replayInput);
-            exit = 0;
+            RunHeadless(host, done, replayInput);
+            return 0;
         }
-        else
+        var window = new WindowApp(options)
         {
-            var window = new WindowApp(options)
-            {
-                ContentFolder = content?.Folder,
-                FrameSeconds = measured => frameSeconds = replayInput?.NextFrameSeconds ?? measured,
-            };
-            if (game is not null)
-                window.Overlays.Add(new Rendering.GameDebugOverlay(game, () => window.DebugVisible));
-            host.InputSource = gameInput;
-            exit = window.Run(host, report, Done);
-        }
+            ContentFolder = content?.Folder,
+            FrameSeconds = measured => frameSeconds = replayInput?.NextFrameSeconds ?? measured,
+        };
+        if (game is not null)
+            window.Overlays.Add(new Rendering.GameDebugOverlay(game, () => window.DebugVisible));
+        host.InputSource = gameInput;
+        return window.Run(host, report, done);
+    }
 
-        // The speakers close before the host: nothing may play on them after this.
-        audio.Device = new SilentAudioDevice();
-
+    private void FillReport(EngineHost host, PlayCounters counters, Stopwatch wall)
+    {
         report.Frames = host.Time.FrameCount;
         report.GameSeconds = host.Time.UnscaledTime;
         report.RealSeconds = wall.Elapsed.TotalSeconds;
@@ -256,6 +327,12 @@ public sealed class GameRun
         report.ComboBest = counters.comboBest;
         report.CoinsLanded = counters.coinsLanded;
         report.HapticImpulses = host.GetSystem<HapticsSystem>().ImpulseCount;
+    }
+
+    /// <summary>Closes the recording, compares a replay's outcome, writes the report and the save,
+    /// and turns what failed into the exit code.</summary>
+    private int Finish(EngineHost host, PlayCounters counters, KeyValueStore store, Replays.RunRecorder? recorder, Replays.RecordingSummary? replay, Replays.ReplayInput? replayInput, int exit)
+    {
         var ended = new Replays.RunCounters(counters.levelsStarted, counters.levelsWon, counters.victimsKilled, counters.bulletsCaught, counters.bulletsSent, counters.moneyEarned, counters.comboBest);
         if (recorder is not null)
         {

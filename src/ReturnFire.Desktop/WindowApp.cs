@@ -79,7 +79,7 @@ public sealed class WindowApp
     /// <summary>
     /// Opens the window with the game's settings: vsync where there is one, resizable, and 4×
     /// multisampling on a graphics card. A software rasteriser draws each of the four samples on
-    /// the processor, which doubled its frame time in fights (p50 20.9 → 9.7 ms), so there the
+    /// the processor, which slows fights too far (the README gives the figures), so there the
     /// game keeps its frame rate with harder edges. Which one draws is known only once a window is
     /// open, and raylib keeps multisampling on for every later window once asked for: so the first
     /// window opens without, and is opened again with it when a graphics card draws.
@@ -177,8 +177,8 @@ public sealed class WindowApp
     /// Draws a lit, shadowed scene of its own (<see cref="DriverWarmUpScene"/>: the game's level is
     /// not built yet), the scene as it stands, a glyph of every font and a sprite in each blend mode
     /// into the back buffer before the first frame, and clears it again without showing it: the GL
-    /// driver builds a program for each drawing state on its first draw (tens of milliseconds apiece
-    /// on a software rasteriser), and the renderer uploads the scene's meshes and makes its shadow map.
+    /// driver builds a program for each drawing state on its first draw (slow on a software
+    /// rasteriser), and the renderer uploads the scene's meshes and makes its shadow map.
     /// It then waits for the driver to finish, which the first frame would otherwise do. Drawing
     /// only reads the scene, so the game runs exactly as without it.
     /// </summary>

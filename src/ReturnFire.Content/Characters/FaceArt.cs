@@ -91,7 +91,7 @@ public static class FaceArt
 
     private static readonly Lazy<Texture2D[]> faces = new(() => new[]
     {
-        Face(false, false, "Face"), Face(true, false, "Face Black Left"), Face(false, true, "Face Black Right"), Face(true, true, "Face Black Both"),
+        Face(left: false, right: false, "Face"), Face(left: true, right: false, "Face Black Left"), Face(left: false, right: true, "Face Black Right"), Face(left: true, right: true, "Face Black Both"),
     });
 
     private static Texture2D Face(bool left, bool right, string name)

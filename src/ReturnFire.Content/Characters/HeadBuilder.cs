@@ -82,35 +82,74 @@ public static class HeadBuilder
     private static Mesh Cone => Primitives.Get(PrimitiveType.Cone);
     private static Mesh Quad => Primitives.Get(PrimitiveType.Quad);
 
+    /// <summary>What the steps of one <see cref="Build"/> share: the face being built, its size and
+    /// skin, and the reaction modules gathered by the side of the head they answer.</summary>
+    private sealed class FaceBuild(EngineHost host, GameObject root, float radius, Material skinMaterial)
+    {
+        public readonly EngineHost Host = host;
+        public readonly GameObject Root = root;
+        public readonly Transform Face = root.Transform;
+        public readonly float R = radius;
+        public readonly Material SkinMat = skinMaterial;
+        public readonly List<ReactionModule> Left = new();
+        public readonly List<ReactionModule> Right = new();
+        public readonly List<ReactionModule> Middle = new();
+
+        /// <summary>A point on the head at <paramref name="yaw"/> and <paramref name="pitch"/> degrees,
+        /// <paramref name="lift"/> radii from the centre.</summary>
+        public Vec3 At(float yaw, float pitch, float lift = 1f) => FaceArt.OnHead(yaw, pitch) * (R * lift);
+    }
+
+    /// <summary>The marks a slap leaves: where its shock wave starts on either cheek, and the stain.</summary>
+    private readonly record struct SlapMarks(Transform Wave, Transform WaveLeft, Transform WaveRight, Transform StainCube, MeshRenderer StainQuad);
+
     /// <summary>Builds the face on <paramref name="headBone"/>, around a head of <paramref name="radius"/>
     /// centred at <paramref name="centre"/> (the bone's local space), in <paramref name="skinMaterial"/>'s colour.</summary>
     public static HeadParts Build(EngineHost host, Transform headBone, Vec3 centre, float radius, Material skinMaterial)
     {
         var headRoot = host.CreateObject("Face", headBone);
         headRoot.Transform.LocalPosition = centre;
-        var face = headRoot.Transform;
-        float r = radius;
+        var b = new FaceBuild(host, headRoot, radius, new Material(skinMaterial) { Name = "Face Skin", MainTexture = FaceArt.FaceNone });
 
-        var skinMat = new Material(skinMaterial) { Name = "Face Skin", MainTexture = FaceArt.FaceNone };
-        var skin = Art.Shape(host, "HeadSkin", face, FaceArt.Head, skinMat, Vec3.Zero, new Vec3(2f * r));
+        var skin = BuildSkin(b);
+        var eyes = BuildEyes(b, out var lids);
+        var parts = new HeadParts { Controller = null!, Skin = skin };
+        BuildBrowsAndNoses(b, parts);
+        BuildEars(b);
+        BuildCheeks(b, skin);
+        var jawChain = BuildMouth(b);
+        BuildFaceAccessories(b, parts);
+        BuildHats(host, b.Face, b.R, parts, b.Middle);
+        BuildHair(host, b.Face, b.R, parts);
+        BuildHitPuff(b);
+        var marks = BuildSlapMarks(b);
+        parts.Controller = AddController(b, eyes, jawChain, marks);
+        AddSkinTextureSetter(b, skin, eyes, lids);
+        return parts;
+    }
+
+    private static MeshRenderer BuildSkin(FaceBuild b)
+    {
+        var skin = Art.Shape(b.Host, "HeadSkin", b.Face, FaceArt.Head, b.SkinMat, Vec3.Zero, new Vec3(2f * b.R));
         // Its cheeks swell at the first slap: the copy they are drawn on is made with the head, not in the fight.
         skin.PrepareBlendCopy();
-        Vec3 At(float yaw, float pitch, float lift = 1f) => FaceArt.OnHead(yaw, pitch) * (r * lift);
+        return skin;
+    }
 
-        var left = new List<ReactionModule>();
-        var right = new List<ReactionModule>();
-        var middle = new List<ReactionModule>();
-
-        // Eyes.
+    /// <summary>Both eyes, left first, each with its black eye, cross and lids; <paramref name="lids"/>
+    /// holds the left top and bottom lids, then the right's.</summary>
+    private static Eye_RM[] BuildEyes(FaceBuild b, out MeshRenderer[] lids)
+    {
+        var host = b.Host;
         var eyes = new Eye_RM[2];
-        var lids = new MeshRenderer[4];
+        lids = new MeshRenderer[4];
         for (int s = 0; s < 2; s++)
         {
             float side = s == 0 ? -1f : 1f;
-            var eye = host.CreateObject(s == 0 ? "LeftEye" : "RightEye", face);
-            eye.Transform.LocalPosition = At(side * FaceArt.EyeYaw, FaceArt.EyePitch, 0.9f);
+            var eye = host.CreateObject(s == 0 ? "LeftEye" : "RightEye", b.Face);
+            eye.Transform.LocalPosition = b.At(side * FaceArt.EyeYaw, FaceArt.EyePitch, 0.9f);
             eye.Transform.LocalRotation = MathX.Euler(-FaceArt.EyePitch, side * FaceArt.EyeYaw, 0f);
-            float er = r * 0.2f;
+            float er = b.R * 0.2f;
             var ring = Art.Shape(host, "BlackEye", eye.Transform, Sphere, bruise, new Vec3(0f, 0f, -er * 0.2f), new Vec3(er * 3.3f, er * 3f, er * 1.2f), shadows: false).GameObject;
             var whiteGo = Art.Shape(host, "White", eye.Transform, Sphere, white, Vec3.Zero, new Vec3(er * 2f, er * 2.1f, er * 1.4f), shadows: false).GameObject;
             var pupilGo = Art.Shape(host, "Pupil", eye.Transform, Sphere, pupil, new Vec3(side * -er * 0.1f, -er * 0.05f, er * 0.62f), new Vec3(er * 0.95f, er * 1.05f, er * 0.4f), shadows: false).GameObject;
@@ -119,8 +158,8 @@ public static class HeadBuilder
             // Two dark bars stand proud of the lids, so the cross reads from afar.
             Art.Shape(host, "Bars", crossGo.Transform, CrossBars, crossBar, new Vec3(0f, 0f, er * 0.9f), new Vec3(er), shadows: false);
             crossGo.SetActive(false);
-            var top = Art.Shape(host, "TopLid", eye.Transform, Sphere, skinMat, new Vec3(0f, er * 0.95f, er * 0.05f), new Vec3(er * 2.3f, er * 1.2f, er * 1.6f), shadows: false);
-            var bottom = Art.Shape(host, "BotLid", eye.Transform, Sphere, skinMat, new Vec3(0f, -er * 1f, er * 0.05f), new Vec3(er * 2.3f, er * 0.8f, er * 1.5f), shadows: false);
+            var top = Art.Shape(host, "TopLid", eye.Transform, Sphere, b.SkinMat, new Vec3(0f, er * 0.95f, er * 0.05f), new Vec3(er * 2.3f, er * 1.2f, er * 1.6f), shadows: false);
+            var bottom = Art.Shape(host, "BotLid", eye.Transform, Sphere, b.SkinMat, new Vec3(0f, -er * 1f, er * 0.05f), new Vec3(er * 2.3f, er * 0.8f, er * 1.5f), shadows: false);
             lids[s * 2] = top;
             lids[s * 2 + 1] = bottom;
             var player = eye.AddComponent(new ClipPlayer { PlayAutomatically = false });
@@ -129,98 +168,125 @@ public static class HeadBuilder
             player.AddClip(LidClip(Eye_RM.OpenClip, er, from: 0.25f));
             var rm = eye.AddComponent(new Eye_RM { lidsAnim = player, blackEye = ring, eyeGos = new[] { whiteGo, pupilGo }, crossGo = crossGo });
             eyes[s] = rm;
-            (s == 0 ? left : right).Add(rm);
+            (s == 0 ? b.Left : b.Right).Add(rm);
         }
+        return eyes;
+    }
 
-        // Brows: thick and straight for men, thin and arched for women.
-        var parts = new HeadParts { Controller = null!, Skin = skin };
-        parts.MaleBrows = Brows(host, face, r, male: true, left, right);
-        parts.FemaleBrows = Brows(host, face, r, male: false, left, right);
+    /// <summary>Brows thick and straight for men, thin and arched for women; a nose for each.</summary>
+    private static void BuildBrowsAndNoses(FaceBuild b, HeadParts parts)
+    {
+        float r = b.R;
+        parts.MaleBrows = Brows(b.Host, b.Face, r, male: true, b.Left, b.Right);
+        parts.FemaleBrows = Brows(b.Host, b.Face, r, male: false, b.Left, b.Right);
+        parts.MaleNose = Nose(b.Host, b.Face, r, b.SkinMat, new Vec3(r * 0.32f, r * 0.4f, r * 0.42f), b.Middle);
+        parts.FemaleNose = Nose(b.Host, b.Face, r, b.SkinMat, new Vec3(r * 0.2f, r * 0.24f, r * 0.26f), b.Middle);
+    }
 
-        // Noses.
-        parts.MaleNose = Nose(host, face, r, skinMat, new Vec3(r * 0.32f, r * 0.4f, r * 0.42f), middle);
-        parts.FemaleNose = Nose(host, face, r, skinMat, new Vec3(r * 0.2f, r * 0.24f, r * 0.26f), middle);
-
-        // Ears.
+    private static void BuildEars(FaceBuild b)
+    {
+        float r = b.R;
         for (int s = 0; s < 2; s++)
         {
             float side = s == 0 ? -1f : 1f;
-            var ear = host.CreateObject(s == 0 ? "LeftEar" : "RightEar", face);
+            var ear = b.Host.CreateObject(s == 0 ? "LeftEar" : "RightEar", b.Face);
             ear.Transform.LocalPosition = new Vec3(side * r * 0.96f, 0f, -r * 0.05f);
             // Parts inside the head's outline from the sun cast no shadow of their own: the head's covers them.
-            Art.Shape(host, "Lobe", ear.Transform, Sphere, skinMat, Vec3.Zero, new Vec3(r * 0.22f, r * 0.42f, r * 0.3f), shadows: false);
-            (s == 0 ? left : right).Add(ear.AddComponent(new Ear_RM { normalScale = Vec3.One, hurtedScale = new Vec3(1.5f, 1.7f, 1.5f) }));
+            Art.Shape(b.Host, "Lobe", ear.Transform, Sphere, b.SkinMat, Vec3.Zero, new Vec3(r * 0.22f, r * 0.42f, r * 0.3f), shadows: false);
+            (s == 0 ? b.Left : b.Right).Add(ear.AddComponent(new Ear_RM { normalScale = Vec3.One, hurtedScale = new Vec3(1.5f, 1.7f, 1.5f) }));
         }
+    }
 
-        // Cheeks swell through the head's own blend shapes.
-        left.Add(headRoot.AddComponent(new Cheek_RM { skinnedMeshRenderer = skin, blendShapeID = 0 }));
-        right.Add(headRoot.AddComponent(new Cheek_RM { skinnedMeshRenderer = skin, blendShapeID = 1 }));
+    /// <summary>Cheeks swell through the head's own blend shapes.</summary>
+    private static void BuildCheeks(FaceBuild b, MeshRenderer skin)
+    {
+        b.Left.Add(b.Root.AddComponent(new Cheek_RM { skinnedMeshRenderer = skin, blendShapeID = 0 }));
+        b.Right.Add(b.Root.AddComponent(new Cheek_RM { skinnedMeshRenderer = skin, blendShapeID = 1 }));
+    }
 
-        // The mouth: a dark grin, upper teeth on the head, a jaw with the lower teeth on a spring, a tongue on a chain.
-        var mouthCentre = At(0f, -30f, 0.86f);
+    /// <summary>The mouth: a dark grin, upper teeth on the head, a jaw with the lower teeth on a spring,
+    /// a tongue on a chain. Returns the jaw's spring.</summary>
+    private static SecondaryBoneChain BuildMouth(FaceBuild b)
+    {
+        var host = b.Host;
+        var face = b.Face;
+        float r = b.R;
+        var mouthCentre = b.At(0f, -30f, 0.86f);
         Art.Shape(host, "Mouth", face, Sphere, mouth, mouthCentre, new Vec3(r * 0.72f, r * 0.3f, r * 0.3f), shadows: false);
         var jaw = host.CreateObject("Jaw", face);
         jaw.Transform.LocalPosition = new Vec3(0f, -r * 0.2f, r * 0.1f);
         var jawTip = host.CreateObject("JawTip", jaw.Transform);
         jawTip.Transform.LocalPosition = mouthCentre - jaw.Transform.LocalPosition + new Vec3(0f, -r * 0.2f, r * 0.12f);
-        Art.Shape(host, "Chin", jawTip.Transform, Sphere, skinMat, new Vec3(0f, -r * 0.04f, -r * 0.06f), new Vec3(r * 0.66f, r * 0.18f, r * 0.24f), shadows: false);
+        Art.Shape(host, "Chin", jawTip.Transform, Sphere, b.SkinMat, new Vec3(0f, -r * 0.04f, -r * 0.06f), new Vec3(r * 0.66f, r * 0.18f, r * 0.24f), shadows: false);
         var jawChain = jaw.AddComponent(new SecondaryBoneChain { stiffness = 0.08f, damping = 0.08f, gravity = new Vec3(0f, -6f, 0f), radius = r * 0.05f });
+        BuildTeeth(b, mouthCentre, jawTip.Transform);
+        BuildTongue(b, mouthCentre);
+        return jawChain;
+    }
 
+    private static void BuildTeeth(FaceBuild b, Vec3 mouthCentre, Transform jawTip)
+    {
+        float r = b.R;
         var teeth = new List<Rigidbody>();
         for (int i = 0; i < 4; i++)
         {
             float x = (i - 1.5f) * r * 0.15f;
-            teeth.Add(Tooth(host, face, mouthCentre + new Vec3(x, r * 0.07f, r * 0.12f - MathF.Abs(x) * 0.3f), r));
+            teeth.Add(Tooth(b.Host, b.Face, mouthCentre + new Vec3(x, r * 0.07f, r * 0.12f - MathF.Abs(x) * 0.3f), r));
         }
         for (int i = 0; i < 2; i++)
-            teeth.Add(Tooth(host, jawTip.Transform, new Vec3((i - 0.5f) * r * 0.16f, r * 0.07f, -r * 0.02f), r));
-        middle.Add(headRoot.AddComponent(new Teeth_RM { teethRBs = teeth.ToArray(), impulsionForce = new Vec2(0.004f, 0.01f) }));
+            teeth.Add(Tooth(b.Host, jawTip, new Vec3((i - 0.5f) * r * 0.16f, r * 0.07f, -r * 0.02f), r));
+        b.Middle.Add(b.Root.AddComponent(new Teeth_RM { teethRBs = teeth.ToArray(), impulsionForce = new Vec2(0.004f, 0.01f) }));
+    }
 
-        var tongueRoot = host.CreateObject("Tongue", face);
+    private static void BuildTongue(FaceBuild b, Vec3 mouthCentre)
+    {
+        float r = b.R;
+        var tongueRoot = b.Host.CreateObject("Tongue", b.Face);
         var normalTongue = mouthCentre + new Vec3(0f, -r * 0.06f, -r * 0.08f);
         tongueRoot.Transform.LocalPosition = normalTongue;
         var seg = tongueRoot.Transform;
         for (int i = 0; i < 3; i++)
         {
-            Art.Shape(host, "TongueFlesh", seg, Sphere, tongue, new Vec3(0f, 0f, r * 0.06f), new Vec3(r * 0.28f, r * 0.08f, r * 0.2f), shadows: false);
-            var next = host.CreateObject($"TongueBone{i}", seg);
+            Art.Shape(b.Host, "TongueFlesh", seg, Sphere, tongue, new Vec3(0f, 0f, r * 0.06f), new Vec3(r * 0.28f, r * 0.08f, r * 0.2f), shadows: false);
+            var next = b.Host.CreateObject($"TongueBone{i}", seg);
             next.Transform.LocalPosition = new Vec3(0f, -r * 0.02f, r * 0.11f);
             seg = next.Transform;
         }
         var tongueChain = tongueRoot.AddComponent(new SecondaryBoneChain { stiffness = 0.05f, damping = 0.05f, gravity = new Vec3(0f, -9.8f, 0f), radius = r * 0.04f, endLength = 0.5f });
-        middle.Add(tongueRoot.AddComponent(new Tongue_RM
+        b.Middle.Add(tongueRoot.AddComponent(new Tongue_RM
         {
             secondaryMotion = tongueChain,
             normalLocalPos = normalTongue,
             hurtedLocalPos = normalTongue + new Vec3(0f, -r * 0.12f, r * 0.2f),
         }));
+    }
 
-        // Masks (face accessories of either sex), glasses, hats and hair.
+    /// <summary>Masks and glasses, worn by either sex, and the bare face among the choices.</summary>
+    private static void BuildFaceAccessories(FaceBuild b, HeadParts parts)
+    {
         for (int k = 0; k < maskKinds.Length; k++)
         {
-            var m = Mask(host, face, r, k, middle);
+            var m = Mask(b.Host, b.Face, b.R, k, b.Middle);
             parts.Masks.Add(m);
             parts.MaleFaces.Add(m);
             parts.FemaleFaces.Add(m);
         }
-        var round = Glasses(host, face, r, frame, lensMaterial: null, "Glasses", middle);
-        var shades = Glasses(host, face, r, goldFrame, lens, "Sunglasses", middle);
+        var round = Glasses(b.Host, b.Face, b.R, frame, lensMaterial: null, "Glasses", b.Middle);
+        var shades = Glasses(b.Host, b.Face, b.R, goldFrame, lens, "Sunglasses", b.Middle);
         parts.MaleFaces.Add(round);
         parts.MaleFaces.Add(shades);
         parts.FemaleFaces.Add(round);
         parts.FemaleFaces.Add(shades);
-        // A bare face is one of the choices too.
-        var bare = host.CreateObject("NoFaceAccessory", face);
+        var bare = b.Host.CreateObject("NoFaceAccessory", b.Face);
         bare.SetActive(false);
         parts.MaleFaces.Add(bare);
         parts.FemaleFaces.Add(bare);
+    }
 
-        BuildHats(host, face, r, parts, middle);
-        BuildHair(host, face, r, parts);
-
-        // Hit puff, shock-wave points and the slap stain.
-        var puffObject = host.CreateObject("HitPuff", face);
-        puffObject.Transform.LocalPosition = new Vec3(0f, 0f, r * 0.9f);
+    private static void BuildHitPuff(FaceBuild b)
+    {
+        var puffObject = b.Host.CreateObject("HitPuff", b.Face);
+        puffObject.Transform.LocalPosition = new Vec3(0f, 0f, b.R * 0.9f);
         var fx = puffObject.AddComponent(new ParticleSystem
         {
             duration = 0.2f,
@@ -232,40 +298,49 @@ public static class HeadBuilder
             rateOverTime = 0f,
             bursts = new[] { new ParticleBurst(0f, 8) },
             shape = ParticleShape.Sphere,
-            radius = r * 0.4f,
+            radius = b.R * 0.4f,
             gravityModifier = 0.5f,
             simulationSpace = SimulationSpace.World,
             material = puff,
             maxParticles = 8,
         });
-        middle.Add(puffObject.AddComponent(new FX_RM { fx = fx }));
+        b.Middle.Add(puffObject.AddComponent(new FX_RM { fx = fx }));
+    }
 
-        var wave = host.CreateObject("ShockWave", face);
-        var waveLeft = host.CreateObject("ShockWaveLeft", face);
-        waveLeft.Transform.LocalPosition = At(-CheekSide, -15f, 1.02f);
+    private static SlapMarks BuildSlapMarks(FaceBuild b)
+    {
+        var host = b.Host;
+        var wave = host.CreateObject("ShockWave", b.Face);
+        var waveLeft = host.CreateObject("ShockWaveLeft", b.Face);
+        waveLeft.Transform.LocalPosition = b.At(-CheekSide, -15f, 1.02f);
         waveLeft.Transform.LocalRotation = MathX.LookRotation(Vec3.Normalize(waveLeft.Transform.LocalPosition));
-        var waveRight = host.CreateObject("ShockWaveRight", face);
-        waveRight.Transform.LocalPosition = At(CheekSide, -15f, 1.02f);
+        var waveRight = host.CreateObject("ShockWaveRight", b.Face);
+        waveRight.Transform.LocalPosition = b.At(CheekSide, -15f, 1.02f);
         waveRight.Transform.LocalRotation = MathX.LookRotation(Vec3.Normalize(waveRight.Transform.LocalPosition));
-        var stainCube = host.CreateObject("SlapStain", face);
+        var stainCube = host.CreateObject("SlapStain", b.Face);
         // The quad faces −Z: turned round, it faces out of the cheek.
-        var stainQuad = Art.Shape(host, "StainDecal", stainCube.Transform, Quad, stain, Vec3.Zero, new Vec3(r * 1.1f), new Vec3(0f, 180f, 0f), shadows: false);
+        var stainQuad = Art.Shape(host, "StainDecal", stainCube.Transform, Quad, stain, Vec3.Zero, new Vec3(b.R * 1.1f), new Vec3(0f, 180f, 0f), shadows: false);
         stainQuad.receiveShadows = false;
+        return new SlapMarks(wave.Transform, waveLeft.Transform, waveRight.Transform, stainCube.Transform, stainQuad);
+    }
 
-        var controller = headRoot.AddComponent(new Kob_HeadController
+    private static Kob_HeadController AddController(FaceBuild b, Eye_RM[] eyes, SecondaryBoneChain jawChain, SlapMarks marks) =>
+        b.Root.AddComponent(new Kob_HeadController
         {
-            leftReactionModules = left.ToArray(),
-            rightReactionModules = right.ToArray(),
-            middleReactionModules = middle.ToArray(),
-            shockWavePoint = wave.Transform,
-            shockWaveLeftPos = waveLeft.Transform,
-            shockWaveRightPos = waveRight.Transform,
+            leftReactionModules = b.Left.ToArray(),
+            rightReactionModules = b.Right.ToArray(),
+            middleReactionModules = b.Middle.ToArray(),
+            shockWavePoint = marks.Wave,
+            shockWaveLeftPos = marks.WaveLeft,
+            shockWaveRightPos = marks.WaveRight,
             jawSecondaryMotion = jawChain,
-            slapStainCube = stainCube.Transform,
-            slapStainRenderer = stainQuad,
+            slapStainCube = marks.StainCube,
+            slapStainRenderer = marks.StainQuad,
             eyes = eyes,
         });
-        headRoot.AddComponent(new FaceSkinTextureSetter
+
+    private static void AddSkinTextureSetter(FaceBuild b, MeshRenderer skin, Eye_RM[] eyes, MeshRenderer[] lids) =>
+        b.Root.AddComponent(new FaceSkinTextureSetter
         {
             skinnedMeshRenderer = skin,
             materialID = 0,
@@ -280,9 +355,6 @@ public static class HeadBuilder
             textureRight = FaceArt.FaceRight,
             textureBoth = FaceArt.FaceBoth,
         });
-        parts.Controller = controller;
-        return parts;
-    }
 
     private const float CheekSide = 55f;
 

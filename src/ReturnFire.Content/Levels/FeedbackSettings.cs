@@ -18,12 +18,12 @@ public sealed class FeedbackSettings
 
     public ComboStep[] Steps { get; private set; } =
     {
-        new(1, false, 0.25f, 6f, false, false, 0f),
-        new(2, false, 0.35f, 10f, false, false, 0f),
-        new(3, true, 0.45f, 14f, false, false, 0f),
-        new(5, true, 0.55f, 18f, true, true, 0.06f),
-        new(8, true, 0.65f, 22f, true, true, 0.08f),
-        new(12, true, 0.8f, 26f, true, true, 0.1f),
+        new(1, triggerFlames: false, 0.25f, 6f, constantShake: false, freezeFrame: false, 0f),
+        new(2, triggerFlames: false, 0.35f, 10f, constantShake: false, freezeFrame: false, 0f),
+        new(3, triggerFlames: true, 0.45f, 14f, constantShake: false, freezeFrame: false, 0f),
+        new(5, triggerFlames: true, 0.55f, 18f, constantShake: true, freezeFrame: true, 0.06f),
+        new(8, triggerFlames: true, 0.65f, 22f, constantShake: true, freezeFrame: true, 0.08f),
+        new(12, triggerFlames: true, 0.8f, 26f, constantShake: true, freezeFrame: true, 0.1f),
     };
 
     public ComboTextFeedback[] Texts { get; private set; } =

@@ -208,7 +208,7 @@ public static class LevelTemplateBuilder
             boxCollider = box,
             splineComputer = spline,
         });
-        // What the editor does on every change: the marker goes onto the path at the designer's fraction.
+        // The path exists only now, so the marker goes onto it at the level file's fraction here.
         if (spline.PointCount > 0)
             field.OnValidate();
     }

@@ -48,7 +48,7 @@ public static class LevelTools
     }
 
     /// <summary>
-    /// Runs the editor's three operations on the level built from <paramref name="file"/>
+    /// Runs `levels build`'s three operations on the level built from <paramref name="file"/>
     /// (<see cref="Kob_Level.ArrangeModules"/>, which ends by building the path, and
     /// <see cref="Kob_Level.UpdateAccessibilities"/>) and rewrites the file with the saved path and
     /// the gateways, keeping every other field, once the result passes the check; whatever else needs

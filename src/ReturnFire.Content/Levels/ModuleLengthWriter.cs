@@ -6,7 +6,7 @@ using ReturnFire.Game.Levels;
 namespace ReturnFire.Content.Levels;
 
 /// <summary>
-/// Editor tool: writes each module's way length on a world text floating behind the module, so a
+/// For `levels lengths`: writes each module's way length on a world text floating behind the module, so a
 /// designer can pace a course. Texts come from the children of <see cref="textsHolder"/>; texts
 /// beyond the number of modules are switched off.
 /// </summary>

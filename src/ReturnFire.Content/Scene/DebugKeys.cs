@@ -7,7 +7,7 @@ using ReturnFire.Game.UI;
 namespace ReturnFire.Content.Scene;
 
 /// <summary>
-/// The inspector buttons that act while the game runs, as keys: N next level, B previous level,
+/// Debug controls that act while the game runs, as keys: N next level, B previous level,
 /// L the loader's chosen level; F fails the level being played (nothing in the game fails a level
 /// yet, so this is the way to its screen); I asks for an interstitial and R for a rewarded video,
 /// as the game's own requests do (cool-down and fill included); PageDown and PageUp switch scenes.

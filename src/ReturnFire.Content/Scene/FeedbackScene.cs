@@ -8,6 +8,7 @@ using ReturnFire.Engine.Wiring;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
 using Text = ReturnFire.Engine.UI.Text;
+using static ReturnFire.Content.Scene.ScreenKit;
 
 namespace ReturnFire.Content.Scene;
 
@@ -26,8 +27,6 @@ public static class FeedbackScene
     /// would grey it out on the screens that show the money, and under the tutorial, pause and curtain.</summary>
     public const int MoneyCanvasSortOrder = 25;
 
-    private static readonly Color Gold = Color.FromBytes(255, 198, 48);
-    private static readonly Color Ink = Color.FromBytes(38, 30, 72);
 
     /// <summary>
     /// The coins' gold. Lit like everything else, a yellow in the shade (ambient light only, tinted
@@ -175,36 +174,5 @@ public static class FeedbackScene
             continuousTranslation = true,
             continuousTranslationHeight = 0.04f,
         });
-    }
-
-    private static RectTransform Node(Component parent, string name, Vec2 anchor, Vec2 position, Vec2 size, Vec2? pivot = null)
-    {
-        var go = parent.Host.CreateObject(name, parent.Transform);
-        return go.AddComponent(new RectTransform
-        {
-            AnchorMin = anchor,
-            AnchorMax = anchor,
-            Pivot = pivot ?? new Vec2(0.5f),
-            AnchoredPosition = position,
-            SizeDelta = size,
-        });
-    }
-
-    private static Image Img(Component parent, string name, Vec2 anchor, Vec2 position, Vec2 size, UiShape shape, Color color, float cornerRadius = 24f)
-    {
-        var image = parent.Host.CreateObject(name, parent.Transform).AddComponent(new Image { Shape = shape, Color = color, CornerRadius = cornerRadius, RaycastTarget = false });
-        image.RectTransform.SetAnchors(anchor, anchor);
-        image.RectTransform.SizeDelta = size;
-        image.RectTransform.AnchoredPosition = position;
-        return image;
-    }
-
-    private static Text Label(Component parent, string name, Vec2 anchor, Vec2 position, Vec2 size, string value, float fontSize, Color color)
-    {
-        var text = parent.Host.CreateObject(name, parent.Transform).AddComponent(new Text { Value = value, FontSize = fontSize, Color = color, RaycastTarget = false });
-        text.RectTransform.SetAnchors(anchor, anchor);
-        text.RectTransform.SizeDelta = size;
-        text.RectTransform.AnchoredPosition = position;
-        return text;
     }
 }

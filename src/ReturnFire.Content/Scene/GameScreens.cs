@@ -11,7 +11,7 @@ using Text = ReturnFire.Engine.UI.Text;
 namespace ReturnFire.Content.Scene;
 
 /// <summary>
-/// The game's screens, as an editor scene would hold them: the menu with its progress bubbles, the
+/// The game's screens, built in code for the scene's wiring: the menu with its progress bubbles, the
 /// in-game overlay (progress bar, the hand at the finger, a pause button; the money counter is the
 /// reward loop's, top right, see <see cref="FeedbackScene"/>), the
 /// end-of-level panel (win and fail layouts), the tutorial's prompts, the pause and settings panels,

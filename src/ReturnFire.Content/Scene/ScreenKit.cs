@@ -13,7 +13,7 @@ namespace ReturnFire.Content.Scene;
 /// game's chunky buttons (a see-through hit area carrying the button, a darker lip under a face, a
 /// label and an icon), stat rows, and the gradients drawn from code.
 /// </summary>
-internal static class ScreenKit
+public static class ScreenKit
 {
     public static readonly Color Ink = Color.FromBytes(38, 30, 72);
     public static readonly Color Gold = Color.FromBytes(255, 198, 48);
@@ -166,10 +166,9 @@ internal static class ScreenKit
         return data;
     }
 
-    /// <summary>A vertical colour ramp, one pixel wide.</summary>
-    public static Sprite VerticalGradient(string name, Color top, Color bottom)
+    /// <summary>A vertical colour ramp, one pixel wide and <paramref name="height"/> pixels high.</summary>
+    public static Sprite VerticalGradient(string name, Color top, Color bottom, int height = 128)
     {
-        const int height = 128;
         var rgba = new byte[height * 4];
         for (int y = 0; y < height; y++)
             Put(rgba, y, Color.Lerp(top, bottom, y / (height - 1f)));

@@ -1,4 +1,5 @@
 using ReturnFire.Content.Audio;
+using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Audio;
 using ReturnFire.Engine.Haptics;
@@ -97,17 +98,8 @@ public sealed class SoundDemo : IDemo
 
     private static Text Label(Canvas canvas, string name, Vec2 top, Vec2 size, string value, float fontSize)
     {
-        var text = canvas.Host.CreateObject(name, canvas.Transform).AddComponent(new Text
-        {
-            Value = value,
-            FontSize = fontSize,
-            Color = Color.White,
-            OutlineColor = Color.FromBytes(20, 14, 48),
-            OutlineWidth = fontSize * 0.06f,
-        });
-        text.RectTransform.SetAnchors(new Vec2(0.5f, 0f), new Vec2(0.5f, 0f));
-        text.RectTransform.AnchoredPosition = top;
-        text.RectTransform.SizeDelta = size;
+        var text = ScreenKit.Label(canvas, name, new Vec2(0.5f, 0f), top, size, value, fontSize, Color.White, Color.FromBytes(20, 14, 48));
+        text.OutlineWidth = fontSize * 0.06f;
         return text;
     }
 

@@ -1,9 +1,11 @@
 using Raylib_cs;
 using ReturnFire.Engine;
+using ReturnFire.Content.Scene;
 using ReturnFire.Engine.UI;
 using Color = ReturnFire.Engine.Color;
 using Image = ReturnFire.Engine.UI.Image;
 using Text = ReturnFire.Engine.UI.Text;
+using static ReturnFire.Content.Scene.ScreenKit;
 
 namespace ReturnFire.Desktop.Demos;
 
@@ -16,14 +18,6 @@ namespace ReturnFire.Desktop.Demos;
 public sealed class UiDemo : IDemo
 {
     public string Name => "ui";
-
-    private static readonly Color Ink = Color.FromBytes(38, 30, 72);
-    private static readonly Color Gold = Color.FromBytes(255, 198, 48);
-    private static readonly Color Orange = Color.FromBytes(255, 128, 38);
-    private static readonly Color Green = Color.FromBytes(72, 206, 96);
-    private static readonly Color DarkGreen = Color.FromBytes(30, 140, 62);
-    private static readonly Color Paper = Color.FromBytes(250, 248, 255);
-    private static readonly Color Row = Color.FromBytes(234, 236, 250);
 
     public void Build(Scene scene)
     {
@@ -107,7 +101,7 @@ public sealed class UiDemo : IDemo
         var canvas = NewCanvas(scene, "Backdrop", -10);
         var sky = Img(canvas, "Sky", Vec2.Zero, Vec2.Zero, Vec2.Zero, UiShape.Rectangle, Color.White);
         sky.RectTransform.FillParent();
-        sky.Sprite = VerticalGradient(Color.FromBytes(58, 44, 128), Color.FromBytes(28, 150, 196));
+        sky.Sprite = VerticalGradient("Sky", Color.FromBytes(58, 44, 128), Color.FromBytes(28, 150, 196), height: 256);
         sky.RaycastTarget = false;
         ReadOnlySpan<Vec4> glows = [new(180f, 420f, 700f, 0.10f), new(900f, 900f, 900f, 0.08f), new(300f, 1600f, 800f, 0.09f)];
         foreach (var g in glows)
@@ -312,56 +306,9 @@ public sealed class UiDemo : IDemo
     private static Canvas NewCanvas(Scene scene, string name, int sortOrder) =>
         scene.CreateObject(name).AddComponent(new Canvas { SortOrder = sortOrder });
 
-    /// <summary>A rectangle anchored at one point of its parent, centred there unless a pivot is given.</summary>
-    private static RectTransform Node(Component parent, string name, Vec2 anchor, Vec2 position, Vec2 size, Vec2? pivot = null)
-    {
-        var go = parent.Host.CreateObject(name, parent.Transform);
-        return go.AddComponent(new RectTransform
-        {
-            AnchorMin = anchor,
-            AnchorMax = anchor,
-            Pivot = pivot ?? new Vec2(0.5f),
-            AnchoredPosition = position,
-            SizeDelta = size,
-        });
-    }
-
-    private static Image Img(Component parent, string name, Vec2 anchor, Vec2 position, Vec2 size, UiShape shape, Color color, float cornerRadius = 24f)
-    {
-        var go = parent.Host.CreateObject(name, parent.Transform);
-        var image = go.AddComponent(new Image { Shape = shape, Color = color, CornerRadius = cornerRadius });
-        var rt = image.RectTransform;
-        rt.SetAnchors(anchor, anchor);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return image;
-    }
-
-    private static Text Label(Component parent, string name, Vec2 anchor, Vec2 position, Vec2 size, string value, float fontSize, Color color)
-    {
-        var go = parent.Host.CreateObject(name, parent.Transform);
-        var text = go.AddComponent(new Text { Value = value, FontSize = fontSize, Color = color });
-        var rt = text.RectTransform;
-        rt.SetAnchors(anchor, anchor);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return text;
-    }
-
-    private static Sprite VerticalGradient(Color top, Color bottom)
-    {
-        const int height = 256;
-        var rgba = new byte[height * 4];
-        for (int y = 0; y < height; y++)
-        {
-            var c = Color.Lerp(top, bottom, y / (height - 1f));
-            rgba[y * 4] = (byte)(c.R * 255f + 0.5f);
-            rgba[y * 4 + 1] = (byte)(c.G * 255f + 0.5f);
-            rgba[y * 4 + 2] = (byte)(c.B * 255f + 0.5f);
-            rgba[y * 4 + 3] = 255;
-        }
-        return Sprite.FromPixels("Sky", 1, height, rgba);
-    }
+    // The demo's pictures take the pointer, as a plain image does.
+    private static Image Img(Component parent, string name, Vec2 anchor, Vec2 position, Vec2 size, UiShape shape, Color color, float cornerRadius = 24f) =>
+        ScreenKit.Img(parent, name, anchor, position, size, shape, color, cornerRadius, solid: true);
 
     /// <summary>Drives the demo's motion from the clock: the toolkit has no tweens of its own.</summary>
     private sealed class DemoDirector : Behaviour

@@ -10,8 +10,8 @@ namespace ReturnFire.Desktop.Rendering;
 /// ground with a lit box, an unlit ball and a see-through quad in each blend mode, drawn through
 /// the renderer like any frame, into the view's picture and through the smoothing pass. A software
 /// GL driver builds its rasterising code for each program, drawing state and target format the
-/// first time it meets them, tens of milliseconds apiece; met here, they cost the first frame
-/// nothing. The game's own level is not built yet at that point, which is why it takes a scene of
+/// first time it meets them, each long enough to show as a stall; met here, they cost the first
+/// frame nothing. The game's own level is not built yet at that point, which is why it takes a scene of
 /// its own.
 /// </summary>
 /// <remarks>The scene lives in a host of its own that has no physics (the solver's numbering of

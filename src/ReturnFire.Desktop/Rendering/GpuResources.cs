@@ -161,22 +161,22 @@ internal sealed unsafe class GpuResources : IDisposable
         int n = mesh.VertexCount;
         fixed (Vec3* p = mesh.Vertices)
             gpu.Positions = Rlgl.LoadVertexBuffer(p, n * sizeof(Vec3), dynamic);
-        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, normalized: false, 0, 0);
         Rlgl.EnableVertexAttribute(0);
         fixed (Vec2* p = mesh.UV)
             gpu.TexCoords = Rlgl.LoadVertexBuffer(p, n * sizeof(Vec2), dynamic);
-        Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, normalized: false, 0, 0);
         Rlgl.EnableVertexAttribute(1);
         fixed (Vec3* p = mesh.Normals)
             gpu.Normals = Rlgl.LoadVertexBuffer(p, n * sizeof(Vec3), dynamic);
-        Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, normalized: false, 0, 0);
         Rlgl.EnableVertexAttribute(2);
         gpu.HasColors = mesh.Colors.Length > 0;
         if (gpu.HasColors)
         {
             fixed (Color32* p = mesh.Colors)
                 gpu.Colors = Rlgl.LoadVertexBuffer(p, n * sizeof(Color32), dynamic);
-            Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
+            Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, normalized: true, 0, 0);
             Rlgl.EnableVertexAttribute(3);
         }
         else
@@ -254,7 +254,7 @@ internal sealed unsafe class StreamBuffer : IDisposable
             if (ids[current] != 0)
                 Rlgl.UnloadVertexBuffer(ids[current]);
             int capacity = Math.Max(64 * 1024, bytes * 2);
-            ids[current] = Rlgl.LoadVertexBuffer(null, capacity, true);
+            ids[current] = Rlgl.LoadVertexBuffer(null, capacity, dynamic: true);
             capacities[current] = capacity;
         }
         if (bytes > 0)

@@ -107,9 +107,9 @@ public sealed class RaylibInput : IInputSource
         if (held == input.PointerHeld)
         {
             if (!held && presses > 0)
-                input.SetPointer(true, at);
+                input.SetPointer(held: true, at);
             else if (held && releases > 0)
-                input.SetPointer(false, at);
+                input.SetPointer(held: false, at);
         }
         input.SetPointer(held, at);
     }

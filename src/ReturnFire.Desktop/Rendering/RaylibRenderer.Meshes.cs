@@ -57,7 +57,7 @@ public sealed unsafe partial class RaylibRenderer
                 Rlgl.UnloadFramebuffer(shadowFbos[i]);
             uint fbo = Rlgl.LoadFramebuffer();
             Rlgl.EnableFramebuffer(fbo);
-            uint texture = Rlgl.LoadTextureDepth(size, size, false);
+            uint texture = Rlgl.LoadTextureDepth(size, size, useRenderBuffer: false);
             Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             bool complete = Rlgl.FramebufferComplete(fbo);
             Rlgl.DisableFramebuffer();
@@ -162,7 +162,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int k = 0; k < InstanceData.Vec4Count; k++)
         {
             uint location = (uint)(InstanceData.FirstLocation + k);
-            Rlgl.SetVertexAttribute(location, 4, Rlgl.FLOAT, false, InstanceData.Stride, offset + k * 16);
+            Rlgl.SetVertexAttribute(location, 4, Rlgl.FLOAT, normalized: false, InstanceData.Stride, offset + k * 16);
             Rlgl.EnableVertexAttribute(location);
             Rlgl.SetVertexAttributeDivisor(location, 1);
         }

@@ -69,11 +69,11 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.EnableVertexArray(vao);
         Rlgl.EnableVertexBuffer(dynamicBuffer.Current);
         int stride = sizeof(DynamicVertex);
-        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, stride, 0);
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, normalized: false, stride, 0);
         Rlgl.EnableVertexAttribute(0);
-        Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, stride, 12);
+        Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, normalized: false, stride, 12);
         Rlgl.EnableVertexAttribute(1);
-        Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, stride, 20);
+        Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, normalized: true, stride, 20);
         Rlgl.EnableVertexAttribute(3);
         Rlgl.DisableVertexArray();
     }

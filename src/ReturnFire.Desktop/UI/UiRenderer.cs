@@ -38,7 +38,7 @@ public sealed class UiRenderer : IDisposable, Rendering.IOverlayDrawer, Renderin
 
     /// <summary>
     /// Rasterises the built-in shapes on a background thread (they are drawn into pixels on first
-    /// use, a few milliseconds each), so that <see cref="PrepareTextures"/> finds them made.
+    /// use, long enough each to show as a stall), so that <see cref="PrepareTextures"/> finds them made.
     /// </summary>
     public static Task RasterizeShapesAsync() => Task.Run(static () =>
     {

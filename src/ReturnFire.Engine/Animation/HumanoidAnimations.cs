@@ -64,8 +64,8 @@ public static class HumanoidAnimations
     public const float WalkThreshold = 0.1f;
 
     /// <summary>Builds whose clips are kept for the next character of the same build. Enemies are
-    /// built at random, nearly each one different: keeping every set made cost about 1 MB a level,
-    /// for ever. A set dropped here lives on in the controllers that still play it.</summary>
+    /// built at random, nearly each one different: keeping every set made would grow the heap with
+    /// every level, for ever. A set dropped here lives on in the controllers that still play it.</summary>
     public const int KeptClipSets = 32;
 
     private static readonly RecentCache<HumanoidProportions, HumanoidClipSet> sets = new(KeptClipSets, static p => new HumanoidClipSet(p));

@@ -97,8 +97,8 @@ public sealed partial class EngineHost
     {
         collectAtFrameEnd = false;
         collectAtNextFrameEnd = false;
-        // A blocking full collection of a game's heap with a level in it takes tens of milliseconds,
-        // all in one frame. In the background the frame pays only for its start; the mark runs on
+        // A blocking full collection of a game's heap with a level in it is a long pause, all in
+        // one frame. In the background the frame pays only for its start; the mark runs on
         // the collector's own thread. Without concurrent collection (a runtime setting) it blocks.
         // Batch is the latency mode of a runtime whose concurrent collection is off.
         if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.Batch)

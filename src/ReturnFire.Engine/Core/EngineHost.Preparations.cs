@@ -2,7 +2,8 @@ namespace ReturnFire.Engine;
 
 public sealed partial class EngineHost
 {
-    /// <summary>Objects a preparation makes per frame unless told otherwise: one or two milliseconds of building.</summary>
+    /// <summary>Objects a preparation makes per frame unless told otherwise: a slice small enough to
+    /// hide inside a frame of play.</summary>
     public const int DefaultPreparedObjectsPerFrame = 400;
 
     private readonly List<TemplatePreparation> preparations = new();
@@ -37,9 +38,9 @@ public sealed partial class EngineHost
             {
                 p.RunSteps(p.ObjectsPerFrame);
                 // What a slice made is nearly all kept. Collected now, it is promoted a slice at a
-                // time, in a pause of a millisecond or two; left to itself, the collector lets several
-                // slices pile up in its youngest generation and copies them out in one pause of 15 to
-                // 30 milliseconds, in whichever frame its budget runs out.
+                // time, in a short pause; left to itself, the collector lets several slices pile up
+                // in its youngest generation and copies them out in one long pause, in whichever
+                // frame its budget runs out.
                 GC.Collect(0, GCCollectionMode.Forced, blocking: true);
             }
         }

@@ -1,7 +1,7 @@
 namespace ReturnFire.Engine;
 
 /// <summary>
-/// A builder that makes a fresh object tree: what an editor would save as a reusable object.
+/// A builder that makes a fresh object tree, the same each time it is instantiated.
 /// The builder creates the objects and their components and sets their fields; the engine runs the
 /// creation calls afterwards, inside <see cref="EngineHost.Instantiate(Template, Transform?)"/> or
 /// when a copy prepared over several frames (<see cref="EngineHost.Prepare"/>) is activated.

@@ -2,12 +2,12 @@ namespace ReturnFire.Engine.Rendering;
 
 public sealed partial class RenderSystem
 {
-    /// <summary>Meshes handed to the backend per frame by <see cref="Preload"/> (a few hundredths of a
-    /// millisecond each on a software renderer).</summary>
+    /// <summary>Meshes handed to the backend per frame by <see cref="Preload"/>; a mesh is cheap to
+    /// upload, so many go in one frame.</summary>
     public int PreloadMeshesPerFrame { get; set; } = 32;
 
-    /// <summary>Textures handed to the backend per frame by <see cref="Preload"/>: a texture costs a
-    /// software renderer a few milliseconds with its mipmaps.</summary>
+    /// <summary>Textures handed to the backend per frame by <see cref="Preload"/>: a texture with its
+    /// mipmaps is costly on a software renderer, so few go in one frame.</summary>
     public int PreloadTexturesPerFrame { get; set; } = 2;
 
     private readonly List<(TemplatePreparation Preparation, int Seen)> preloading = new();

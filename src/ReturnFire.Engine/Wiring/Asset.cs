@@ -37,7 +37,7 @@ public class DataAsset<T> : Asset
         }
     }
 
-    /// <summary>Sets the value without raising the callback (loading, editor defaults).</summary>
+    /// <summary>Sets the value without raising the callback (loading, defaults set at creation).</summary>
     public void SetSilently(T newValue) => value = newValue;
 }
 

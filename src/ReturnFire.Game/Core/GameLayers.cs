@@ -47,29 +47,29 @@ public static class GameLayers
     /// only ever meets projectiles and victims.</summary>
     public static void ApplyCollisionMatrix(PhysicsWorld physics)
     {
-        physics.SetLayerCollision(Projectiles, Projectiles, false);
-        physics.SetLayerCollision(Projectiles, Player, false);
+        physics.SetLayerCollision(Projectiles, Projectiles, collide: false);
+        physics.SetLayerCollision(Projectiles, Player, collide: false);
         for (int layer = 0; layer < 32; layer++)
         {
             if (layer is not (Projectiles or Victims or Ragdoll))
-                physics.SetLayerCollision(Hand, layer, false);
+                physics.SetLayerCollision(Hand, layer, collide: false);
         }
-        physics.SetLayerCollision(Player, Ragdoll, false);
-        physics.SetLayerCollision(Player, Victims, false);
+        physics.SetLayerCollision(Player, Ragdoll, collide: false);
+        physics.SetLayerCollision(Player, Victims, collide: false);
         // A victim's body collider stands around its own ragdoll; sent bullets strike the body
         // collider, where the victim is found, not the limbs.
-        physics.SetLayerCollision(Victims, Ragdoll, false);
-        physics.SetLayerCollision(Victims, Victims, false);
-        physics.SetLayerCollision(Projectiles, Ragdoll, false);
-        physics.SetLayerCollision(Debris, Victims, false);
-        physics.SetLayerCollision(Debris, Ragdoll, false);
-        physics.SetLayerCollision(Debris, Projectiles, false);
-        physics.SetLayerCollision(Debris, Player, false);
-        physics.SetLayerCollision(Debris, Debris, false);
+        physics.SetLayerCollision(Victims, Ragdoll, collide: false);
+        physics.SetLayerCollision(Victims, Victims, collide: false);
+        physics.SetLayerCollision(Projectiles, Ragdoll, collide: false);
+        physics.SetLayerCollision(Debris, Victims, collide: false);
+        physics.SetLayerCollision(Debris, Ragdoll, collide: false);
+        physics.SetLayerCollision(Debris, Projectiles, collide: false);
+        physics.SetLayerCollision(Debris, Player, collide: false);
+        physics.SetLayerCollision(Debris, Debris, collide: false);
         for (int layer = 0; layer < 32; layer++)
         {
             if (layer is not (Default or Ground or Walls or Props))
-                physics.SetLayerCollision(Coins, layer, false);
+                physics.SetLayerCollision(Coins, layer, collide: false);
         }
     }
 }

@@ -49,6 +49,6 @@ public class ItemData : DataAsset<int>
 
     public void SetPrincipalSetter(ItemUISetter reference) => itemUISetter = reference;
 
-    /// <summary>What the editor does whenever a value of the asset changes: the display follows the asset's value.</summary>
+    /// <summary>Brings the display back to the asset's value, for whoever sets the value without its callback.</summary>
     public void OnValidate() => VisualValue = Value;
 }

@@ -25,7 +25,7 @@ public class SettingsManager : SceneSingleton<SettingsManager>
         ApplyFrameRate();
     }
 
-    /// <summary>What the editor does whenever a value of the component changes.</summary>
+    /// <summary>Applies the frame rate again, for whoever changes the component's values after set-up.</summary>
     public void OnValidate() => ApplyFrameRate();
 
     public void ChangeTimeScale(float timeScale) => Time.TimeScale = timeScale;

@@ -61,6 +61,6 @@ public class BubbleTextFB : SceneSingleton<BubbleTextFB>, IFeedbackBubble
             group.TweenMoveY(-continuousTranslationHeight * Host.Screen.Height, duration).Relative().Ease(Ease.OutQuad);
     }
 
-    /// <summary>The inspector's replay button: pops the bubble with <see cref="goodMove"/> and <see cref="duration"/>.</summary>
+    /// <summary>Pops the bubble with the component's own <see cref="goodMove"/> and <see cref="duration"/>.</summary>
     public void Toggle() => Toggle(goodMove, duration);
 }

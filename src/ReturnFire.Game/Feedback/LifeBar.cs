@@ -18,6 +18,9 @@ public class LifeBar : Behaviour
     public Color middleColor = new(1f, 0.75f, 0.2f);
     public Color lowColor = new(0.95f, 0.2f, 0.2f);
 
+    /// <summary>Life shares at and above which the bar is full, and at and below which it is low.</summary>
+    public const float FullShare = 0.5f, LowShare = 0.2f;
+
     /// <summary>The colour chosen by the last <see cref="SetPercentage"/>.</summary>
     public Color targetColor;
 
@@ -25,8 +28,8 @@ public class LifeBar : Behaviour
     /// <param name="percentage">The share of life left, 0..1.</param>
     public void SetPercentage(float percentage)
     {
-        targetColor = percentage >= 0.5f ? fullColor
-            : percentage > 0.2f ? middleColor
+        targetColor = percentage >= FullShare ? fullColor
+            : percentage > LowShare ? middleColor
             : lowColor;
         if (fillImage is not null)
         {

@@ -99,6 +99,6 @@ public class ExplosiveBarrel : Behaviour, ITriggerListener
         onSlapStepEnd?.Raise();
     }
 
-    /// <summary>One camera shake from the impulse source (also the inspector's button).</summary>
+    /// <summary>One camera shake from the impulse source, as the explosion makes.</summary>
     public void ImpulseCam() => camImpulseSource?.GenerateImpulse();
 }

@@ -51,7 +51,7 @@ public class Kob_JumpField : Behaviour
             trigger.Position = pos;
     }
 
-    /// <summary>What the editor does when a value changes: put the marker on the level's path at
+    /// <summary>Called by the level's template once the field's values are set: puts the marker on the level's path at
     /// <see cref="jumpEndPointPercent"/>. Outside a level and without a path it does nothing.</summary>
     public void OnValidate()
     {

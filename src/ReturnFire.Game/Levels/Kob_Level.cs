@@ -192,7 +192,7 @@ public class Kob_Level : Level
         return false;
     }
 
-    /// <summary>Editor: lays the modules end to end, then builds the path.</summary>
+    /// <summary>For `levels build` and the level check: lays the modules end to end, then builds the path.</summary>
     public void ArrangeModules()
     {
         modules = GetComponentsInChildren<Kob_LevelModule>();
@@ -208,7 +208,7 @@ public class Kob_Level : Level
     }
 
     /// <summary>
-    /// Editor: builds the walking path through the modules' way points. Each module contributes one
+    /// For `levels build` and the level check: builds the walking path through the modules' way points. Each module contributes one
     /// start index; a module's first way point is added by the module before it (when far from that
     /// module's last), and way points closer than 0.5 collapse into one.
     /// </summary>
@@ -270,7 +270,7 @@ public class Kob_Level : Level
     private void AddPathPoint(Vec3 position) =>
         splinePoints.Add(new SplinePoint(position, Vec3.UnitY, 1f, Color.Red));
 
-    /// <summary>Editor: inner modules alternate between both decorations and none; the one before the
+    /// <summary>For `levels build`: inner modules alternate between both decorations and none; the one before the
     /// end never shows its exit.</summary>
     public void UpdateAccessibilities()
     {

@@ -44,14 +44,14 @@ public class Kob_LevelModule : Behaviour
         exit?.SetActive(option is AccessibilityOptions.Both or AccessibilityOptions.Exit);
     }
 
-    /// <summary>What the editor does whenever a value of the module changes.</summary>
+    /// <summary>Shows the decorations that <see cref="accessibility"/> names again, for whoever changes a module's values after set-up.</summary>
     public void OnValidate()
     {
         if (!platformStyle && entry is not null && exit is not null)
             UpdateAccessibility(accessibility);
     }
 
-    /// <summary>The way points' world positions, in child order; allocates a new array each call (editor time).</summary>
+    /// <summary>The way points' world positions, in child order; allocates a new array each call, so only the path building of `levels build` and the level check calls it.</summary>
     public Vec3[] GetWayPoints()
     {
         var parent = wayParent!;

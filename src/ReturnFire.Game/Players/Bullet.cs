@@ -18,6 +18,9 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
     /// <summary>Damage a sent bullet deals to the victim it strikes.</summary>
     public const float HitDamage = 500f;
 
+    /// <summary>Seconds of scaled time a caught bullet takes to brake to a stop.</summary>
+    public const float CatchBrakeDuration = 0.2f;
+
     public float speed;
     public ObjectPoolRef? forceFieldFxPoolRef;
     public Transform? bulletHead;
@@ -74,7 +77,7 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
         _levitationTween.Kill();
         _stopingTween.Kill();
         if (_forceFieldCollider is not null && _collider is not null)
-            this.Physics.IgnoreCollision(_collider, _forceFieldCollider, false);
+            this.Physics.IgnoreCollision(_collider, _forceFieldCollider, ignore: false);
     }
 
     public virtual void OnDespawn()
@@ -112,14 +115,14 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
         SetTrail(emitting: false);
         if (_collider is not null)
         {
-            this.Physics.IgnoreCollision(collider, _collider, true);
+            this.Physics.IgnoreCollision(collider, _collider, ignore: true);
             _collider.Enabled = false;
             _collider.IsTrigger = false;
         }
         Levitate();
         SoundBoard.Play(GameSound.Catch);
         if (_rigidbody is not null)
-            _stopingTween = Tween.To(_rigidbody, static r => r.Velocity, static (r, v) => r.Velocity = v, Vec3.Zero, 0.2f);
+            _stopingTween = Tween.To(_rigidbody, static r => r.Velocity, static (r, v) => r.Velocity = v, Vec3.Zero, CatchBrakeDuration);
         var fxPool = forceFieldFxPoolRef?.objectPool;
         if (fxPool is not null && bulletHead is not null)
             fxPool.Spawn(bulletHead.Position + Transform.Forward * 0.2f, Transform.Rotation);
@@ -149,7 +152,7 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener
         if (!canAffectVictim)
             return;
         target = collision.Collider.GameObject.GetComponentInParent<Kob_Victim>();
-        target?.ReceiveHit(HitDamage, false, false);
+        target?.ReceiveHit(HitDamage, critical: false, camFocus: false);
         var at = HitFxPosition;
         SpawnHitFx(at);
         GameObject.SetActive(false);

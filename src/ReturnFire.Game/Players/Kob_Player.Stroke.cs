@@ -16,6 +16,9 @@ public partial class Kob_Player
     /// <summary>How far the stroke ray reaches into the scene, in world units.</summary>
     public const float StrokeRayLength = 100f;
 
+    /// <summary>World height at which a bullet sent to a crossed victim aims, about its chest.</summary>
+    public const float VictimShotHeight = 1.5f;
+
     private static readonly int shootingHash = Animator.StringToHash("Shooting");
     private static readonly int levitatingHash = Animator.StringToHash("Levitating");
 
@@ -81,7 +84,7 @@ public partial class Kob_Player
             for (int i = 0; i < v; i++)
             {
                 var p = _detectedEnemies[i].Transform.Position;
-                shotPoints.Add(new Vec3(p.X, 1.5f, p.Z));
+                shotPoints.Add(new Vec3(p.X, VictimShotHeight, p.Z));
             }
         }
         int a = Math.Clamp(b - v - 1, 1, 9999);

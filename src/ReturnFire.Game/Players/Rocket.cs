@@ -68,7 +68,7 @@ public class Rocket : Bullet
         for (int i = 0; i < enemiesDetectedCount; i++)
         {
             var victim = enemiesDetected[i].GameObject.GetComponentInParent<Kob_Victim>();
-            victim?.Exploded(HitDamage, true, false, VictimExplosionRadius, at, strength, 1f);
+            victim?.Exploded(HitDamage, critical: true, camFocus: false, VictimExplosionRadius, at, strength, 1f);
         }
         destructibleThingsDetectedCount = OverlapAll(physics, at, ref destructibleThingsDetected, destructibleThingsMask, QueryTriggers.UseWorldSetting);
         for (int i = 0; i < destructibleThingsDetectedCount; i++)

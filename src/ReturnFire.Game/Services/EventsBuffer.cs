@@ -18,6 +18,15 @@ public class EventsBuffer : SceneSingleton<EventsBuffer>, ILevelModuleTracker
 {
     public const string FirstAppLaunchedKey = "First_App_Launched";
 
+    /// <summary>Pauses between touches worth reporting, longest first: a touch after a pause reports
+    /// only the longest band it reached.</summary>
+    private static readonly (float Seconds, string EventName)[] inactivityBands =
+    {
+        (30f, "Others:Inactivity_Time:30s"),
+        (20f, "Others:Inactivity_Time:20s"),
+        (10f, "Others:Inactivity_Time:10s"),
+    };
+
     /// <summary>Whether a duration report marks the start of its span or its end.</summary>
     public enum Status
     {
@@ -74,12 +83,14 @@ public class EventsBuffer : SceneSingleton<EventsBuffer>, ILevelModuleTracker
             inactivityTime += dt;
         if (input.PointerDown)
         {
-            if (inactivityTime >= 30f)
-                Sdk.SendValueEvent("Others:Inactivity_Time:30s", 0f);
-            else if (inactivityTime >= 20f)
-                Sdk.SendValueEvent("Others:Inactivity_Time:20s", 0f);
-            else if (inactivityTime >= 10f)
-                Sdk.SendValueEvent("Others:Inactivity_Time:10s", 0f);
+            for (int i = 0; i < inactivityBands.Length; i++)
+            {
+                if (inactivityTime >= inactivityBands[i].Seconds)
+                {
+                    Sdk.SendValueEvent(inactivityBands[i].EventName, 0f);
+                    break;
+                }
+            }
             inactivityTime = 0f;
         }
     }

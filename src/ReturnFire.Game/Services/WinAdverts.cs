@@ -10,6 +10,9 @@ namespace ReturnFire.Game.Services;
 /// </summary>
 public class WinAdverts : Behaviour
 {
+    /// <summary>How many times over the rewarded offer pays the level's money, the level's own share included.</summary>
+    public const int TripleMoneyFactor = 3;
+
     /// <summary>The first won level (one-based) after which going on may show an interstitial.</summary>
     public int interstitialFromLevel = 3;
 
@@ -36,7 +39,7 @@ public class WinAdverts : Behaviour
     /// </summary>
     public void TripleMoney(int levelMoney, Action<int> addBonus, Action? noVideo)
     {
-        int bonus = levelMoney * 2;
+        int bonus = levelMoney * (TripleMoneyFactor - 1);
         if (AdsManager.TryGetInstance(out var ads))
             ads.ShowRewardVideo(tripleMoneyName, () => addBonus(bonus), noVideo);
         else

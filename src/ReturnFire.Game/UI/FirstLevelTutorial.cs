@@ -72,7 +72,7 @@ public class FirstLevelTutorial : Behaviour
         else if (!strokeShown && p.bullets.Count > 0 && !p.shooting && !StrokeDone && HasTargets)
         {
             strokeShown = true;
-            tutorial.ToggleGestureTutorial(TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, true, fadeTime, 0f, strokeSent ? MissedCaption : StrokeCaption);
+            tutorial.ToggleGestureTutorial(TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, show: true, fadeTime, delay: 0f, strokeSent ? MissedCaption : StrokeCaption);
         }
 
         bool holdsRocket = HoldsRocket(p);
@@ -84,12 +84,12 @@ public class FirstLevelTutorial : Behaviour
         {
             rocketShown = true;
             rocketShownAt = Time.UnscaledTime;
-            tutorial.SimpleMessage(true, RocketMessage, 0f, true);
+            tutorial.SimpleMessage(show: true, RocketMessage, delay: 0f, doBreak: true);
         }
         else if (rocketShown && (Input.PointerDown || Time.UnscaledTime - rocketShownAt >= messageSeconds))
         {
             rocketShown = false;
-            tutorial.SimpleMessage(false, "", 0f, false);
+            tutorial.SimpleMessage(show: false, "", delay: 0f, doBreak: false);
         }
     }
 
@@ -129,7 +129,7 @@ public class FirstLevelTutorial : Behaviour
     private void HideStroke(TutorialUIManager tutorial, float fade)
     {
         strokeShown = false;
-        tutorial.ToggleGestureTutorial(TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, false, fade, 0f, "");
+        tutorial.ToggleGestureTutorial(TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, show: false, fade, delay: 0f, "");
     }
 
     private void HideAll(TutorialUIManager tutorial)
@@ -139,7 +139,7 @@ public class FirstLevelTutorial : Behaviour
         if (rocketShown)
         {
             rocketShown = false;
-            tutorial.SimpleMessage(false, "", 0f, false);
+            tutorial.SimpleMessage(show: false, "", delay: 0f, doBreak: false);
         }
     }
 

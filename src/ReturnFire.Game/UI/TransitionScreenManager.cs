@@ -64,12 +64,12 @@ public class TransitionScreenManager : Behaviour
         StartRoutine(TransitionCoroutine());
     }
 
-    /// <summary>Runs <paramref name="optionalFunction"/> behind the covered screen; it must be given.</summary>
-    public void TriggerTransition(Action optionalFunction)
+    /// <summary>Runs <paramref name="whileCovered"/> behind the covered screen; it must be given.</summary>
+    public void TriggerTransition(Action whileCovered)
     {
-        ArgumentNullException.ThrowIfNull(optionalFunction);
+        ArgumentNullException.ThrowIfNull(whileCovered);
         Show();
-        StartRoutine(TransitionCoroutine(optionalFunction));
+        StartRoutine(TransitionCoroutine(whileCovered));
     }
 
     /// <summary>Raises <paramref name="optionalEvent"/> behind the covered screen, when one is given.</summary>
@@ -95,7 +95,7 @@ public class TransitionScreenManager : Behaviour
 
     public IEnumerator<Wait> TransitionCoroutine() => CoverThen(null);
 
-    public IEnumerator<Wait> TransitionCoroutine(Action optionalFunction) => CoverThen(optionalFunction);
+    public IEnumerator<Wait> TransitionCoroutine(Action whileCovered) => CoverThen(whileCovered);
 
     public IEnumerator<Wait> TransitionCoroutine(EventChannel? optionalEvent) =>
         CoverThen(optionalEvent is null ? null : optionalEvent.Raise);

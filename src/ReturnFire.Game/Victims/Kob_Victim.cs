@@ -28,6 +28,35 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     /// <summary>Seconds of real time a slap step lasts after the latest critical hit.</summary>
     public const float SlapStepDuration = 1.5f;
 
+    /// <summary>Money every burst of coins carries, split between its coins.</summary>
+    public const int CoinBurstMoney = 10;
+    /// <summary>Coins thrown by a hit the victim survives.</summary>
+    public const int CoinsPerHit = 2;
+    /// <summary>Coins thrown by a killing hit, and again by the death itself.</summary>
+    public const int CoinsPerKill = 10;
+    /// <summary>Impulse range of each coin of a burst, per unit of direction.</summary>
+    public const float CoinMinStrength = 4f, CoinMaxStrength = 9f;
+
+    /// <summary>Time scale a slap step slows the world to.</summary>
+    public const float SlapSlowMotionScale = 0.15f;
+    /// <summary>Seconds the slap step's slow motion holds, and its ease in and out.</summary>
+    public const float SlapSlowMotionDuration = 1.5f, SlapSlowMotionEaseIn = 0.01f, SlapSlowMotionEaseOut = 0.25f;
+
+    /// <summary>Seconds of real time a dead body stays in the scene before it is hidden.</summary>
+    public const float DeadBodyLifetime = 4f;
+    /// <summary>The throw at death: a radius that reaches every limb, pushed away from the player with
+    /// an impulse picked in the strength range and lifted by the upward modifier.</summary>
+    public const float DeathThrowRadius = 100f, DeathThrowMinStrength = 15f, DeathThrowMaxStrength = 30f, DeathThrowUpward = 1f;
+    /// <summary>Seconds of real time the puppet stays off after it snaps back onto the pose.</summary>
+    public const float PuppetReactivationDelay = 0.1f;
+    /// <summary>Seconds of real time between an explosion and its push on the limbs.</summary>
+    public const float ExplosionPushDelay = 0.1f;
+    /// <summary>Squared distance in world units between the animated and the puppet's hips past which
+    /// the puppet is snapped back onto the pose.</summary>
+    public const float PuppetDriftSquared = 0.25f;
+    /// <summary>Seconds of scaled time after a snap back before the next may come.</summary>
+    public const float PuppetRefreshCooldown = 0.2f;
+
     /// <summary>Raised once, when the victim dies; its group listens.</summary>
     public event Action? onDeath;
 
@@ -166,9 +195,9 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
         physicRefreshCooldown -= Time.DeltaTime;
         if (hips is not null && physicHips is not null)
             hipsDist = Vec3.DistanceSquared(hips.Position, physicHips.Position);
-        if (physicRefreshCooldown < 0f && hipsDist > 0.25f)
+        if (physicRefreshCooldown < 0f && hipsDist > PuppetDriftSquared)
         {
-            physicRefreshCooldown = 0.2f;
+            physicRefreshCooldown = PuppetRefreshCooldown;
             OnRegainBalance();
         }
 
@@ -203,7 +232,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     {
         if (puppet is not null)
             puppet.Mode = PuppetMode.Disabled;
-        Tween.DelayedCall(0.1f, reactivatePuppet!, TimeMode.Real);
+        Tween.DelayedCall(PuppetReactivationDelay, reactivatePuppet!, TimeMode.Real);
         upright = true;
     }
 
@@ -236,8 +265,8 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
         base.ReceiveHit(effective, critical, camFocus);
 
         headController?.OnSlapped(critical, explodedByBarrel);
-        SpawnCoins(alive ? 2 : 10);
-        bubble?.Toggle(false, 1f);
+        SpawnCoins(alive ? CoinsPerHit : CoinsPerKill);
+        bubble?.Toggle(goodMove: false, duration: 1f);
     }
 
     private void SpawnCoins(int count)
@@ -245,7 +274,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
         var player = ScenePlayer;
         if (coins is null || head is null || player is null)
             return;
-        coins.SpawnCoinsAt(head.Position, 10, count, player.Transform, 4f, 9f);
+        coins.SpawnCoinsAt(head.Position, CoinBurstMoney, count, player.Transform, CoinMinStrength, CoinMaxStrength);
     }
 
     private void SlapStep(bool camFocus)
@@ -259,7 +288,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
             onSlapStepStart?.Raise();
         }
         if (MyTimeManager.TryGetInstance(out var time))
-            time.SlowMotionInOut(0.15f, 1.5f, 0.01f, 0.25f);
+            time.SlowMotionInOut(SlapSlowMotionScale, SlapSlowMotionDuration, SlapSlowMotionEaseIn, SlapSlowMotionEaseOut);
         stunnedFX?.Play();
         delayedCall.Kill();
         delayedCall = Tween.DelayedCall(SlapStepDuration, endSlapStep!, TimeMode.Real);
@@ -287,7 +316,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     private void PushLater(float radius, Vec3 center, float strength, float upward)
     {
         pendingPushes.Enqueue((radius, center, strength, upward));
-        Tween.DelayedCall(0.1f, pushNext!, TimeMode.Real);
+        Tween.DelayedCall(ExplosionPushDelay, pushNext!, TimeMode.Real);
     }
 
     private void PushNext()
@@ -322,11 +351,11 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
             desaturationWaiting = true;
         else
             victimCustomization?.Desaturation();
-        headController?.OnSlapped(false, explodedByBarrel);
-        SpawnCoins(10);
+        headController?.OnSlapped(critical: false, explodedByBarrel);
+        SpawnCoins(CoinsPerKill);
         if (ScenePlayer is { } player)
-            PushLater(100f, player.Transform.Position, Rng.Range(15f, 30f), 1f);
-        Tween.DelayedCall(4f, hide!, TimeMode.Real);
+            PushLater(DeathThrowRadius, player.Transform.Position, Rng.Range(DeathThrowMinStrength, DeathThrowMaxStrength), DeathThrowUpward);
+        Tween.DelayedCall(DeadBodyLifetime, hide!, TimeMode.Real);
         Host.GetSystem<PlayCounters>().victimsKilled++;
     }
 
