@@ -122,6 +122,17 @@ public partial class Kob_Player : Player, ITriggerListener
         }
     }
 
+    /// <summary>Lets go of the bullets hanging at the hand: they belong to an attempt that is over.</summary>
+    public void DropHeldBullets()
+    {
+        for (int i = 0; i < bullets.Count; i++)
+            bullets[i].GameObject.SetActive(false);
+        bullets.Clear();
+    }
+
+    /// <summary>Stops walking and catching: a failed run is over.</summary>
+    public void StopPlaying() => playing = false;
+
     /// <summary>Puts the character at the start of the path.</summary>
     public void Spawn()
     {
