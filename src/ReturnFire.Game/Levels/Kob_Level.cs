@@ -23,7 +23,6 @@ public class Kob_Level : Level
     public List<float> blockers = new();
     public List<Kob_Victim> aliveVictims = new();
     public int victimsDiedCount;
-    public int moneyEarned;
     public Kob_Victim[] victims = Array.Empty<Kob_Victim>();
     public List<Kob_LevelBlocker> _levelBlockers = new();
     public ExplosiveBarrel[] explosiveBarrels = Array.Empty<ExplosiveBarrel>();

@@ -16,7 +16,7 @@ public class VictimTests
     private sealed class Log : Behaviour, IHeadReactions, ICoinBurst, IFeedbackBubble
     {
         public readonly List<string> lines = new();
-        public void Init(Victim victim) => lines.Add("head init");
+        public void Init(Kob_Victim victim) => lines.Add("head init");
         public void OnSlapped(bool critical, bool explodedByBarrel) => lines.Add($"head {critical}");
         public void OnSlapStepEnded() => lines.Add("slap step ended");
         public void SpawnCoinsAt(Vec3 spawnPos, int moneyAmount, int coinsCountTarget, Transform playerTransform, float minStrength, float maxStrength) =>
