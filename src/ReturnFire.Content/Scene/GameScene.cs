@@ -103,6 +103,10 @@ public sealed class GameScene
         var settings = managers.AddComponent(new PlayerSettings());
         var screens = GameScreens.Build(host, assets, settings);
         screens.Curtain.stateMachine = machine;
+        // The level being played is the loader's: the player and the screens that count it ask it.
+        player.levelSource = loader;
+        screens.ProgressBar.levelSource = loader;
+        screens.Ending.levelSource = loader;
         FeedbackScene.Build(host, managers, assets);
         var (events, ads) = BuildServices(host, managers);
 

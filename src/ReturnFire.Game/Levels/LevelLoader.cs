@@ -5,7 +5,7 @@ using ReturnFire.Game.Core;
 namespace ReturnFire.Game.Levels;
 
 /// <summary>The entry point of the game's own logic: initialises the catalogue and loads levels.</summary>
-public class LevelLoader : Behaviour
+public class LevelLoader : Behaviour, ICurrentLevel
 {
     public LevelsBank? levelsBank;
 

@@ -24,7 +24,8 @@ public partial class Kob_Player : Player, ITriggerListener
 {
     public const string HeadMovementState = "HeadMovement";
 
-    public LevelsBank? levelsBank;
+    /// <summary>Where the level being played is found (the loader).</summary>
+    public ICurrentLevel? levelSource;
     public KobPlayerRef? playerRef;
     public SplineFollower? splineFollower;
     public Transform? camPoint;
@@ -108,7 +109,7 @@ public partial class Kob_Player : Player, ITriggerListener
     /// <summary>Level set-up: takes the current level's path and makes the game camera follow the anchor.</summary>
     public void Init()
     {
-        currentLevel = levelsBank!.GetCurrentSubLevel().levelInstance as Kob_Level;
+        currentLevel = levelSource?.CurrentLevel;
         // What the last level left here belongs to a destroyed level: holding it keeps that level alive.
         _currentBlocker = null;
         currentJumpField = null;
