@@ -3,7 +3,6 @@ using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.SecondaryMotion;
 using ReturnFire.Engine.Tweening;
 using ReturnFire.Game.Feedback;
-using ReturnFire.Game.Players;
 
 namespace ReturnFire.Game.Victims;
 
@@ -71,7 +70,7 @@ public class Kob_HeadController : Behaviour, IHeadReactions
         if (victim is null)
             return;
         var head = victim.head ?? Transform;
-        var hand = Player.TryGetInstance(out var p) && p is Kob_Player kp && kp.hand is not null ? kp.hand.Position : head.Position;
+        var hand = victim.playerRef?.KobPlayer?.hand is { } playerHand ? playerHand.Position : head.Position;
 
         if (explodedByBarrel)
         {
