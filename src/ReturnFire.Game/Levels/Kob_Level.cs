@@ -12,7 +12,7 @@ namespace ReturnFire.Game.Levels;
 /// walking path, tracks the module the player is in, keeps the blocker points and the living
 /// victims numbered, and plays the finish effects.
 /// </summary>
-public class Kob_Level : Level
+public class Kob_Level : Level, IVictimLevel
 {
     /// <summary>Way points closer than this (squared: 0.25, a distance of 0.5) are merged into one path point.</summary>
     private const float FarApartSquared = 0.25f;

@@ -7,7 +7,6 @@ using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.Tweening;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
-using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
 
 namespace ReturnFire.Game.Victims;
@@ -55,7 +54,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     public float groundDetectionHeight = 2f;
     public float animatorVelocityFactor = 0.3f;
     public Gun? gun;
-    public Kob_Level? level;
+    public IVictimLevel? level;
     public Rigidbody[] ragdollRbs = Array.Empty<Rigidbody>();
     public int ID;
     public bool playing;
@@ -107,7 +106,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
             balanceBehaviour.onRegainBalance -= OnRegainBalance;
     }
 
-    public void Init(Kob_Level lvl, int victimID)
+    public void Init(IVictimLevel lvl, int victimID)
     {
         level = lvl;
         ID = victimID;

@@ -36,7 +36,7 @@ public class VictimTests
             Log = F.Host.CreateObject("log").AddComponent(new Log());
             var go = F.Host.CreateObject("victim", F.Level.Transform);
             var head = F.Host.CreateObject("head", go.Transform);
-            var playerRef = new Game.Core.KobPlayerRef { KobPlayer = F.Player };
+            var playerRef = new Game.Players.KobPlayerRef { KobPlayer = F.Player };
             Victim = go.AddComponent(new Kob_Victim { life = life, head = head.Transform, headController = Log, onSlapped = Slapped, playerRef = playerRef });
             Slapped.AddListener(() => Log.lines.Add("slapped"));
             Victim.onDeath += () => Log.lines.Add("death");

@@ -1,7 +1,6 @@
 using ReturnFire.Engine.Wiring;
-using ReturnFire.Game.Players;
 
-namespace ReturnFire.Game.Core;
+namespace ReturnFire.Game.Players;
 
 /// <summary>
 /// Bridges from objects made from templates to objects of the game scene: the scene side writes
