@@ -1,4 +1,5 @@
 using ReturnFire.Engine.Wiring;
+using ReturnFire.Game.Victims;
 
 namespace ReturnFire.Game.Players;
 
@@ -7,7 +8,9 @@ namespace ReturnFire.Game.Players;
 /// itself in when created, the template side reads the field whenever it needs it. The references
 /// go stale with their objects and are overwritten by the next writer.
 /// </summary>
-public class KobPlayerRef : Asset
+public class KobPlayerRef : Asset, IVictimTargetSource
 {
     public Kob_Player? KobPlayer;
+
+    IVictimTarget? IVictimTargetSource.Target => KobPlayer;
 }

@@ -20,7 +20,7 @@ namespace ReturnFire.Game.Players;
 /// stroke, reports its module, wins at the end of the path and widens the view with the bullets
 /// its hand holds. A trigger capsule starts jumps over jump fields.
 /// </summary>
-public partial class Kob_Player : Player, ITriggerListener
+public partial class Kob_Player : Player, ITriggerListener, IVictimTarget
 {
     public const string HeadMovementState = "HeadMovement";
 
@@ -122,6 +122,13 @@ public partial class Kob_Player : Player, ITriggerListener
             gameCam.lookAt = null;
         }
     }
+
+    Transform? IVictimTarget.ViewPoint => camPoint;
+    Transform? IVictimTarget.Hand => hand;
+    Transform? IVictimTarget.BulletsTargetPoint => bulletsTargetPoint;
+    Vec2 IVictimTarget.BulletsTargetsRangeX => bulletsTargetsRangeX;
+    Vec2 IVictimTarget.BulletsTargetsRangeY => bulletsTargetsRangeY;
+    bool IVictimTarget.IsAlive => alive;
 
     /// <summary>Lets go of the bullets hanging at the hand: they belong to an attempt that is over.</summary>
     public void DropHeldBullets()

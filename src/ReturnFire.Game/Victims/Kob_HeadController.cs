@@ -70,7 +70,7 @@ public class Kob_HeadController : Behaviour, IHeadReactions
         if (victim is null)
             return;
         var head = victim.head ?? Transform;
-        var hand = victim.playerRef?.KobPlayer?.hand is { } playerHand ? playerHand.Position : head.Position;
+        var hand = victim.playerRef?.Target?.Hand is { } playerHand ? playerHand.Position : head.Position;
 
         if (explodedByBarrel)
         {
