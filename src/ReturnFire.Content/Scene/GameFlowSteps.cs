@@ -1,3 +1,4 @@
+using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Wiring;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
@@ -17,23 +18,36 @@ internal sealed class GameFlowSteps
 
     private readonly GameStateMachine machine;
     private readonly StatesBank states;
+    private readonly LevelsBank bank;
     private readonly LevelLoader loader;
     private readonly VirtualCamSetter camSetter;
     private readonly EventsBuffer events;
     private readonly PlayCounters counters;
     private readonly MenuCanvas menu;
     private readonly TransitionScreenManager curtain;
+    private readonly MediationSystem mediation;
 
-    public GameFlowSteps(GameStateMachine machine, StatesBank states, LevelLoader loader, VirtualCamSetter camSetter, EventsBuffer events, MenuCanvas menu, TransitionScreenManager curtain)
+    public GameFlowSteps(GameStateMachine machine, StatesBank states, LevelsBank bank, LevelLoader loader, VirtualCamSetter camSetter, EventsBuffer events, MenuCanvas menu, TransitionScreenManager curtain)
     {
         this.machine = machine;
         this.states = states;
+        this.bank = bank;
         this.loader = loader;
         this.camSetter = camSetter;
         this.events = events;
         this.menu = menu;
         this.curtain = curtain;
         counters = machine.Host.GetSystem<PlayCounters>();
+        mediation = machine.Host.GetSystem<MediationSystem>();
+    }
+
+    /// <summary>After every load: the level reports its modules to the analytics buffer, and the
+    /// interstitial that may come after it announces the chapter after its own.</summary>
+    public void OnLevelLoaded(Level level)
+    {
+        if (loader.CurrentLevel is { } playable)
+            playable.moduleTracker = events;
+        mediation.InterstitialCreative = ChapterPictures.Advert(bank.GetNextChapter());
     }
 
     public void CameraToMenu() => camSetter.SetBoolFalse(InGameParameter);

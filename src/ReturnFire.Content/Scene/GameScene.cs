@@ -284,7 +284,7 @@ public sealed class GameScene
         var curtain = screens.Curtain;
         var pause = screens.Pause;
         var adverts = machine.GameObject.GetComponent<WinAdverts>()!;
-        var steps = new GameFlowSteps(machine, states, loader, camSetter, events, menu, curtain);
+        var steps = new GameFlowSteps(machine, states, assets.LevelsBank, loader, camSetter, events, menu, curtain);
         var change = machine.GameObject.AddComponent(new LevelChange
         {
             loader = loader,
@@ -295,10 +295,7 @@ public sealed class GameScene
             shotPools = { assets.BulletPool, assets.RocketPool },
         });
         change.onRestarting += player.DropHeldBullets;
-        loader.onLevelLoaded += OnLevelLoaded;
-        mediation = machine.Host.GetSystem<MediationSystem>();
-        moduleTracker = events;
-        levelLoader = loader;
+        loader.onLevelLoaded += steps.OnLevelLoaded;
 
         var onMenu = machine.Listeners(states.menuState!).OnEnter;
         onMenu.AddListener(ending.Close);
@@ -358,17 +355,5 @@ public sealed class GameScene
         screens.RestartHold.onConfirmed.AddListener(pause.Restart);
         screens.QuitHold.onConfirmed.AddListener(pause.Quit);
         return change;
-    }
-
-    private MediationSystem? mediation;
-    private ILevelModuleTracker? moduleTracker;
-    private LevelLoader? levelLoader;
-
-    private void OnLevelLoaded(Level level)
-    {
-        if (levelLoader!.CurrentLevel is { } playable)
-            playable.moduleTracker = moduleTracker;
-        // The interstitial that may come after this level announces the chapter after its own.
-        mediation!.InterstitialCreative = ChapterPictures.Advert(assets.LevelsBank.GetNextChapter());
     }
 }
