@@ -1,6 +1,7 @@
 using ReturnFire.Content.Levels;
 using ReturnFire.Engine.Wiring;
 using ReturnFire.Game.Core;
+using ReturnFire.Game.Players;
 
 namespace ReturnFire.Content;
 

@@ -82,7 +82,6 @@ public static class PlayerRig
 
         return root.AddComponent(new Kob_Player
         {
-            levelsBank = assets.LevelsBank,
             playerRef = assets.PlayerRef,
             splineFollower = follower,
             camPoint = camPoint.Transform,

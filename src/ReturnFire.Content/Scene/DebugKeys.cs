@@ -1,5 +1,6 @@
 using ReturnFire.Engine;
 using ReturnFire.Game.Core;
+using ReturnFire.Game.Levels;
 using ReturnFire.Game.Players;
 using ReturnFire.Game.Services;
 using ReturnFire.Game.UI;

@@ -56,7 +56,7 @@ public static class FeedbackScene
         // Enough coins for the biggest bursts of the shipped levels (a whole group killed at once
         // tops 100 coins in the air), so the pool never grows in the middle of a fight.
         var coins = host.CreateObject("Coins");
-        coins.AddComponent(new CoinsPool { coinPrefab = CoinTemplate(assets.Money), coinsHolder = coins.Transform, poolCount = 128 });
+        coins.AddComponent(new CoinsPool { coinPrefab = CoinTemplate(assets.Money), coinsHolder = coins.Transform, poolCount = 128, viewPoint = assets.PlayerRef.KobPlayer?.camPoint });
     }
 
     /// <summary>A gold coin: a flat cylinder with a small round collider, on the coins' layer.</summary>

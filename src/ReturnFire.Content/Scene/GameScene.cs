@@ -50,6 +50,7 @@ public sealed class GameScene
 
     // Filled by Build, for the program and the bot.
     public LevelLoader? Loader { get; private set; }
+    public LevelChange? LevelChange { get; private set; }
     public Kob_Player? Player { get; private set; }
     public GameStateMachine? Flow { get; private set; }
     public GameScreens? Screens { get; private set; }
@@ -102,10 +103,14 @@ public sealed class GameScene
         var settings = managers.AddComponent(new PlayerSettings());
         var screens = GameScreens.Build(host, assets, settings);
         screens.Curtain.stateMachine = machine;
+        // The level being played is the loader's: the player and the screens that count it ask it.
+        player.levelSource = loader;
+        screens.ProgressBar.levelSource = loader;
+        screens.Ending.levelSource = loader;
         FeedbackScene.Build(host, managers, assets);
         var (events, ads) = BuildServices(host, managers);
 
-        Wire(machine, loader, player, camSetter, screens, events);
+        LevelChange = Wire(machine, loader, player, camSetter, screens, events);
         // The first level is built behind the opening curtain a slice a frame, as every later one
         // is behind the curtain that closes over its predecessor; the menu opens on it once built.
         screens.Curtain.onAwakeCovered = loader.PrepareLevel;
@@ -270,139 +275,85 @@ public sealed class GameScene
         trail.AddComponent(new MouseTrailController { trailRendererLocal = recorder, objectToMove = head.Transform, distFromCam = 0.5f });
     }
 
-    private void Wire(GameStateMachine machine, LevelLoader loader, Kob_Player player, VirtualCamSetter camSetter, GameScreens screens, EventsBuffer events)
+    private LevelChange Wire(GameStateMachine machine, LevelLoader loader, Kob_Player player, VirtualCamSetter camSetter, GameScreens screens, EventsBuffer events)
     {
         var states = assets.States;
-        var counters = machine.Host.GetSystem<PlayCounters>();
-        Kob_Level? Current() => loader.lastLevelData?.levelInstance as Kob_Level;
         var menu = screens.Menu;
         var inGame = screens.InGame;
         var ending = screens.Ending;
         var curtain = screens.Curtain;
         var pause = screens.Pause;
         var adverts = machine.GameObject.GetComponent<WinAdverts>()!;
-        int wonLevel = 0;
-        var mediation = machine.Host.GetSystem<MediationSystem>();
-        loader.onLevelLoaded += level =>
+        var steps = new GameFlowSteps(machine, states, assets.LevelsBank, loader, camSetter, events, menu, curtain);
+        var change = machine.GameObject.AddComponent(new LevelChange
         {
-            if (level is Kob_Level kob)
-                kob.moduleTracker = events;
-            // The interstitial that may come after this level announces the chapter after its own.
-            mediation.InterstitialCreative = ChapterPictures.Advert(assets.LevelsBank.GetNextChapter());
-        };
+            loader = loader,
+            curtain = curtain,
+            stateMachine = machine,
+            statesBank = states,
+            interstitial = adverts,
+            shotPools = { assets.BulletPool, assets.RocketPool },
+        });
+        change.onRestarting += player.DropHeldBullets;
+        loader.onLevelLoaded += steps.OnLevelLoaded;
 
         var onMenu = machine.Listeners(states.menuState!).OnEnter;
         onMenu.AddListener(ending.Close);
         onMenu.AddListener(inGame.Close);
-        // Shots still flying when a level ends are its own: one reaching the next level would strike
-        // its people before they play. The bullets the hand holds stay with it.
-        onMenu.AddListener(() =>
-        {
-            assets.BulletPool.objectPool?.DespawnUnpinned();
-            assets.RocketPool.objectPool?.DespawnUnpinned();
-        });
-        onMenu.AddListener(loader.LoadLevel);
+        onMenu.AddListener(change.LoadLevel);
         onMenu.AddListener(player.Init);
         onMenu.AddListener(player.Spawn);
-        onMenu.AddListener(() => camSetter.SetBoolFalse("InGame"));
+        onMenu.AddListener(steps.CameraToMenu);
         onMenu.AddListener(menu.Open);
         onMenu.AddListener(screens.Progression.MenuUpdateDisplay);
 
         var onPlay = machine.Listeners(states.inGameState!).OnEnter;
         onPlay.AddListener(menu.Close);
-        onPlay.AddListener(() => Current()?.StartLevel());
+        onPlay.AddListener(steps.StartCurrentLevel);
         onPlay.AddListener(player.StartLevel);
-        onPlay.AddListener(() => camSetter.SetBoolTrue("InGame"));
+        onPlay.AddListener(steps.CameraToGame);
         onPlay.AddListener(screens.ProgressBar.LevelStart);
         onPlay.AddListener(ending.SaveLevelInstance);
         onPlay.AddListener(inGame.Open);
-        onPlay.AddListener(() => counters.levelsStarted++);
+        onPlay.AddListener(steps.CountLevelStarted);
         onPlay.AddListener(events.TrackLevelStart);
 
         var onWin = machine.Listeners(states.winState!).OnEnter;
         onWin.AddListener(inGame.Close);
         onWin.AddListener(ending.OpenWin);
-        onWin.AddListener(() => events.TrackLevelEnd(true));
-        onWin.AddListener(() => Current()?.LevelFinished());
-        onWin.AddListener(() => wonLevel = assets.LevelsBank.CurrentLevelID + 1);
-        // The number moves on at the win itself, so a won level stays won even if the game is
-        // closed on the win screen; the menu that follows loads the next level.
-        onWin.AddListener(loader.IncrementLevelID);
-        onWin.AddListener(counters.CountLevelWon);
+        onWin.AddListener(steps.TrackLevelWon);
+        onWin.AddListener(steps.FinishCurrentLevel);
+        onWin.AddListener(change.MoveOnAfterWin);
+        onWin.AddListener(machine.Host.GetSystem<PlayCounters>().CountLevelWon);
 
         var onFail = machine.Listeners(states.failState!).OnEnter;
         onFail.AddListener(inGame.Close);
-        // A failed run is over: the character stops walking and catching behind the panel.
-        onFail.AddListener(() => player.playing = false);
+        onFail.AddListener(player.StopPlaying);
         onFail.AddListener(ending.OpenFail);
-        onFail.AddListener(() => events.TrackLevelEnd(false));
-        onFail.AddListener(() => Current()?.LevelFinished());
-
-        bool In(GameStateAsset? state) => ReferenceEquals(machine.CurrentState, state);
+        onFail.AddListener(steps.TrackLevelFailed);
+        onFail.AddListener(steps.FinishCurrentLevel);
 
         // Every curtain of the flow ends on a level load: the level is built while the curtain
         // closes (and, if need be, a few frames more under it), so that the load only places it,
         // and its meshes and textures are on the graphics card before it first shows.
-        var render = loader.Host.GetSystem<RenderSystem>();
-        curtain.holdCovered = () => loader.IsPreparing || render.HasPendingPreloads;
+        curtain.holdCovered = change.IsLevelUnready;
 
-        // The same level again from its start, run behind the curtain: through the menu's loading
-        // straight into play. Bullets still hanging at the hand belong to the old attempt.
-        void Restart()
-        {
-            var held = player.bullets;
-            for (int i = 0; i < held.Count; i++)
-                held[i].GameObject.SetActive(false);
-            held.Clear();
-            machine.StartTransition(states.menuState!);
-            machine.StartTransition(states.inGameState!);
-        }
-
-        screens.PlayButton.onClickEvent.AddListener(() =>
-        {
-            if (In(states.menuState) && menu.opened && !curtain.IsCovering)
-                machine.StartTransition(states.inGameState!);
-        });
+        screens.PlayButton.onClickEvent.AddListener(steps.Play);
         screens.WinExtras.GameObject.AddComponent(new TripleMoneyOffer { ending = ending, adverts = adverts, button = screens.TripleMoneyButton });
-
-        // An interstitial may come between the win and the curtain over the next level.
-        screens.onNextPressed.AddListener(() =>
-        {
-            if (In(states.winState) && !curtain.IsCovering)
-                adverts.GoOn(wonLevel, () =>
-                {
-                    if (In(states.winState) && !curtain.IsCovering)
-                    {
-                        loader.PrepareLevel();
-                        curtain.TriggerTransition(states.menuState!);
-                    }
-                });
-        });
+        screens.onNextPressed.AddListener(change.Next);
         screens.NextButton.onClickEvent.AddListener(screens.onNextPressed.Raise);
-        screens.RetryButton.onClickEvent.AddListener(() =>
-        {
-            if (In(states.failState) && !curtain.IsCovering)
-            {
-                loader.PrepareLevel();
-                curtain.TriggerTransition(Restart);
-            }
-        });
+        screens.RetryButton.onClickEvent.AddListener(change.Retry);
 
         pause.settingsPanel = screens.Settings;
-        // An advert on screen (or on its way) has the game frozen already; a pause under it
-        // would thaw at the advert's close or freeze the pre-ad screen over the panel.
-        pause.canPause = () => !curtain.IsCovering && !(AdsManager.TryGetInstance(out var ads) && ads.AdvertInProgress);
-        pause.canRestart = () => In(states.inGameState);
-        pause.onRestart.AddListener(() =>
-        {
-            loader.PrepareLevel();
-            curtain.TriggerTransition(Restart);
-        });
+        pause.canPause = steps.CanPause;
+        pause.canRestart = steps.CanRestart;
+        pause.onRestart.AddListener(change.RestartLevel);
         screens.PauseButton.onDownEvent.AddListener(pause.Pause);
         screens.ResumeButton.onClickEvent.AddListener(pause.Resume);
         screens.SettingsButton.onClickEvent.AddListener(pause.OpenSettings);
         screens.SettingsBackButton.onClickEvent.AddListener(pause.CloseSettings);
         screens.RestartHold.onConfirmed.AddListener(pause.Restart);
         screens.QuitHold.onConfirmed.AddListener(pause.Quit);
+        return change;
     }
 }

@@ -27,7 +27,7 @@ public sealed class GameDebugOverlay : IOverlayDrawer
             return;
         var player = scene.Player;
         var bank = scene.Assets.LevelsBank;
-        var level = scene.Loader?.lastLevelData?.levelInstance as Kob_Level;
+        var level = scene.Loader?.CurrentLevel;
         var inv = CultureInfo.InvariantCulture;
         int n = 0;
         var span = line.AsSpan();

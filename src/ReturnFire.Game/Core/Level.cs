@@ -9,6 +9,9 @@ public class Level : Behaviour
     /// <summary>Raised when the level is set up; may be empty.</summary>
     public EventChannel? onLevelGenerated;
 
+    /// <summary>Money added while the level is played, counted by the money manager.</summary>
+    public int moneyEarned;
+
     public virtual void Init(LevelData levelData, ChapterData chapterData)
     {
         onLevelGenerated?.Raise();

@@ -1,6 +1,5 @@
 using System.Globalization;
 using ReturnFire.Engine.Wiring;
-using ReturnFire.Game.Levels;
 
 namespace ReturnFire.Game.Core;
 
@@ -89,12 +88,8 @@ public class MoneyManager : SceneSingleton<MoneyManager>
     /// <summary>Thousands with a "k" (1500 → "1.5k"), in the current culture's general number format.</summary>
     public static string ConvertToStringK(float value) => (value / 1000f).ToString("G7", CultureInfo.CurrentCulture) + "k";
 
-    private static Kob_Level? CurrentLevel(LevelsBank bank)
-    {
-        if (bank.chapters.Length == 0)
-            return null;
-        return bank.GetCurrentSubLevel().levelInstance as Kob_Level;
-    }
+    private static Level? CurrentLevel(LevelsBank bank) =>
+        bank.chapters.Length == 0 ? null : bank.GetCurrentSubLevel().levelInstance;
 
     private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 }

@@ -2,7 +2,6 @@ using ReturnFire.Engine;
 using ReturnFire.Engine.Physics;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Game.Core;
-using ReturnFire.Game.Players;
 
 namespace ReturnFire.Game.Feedback;
 
@@ -23,6 +22,9 @@ public class Coin3D : Behaviour
 
     public MoneyData? moneyData;
     public Camera? mainCam;
+
+    /// <summary>The player's view point, whose forward a flying coin turns its face to; none: it keeps its turn.</summary>
+    public Transform? viewPoint;
     public Rigidbody? rb;
     public int moneyAmount;
 
@@ -112,7 +114,7 @@ public class Coin3D : Behaviour
         t += Time.DeltaTime * FlightRate;
         float f = MathX.Clamp01(1f - MathF.Cos(t * MathF.PI / 2f));
         Transform.Position = Vec3.Lerp(p0, IconPoint(), f);
-        var camPoint = Player.TryGetInstance(out var player) ? (player as Kob_Player)?.camPoint : null;
+        var camPoint = viewPoint;
         if (camPoint is not null)
         {
             var up = Vec3.Lerp(u0, camPoint.Forward, f);

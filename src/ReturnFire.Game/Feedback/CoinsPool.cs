@@ -18,6 +18,9 @@ public class CoinsPool : SceneSingleton<CoinsPool>, ICoinBurst
 
     public Template? coinPrefab;
     public Transform? coinsHolder;
+
+    /// <summary>The player's view point, handed to every coin (see <see cref="Coin3D.viewPoint"/>).</summary>
+    public Transform? viewPoint;
     public int poolCount = 20;
 
     /// <summary>Coins ready to be thrown, first in first out.</summary>
@@ -89,6 +92,7 @@ public class CoinsPool : SceneSingleton<CoinsPool>, ICoinBurst
         var go = Host.Instantiate(coinPrefab, coinsHolder);
         var coin = go.GetComponent<Coin3D>()
             ?? throw new InvalidOperationException($"The coin template {coinPrefab.Name} has no {nameof(Coin3D)}.");
+        coin.viewPoint = viewPoint;
         created++;
         return coin;
     }

@@ -12,7 +12,7 @@ namespace ReturnFire.Game.Levels;
 /// walking path, tracks the module the player is in, keeps the blocker points and the living
 /// victims numbered, and plays the finish effects.
 /// </summary>
-public class Kob_Level : Level
+public class Kob_Level : Level, IVictimLevel
 {
     /// <summary>Way points closer than this (squared: 0.25, a distance of 0.5) are merged into one path point.</summary>
     private const float FarApartSquared = 0.25f;
@@ -23,7 +23,6 @@ public class Kob_Level : Level
     public List<float> blockers = new();
     public List<Kob_Victim> aliveVictims = new();
     public int victimsDiedCount;
-    public int moneyEarned;
     public Kob_Victim[] victims = Array.Empty<Kob_Victim>();
     public List<Kob_LevelBlocker> _levelBlockers = new();
     public ExplosiveBarrel[] explosiveBarrels = Array.Empty<ExplosiveBarrel>();

@@ -13,7 +13,7 @@ namespace ReturnFire.Game.Players;
 /// A projectile: fired from a gun it flies as a trigger and hurts nothing; caught by the hand it
 /// brakes, spins and hangs at the player's bullet point; sent back it is solid and strikes.
 /// </summary>
-public class Bullet : Behaviour, IPoolable, ICollisionListener
+public class Bullet : Behaviour, IPoolable, ICollisionListener, IKnocksVictimsOver
 {
     /// <summary>Damage a sent bullet deals to the victim it strikes.</summary>
     public const float HitDamage = 500f;

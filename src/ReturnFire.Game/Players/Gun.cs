@@ -2,11 +2,12 @@ using ReturnFire.Engine;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
+using ReturnFire.Game.Victims;
 
 namespace ReturnFire.Game.Players;
 
 /// <summary>A victim's weapon: takes a projectile from its pool at the muzzle and fires it.</summary>
-public class Gun : Behaviour
+public class Gun : Behaviour, IVictimGun
 {
     public Transform? bulletSpawnPos;
     public ParticleSystem? muzzleFlashFX;

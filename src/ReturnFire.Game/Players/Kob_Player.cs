@@ -20,11 +20,12 @@ namespace ReturnFire.Game.Players;
 /// stroke, reports its module, wins at the end of the path and widens the view with the bullets
 /// its hand holds. A trigger capsule starts jumps over jump fields.
 /// </summary>
-public partial class Kob_Player : Player, ITriggerListener
+public partial class Kob_Player : Player, ITriggerListener, IVictimTarget
 {
     public const string HeadMovementState = "HeadMovement";
 
-    public LevelsBank? levelsBank;
+    /// <summary>Where the level being played is found (the loader).</summary>
+    public ICurrentLevel? levelSource;
     public KobPlayerRef? playerRef;
     public SplineFollower? splineFollower;
     public Transform? camPoint;
@@ -108,7 +109,7 @@ public partial class Kob_Player : Player, ITriggerListener
     /// <summary>Level set-up: takes the current level's path and makes the game camera follow the anchor.</summary>
     public void Init()
     {
-        currentLevel = levelsBank!.GetCurrentSubLevel().levelInstance as Kob_Level;
+        currentLevel = levelSource?.CurrentLevel;
         // What the last level left here belongs to a destroyed level: holding it keeps that level alive.
         _currentBlocker = null;
         currentJumpField = null;
@@ -121,6 +122,24 @@ public partial class Kob_Player : Player, ITriggerListener
             gameCam.lookAt = null;
         }
     }
+
+    Transform? IVictimTarget.ViewPoint => camPoint;
+    Transform? IVictimTarget.Hand => hand;
+    Transform? IVictimTarget.BulletsTargetPoint => bulletsTargetPoint;
+    Vec2 IVictimTarget.BulletsTargetsRangeX => bulletsTargetsRangeX;
+    Vec2 IVictimTarget.BulletsTargetsRangeY => bulletsTargetsRangeY;
+    bool IVictimTarget.IsAlive => alive;
+
+    /// <summary>Lets go of the bullets hanging at the hand: they belong to an attempt that is over.</summary>
+    public void DropHeldBullets()
+    {
+        for (int i = 0; i < bullets.Count; i++)
+            bullets[i].GameObject.SetActive(false);
+        bullets.Clear();
+    }
+
+    /// <summary>Stops walking and catching: a failed run is over.</summary>
+    public void StopPlaying() => playing = false;
 
     /// <summary>Puts the character at the start of the path.</summary>
     public void Spawn()

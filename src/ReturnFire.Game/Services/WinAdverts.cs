@@ -1,4 +1,5 @@
 using ReturnFire.Engine;
+using ReturnFire.Game.Core;
 
 namespace ReturnFire.Game.Services;
 
@@ -8,7 +9,7 @@ namespace ReturnFire.Game.Services;
 /// whether one actually shows), and the "×3 money" offer plays a rewarded video whose reward adds
 /// twice the level's money as a bonus.
 /// </summary>
-public class WinAdverts : Behaviour
+public class WinAdverts : Behaviour, IInterstitialBreak
 {
     /// <summary>How many times over the rewarded offer pays the level's money, the level's own share included.</summary>
     public const int TripleMoneyFactor = 3;

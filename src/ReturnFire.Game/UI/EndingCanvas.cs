@@ -19,6 +19,9 @@ public class EndingCanvas : UIBehaviourBase
     public const float BannerStartX = -1100f;
 
     public LevelsBank? levelsBank;
+
+    /// <summary>Where the level being played is found (the loader).</summary>
+    public ICurrentLevel? levelSource;
     public GameObject? winPanel;
     public UiParticles? confettisFX;
     public CanvasGroup? levelSectionCanvasGroup;
@@ -45,7 +48,7 @@ public class EndingCanvas : UIBehaviourBase
     public void SaveLevelInstance()
     {
         var bank = levelsBank!;
-        currentLevel = bank.GetCurrentSubLevel().levelInstance as Kob_Level;
+        currentLevel = levelSource?.CurrentLevel;
         currentLevelID = bank.CurrentLevelID;
     }
 

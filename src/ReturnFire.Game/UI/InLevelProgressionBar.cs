@@ -16,6 +16,9 @@ public class InLevelProgressionBar : Behaviour
     private const float FillSeconds = 0.5f;
 
     public LevelsBank? levelsBank;
+
+    /// <summary>Where the level being played is found (the loader).</summary>
+    public ICurrentLevel? levelSource;
     public Text? levelNumberText;
 
     /// <summary>The filling bar; its width is its size delta's x.</summary>
@@ -40,14 +43,14 @@ public class InLevelProgressionBar : Behaviour
         currentPercentage = 0f;
         if (bar is not null)
             bar.SizeDelta = new Vec2(barSizeDeltaLimits.X, bar.SizeDelta.Y);
-        if (bank.GetCurrentSubLevel().levelInstance is Kob_Level level)
+        if (levelSource?.CurrentLevel is { } level)
             level.onVictimDead += onVictimDead ??= InLevelProgressionBar_onVictimDead;
     }
 
     public void InLevelProgressionBar_onVictimDead()
     {
         tween.Kill();
-        float target = levelsBank!.GetCurrentSubLevel().levelInstance is Kob_Level level ? level.GetLevelCompletionPercentage() : 1f;
+        float target = levelSource?.CurrentLevel is { } level ? level.GetLevelCompletionPercentage() : 1f;
         tween = Tween.To(this, static b => b.currentPercentage, static (b, v) =>
             {
                 b.currentPercentage = v;

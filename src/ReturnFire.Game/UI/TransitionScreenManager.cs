@@ -3,6 +3,7 @@ using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.Routines;
 using ReturnFire.Engine.UI;
+using ReturnFire.Game.Core;
 
 namespace ReturnFire.Game.UI;
 
@@ -12,7 +13,7 @@ namespace ReturnFire.Game.UI;
 /// <see cref="holdCovered"/> holds it, and uncovers it again. Waits run in scaled time. Transitions are not serialised: a second one during the first plays its own
 /// clips on the same curtain.
 /// </summary>
-public class TransitionScreenManager : Behaviour
+public class TransitionScreenManager : Behaviour, ICurtain
 {
     public GameStateMachine? stateMachine;
 

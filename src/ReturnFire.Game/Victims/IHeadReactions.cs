@@ -6,7 +6,7 @@ namespace ReturnFire.Game.Victims;
 /// </summary>
 public interface IHeadReactions
 {
-    void Init(Victim victim);
+    void Init(Kob_Victim victim);
     void OnSlapped(bool critical, bool explodedByBarrel);
     void OnSlapStepEnded();
 }

@@ -3,7 +3,6 @@ using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.SecondaryMotion;
 using ReturnFire.Engine.Tweening;
 using ReturnFire.Game.Feedback;
-using ReturnFire.Game.Players;
 
 namespace ReturnFire.Game.Victims;
 
@@ -34,7 +33,7 @@ public class Kob_HeadController : Behaviour, IHeadReactions
     public Transform? slapStainCube;
     public MeshRenderer? slapStainRenderer;
     public Eye_RM[] eyes = Array.Empty<Eye_RM>();
-    public Victim? victim;
+    public Kob_Victim? victim;
     /// <summary>The victim died during a slap step: the eyes turn into crosses when it ends.</summary>
     public bool crossReplacingWaiting;
 
@@ -49,7 +48,7 @@ public class Kob_HeadController : Behaviour, IHeadReactions
         slapStainCube?.GameObject.SetActive(false);
     }
 
-    public void Init(Victim victim)
+    public void Init(Kob_Victim victim)
     {
         this.victim = victim;
         for (int i = 0; i < leftReactionModules.Length; i++)
@@ -70,8 +69,8 @@ public class Kob_HeadController : Behaviour, IHeadReactions
     {
         if (victim is null)
             return;
-        var head = (victim as Kob_Victim)?.head ?? Transform;
-        var hand = Player.TryGetInstance(out var p) && p is Kob_Player kp && kp.hand is not null ? kp.hand.Position : head.Position;
+        var head = victim.head ?? Transform;
+        var hand = victim.playerRef?.Target?.Hand is { } playerHand ? playerHand.Position : head.Position;
 
         if (explodedByBarrel)
         {
@@ -101,7 +100,7 @@ public class Kob_HeadController : Behaviour, IHeadReactions
 
         if (!victim.alive)
         {
-            if (victim is Kob_Victim { inSlapStep: true })
+            if (victim is { inSlapStep: true })
                 crossReplacingWaiting = true;
             else
                 SpawnCrosses();
@@ -143,7 +142,7 @@ public class Kob_HeadController : Behaviour, IHeadReactions
 
     protected override void OnFixedUpdate()
     {
-        if (victim is Kob_Victim { inSlapStep: true } && shockWavePoint is not null)
+        if (victim is { inSlapStep: true } && shockWavePoint is not null)
         {
             var pos = shockWavePoint.Position;
             var scale = shockWavePoint.LocalScale;

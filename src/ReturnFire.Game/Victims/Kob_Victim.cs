@@ -7,8 +7,6 @@ using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.Tweening;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
-using ReturnFire.Game.Levels;
-using ReturnFire.Game.Players;
 
 namespace ReturnFire.Game.Victims;
 
@@ -63,7 +61,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     /// <summary>Squared distance between the animated hips and the puppet's hips, refreshed every frame while playing.</summary>
     public float hipsDist;
 
-    public KobPlayerRef? playerRef;
+    public IVictimTargetSource? playerRef;
     public EventChannel? onSlapped;
     public EventChannel? onSlapStepStart;
     public EventChannel? onSlapStepEnd;
@@ -83,8 +81,8 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     public LayerMask wallMask = LayerMask.Nothing;
     public float groundDetectionHeight = 2f;
     public float animatorVelocityFactor = 0.3f;
-    public Gun? gun;
-    public Kob_Level? level;
+    public IVictimGun? gun;
+    public IVictimLevel? level;
     public Rigidbody[] ragdollRbs = Array.Empty<Rigidbody>();
     public int ID;
     public bool playing;
@@ -136,7 +134,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
             balanceBehaviour.onRegainBalance -= OnRegainBalance;
     }
 
-    public void Init(Kob_Level lvl, int victimID)
+    public void Init(IVictimLevel lvl, int victimID)
     {
         level = lvl;
         ID = victimID;
@@ -176,7 +174,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     }
 
     /// <summary>The player, through the one reference the scene hands every victim.</summary>
-    private Kob_Player? ScenePlayer => playerRef?.KobPlayer;
+    private IVictimTarget? ScenePlayer => playerRef?.Target;
 
     protected override void OnUpdate()
     {
@@ -202,10 +200,10 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
         }
 
         var physics = this.Physics;
-        if (head is not null && player.camPoint is not null)
+        if (head is not null && player.ViewPoint is not null)
         {
             var from = head.Position;
-            var to = player.camPoint.Position;
+            var to = player.ViewPoint.Position;
             float distance = Vec3.Distance(from, to);
             if (distance > 1e-5f && physics.Raycast(from, (to - from) / distance, distance, wallMask, QueryTriggers.Ignore, out _))
                 return;
@@ -379,7 +377,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     public void AttackPlayer()
     {
         var player = ScenePlayer;
-        if (alive && balanceBehaviour is not null && balanceBehaviour.State == BalanceState.Normal && player is not null && !player.alive)
+        if (alive && balanceBehaviour is not null && balanceBehaviour.State == BalanceState.Normal && player is not null && !player.IsAlive)
         {
             animator?.SetTrigger(danceHash);
             playing = false;
@@ -393,17 +391,17 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
             || (puppet is not null && puppet.State == PuppetState.Dead))
             return;
         var player = ScenePlayer;
-        var target = player?.bulletsTargetPoint;
+        var target = player?.BulletsTargetPoint;
         if (target is null || gun is null)
             return;
-        float x = Rng.Range(player!.bulletsTargetsRangeX.X, player.bulletsTargetsRangeX.Y);
-        float y = Rng.Range(player.bulletsTargetsRangeY.X, player.bulletsTargetsRangeY.Y);
+        float x = Rng.Range(player!.BulletsTargetsRangeX.X, player.BulletsTargetsRangeX.Y);
+        float y = Rng.Range(player.BulletsTargetsRangeY.X, player.BulletsTargetsRangeY.Y);
         gun.Shoot(target.Position + target.Right * x + target.Up * y);
     }
 
     /// <summary>Changes sides: the joining animation, then out of the level one second of real time
     /// later. A victim that dies meanwhile left the level at its death and is not removed twice.</summary>
-    public void JoinPlayer(Kob_Player player)
+    public void JoinPlayer(IVictimTarget player)
     {
         animator?.SetTrigger(joiningHash);
         Tween.DelayedCall(1f, finishJoining!, TimeMode.Real);
@@ -422,7 +420,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     public void OnCollisionEnter(Collision collision)
     {
         var other = collision.Collider.GameObject;
-        if (other.GetComponent<Bullet>() is not null || other.CompareTag(HandTag))
+        if (other.GetComponent<IKnocksVictimsOver>() is not null || other.CompareTag(HandTag))
         {
             balanceBehaviour?.KnockOut();
             upright = false;

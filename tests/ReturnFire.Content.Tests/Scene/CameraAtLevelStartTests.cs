@@ -127,7 +127,7 @@ public class CameraAtLevelStartTests
     private static void Check(Game g, in CameraState view, string change, List<string> faults)
     {
         var player = g.Player;
-        var level = (Kob_Level)g.Bank.GetCurrentSubLevel().levelInstance!;
+        var level = g.Scene.Loader!.CurrentLevel!;
         var path = level.spline!;
         var start = path.GetPointPosition(0);
         var startFacing = MathX.LookRotation(Vec3.Normalize(path.GetPointPosition(1) - start), Vec3.UnitY);

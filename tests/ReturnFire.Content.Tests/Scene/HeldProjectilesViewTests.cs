@@ -96,7 +96,7 @@ public class HeldProjectilesViewTests
     /// <summary>The screen rectangle of an enemy's body, where a stroke notes it.</summary>
     private static (Vec2 Min, Vec2 Max) BodyRect(Camera cam, Kob_Victim v) => ScreenRect(cam, v.GetComponent<Collider>()!.Bounds);
 
-    private static bool FiresRockets(Kob_Victim v) => v.gun?.GameObject.Name == "RocketLauncher";
+    private static bool FiresRockets(Kob_Victim v) => v.GetComponentInChildren<Gun>()?.GameObject.Name == "RocketLauncher";
 
     [Fact]
     public void Held_projectiles_of_a_rocket_fight_hang_below_and_beside_the_enemies_not_over_them()

@@ -1,6 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Pooling;
 using ReturnFire.Game.Core;
+using ReturnFire.Game.Levels;
 
 namespace ReturnFire.Game.Tests.Core;
 

@@ -4,6 +4,7 @@ using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Engine.UI;
 using ReturnFire.Game.Core;
+using ReturnFire.Game.Players;
 using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Tests.Players;
 using ReturnFire.Game.Victims;

@@ -6,6 +6,8 @@ using ReturnFire.Game.Feedback;
 using ReturnFire.Game.Levels;
 using ReturnFire.Game.UI;
 
+using ReturnFire.Game.Tests.Levels;
+
 namespace ReturnFire.Game.Tests.UI;
 
 public class EndingCanvasTests
@@ -28,7 +30,6 @@ public class EndingCanvasTests
             Bank.Init();
             Bank.CurrentLevelID = levelId;
             Level = Host.CreateObject("Level").AddComponent(new Kob_Level { victimsDiedCount = kills, moneyEarned = money });
-            data.levelInstance = Level;
             Host.CreateObject("Haptics").AddComponent(new HapticHandler());
 
             var root = Host.CreateObject("Ending");
@@ -41,6 +42,7 @@ public class EndingCanvasTests
             {
                 useFade = true,
                 levelsBank = Bank,
+                levelSource = new FixedLevel { CurrentLevel = Level },
                 winPanel = win,
                 confettisFX = Host.CreateObject("Confetti", win.Transform).AddComponent(UiParticles.Confetti()),
                 levelSectionCanvasGroup = banner.AddComponent(new CanvasGroup()),

@@ -5,6 +5,8 @@ using ReturnFire.Game.Levels;
 using ReturnFire.Game.UI;
 using ReturnFire.Game.Victims;
 
+using ReturnFire.Game.Tests.Levels;
+
 namespace ReturnFire.Game.Tests.UI;
 
 public class ProgressionTests
@@ -47,11 +49,10 @@ public class ProgressionTests
             for (int i = 0; i < victims; i++)
                 Level.victims[i] = new Kob_Victim();
             Level.aliveVictims.AddRange(Level.victims);
-            Bank.GetCurrentSubLevel().levelInstance = Level;
             var canvas = Host.CreateObject("Canvas").AddComponent(new Canvas());
             Fill = Host.CreateObject("Fill", canvas.Transform).AddComponent(new RectTransform { SizeDelta = new Vec2(300f, 40f) });
             var text = Host.CreateObject("Number", canvas.Transform).AddComponent(new Text());
-            Progress = canvas.GameObject.AddComponent(new InLevelProgressionBar { levelsBank = Bank, levelNumberText = text, bar = Fill, barSizeDeltaLimits = new Vec2(40f, 600f) });
+            Progress = canvas.GameObject.AddComponent(new InLevelProgressionBar { levelsBank = Bank, levelSource = new FixedLevel { CurrentLevel = Level }, levelNumberText = text, bar = Fill, barSizeDeltaLimits = new Vec2(40f, 600f) });
         }
 
         public void Dispose() => Host.Dispose();
@@ -62,7 +63,6 @@ public class ProgressionTests
     {
         using var b = new Bar(victims: 4);
         b.Bank.CurrentLevelID = 2;
-        b.Bank.GetCurrentSubLevel().levelInstance = b.Level;
         b.Progress.LevelStart();
         Assert.Equal("3", b.Progress.levelNumberText!.Value);
         Assert.Equal(new Vec2(40f, 40f), b.Fill.SizeDelta);

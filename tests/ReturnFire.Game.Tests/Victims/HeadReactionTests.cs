@@ -83,7 +83,7 @@ public class HeadReactionTests
                 slapStainCube = Stain,
                 slapStainRenderer = StainRenderer,
             });
-            Victim = root.AddComponent(new Kob_Victim { life = life, head = HeadBone, headController = Controller });
+            Victim = root.AddComponent(new Kob_Victim { life = life, head = HeadBone, headController = Controller, playerRef = new KobPlayerRef { KobPlayer = F.Player } });
             F.Level.Init(new Game.Core.LevelData(), new Game.Core.ChapterData());
             Victim.StartLevel();
         }

@@ -19,7 +19,7 @@ public class VictimTests
     private sealed class Log : Behaviour, IHeadReactions
     {
         public readonly List<string> lines = new();
-        public void Init(Victim victim) => lines.Add("head init");
+        public void Init(Kob_Victim victim) => lines.Add("head init");
         public void OnSlapped(bool critical, bool explodedByBarrel) => lines.Add($"head {critical}");
         public void OnSlapStepEnded() => lines.Add("slap step ended");
     }
@@ -43,7 +43,7 @@ public class VictimTests
             Bubble = AddBubble();
             var go = F.Host.CreateObject("victim", F.Level.Transform);
             var head = F.Host.CreateObject("head", go.Transform);
-            var playerRef = new Game.Core.KobPlayerRef { KobPlayer = F.Player };
+            var playerRef = new Game.Players.KobPlayerRef { KobPlayer = F.Player };
             Victim = go.AddComponent(new Kob_Victim { life = life, head = head.Transform, headController = Log, onSlapped = Slapped, playerRef = playerRef });
             Slapped.AddListener(() => Log.lines.Add("slapped"));
             Victim.onDeath += () => Log.lines.Add("death");

@@ -1,10 +1,11 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Rendering;
+using ReturnFire.Game.Core;
 
-namespace ReturnFire.Game.Core;
+namespace ReturnFire.Game.Levels;
 
 /// <summary>The entry point of the game's own logic: initialises the catalogue and loads levels.</summary>
-public class LevelLoader : Behaviour
+public class LevelLoader : Behaviour, ICurrentLevel
 {
     public LevelsBank? levelsBank;
 
@@ -18,6 +19,10 @@ public class LevelLoader : Behaviour
 
     /// <summary>Raised after every load, once the new level's Init has run.</summary>
     public event Action<Level>? onLevelLoaded;
+
+    /// <summary>The playable level loaded last; null before the first load, or when the level
+    /// loaded is not a playable one.</summary>
+    public Kob_Level? CurrentLevel { get; private set; }
 
     private TemplatePreparation? preparation;
     private LevelData? preparedLevel;
@@ -59,6 +64,7 @@ public class LevelLoader : Behaviour
             Destroy(previous.GameObject);
             // The asset outlives the level: holding the dead copy would keep the whole level alive.
             lastLevelData.levelInstance = null;
+            CurrentLevel = null;
             // A frame later: this frame already pays for placing the next level.
             Host.CollectGarbageAtNextFrameEnd();
         }
@@ -67,6 +73,7 @@ public class LevelLoader : Behaviour
             ?? throw new InvalidOperationException($"The level {lastLevelData.name} has no template.");
         lastLevelData.levelInstance = TakePrepared(lastLevelData) ?? Host.Instantiate<Level>(template, Transform);
         bank.UpdateSubLevelsState();
+        CurrentLevel = lastLevelData.levelInstance.GetComponent<Kob_Level>();
         lastLevelData.levelInstance.Init(lastLevelData, bank.GetCurrentChapter());
         onLevelLoaded?.Invoke(lastLevelData.levelInstance);
     }
