@@ -67,6 +67,7 @@ public sealed class NullSoundCardFactAttribute : FactAttribute
 {
     public NullSoundCardFactAttribute()
     {
+        HeldDisplay.Hold();
         if (WindowApp.DisplayProblem() is string problem)
             Skip = $"needs a display ({problem}); CI provides one with xvfb-run";
         else if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa))
