@@ -20,7 +20,16 @@ internal static class HeldDisplay
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             || WindowApp.DisplayProblem() is not null || !NativeLibrary.TryLoad("libX11.so.6", out _))
             return IntPtr.Zero;
-        return XOpenDisplay(null);
+        // The display check just before closed its own connection, which may have set off a
+        // reset: try again until the server takes connections.
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            IntPtr display = XOpenDisplay(null);
+            if (display != IntPtr.Zero)
+                return display;
+            Thread.Sleep(20);
+        }
+        return IntPtr.Zero;
     }
 
     [DllImport("libX11.so.6")]
