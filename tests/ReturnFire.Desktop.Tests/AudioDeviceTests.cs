@@ -3,7 +3,8 @@ using ReturnFire.Desktop.Audio;
 
 namespace ReturnFire.Desktop.Tests;
 
-[Collection(WindowCollection.Name)]
+/// <summary>Each run is a program of its own, with its own window and its own sound settings, so these
+/// run beside the other tests rather than with the window tests of this process.</summary>
 public class AudioDeviceTests
 {
     /// <summary>Sound servers unreachable and a sound-card configuration with no devices: a machine
@@ -66,6 +67,7 @@ public sealed class NullSoundCardFactAttribute : FactAttribute
 {
     public NullSoundCardFactAttribute()
     {
+        HeldDisplay.Hold();
         if (WindowApp.DisplayProblem() is string problem)
             Skip = $"needs a display ({problem}); CI provides one with xvfb-run";
         else if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa))

@@ -11,6 +11,8 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (WindowApp.DisplayProblem() is string problem)
             Skip = $"needs a display ({problem}); CI provides one with xvfb-run";
+        else
+            HeldDisplay.Hold();
     }
 
     /// <summary>The test sends clicks to the window through the X test extension, whose library

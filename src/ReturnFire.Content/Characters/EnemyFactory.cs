@@ -34,20 +34,12 @@ public sealed class EnemyFactory : IEnemyFactory
     private static readonly Vec2 bellyRange = new(0f, 0.5f);
 
     private readonly GameAssets assets;
-    private Transform? lastGroup;
-    private List<int> groupSkins = new();
 
     public EnemyFactory(GameAssets assets) => this.assets = assets;
 
     public GameObject CreateEnemy(EnemyEntry entry, Transform group)
     {
         var host = group.GameObject.Host;
-        // Members of one group are made one after another: a new group starts a new list of worn outfits.
-        if (!ReferenceEquals(group, lastGroup))
-        {
-            lastGroup = group;
-            groupSkins = new List<int>();
-        }
         var figure = VictimCustomization.DrawFigure(host.Rng, skinMaterials.Length, heightRange, shoulderRange, bellyRange);
         var root = host.CreateObject("Enemy", group);
         root.Layer = GameLayers.Victims;
@@ -67,7 +59,7 @@ public sealed class EnemyFactory : IEnemyFactory
         var headModel = character.Model[HumanBone.Head];
         var headShape = character.Model.Shape(HumanBone.Head);
         var headParts = HeadBuilder.Build(host, headModel, headShape.Center, headShape.Radius, skin);
-        var looks = EnemyLooks.Dress(host, root, character.Model, headParts, skin, trousers, figure, groupSkins);
+        var looks = EnemyLooks.Dress(host, root, character.Model, headParts, skin, trousers, figure);
 
         var viewPoint = host.CreateObject("ViewPoint", root.Transform);
         viewPoint.Transform.LocalPosition = new Vec3(0f, 1.25f, 0f);

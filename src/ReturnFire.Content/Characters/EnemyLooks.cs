@@ -71,9 +71,8 @@ public static class EnemyLooks
 
     /// <summary>Dresses <paramref name="model"/> and adds its looks to <paramref name="root"/>: the torso, every
     /// outfit (hidden), the head's pieces, and the colour controllers.</summary>
-    /// <remarks><paramref name="groupSkins"/> is the list of outfits worn in the enemy's group (shared by its members).</remarks>
     public static VictimCustomization Dress(EngineHost host, GameObject root, HumanoidRig model, HeadParts head, Material skin, Material trousers,
-        VictimCustomization.Figure figure, List<int>? groupSkins)
+        VictimCustomization.Figure figure)
     {
         var spine = model[HumanBone.Spine];
         var spineShape = model.Shape(HumanBone.Spine);
@@ -177,7 +176,6 @@ public static class EnemyLooks
             maleNose = head.MaleNose,
             femaleNose = head.FemaleNose,
             figure = figure,
-            groupSkins = groupSkins,
         });
 
         var renderers = root.GetComponentsInChildren<MeshRenderer>(Inactive.Include);

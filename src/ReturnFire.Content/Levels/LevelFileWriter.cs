@@ -65,5 +65,20 @@ public static class LevelFileWriter
         return rounded.ToString("0.#####", CultureInfo.InvariantCulture);
     }
 
-    private static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\"", "\\\"");
+    /// <summary>A JSON string's content: quotes, backslashes and control characters escaped (a raw
+    /// control character would make the file unreadable); every other character as it is.</summary>
+    private static string Escape(string s)
+    {
+        var b = new StringBuilder(s.Length);
+        foreach (char c in s)
+        {
+            if (c == '"' || c == '\\')
+                b.Append('\\').Append(c);
+            else if (c < ' ')
+                b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else
+                b.Append(c);
+        }
+        return b.ToString();
+    }
 }

@@ -65,7 +65,7 @@ public sealed class FacesDemo : IDemo
         scene.CreateObject("Director").AddComponent(new Director { hand = hand.Transform });
     }
 
-    private static Kob_Victim Person(EngineHost host, int i, int row, List<int> rowSkins)
+    private static Kob_Victim Person(EngineHost host, int i, int row)
     {
         var root = host.CreateObject($"Person {i}");
         root.Transform.Position = new Vec3((i - (Count - 1) * 0.5f) * Spacing, 0f, 0f);
@@ -79,7 +79,7 @@ public sealed class FacesDemo : IDemo
         // A mask the template already shows is kept by the looks, which then add no other face accessory.
         if (i == Count / 2)
             head.Masks[row % head.Masks.Count].SetActive(true);
-        var looks = EnemyLooks.Dress(host, root, rig, head, skin, trousers, figure, rowSkins);
+        var looks = EnemyLooks.Dress(host, root, rig, head, skin, trousers, figure);
         var victim = root.AddComponent(new Kob_Victim { life = 100, head = rig[HumanBone.Head], headController = head.Controller, victimCustomization = looks });
         head.Controller.Init(victim);
         victim.StartLevel();
@@ -102,9 +102,8 @@ public sealed class FacesDemo : IDemo
             for (int i = 0; i < people.Count; i++)
                 Destroy(people[i].GameObject);
             people.Clear();
-            var rowSkins = new List<int>();
             for (int i = 0; i < Count; i++)
-                people.Add(Person(Host, i, rows, rowSkins));
+                people.Add(Person(Host, i, rows));
             rows++;
             hits = 0;
         }

@@ -37,10 +37,6 @@ public class VictimCustomization : Behaviour, IVictimLooks
     /// <summary>Index of the chosen skin; −1 until one is chosen.</summary>
     public int randomID = -1;
     public Material[] tempMats = Array.Empty<Material>();
-    /// <summary>Skins already worn by the other members of this victim's group, one list shared by the
-    /// group: the skin is drawn among the ones not yet worn while any is left, so a group shows
-    /// different people. Null draws among every skin.</summary>
-    public List<int>? groupSkins;
     /// <summary>The body the template was built with (see <see cref="DrawFigure"/>).</summary>
     public Figure figure;
 
@@ -56,7 +52,7 @@ public class VictimCustomization : Behaviour, IVictimLooks
             allSkinGameObjects[i].SetActive(false);
 
         var rng = Rng;
-        randomID = DrawSkin(rng);
+        randomID = rng.Range(0, skins.Length);
         var skin = skins[randomID];
         for (int i = 0; i < skin.gameObjects.Length; i++)
             skin.gameObjects[i].SetActive(true);
@@ -90,44 +86,6 @@ public class VictimCustomization : Behaviour, IVictimLooks
         maleEyebrows?.SetActive(!skin.female);
         femaleNose?.SetActive(skin.female);
         femaleEyebrows?.SetActive(skin.female);
-    }
-
-    /// <summary>One draw: uniform among the skins the group does not wear yet, or among all of them
-    /// when the group wears every one (or there is no group).</summary>
-    private int DrawSkin(Rng rng)
-    {
-        var worn = groupSkins;
-        int free = 0;
-        if (worn is not null)
-        {
-            for (int i = 0; i < skins.Length; i++)
-            {
-                if (!worn.Contains(i))
-                    free++;
-            }
-        }
-        int id;
-        if (free == 0)
-        {
-            id = rng.Range(0, skins.Length);
-        }
-        else
-        {
-            int r = rng.Range(0, free);
-            id = 0;
-            for (int i = 0; i < skins.Length; i++)
-            {
-                if (worn!.Contains(i))
-                    continue;
-                if (r-- == 0)
-                {
-                    id = i;
-                    break;
-                }
-            }
-        }
-        worn?.Add(id);
-        return id;
     }
 
     /// <summary>

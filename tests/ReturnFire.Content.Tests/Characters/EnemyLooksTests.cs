@@ -75,16 +75,12 @@ public class EnemyLooksTests
         return $"outfit {c.randomID}, tone {c.figure.SkinTone}, {c.figure.Height:0.000} m, belly {c.figure.Belly:0.00}, {string.Join("+", worn)}";
     }
 
+    /// <summary>Each member draws its outfit among all of them, whatever the others of its group wear.</summary>
     [Fact]
-    public void A_shipped_group_of_five_shows_five_outfits_on_every_seed()
+    public void Members_of_a_group_draw_their_outfits_on_their_own_so_two_may_match()
     {
-        for (ulong seed = 1; seed <= 6; seed++)
-        {
-            var groups = Groups(seed);
-            Assert.Contains(groups, g => g.Count == 5);
-            foreach (var g in groups)
-                Assert.Equal(g.Count, g.Select(c => c.randomID).Distinct().Count());
-        }
+        var groups = Enumerable.Range(1, 6).SelectMany(seed => Groups((ulong)seed)).ToList();
+        Assert.Contains(groups, g => g.Select(c => c.randomID).Distinct().Count() < g.Count);
     }
 
     [Fact]

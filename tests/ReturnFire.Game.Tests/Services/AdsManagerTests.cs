@@ -54,6 +54,40 @@ public class AdsManagerTests
         Assert.False(f.Ads.RewardedVideoPending);
     }
 
+    /// <summary>A double tap asks twice before the first advert shows: the second show is refused,
+    /// which runs the continuation, and the close of the first must not run it again (the level
+    /// would move on twice).</summary>
+    [Fact]
+    public void Two_interstitials_asked_for_at_once_run_the_continuation_once()
+    {
+        using var f = new ServicesFixture();
+        int first = 0, second = 0;
+        f.Ads.ShowInterstitial("Win", 0.1f, () => first++);
+        f.Ads.ShowInterstitial("Win", 0.1f, () => second++);
+        f.RunUntilShowing(AdFormat.Interstitial);
+        f.CloseWithFinger();
+        f.Run(1f);
+        Assert.Equal(1, first + second);
+        Assert.Null(f.Ads.IS_rewardAction);
+    }
+
+    /// <summary>A second request while a video is on its way would be refused by the network after
+    /// the first was stored, and that refusal must not take the first video's reward with it.</summary>
+    [Fact]
+    public void A_rewarded_video_asked_for_while_one_is_pending_is_refused_and_the_first_still_pays()
+    {
+        using var f = new ServicesFixture();
+        int rewards = 0, fails = 0;
+        f.Ads.ShowRewardVideo("x3", () => rewards++, () => fails++);
+        f.Ads.ShowRewardVideo("x3", () => rewards++, () => fails++);
+        Assert.Equal(1, fails);
+        f.RunUntilShowing(AdFormat.RewardedVideo);
+        f.Run(f.Sdk.RewardedVideoSeconds + 0.1f);
+        f.CloseWithFinger();
+        Assert.Equal((1, 1), (rewards, fails));
+        Assert.Equal(1, f.Names().Count(n => n == "RV:x3:Reward"));
+    }
+
     [Fact]
     public void Inside_the_cool_down_a_request_runs_its_continuation_at_once_and_reports_nothing()
     {

@@ -198,11 +198,12 @@ public class EndingCanvasTests
         e.Canvas.SaveLevelInstance();
         e.Canvas.OpenWin();
         e.Host.RunSeconds(2f);
-        // Reopened just before the next button's moment: the entrance starts over instead.
+        // Reopened just before the next button's moment: the entrance starts over, one entrance at
+        // its own pace (two over the same banner would leave it at the scale of a punch cut short).
         e.Canvas.OpenWin();
-        e.Host.RunSeconds(1f);
+        e.Host.RunSeconds(2f);
         Assert.Equal(0f, e.Canvas.nextButton!.LocalScale.X);
-        e.Host.RunSeconds(3f);
+        e.Host.RunSeconds(2f);
         Assert.Equal(1f, e.Canvas.nextButton.LocalScale.X, 3);
         Assert.Equal("x7", e.Canvas.deathsText!.Value);
         Assert.Equal("+300", e.Canvas.coinsText!.Value);

@@ -19,7 +19,7 @@ public class AppearanceTests
         public readonly GameObject[] MaleHairs, FemaleHairs, MaleFaces, FemaleFaces, MaleTops, FemaleTops;
         public readonly GameObject MaleNose, FemaleNose, MaleBrows, FemaleBrows;
 
-        public Template(ulong seed, Action<Template>? author = null, bool withSkins = true, List<int>? groupSkins = null)
+        public Template(ulong seed, Action<Template>? author = null, bool withSkins = true)
         {
             Host = new EngineHost();
             Host.Rng.Reset(seed);
@@ -70,7 +70,6 @@ public class AppearanceTests
                 femaleNose = FemaleNose,
                 maleEyebrows = MaleBrows,
                 femaleEyebrows = FemaleBrows,
-                groupSkins = groupSkins,
             });
         }
 
@@ -110,42 +109,6 @@ public class AppearanceTests
 
             using var again = new Template(seed);
             Assert.Equal(t.Shown(), again.Shown());
-        }
-    }
-
-    [Fact]
-    public void A_group_wears_each_skin_once_until_every_skin_is_worn()
-    {
-        for (ulong seed = 1; seed <= 20; seed++)
-        {
-            var worn = new List<int>();
-            var ids = new List<int>();
-            for (int member = 0; member < 6; member++)
-            {
-                using var t = new Template(seed * 10 + (ulong)member, groupSkins: worn);
-                ids.Add(t.Looks.randomID);
-            }
-            Assert.Equal(4, ids.Take(4).Distinct().Count());
-            Assert.All(ids.Skip(4), id => Assert.InRange(id, 0, 3));
-            Assert.Equal(ids, worn);
-        }
-    }
-
-    [Fact]
-    public void With_one_skin_left_the_group_draw_is_still_one_number_before_the_accessories()
-    {
-        for (ulong seed = 1; seed <= 20; seed++)
-        {
-            using var t = new Template(seed, groupSkins: new List<int> { 0, 1, 3 });
-            var rng = new Rng(seed);
-            Assert.Equal(0, rng.Range(0, 1));
-            int face = rng.Range(0, 2);
-            float u = rng.Value();
-            int pick = rng.Range(0, 2);
-
-            Assert.Equal(2, t.Looks.randomID);
-            Assert.Contains($"female face {face}", t.Shown());
-            Assert.Contains($"female {(u >= 0.7f ? "top" : "hair")} {pick}", t.Shown());
         }
     }
 
