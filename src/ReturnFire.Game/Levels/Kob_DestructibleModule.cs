@@ -32,6 +32,8 @@ public class Kob_DestructibleModule : Behaviour, IDestructibleModule, ITriggerLi
     public bool destructed;
     public bool intactObjectDynamic;
 
+    private RoutineHandle hiding;
+
     /// <summary>Times the pieces have been hidden since the prop was made.</summary>
     public int HiddenCount { get; private set; }
 
@@ -90,18 +92,17 @@ public class Kob_DestructibleModule : Behaviour, IDestructibleModule, ITriggerLi
             rb.DetectCollisions = false;
         }
         SoundBoard.Play(GameSound.PropBreak);
-        // Every break starts its own hiding and none stops another, so a blast on pieces still
-        // shown leaves them to the first break's hiding. Only that rare case makes a routine.
-        if (keptHiding.IsRunning)
-            StartRoutine(new HideLater(this).Begin());
-        else
-            keptHiding = StartRoutine((hideLater ??= new HideLater(this)).Begin());
+        // A second blast shows the pieces again: they then stay a whole delay after it, not only
+        // what was left of the first one's.
+        if (hiding.IsRunning)
+            StopRoutine(hiding);
+        hideLater ??= new HideLater(this);
+        hiding = StartRoutine(hideLater.Begin());
     }
 
     // Made with the prop and restarted at each break, so a blast that breaks a room full of props
     // allocates no routines.
     private HideLater? hideLater;
-    private RoutineHandle keptHiding;
 
     /// <summary>Hides the pieces once <see cref="deactivationDelay"/> seconds of game time have
     /// passed, the frame of the break counted; a resumable object rather than an iterator.</summary>
@@ -127,6 +128,7 @@ public class Kob_DestructibleModule : Behaviour, IDestructibleModule, ITriggerLi
             }
             module.scatteredObject?.SetActive(false);
             module.HiddenCount++;
+            module.hiding = default;
             return false;
         }
 

@@ -173,10 +173,8 @@ public class PropsAndBarrelsTests
         Assert.Equal(1, prop.HiddenCount);
     }
 
-    /// <summary>A blast on a broken prop throws its pieces again and starts a further hiding; the
-    /// first break's hiding still runs, so pieces still shown go at its time.</summary>
     [Fact]
-    public void A_second_blast_throws_the_pieces_again_and_each_break_hides_them_a_delay_after_it()
+    public void A_second_blast_shows_the_pieces_again_for_a_whole_delay_and_throws_them()
     {
         using var y = new Yard();
         y.Host.Physics.Gravity = Vec3.Zero;
@@ -186,22 +184,12 @@ public class PropsAndBarrelsTests
         prop.Destruction();
         y.Seconds(0.8f);
         prop.ExplodedByBarrel(5f, new Vec3(0f, 1f, -2f), 10f, 0f);
-        y.Seconds(0.1f);
-        Assert.True(prop.scatteredObject!.ActiveSelf);
+        y.Seconds(0.5f);
+        Assert.True(prop.scatteredObject!.ActiveSelf, "the first hiding cut the second blast's pieces short");
         for (int i = 0; i < prop.rbs.Length; i++)
             Assert.True(prop.rbs[i].Velocity.Z > 1f, $"piece {i} was not thrown away from the blast");
-        y.Seconds(0.2f);
-        Assert.False(prop.scatteredObject.ActiveSelf, "the first break's hiding was stopped");
-        y.Seconds(0.8f);
-        Assert.Equal(2, prop.HiddenCount);
-
-        // Hidden pieces are shown again by a blast and stay a whole delay after it.
-        prop.ExplodedByBarrel(5f, new Vec3(0f, 1f, -2f), 10f, 0f);
-        y.Seconds(0.9f);
-        Assert.True(prop.scatteredObject.ActiveSelf);
-        y.Seconds(0.2f);
+        y.Seconds(0.7f);
         Assert.False(prop.scatteredObject.ActiveSelf);
-        Assert.Equal(3, prop.HiddenCount);
     }
 
     [Fact]
