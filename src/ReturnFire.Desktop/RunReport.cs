@@ -43,6 +43,9 @@ public sealed class RunReport
     /// <summary>Whether the window drew at four samples a pixel (see <see cref="WindowApp.OpenWindow"/>).</summary>
     public bool Multisampled { get; set; }
 
+    /// <summary>The window's client area as it opened, in screen pixels; null without a window.</summary>
+    public ScreenRect? WindowOpened { get; set; }
+
     /// <summary>Allocation is counted only once the game has settled (after its first level is loaded).</summary>
     public bool MeasuringAllocations { get; set; }
 
@@ -147,6 +150,13 @@ public sealed class RunReport
                 w.WriteStartObject("window");
                 w.WriteString("renderer", Renderer);
                 w.WriteBoolean("multisampled", Multisampled);
+                if (WindowOpened is ScreenRect opened)
+                {
+                    w.WriteNumber("x", opened.X);
+                    w.WriteNumber("y", opened.Y);
+                    w.WriteNumber("width", opened.Width);
+                    w.WriteNumber("height", opened.Height);
+                }
                 w.WriteEndObject();
             }
             w.WriteEndObject();

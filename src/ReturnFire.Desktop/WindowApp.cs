@@ -115,7 +115,7 @@ public sealed class WindowApp
             return false;
         RendererName = GlLibrary.RendererName();
         Multisampled = multisample;
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         // Escape belongs to the game; only closing the window ends the loop by itself.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself, so the frame time it reports is the work, not the wait.
@@ -133,6 +133,9 @@ public sealed class WindowApp
         }
         report.Renderer = RendererName;
         report.Multisampled = Multisampled;
+        var memory = new WindowMemory(host.Storage);
+        report.WindowOpened = Place(memory.Stored());
+        memory.Opened(report.WindowOpened.Value);
         FontLibrary? fonts = null;
         RaylibRenderer? renderer = null;
         var renderSystem = host.GetSystem<RenderSystem>();
@@ -160,17 +163,49 @@ public sealed class WindowApp
             var presenter = new FramePresenter(host);
             presenter.Uploaders.Add(ui);
             renderer.Presenter = presenter;
-            if (!Loop(host, report, done, fonts, renderer, presenter, input))
+            if (!Loop(host, report, done, fonts, renderer, presenter, input, memory))
                 return 1;
         }
         finally
         {
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                memory.Closing(CurrentWindow());
             renderSystem.Backend = null;
             renderer?.Dispose();
             fonts?.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Gives the open window the size and position it should start with: <paramref name="stored"/>
+    /// where it still fits the monitors there are, else the first window for the monitor it opened on.
+    /// </summary>
+    private static ScreenRect Place(ScreenRect? stored)
+    {
+        int current = Raylib.GetCurrentMonitor();
+        int count = Math.Clamp(Raylib.GetMonitorCount(), 0, 16);
+        Span<ScreenRect> monitors = stackalloc ScreenRect[count];
+        for (int i = 0; i < count; i++)
+            monitors[i] = Monitor(i);
+        var here = Monitor(current);
+        var window = stored is ScreenRect left ? WindowPlacement.Restore(left, monitors, here) : WindowPlacement.FirstWindow(here);
+        Raylib.SetWindowSize(window.Width, window.Height);
+        Raylib.SetWindowPosition(window.X, window.Y);
+        return window;
+    }
+
+    private static ScreenRect Monitor(int index)
+    {
+        var at = Raylib.GetMonitorPosition(index);
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(index), Raylib.GetMonitorHeight(index));
+    }
+
+    private static ScreenRect CurrentWindow()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>
@@ -205,7 +240,7 @@ public sealed class WindowApp
     }
 
     /// <summary>Runs frames until done; false when the screenshot asked for could not be written.</summary>
-    private bool Loop(EngineHost host, RunReport report, Func<bool> done, FontLibrary fonts, RaylibRenderer renderer, FramePresenter presenter, RaylibInput input)
+    private bool Loop(EngineHost host, RunReport report, Func<bool> done, FontLibrary fonts, RaylibRenderer renderer, FramePresenter presenter, RaylibInput input, WindowMemory memory)
     {
         bool shotWritten = true;
         var clock = Stopwatch.StartNew();
@@ -223,6 +258,8 @@ public sealed class WindowApp
             device.HasFocus = Raylib.IsWindowFocused();
             if (device.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 Raylib.ToggleBorderlessWindowed();
+            else if (!device.Fullscreen)
+                memory.Track(CurrentWindow());
             host.Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             long before = GC.GetAllocatedBytesForCurrentThread();

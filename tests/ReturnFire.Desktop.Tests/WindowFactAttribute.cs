@@ -6,6 +6,7 @@ namespace ReturnFire.Desktop.Tests;
 public sealed class WindowFactAttribute : FactAttribute
 {
     private bool sendsClicks;
+    private bool startsXServer;
 
     public WindowFactAttribute()
     {
@@ -25,6 +26,19 @@ public sealed class WindowFactAttribute : FactAttribute
             sendsClicks = value;
             if (value && Skip is null && !NativeLibrary.TryLoad("libXtst.so.6", out _))
                 Skip = "needs the X test extension's library (libXtst.so.6) to send clicks";
+        }
+    }
+
+    /// <summary>The test starts a virtual X server of its own (<see cref="OwnXServer"/>), whose
+    /// program must be installed (CI installs it).</summary>
+    public bool StartsXServer
+    {
+        get => startsXServer;
+        set
+        {
+            startsXServer = value;
+            if (value && Skip is null && !OwnXServer.Installed())
+                Skip = "needs Xvfb to start a screen of its own";
         }
     }
 }
