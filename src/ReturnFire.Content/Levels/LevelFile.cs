@@ -22,6 +22,9 @@ public sealed class LevelFile
     /// <summary>The level's asset name: the file name without its extension.</summary>
     public string Name { get; set; } = "";
 
+    /// <summary>The designer's notes on the level; the game ignores them and <c>levels build</c> keeps them.</summary>
+    public string Notes { get; set; } = "";
+
     public float PlayerSpeed { get; set; } = 3f;
 
     /// <summary>Which look of the module kit the course is built in.</summary>
