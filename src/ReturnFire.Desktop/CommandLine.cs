@@ -104,9 +104,9 @@ public static class CommandLine
 
         Exit codes:
           0  done
-          1  an error: content that does not check, a file that could not be read or written,
-             progress that could not be stored
-          2  a wrong command line
+          1  an error: no display (without --headless), content that does not check, a file
+             that could not be read or written, progress that could not be stored
+          2  a wrong command line (the help is printed)
           3  an exception escaped a game callback (the run went on and logged it)
           4  a replay diverged from its recording
           5  the data folder is in use by another running game

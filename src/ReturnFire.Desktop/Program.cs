@@ -1,3 +1,5 @@
+using ReturnFire.Content.Levels;
+
 namespace ReturnFire.Desktop;
 
 public static class Program
@@ -19,6 +21,7 @@ public static class Program
         }
         if (options.Command.Count > 0)
         {
+            ToolCommand.Program = ProgramInvocation();
             string command = options.Command[0];
             string[]? takes = command == LevelsCommand.Word ? LevelsCommand.Options
                 : command == AnalyticsCommand.Word ? AnalyticsCommand.Options
@@ -43,5 +46,18 @@ public static class Program
         if (!repeatable && (options.Record is not null || options.Replay is not null))
             Console.Error.WriteLine("warning: this runtime's hashing cannot be fixed; the run repeats only within this process, so a replay may diverge");
         return new GameRun(options).Run();
+    }
+
+    /// <summary>How to start this program again from any folder: its executable, or, when the
+    /// runtime host started it (<c>dotnet ReturnFire.Desktop.dll</c>), the host and the assembly.</summary>
+    private static string ProgramInvocation()
+    {
+        string? process = Environment.ProcessPath;
+        string assembly = Path.GetFullPath(Environment.GetCommandLineArgs()[0]);
+        if (process is null)
+            return ToolCommand.Quote(assembly);
+        bool hosted = Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+            && !Path.GetFileNameWithoutExtension(assembly).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        return hosted ? ToolCommand.Quote(process) + " " + ToolCommand.Quote(assembly) : ToolCommand.Quote(process);
     }
 }

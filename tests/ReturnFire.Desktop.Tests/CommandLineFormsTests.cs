@@ -66,4 +66,44 @@ public class CommandLineFormsTests
         Assert.Contains($"{args[0]} takes", output);
         Assert.Contains($"not {args[^2]}", output);
     }
+
+    [UnixShellFact]
+    public void The_build_that_a_failed_check_suggests_works_when_pasted_as_printed()
+    {
+        using var dir = new TempFolder();
+        // A space and a quote in the folder: the suggestion must quote the path for the shell.
+        string content = Path.Combine(dir.Path, "my 'levels'");
+        string source = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (string file in Directory.EnumerateFiles(source, "*.json", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        string level = Path.Combine(content, "levels", "level04.json");
+        string text = File.ReadAllText(level);
+        int turn = text.IndexOf("\"TurnRight\"", StringComparison.Ordinal);
+        Assert.True(turn > 0);
+        File.WriteAllText(level, text[..turn] + "\"TurnLeft\"" + text[(turn + "\"TurnRight\"".Length)..]);
+
+        var (code, output) = ProgramRun.Start("levels", "check", content);
+        Assert.True(code == 1, output);
+        var suggestion = System.Text.RegularExpressions.Regex.Match(output, "run `([^`]+)` to rebuild it");
+        Assert.True(suggestion.Success, output);
+
+        var (built, buildOutput) = ProgramRun.Shell(suggestion.Groups[1].Value);
+        Assert.True(built == 0, $"{suggestion.Groups[1].Value}\n{buildOutput}");
+        var (checkedAgain, checkOutput) = ProgramRun.Start("levels", "check", "--content=" + content);
+        Assert.True(checkedAgain == 0, checkOutput);
+    }
+}
+
+/// <summary>A test that pastes a line into a Unix shell: skipped on Windows.</summary>
+public sealed class UnixShellFactAttribute : FactAttribute
+{
+    public UnixShellFactAttribute()
+    {
+        if (OperatingSystem.IsWindows())
+            Skip = "needs /bin/sh";
+    }
 }

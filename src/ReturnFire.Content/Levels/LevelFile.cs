@@ -19,6 +19,9 @@ public sealed class LevelFile
     /// <summary>Where it was read from, as shown in messages (relative to the content folder).</summary>
     public string Source { get; set; } = "";
 
+    /// <summary>The file's full path on disk; empty for a level parsed from text.</summary>
+    public string FullPath { get; set; } = "";
+
     /// <summary>The level's asset name: the file name without its extension.</summary>
     public string Name { get; set; } = "";
 

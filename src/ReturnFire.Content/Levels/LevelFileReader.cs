@@ -153,6 +153,8 @@ public static class LevelFileReader
         byte[] bytes = ContentFile.Read(fullPath, source)!;
         var root = JsonReading.Parse(source, bytes, out var doc);
         RefuseComments(source, bytes, doc);
-        return Parse(source, root, doc);
+        var level = Parse(source, root, doc);
+        level.FullPath = Path.GetFullPath(fullPath);
+        return level;
     }
 }

@@ -89,6 +89,7 @@ public static class LevelTools
             try
             {
                 written = LevelFileReader.Parse(file, json);
+                written.FullPath = full;
             }
             catch (ContentError e)
             {

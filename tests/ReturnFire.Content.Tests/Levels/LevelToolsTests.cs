@@ -121,7 +121,8 @@ public class LevelToolsTests
         using var copy = new ContentCopy();
         copy.Edit("levels/level04.json", text => ReplaceLast(text, "{ \"kind\": \"TurnRight\"", "{ \"kind\": \"TurnLeft\""));
         var (_, _, error) = Run("check", copy.Folder);
-        Assert.Contains("run `levels build levels/level04.json` to rebuild it", error);
+        // The test's folder lies outside the current one: the command names the file in full.
+        Assert.Contains($"run `levels build {copy.PathOf("levels/level04.json")}` to rebuild it", error);
     }
 
     [Fact]
@@ -133,7 +134,7 @@ public class LevelToolsTests
         File.WriteAllText(copy.PathOf("levels/level01.json"), LevelFileWriter.ToJson(level));
         var (code, _, error) = Run("check", copy.Folder);
         Assert.Equal(1, code);
-        Assert.StartsWith("levels/level01.json: path: missing: run `levels build levels/level01.json`", error);
+        Assert.StartsWith($"levels/level01.json: path: missing: run `levels build {copy.PathOf("levels/level01.json")}`", error);
     }
 
     [Theory]
