@@ -19,9 +19,10 @@ public static class Program
             Console.WriteLine(CommandLine.HelpText);
             return 0;
         }
+        // A content problem suggests the level build to run; the tools and the game alike name this program in it.
+        ToolCommand.Program = ProgramInvocation();
         if (options.Command.Count > 0)
         {
-            ToolCommand.Program = ProgramInvocation();
             string command = options.Command[0];
             string[]? takes = command == LevelsCommand.Word ? LevelsCommand.Options
                 : command == AnalyticsCommand.Word ? AnalyticsCommand.Options
