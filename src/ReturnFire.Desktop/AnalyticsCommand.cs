@@ -8,28 +8,19 @@ internal static class AnalyticsCommand
 {
     public const string Word = "analytics";
 
-    /// <param name="words">The words after <c>analytics</c>: <c>--data-dir DIR</c> and <c>--out FILE.png</c>,
-    /// which may also come before the command word, in <paramref name="options"/>.</param>
+    /// <summary>The options <c>analytics</c> uses, before or after its word.</summary>
+    public static readonly string[] Options = ["--data-dir", "--out"];
+
+    /// <param name="words">The words after <c>analytics</c>, options taken out: it takes none.</param>
     public static int Run(IReadOnlyList<string> words, RunOptions options, TextWriter stdout, TextWriter stderr)
     {
+        if (words.Count > 0)
+        {
+            stderr.WriteLine($"error: analytics takes --data-dir DIR and --out FILE.png, not {words[0]}");
+            return 2;
+        }
         string? dataDir = options.DataDir;
         string? output = options.Out;
-        for (int i = 0; i < words.Count; i++)
-        {
-            string w = words[i];
-            bool hasValue = i + 1 < words.Count && !words[i + 1].StartsWith("--", StringComparison.Ordinal) && words[i + 1].Length > 0;
-            if (w == "--data-dir" && hasValue)
-                dataDir = words[++i];
-            else if (w == "--out" && hasValue)
-                output = words[++i];
-            else
-            {
-                stderr.WriteLine(w is "--data-dir" or "--out"
-                    ? $"error: analytics: {w} needs {(w == "--out" ? "a file name" : "a folder")}"
-                    : $"error: analytics takes --data-dir DIR and --out FILE.png, not {w}");
-                return 2;
-            }
-        }
         string dir = dataDir ?? KeyValueStore.DefaultDataFolder();
         if (FileKinds.Of(dir) is not (FileKind.Missing or FileKind.Folder) and var kind)
         {

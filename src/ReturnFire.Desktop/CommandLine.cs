@@ -1,5 +1,6 @@
 using System.Globalization;
 using ReturnFire.Engine.Mediation;
+using ReturnFire.Engine.Storage;
 
 namespace ReturnFire.Desktop;
 
@@ -34,14 +35,20 @@ public sealed class RunOptions
 
     public bool Help { get; set; }
 
-    /// <summary>Trailing words after a command (for example <c>levels check</c>).</summary>
+    /// <summary>The words that are not options, in order: a command and its own words (for example <c>levels check</c>).</summary>
     public List<string> Command { get; } = new();
+
+    /// <summary>The options given, by name (<c>--content</c>), in order.</summary>
+    public List<string> Named { get; } = new();
 }
 
 /// <summary>Parses the options; a bad option or value is reported with a message naming it.</summary>
 public static class CommandLine
 {
-    public const string HelpText = """
+    /// <summary>The help, with the default data folder as it resolves for this user.</summary>
+    public static string HelpText => HelpTemplate.Replace("{DataFolder}", KeyValueStore.DefaultDataFolder(), StringComparison.Ordinal);
+
+    private const string HelpTemplate = """
         Return Fire — a one-finger action game.
 
         usage: ReturnFire.Desktop [options]
@@ -56,7 +63,7 @@ public static class CommandLine
           --levels N          quit after N levels have been won
           --seed N            seed of all gameplay randomness (default 1)
           --data-dir DIR      where the save, the settings overrides and the analytics file live
-                              (default: the user's data folder)
+                              (default: {DataFolder})
           --reset-progress    start as on a new device
           --screenshot FILE   save a PNG of the last frame before quitting (window only)
           --report FILE       write a JSON summary at exit
@@ -92,6 +99,17 @@ public static class CommandLine
         PageDown / PageUp next / previous scene (the second scene is a joystick playground:
         drag or arrow keys), Space makes the hand beckon, I shows an interstitial and
         R a rewarded video.
+
+        Options may come before or after a command's words, as --opt VALUE or --opt=VALUE.
+
+        Exit codes:
+          0  done
+          1  an error: no display (without --headless), content that does not check, a file
+             that could not be read or written, progress that could not be stored
+          2  a wrong command line (the help is printed)
+          3  an exception escaped a game callback (the run went on and logged it)
+          4  a replay diverged from its recording
+          5  the data folder is in use by another running game
         """;
 
     public static bool TryParse(string[] args, out RunOptions options, out string error)
@@ -102,11 +120,16 @@ public static class CommandLine
         var words = new Words(args);
         while (words.MoveNext())
         {
-            // After a command word, every word is the command's own (levels map FILE --out PNG).
-            if (options.Command.Count > 0)
-                options.Command.Add(words.Current);
-            else if (!TryTakeOption(words, options, ref given, out error))
+            // Options may come before or after a command's words (levels check --content DIR).
+            if (!TryTakeOption(words, options, ref given, out error))
                 return false;
+            if (words.HasUnusedValue)
+            {
+                error = $"{words.Current} takes no value";
+                return false;
+            }
+            if (words.Current.StartsWith('-'))
+                options.Named.Add(words.Current);
         }
         return TryCheckReplay(options, given, out error) && TryCheckRecord(options, out error);
     }
@@ -117,17 +140,40 @@ public static class CommandLine
         public bool Seed, Ads;
     }
 
-    /// <summary>The words of the command line, one at a time; an option takes the word after it.</summary>
+    /// <summary>The words of the command line, one at a time; an option takes the word after it,
+    /// or the text after its <c>=</c> (<c>--seed=7</c>).</summary>
     private sealed class Words(string[] args)
     {
         private int index = -1;
+        private string? inlineValue;
 
-        public string Current => args[index];
+        /// <summary>The current word; for <c>--opt=value</c>, only <c>--opt</c>.</summary>
+        public string Current { get; private set; } = "";
 
-        public bool MoveNext() => ++index < args.Length;
+        /// <summary>An <c>=value</c> that the current option has not taken.</summary>
+        public bool HasUnusedValue => inlineValue is not null;
 
-        /// <summary>The word after the current one, now current; null at the end of the line.</summary>
-        public string? Next() => index + 1 < args.Length ? args[++index] : null;
+        public bool MoveNext()
+        {
+            if (++index >= args.Length)
+                return false;
+            string word = args[index];
+            int equals = word.StartsWith("--", StringComparison.Ordinal) ? word.IndexOf('=') : -1;
+            Current = equals > 0 ? word[..equals] : word;
+            inlineValue = equals > 0 ? word[(equals + 1)..] : null;
+            return true;
+        }
+
+        /// <summary>The option's value: its <c>=value</c>, else the next word, now current; null at the end of the line.</summary>
+        public string? Next()
+        {
+            if (inlineValue is string value)
+            {
+                inlineValue = null;
+                return value;
+            }
+            return index + 1 < args.Length ? args[++index] : null;
+        }
     }
 
     /// <summary>Reads the option at the current word, with its value if it takes one.</summary>

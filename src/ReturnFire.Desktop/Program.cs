@@ -1,3 +1,5 @@
+using ReturnFire.Content.Levels;
+
 namespace ReturnFire.Desktop;
 
 public static class Program
@@ -17,18 +19,46 @@ public static class Program
             Console.WriteLine(CommandLine.HelpText);
             return 0;
         }
+        // A content problem suggests the level build to run; the tools and the game alike name this program in it.
+        ToolCommand.Program = ProgramInvocation();
         if (options.Command.Count > 0)
         {
-            if (options.Command[0] == LevelsCommand.Word)
-                return LevelsCommand.Run(options.Command.GetRange(1, options.Command.Count - 1), options.Content);
-            if (options.Command[0] == AnalyticsCommand.Word)
-                return AnalyticsCommand.Run(options.Command.GetRange(1, options.Command.Count - 1), options, Console.Out, Console.Error);
-            Console.Error.WriteLine($"error: unknown command {options.Command[0]}");
-            Console.Error.WriteLine(CommandLine.HelpText);
-            return 2;
+            string command = options.Command[0];
+            string[]? takes = command == LevelsCommand.Word ? LevelsCommand.Options
+                : command == AnalyticsCommand.Word ? AnalyticsCommand.Options
+                : null;
+            if (takes is null)
+            {
+                Console.Error.WriteLine($"error: unknown command {command}");
+                Console.Error.WriteLine(CommandLine.HelpText);
+                return 2;
+            }
+            // An option the command would not use is refused rather than ignored: the user meant something by it.
+            if (options.Named.FirstOrDefault(o => !takes.Contains(o)) is string stray)
+            {
+                Console.Error.WriteLine($"error: {command} takes {string.Join(" and ", takes)}, not {stray}");
+                return 2;
+            }
+            var words = options.Command.GetRange(1, options.Command.Count - 1);
+            return command == LevelsCommand.Word
+                ? LevelsCommand.Run(words, options)
+                : AnalyticsCommand.Run(words, options, Console.Out, Console.Error);
         }
         if (!repeatable && (options.Record is not null || options.Replay is not null))
             Console.Error.WriteLine("warning: this runtime's hashing cannot be fixed; the run repeats only within this process, so a replay may diverge");
         return new GameRun(options).Run();
+    }
+
+    /// <summary>How to start this program again from any folder: its executable, or, when the
+    /// runtime host started it (<c>dotnet ReturnFire.Desktop.dll</c>), the host and the assembly.</summary>
+    private static string ProgramInvocation()
+    {
+        string? process = Environment.ProcessPath;
+        string assembly = Path.GetFullPath(Environment.GetCommandLineArgs()[0]);
+        if (process is null)
+            return ToolCommand.Quote(assembly);
+        bool hosted = Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+            && !Path.GetFileNameWithoutExtension(assembly).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        return hosted ? ToolCommand.Quote(process) + " " + ToolCommand.Quote(assembly) : ToolCommand.Quote(process);
     }
 }

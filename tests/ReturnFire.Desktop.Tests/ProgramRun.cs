@@ -7,6 +7,20 @@ internal static class ProgramRun
 {
     public static (int ExitCode, string Output) Start(params string[] args) => StartWith(null, args);
 
+    /// <summary>Runs a command line through the Unix shell, as a user pastes it into a terminal.</summary>
+    public static (int ExitCode, string Output) Shell(string line)
+    {
+        var psi = new ProcessStartInfo("/bin/sh")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(line);
+        return Wait(psi, TimeSpan.FromMinutes(5));
+    }
+
     /// <param name="environment">Variables to set (a null value removes one) for the program only.</param>
     public static (int ExitCode, string Output) StartWith(IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
         StartWithin(TimeSpan.FromMinutes(5), environment, args);
@@ -36,6 +50,11 @@ internal static class ProgramRun
         psi.ArgumentList.Add(dll);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
+        return Wait(psi, limit);
+    }
+
+    private static (int ExitCode, string Output) Wait(ProcessStartInfo psi, TimeSpan limit)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -42,6 +42,20 @@ internal readonly struct JsonReading
         return Parse(file, () => JsonDocument.Parse(utf8, Options), out document);
     }
 
+    /// <summary>The line of the first comment in a document that parses, or null when it holds none.</summary>
+    public static int? FirstCommentLine(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith("\uFEFF"u8))
+            utf8 = utf8[3..];
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Allow, AllowTrailingCommas = true });
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonTokenType.Comment)
+                return 1 + utf8[..(int)reader.TokenStartIndex].Count((byte)'\n');
+        }
+        return null;
+    }
+
     private static int LineOfFirstInvalidByte(ReadOnlySpan<byte> utf8)
     {
         int line = 1;

@@ -58,7 +58,7 @@ public static class LevelCheck
         ArgumentNullException.ThrowIfNull(level);
         CheckModules(level);
         CheckFields(level);
-        var path = level.Path ?? throw new ContentError(level.Source, "path", $"missing: run `levels build {level.Source}` to lay out the modules and save the path");
+        var path = level.Path ?? throw new ContentError(level.Source, "path", $"missing: run `{BuildCommand(level)}` to lay out the modules and save the path");
 
         using var built = new HeadlessLevel(level);
         var kob = built.Level;
@@ -97,7 +97,11 @@ public static class LevelCheck
     }
 
     private static ContentError Stale(LevelFile level, string detail) =>
-        new(level.Source, "path", $"does not match the modules any more ({detail}): run `levels build {level.Source}` to rebuild it");
+        new(level.Source, "path", $"does not match the modules any more ({detail}): run `{BuildCommand(level)}` to rebuild it");
+
+    /// <summary>The build of this level as the user can paste it; a level parsed from text is named by its source.</summary>
+    public static string BuildCommand(LevelFile level) =>
+        level.FullPath.Length > 0 ? ToolCommand.LevelsBuild(level.FullPath) : ToolCommand.Line("levels", "build", level.Source);
 
     private static void CheckModules(LevelFile level)
     {

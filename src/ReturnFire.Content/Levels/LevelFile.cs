@@ -19,8 +19,14 @@ public sealed class LevelFile
     /// <summary>Where it was read from, as shown in messages (relative to the content folder).</summary>
     public string Source { get; set; } = "";
 
+    /// <summary>The file's full path on disk; empty for a level parsed from text.</summary>
+    public string FullPath { get; set; } = "";
+
     /// <summary>The level's asset name: the file name without its extension.</summary>
     public string Name { get; set; } = "";
+
+    /// <summary>The designer's notes on the level; the game ignores them and <c>levels build</c> keeps them.</summary>
+    public string Notes { get; set; } = "";
 
     public float PlayerSpeed { get; set; } = 3f;
 

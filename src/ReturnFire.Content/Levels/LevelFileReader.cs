@@ -8,19 +8,36 @@ namespace ReturnFire.Content.Levels;
 /// </summary>
 public static class LevelFileReader
 {
-    public static LevelFile Parse(string source, string text) =>
-        Parse(source, JsonReading.Parse(source, text, out var doc), doc);
+    public static LevelFile Parse(string source, string text)
+    {
+        var root = JsonReading.Parse(source, text, out var doc);
+        RefuseComments(source, System.Text.Encoding.UTF8.GetBytes(text), doc);
+        return Parse(source, root, doc);
+    }
+
+    /// <summary>The other content files may hold comments; a level file may not, because
+    /// <c>levels build</c> rewrites it from what it read and a comment would be lost without a word.</summary>
+    private static void RefuseComments(string source, ReadOnlySpan<byte> utf8, System.Text.Json.JsonDocument doc)
+    {
+        if (JsonReading.FirstCommentLine(utf8) is int line)
+        {
+            doc.Dispose();
+            throw new ContentError(source, "", $"line {line}: comments are not kept by levels build; remove them or keep notes in a 'notes' field");
+        }
+    }
 
     private static LevelFile Parse(string source, JsonReading root, System.Text.Json.JsonDocument doc)
     {
         using (doc)
         {
-            root.OnlyFields("playerSpeed", "look", "modules", "groups", "doors", "jumpFields", "barrels", "props", "path");
+            root.OnlyFields("notes", "playerSpeed", "look", "modules", "groups", "doors", "jumpFields", "barrels", "props", "path");
             var level = new LevelFile
             {
                 Source = source,
                 Name = Path.GetFileNameWithoutExtension(source),
             };
+            if (root.Optional("notes") is { } notes)
+                level.Notes = notes.String();
             if (root.Optional("playerSpeed") is { } speed)
                 level.PlayerSpeed = speed.Float(0.1f, 50f);
             if (root.Optional("look") is { } look)
@@ -134,6 +151,10 @@ public static class LevelFileReader
     public static LevelFile Read(string fullPath, string source)
     {
         byte[] bytes = ContentFile.Read(fullPath, source)!;
-        return Parse(source, JsonReading.Parse(source, bytes, out var doc), doc);
+        var root = JsonReading.Parse(source, bytes, out var doc);
+        RefuseComments(source, bytes, doc);
+        var level = Parse(source, root, doc);
+        level.FullPath = Path.GetFullPath(fullPath);
+        return level;
     }
 }

@@ -12,6 +12,8 @@ public static class LevelFileWriter
         var w = new StringBuilder();
         w.Append("{\n");
         var fields = new List<string>();
+        if (level.Notes.Length > 0)
+            fields.Add($"  \"notes\": \"{Escape(level.Notes)}\"");
         fields.Add($"  \"playerSpeed\": {Num(level.PlayerSpeed)}");
         if (level.Look != Kit.StreetLook.CanalTown)
             fields.Add($"  \"look\": \"{level.Look}\"");

@@ -53,7 +53,7 @@ public static class LevelMap
         level.modules = level.GetComponentsInChildren<Kob_LevelModule>();
         var spline = level.spline!;
         if (spline.PointCount < 2)
-            throw new ContentError(file.Source, "path", $"missing: run `levels build {file.Source}` before drawing its map");
+            throw new ContentError(file.Source, "path", $"missing: run `{LevelCheck.BuildCommand(file)}` before drawing its map");
 
         var grounds = new List<(Vec2[] Corners, ModuleKind Kind)>();
         var walls = new List<Vec2[]>();

@@ -27,7 +27,9 @@ public static class LevelTools
 
     /// <param name="contentFolder">The folder <c>check</c> reads when the arguments name none;
     /// null: <see cref="ContentLibrary.DefaultFolder"/>, as the game does.</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? contentFolder = null)
+    /// <param name="mapOut">The picture <c>map</c> draws when the arguments do not end with <c>--out PNG</c>
+    /// (the option given elsewhere on the command line).</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? contentFolder = null, string? mapOut = null)
     {
         string? verb = args.Count > 0 ? args[0] : null;
         switch (verb)
@@ -38,6 +40,8 @@ public static class LevelTools
                 return Lengths(args[1], output, error);
             case "map" when args.Count == 4 && args[2] == "--out":
                 return Map(args[1], args[3], output, error);
+            case "map" when args.Count == 2 && mapOut is not null:
+                return Map(args[1], mapOut, output, error);
             case "check" when args.Count <= 2:
                 return Check(args.Count == 2 ? args[1] : contentFolder ?? ContentLibrary.DefaultFolder, output, error);
             default:
@@ -85,6 +89,7 @@ public static class LevelTools
             try
             {
                 written = LevelFileReader.Parse(file, json);
+                written.FullPath = full;
             }
             catch (ContentError e)
             {

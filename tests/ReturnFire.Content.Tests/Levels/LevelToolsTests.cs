@@ -121,7 +121,8 @@ public class LevelToolsTests
         using var copy = new ContentCopy();
         copy.Edit("levels/level04.json", text => ReplaceLast(text, "{ \"kind\": \"TurnRight\"", "{ \"kind\": \"TurnLeft\""));
         var (_, _, error) = Run("check", copy.Folder);
-        Assert.Contains("run `levels build levels/level04.json` to rebuild it", error);
+        // The test's folder lies outside the current one: the command names the file in full.
+        Assert.Contains($"run `levels build {copy.PathOf("levels/level04.json")}` to rebuild it", error);
     }
 
     [Fact]
@@ -133,7 +134,7 @@ public class LevelToolsTests
         File.WriteAllText(copy.PathOf("levels/level01.json"), LevelFileWriter.ToJson(level));
         var (code, _, error) = Run("check", copy.Folder);
         Assert.Equal(1, code);
-        Assert.StartsWith("levels/level01.json: path: missing: run `levels build levels/level01.json`", error);
+        Assert.StartsWith($"levels/level01.json: path: missing: run `levels build {copy.PathOf("levels/level01.json")}`", error);
     }
 
     [Theory]
@@ -173,6 +174,44 @@ public class LevelToolsTests
         Assert.Equal("", output);
         Assert.Contains("level05.json: playerSpeed: must be a number", error);
         Assert.Equal(before, File.ReadAllText(copy.PathOf("levels/level05.json")));
+    }
+
+    [Theory]
+    [InlineData("\"playerSpeed\": 3.6", "// brisk, for the tutorial\n  \"playerSpeed\": 3.6")]
+    [InlineData("\"playerSpeed\": 3.6", "\"playerSpeed\": /* brisk */ 3.6")]
+    public void Build_and_check_refuse_a_comment_it_would_lose_and_leave_the_file_alone(string find, string replace)
+    {
+        using var copy = new ContentCopy();
+        copy.Edit("levels/level05.json", text => ReplaceLast(text, find, replace));
+        string before = File.ReadAllText(copy.PathOf("levels/level05.json"));
+        int line = 1 + before[..before.IndexOf("/", StringComparison.Ordinal)].Count(c => c == '\n');
+
+        var (code, output, error) = Run("build", copy.PathOf("levels/level05.json"));
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Contains($"level05.json: line {line}: comments are not kept by levels build; remove them or keep notes in a 'notes' field", error);
+        Assert.Equal(before, File.ReadAllText(copy.PathOf("levels/level05.json")));
+
+        var (checkCode, _, checkError) = Run("check", copy.Folder);
+        Assert.Equal(1, checkCode);
+        Assert.StartsWith("levels/level05.json: line", checkError);
+    }
+
+    [Fact]
+    public void Notes_survive_a_build_and_a_slash_inside_a_text_is_no_comment()
+    {
+        using var copy = new ContentCopy();
+        const string notes = "tutorial pace // keep it slow \"on purpose\"";
+        var level = LevelFileReader.Read(copy.PathOf("levels/level01.json"), "levels/level01.json");
+        level.Notes = notes;
+        level.Path = null;
+        File.WriteAllText(copy.PathOf("levels/level01.json"), LevelFileWriter.ToJson(level));
+
+        var (code, _, error) = Run("build", copy.PathOf("levels/level01.json"));
+        Assert.True(code == 0, error);
+        var built = LevelFileReader.Read(copy.PathOf("levels/level01.json"), "levels/level01.json");
+        Assert.Equal(notes, built.Notes);
+        Assert.NotNull(built.Path);
     }
 
     [Fact]
