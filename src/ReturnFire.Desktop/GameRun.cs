@@ -26,6 +26,9 @@ public sealed class GameRun
 
     public GameRun(RunOptions options) => this.options = options;
 
+    /// <summary>The words the program was started with, for the log.</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = Array.Empty<string>();
+
     // Set by the play counters when the run has won as many levels as it was asked to.
     private bool levelsReached;
 
@@ -45,6 +48,7 @@ public sealed class GameRun
         if (options.Replay is null && !TryLockDataFolder(out dataLock, out int refused))
             return refused;
         using var releaseDataLock = dataLock;
+        using var log = StartLog();
 
         if (!TryLoadContent(demo, out var content))
             return 1;
@@ -61,6 +65,8 @@ public sealed class GameRun
         {
             Seed = start.Seed,
             Exceptions = ExceptionPolicy.LogAndContinue,
+            // A replay is a developer's look at a run: its lines are for the terminal.
+            Log = log is null ? null : log.Write,
         });
         if (!TryConnectStore(host, replay, out var store))
             return 1;
@@ -70,6 +76,8 @@ public sealed class GameRun
 
         var bot = start.Autoplay ? new ScriptedInput() : null;
         var game = BuildScene(host, demo, content, bot, start.Level, counters);
+        if (game is not null)
+            LogLevelStartsAndEnds(host, game);
         Replays.ReplayInput? replayInput = replay is null ? null : new Replays.ReplayInput(replayReader!, replay.Frames, bot, host.GetSystem<DeviceWindow>());
         IInputSource? gameInput = replayInput ?? (IInputSource?)bot;
         if (options.Headless)
@@ -87,6 +95,42 @@ public sealed class GameRun
         host.GetSystem<AudioSystem>().Device = new SilentAudioDevice();
         FillReport(host, counters, wall);
         return Finish(host, counters, store, recorder, replay, replayInput, exit);
+    }
+
+    /// <summary>Starts the log in the data folder with what the run is: none for a replay, which
+    /// leaves the player's folder alone. A log that cannot be kept is said once; the run goes on.</summary>
+    private RunLog? StartLog()
+    {
+        if (options.Replay is not null)
+            return null;
+        var log = RunLog.Start(options.DataDir ?? KeyValueStore.DefaultDataFolder());
+        if (log.Failure is string failure)
+            Console.Error.WriteLine($"warning: no log is kept: {log.Path} {failure}");
+        log.Write($"Return Fire {RunLog.Version()}, started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC");
+        log.Write($"options: {(Arguments.Count == 0 ? "(none)" : string.Join(" ", Arguments))}");
+        if (options.Headless)
+            log.Write("renderer: none (headless)");
+        return log;
+    }
+
+    /// <summary>Writes each level's start and how it ended to the log.</summary>
+    private static void LogLevelStartsAndEnds(EngineHost host, GameScene game)
+    {
+        var states = game.Assets.States;
+        var bank = game.Assets.LevelsBank;
+        int playing = 0;
+        game.Flow!.onStateChanged += (_, to) =>
+        {
+            if (to == states.inGameState)
+            {
+                playing = bank.CurrentLevelID + 1;
+                host.LogLine($"level {playing} started");
+            }
+            else if (to == states.winState)
+                host.LogLine($"level {playing} won");
+            else if (to == states.failState)
+                host.LogLine($"level {playing} lost");
+        };
     }
 
     /// <summary>Checks what the run needs before anything starts: a display for a window, and the
@@ -207,6 +251,7 @@ public sealed class GameRun
         var speakers = options.Headless ? null : Audio.RaylibAudioDevice.Open(host.LogLine);
         if (speakers is not null)
             host.GetSystem<AudioSystem>().Device = speakers;
+        host.LogLine($"audio device: {(speakers is null ? "none (headless)" : speakers is SilentAudioDevice ? "none found, silent" : "the system's default output")}");
         return speakers as IDisposable;
     }
 

@@ -133,6 +133,7 @@ public sealed class WindowApp
         }
         report.Renderer = RendererName;
         report.Multisampled = Multisampled;
+        host.LogLine($"renderer: {RendererName}{(Multisampled ? ", multisampled" : "")}");
         FontLibrary? fonts = null;
         RaylibRenderer? renderer = null;
         var renderSystem = host.GetSystem<RenderSystem>();
