@@ -19,6 +19,9 @@ public sealed class RunLog : IDisposable
 
     private AppendFile? file;
 
+    // The save's writer logs from its own thread.
+    private readonly Lock gate = new();
+
     private RunLog(string path, AppendFile? file, string? failure)
     {
         Path = path;
@@ -75,17 +78,20 @@ public sealed class RunLog : IDisposable
     /// <summary>Appends one line; a failed write ends the log, never the run.</summary>
     public void Write(string line)
     {
-        if (file is null)
-            return;
-        try
+        lock (gate)
         {
-            file.Append(Encoding.UTF8.GetBytes(line + "\n"));
-        }
-        catch (IOException e)
-        {
-            Failure = e.Message;
-            file.Dispose();
-            file = null;
+            if (file is null)
+                return;
+            try
+            {
+                file.Append(Encoding.UTF8.GetBytes(line + "\n"));
+            }
+            catch (IOException e)
+            {
+                Failure = e.Message;
+                file.Dispose();
+                file = null;
+            }
         }
     }
 
@@ -95,7 +101,10 @@ public sealed class RunLog : IDisposable
 
     public void Dispose()
     {
-        file?.Dispose();
-        file = null;
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
     }
 }
