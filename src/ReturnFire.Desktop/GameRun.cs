@@ -114,6 +114,7 @@ public sealed class GameRun
         log.Write($"options: {(Arguments.Count == 0 ? "(none)" : string.Join(" ", Arguments))}");
         if (options.Headless)
             log.Write("renderer: none (headless)");
+        log.KeepUnhandledExceptions();
         return log;
     }
 

@@ -95,12 +95,19 @@ public sealed class RunLog : IDisposable
         }
     }
 
+    /// <summary>Until disposed, writes an exception that escapes every guard (and so ends the
+    /// process) with its stack: the last line such a run leaves.</summary>
+    public void KeepUnhandledExceptions() => AppDomain.CurrentDomain.UnhandledException += WriteUnhandled;
+
+    private void WriteUnhandled(object? sender, UnhandledExceptionEventArgs e) => Write($"Unhandled exception: {e.ExceptionObject}");
+
     /// <summary>The game's version, as the build stamps it.</summary>
     public static string Version() =>
         typeof(RunLog).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     public void Dispose()
     {
+        AppDomain.CurrentDomain.UnhandledException -= WriteUnhandled;
         lock (gate)
         {
             file?.Dispose();

@@ -23,6 +23,17 @@ public class RunLogTests
     }
 
     [Fact]
+    public void A_warning_is_said_on_the_terminal_and_kept_in_the_log_word_for_word()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("save.json"));
+        var (code, output) = ProgramRun.Start("--headless", "--frames", "30", "--data-dir", dir.Path);
+        Assert.True(code == 0, output);
+        string warning = Assert.Single(output.Split('\n'), line => line.Contains("save.json is a folder, not a file"));
+        Assert.Contains(warning, File.ReadAllLines(dir.File(RunLog.FileName)));
+    }
+
+    [Fact]
     public void Each_run_starts_a_fresh_log_and_the_oldest_beyond_the_kept_runs_is_dropped()
     {
         using var dir = new TempFolder();
