@@ -26,6 +26,9 @@ public sealed class GameRun
 
     public GameRun(RunOptions options) => this.options = options;
 
+    /// <summary>The words the program was started with, for the log.</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = Array.Empty<string>();
+
     // Set by the play counters when the run has won as many levels as it was asked to.
     private bool levelsReached;
 
@@ -45,6 +48,7 @@ public sealed class GameRun
         if (options.Replay is null && !TryLockDataFolder(out dataLock, out int refused))
             return refused;
         using var releaseDataLock = dataLock;
+        using var log = StartLog();
 
         if (!TryLoadContent(demo, out var content))
             return 1;
@@ -61,6 +65,10 @@ public sealed class GameRun
         {
             Seed = start.Seed,
             Exceptions = ExceptionPolicy.LogAndContinue,
+            // Warnings and exceptions are kept and said; the running detail is only kept. A replay
+            // is a developer's look at a run: all its lines are for the terminal.
+            Log = log is null ? null : line => { log.Write(line); Console.Error.WriteLine(line); },
+            Trace = log is null ? null : log.Write,
         });
         if (!TryConnectStore(host, replay, out var store))
             return 1;
@@ -70,6 +78,8 @@ public sealed class GameRun
 
         var bot = start.Autoplay ? new ScriptedInput() : null;
         var game = BuildScene(host, demo, content, bot, start.Level, counters);
+        if (game is not null)
+            LogLevelStartsAndEnds(host, game);
         Replays.ReplayInput? replayInput = replay is null ? null : new Replays.ReplayInput(replayReader!, replay.Frames, bot, host.GetSystem<DeviceWindow>());
         IInputSource? gameInput = replayInput ?? (IInputSource?)bot;
         if (options.Headless)
@@ -78,15 +88,54 @@ public sealed class GameRun
         if (!TryOpenRecorder(start, store, content, out var recorder))
             return 1;
         using var closeRecorder = recorder;
-        if (recorder is not null || replay is not null)
-            DigestEveryFrame(host, game, counters, recorder, replayInput);
+        using var reports = log is null || game is null ? null : new ProblemReports(HeaderOf(start, store, content), options.DataDir ?? KeyValueStore.DefaultDataFolder(), log, store);
+        if (recorder is not null || replay is not null || reports is not null)
+            DigestEveryFrame(host, game, counters, recorder, reports, replayInput);
+        FaultAtFrameTestHook.AttachIfAsked(host);
 
         var wall = Stopwatch.StartNew();
-        int exit = Play(host, game, content, replayInput, gameInput);
+        int exit = Play(host, game, content, replayInput, gameInput, reports);
         // The speakers close before the host: nothing may play on them after this.
         host.GetSystem<AudioSystem>().Device = new SilentAudioDevice();
         FillReport(host, counters, wall);
         return Finish(host, counters, store, recorder, replay, replayInput, exit);
+    }
+
+    /// <summary>Starts the log in the data folder with what the run is: none for a replay, which
+    /// leaves the player's folder alone. A log that cannot be kept is said once; the run goes on.</summary>
+    private RunLog? StartLog()
+    {
+        if (options.Replay is not null)
+            return null;
+        var log = RunLog.Start(options.DataDir ?? KeyValueStore.DefaultDataFolder());
+        if (log.Failure is string failure)
+            Console.Error.WriteLine($"warning: no log is kept: {log.Path} {failure}");
+        log.Write($"Return Fire {RunLog.Version()}, started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC");
+        log.Write($"options: {(Arguments.Count == 0 ? "(none)" : string.Join(" ", Arguments))}");
+        if (options.Headless)
+            log.Write("renderer: none (headless)");
+        log.KeepUnhandledExceptions();
+        return log;
+    }
+
+    /// <summary>Writes each level's start and how it ended to the log.</summary>
+    private static void LogLevelStartsAndEnds(EngineHost host, GameScene game)
+    {
+        var states = game.Assets.States;
+        var bank = game.Assets.LevelsBank;
+        int playing = 0;
+        game.Flow!.onStateChanged += (_, to) =>
+        {
+            if (to == states.inGameState)
+            {
+                playing = bank.CurrentLevelID + 1;
+                host.TraceLine($"level {playing} started");
+            }
+            else if (to == states.winState)
+                host.TraceLine($"level {playing} won");
+            else if (to == states.failState)
+                host.TraceLine($"level {playing} lost");
+        };
     }
 
     /// <summary>Checks what the run needs before anything starts: a display for a window, and the
@@ -207,6 +256,7 @@ public sealed class GameRun
         var speakers = options.Headless ? null : Audio.RaylibAudioDevice.Open(host.LogLine);
         if (speakers is not null)
             host.GetSystem<AudioSystem>().Device = speakers;
+        host.TraceLine($"audio device: {(speakers is null ? "none (headless)" : speakers is SilentAudioDevice ? "none found, silent" : "the system's default output")}");
         return speakers as IDisposable;
     }
 
@@ -243,16 +293,7 @@ public sealed class GameRun
         recorder = null;
         if (options.Record is null)
             return true;
-        var header = new Replays.RecordingHeader
-        {
-            Seed = start.Seed,
-            Level = start.Level ?? 0,
-            Autoplay = start.Autoplay,
-            Headless = options.Headless,
-            Ads = options.Ads,
-            Save = store.Snapshot(),
-            ContentDigest = Replays.RunRecording.ContentDigest(content!.Folder),
-        };
+        var header = HeaderOf(start, store, content);
         try
         {
             recorder = new Replays.RunRecorder(options.Record, header);
@@ -265,18 +306,34 @@ public sealed class GameRun
         }
     }
 
+    /// <summary>What a recording of this run starts with: a replay starts from it as this run did.</summary>
+    private Replays.RecordingHeader HeaderOf(RunStart start, KeyValueStore store, ContentLibrary? content) =>
+        new()
+        {
+            Seed = start.Seed,
+            Level = start.Level ?? 0,
+            Autoplay = start.Autoplay,
+            Headless = options.Headless,
+            Ads = options.Ads,
+            Save = store.Snapshot(),
+            ContentDigest = Replays.RunRecording.ContentDigest(content!.Folder),
+        };
+
     /// <summary>At the end of every frame, writes the frame to the recording, or compares its digest
     /// with the replayed one and keeps the first frame that differs.</summary>
-    private void DigestEveryFrame(EngineHost host, GameScene? game, PlayCounters counters, Replays.RunRecorder? recorder, Replays.ReplayInput? replayInput)
+    private void DigestEveryFrame(EngineHost host, GameScene? game, PlayCounters counters, Replays.RunRecorder? recorder, ProblemReports? reports, Replays.ReplayInput? replayInput)
     {
         var window = host.GetSystem<DeviceWindow>();
         host.FrameEnded += () =>
         {
             uint sum = Replays.RunChecksum.Of(host, game, counters);
-            if (recorder is not null)
+            if (recorder is not null || reports is not null)
             {
                 var input = host.Input.Capture();
-                recorder.WriteFrame(frameSeconds, input, host.Screen.WindowWidth, host.Screen.WindowHeight, window.HasFocus, sum);
+                recorder?.WriteFrame(frameSeconds, input, host.Screen.WindowWidth, host.Screen.WindowHeight, window.HasFocus, sum);
+                reports?.WriteFrame(frameSeconds, input, host.Screen.WindowWidth, host.Screen.WindowHeight, window.HasFocus, sum);
+                // After the frame is kept: the report's recording ends on the frame that threw.
+                reports?.OnExceptionsCounted(host.ExceptionCount);
             }
             else if (divergedAt == 0 && replayInput!.Played == host.Time.FrameCount + 1 && replayInput.PlayedChecksum != sum)
             {
@@ -293,7 +350,7 @@ public sealed class GameRun
         || (options.Seconds is double s && host.Time.UnscaledTime + 1e-9 >= s);
 
     /// <summary>Runs the loop, headless or in a window, until the run is done; returns the window's exit code.</summary>
-    private int Play(EngineHost host, GameScene? game, ContentLibrary? content, Replays.ReplayInput? replayInput, IInputSource? gameInput)
+    private int Play(EngineHost host, GameScene? game, ContentLibrary? content, Replays.ReplayInput? replayInput, IInputSource? gameInput, ProblemReports? reports)
     {
         Func<bool> done = () => Done(host, replayInput);
         if (options.Headless)
@@ -305,6 +362,7 @@ public sealed class GameRun
         {
             ContentFolder = content?.Folder,
             FrameSeconds = measured => frameSeconds = replayInput?.NextFrameSeconds ?? measured,
+            ReportKeyPressed = reports is null ? null : () => reports.Write("asked for with F9"),
         };
         if (game is not null)
             window.Overlays.Add(new Rendering.GameDebugOverlay(game, () => window.DebugVisible));

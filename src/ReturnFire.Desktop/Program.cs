@@ -46,7 +46,7 @@ public static class Program
         }
         if (!repeatable && (options.Record is not null || options.Replay is not null))
             Console.Error.WriteLine("warning: this runtime's hashing cannot be fixed; the run repeats only within this process, so a replay may diverge");
-        return new GameRun(options).Run();
+        return new GameRun(options) { Arguments = args }.Run();
     }
 
     /// <summary>How to start this program again from any folder: its executable, or, when the

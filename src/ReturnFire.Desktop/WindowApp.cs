@@ -123,6 +123,9 @@ public sealed class WindowApp
         return true;
     }
 
+    /// <summary>What the player's report key (F9) does; it works in every build, debug or not.</summary>
+    public Action? ReportKeyPressed { get; init; }
+
     public int Run(EngineHost host, RunReport report, Func<bool> done)
     {
         var shapes = UI.UiRenderer.RasterizeShapesAsync();
@@ -133,6 +136,7 @@ public sealed class WindowApp
         }
         report.Renderer = RendererName;
         report.Multisampled = Multisampled;
+        host.TraceLine($"renderer: {RendererName}{(Multisampled ? ", multisampled" : "")}");
         var memory = new WindowMemory(host.Storage);
         report.WindowOpened = Place(memory.Stored());
         memory.Opened(report.WindowOpened.Value);
@@ -270,6 +274,8 @@ public sealed class WindowApp
                 device.Fullscreen = !device.Fullscreen;
             if (input.WentDown(Key.F1))
                 debugOverlay.Visible = !debugOverlay.Visible;
+            if (input.WentDown(Key.F9))
+                ReportKeyPressed?.Invoke();
             // The renderer has begun the frame's drawing in the host's render phase; a step without one leaves it here.
             presenter.BeginFrame();
             DrawOverlays(host, fonts, renderer.Stats);

@@ -78,7 +78,7 @@ public class AnalyticsProgramTests
         Assert.DoesNotContain(names, n => n.StartsWith("IS:", StringComparison.Ordinal));
         Assert.Equal(4, names.Count(n => n.EndsWith(":COMPLETE", StringComparison.Ordinal)));
         // With no fill the third win asks and hears there is none; with adverts off nothing asks.
-        Assert.Equal(ads == "nofill", output.Contains("No IS Available", StringComparison.Ordinal));
+        Assert.Equal(ads == "nofill", File.ReadAllLines(dir.File(RunLog.FileName)).Contains("No IS Available"));
     }
 
     [Fact]

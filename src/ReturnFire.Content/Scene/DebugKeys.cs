@@ -42,7 +42,7 @@ public sealed class DebugKeys : Behaviour
         if (!paused && input.GetKeyDown(Key.I) && AdsManager.TryGetInstance(out var ads))
             ads.ShowInterstitial("Debug", 0f, null);
         else if (!paused && input.GetKeyDown(Key.R) && AdsManager.TryGetInstance(out ads))
-            ads.ShowRewardVideo("Debug", static () => EngineHost.Current.LogLine("Debug reward granted"), static () => EngineHost.Current.LogLine("No rewarded video available"));
+            ads.ShowRewardVideo("Debug", static () => EngineHost.Current.TraceLine("Debug reward granted"), static () => EngineHost.Current.TraceLine("No rewarded video available"));
         if (input.GetKeyDown(Key.PageDown))
             switcher?.Next();
         else if (input.GetKeyDown(Key.PageUp))

@@ -19,6 +19,7 @@ public sealed partial class EngineHost : IDisposable
 
     private readonly EngineOptions options;
     private readonly Action<string> log;
+    private readonly Action<string> trace;
     private EngineSystem?[] systemSlots = new EngineSystem?[8];
     private readonly List<EngineSystem> systems = new();
     private bool disposed;
@@ -27,6 +28,7 @@ public sealed partial class EngineHost : IDisposable
     {
         this.options = options ?? new EngineOptions();
         log = this.options.Log ?? (static line => Console.Error.WriteLine(line));
+        trace = this.options.Trace ?? log;
         Time = new Time();
         Input = new InputState();
         Screen = new ScreenInfo(this.options.ScreenWidth, this.options.ScreenHeight);
@@ -75,6 +77,9 @@ public sealed partial class EngineHost : IDisposable
 
     /// <summary>Writes one development line.</summary>
     public void LogLine(string line) => log(line);
+
+    /// <summary>Writes one line of running detail: kept for developers, not shown to a player.</summary>
+    public void TraceLine(string line) => trace(line);
 
     /// <summary>Counts and logs an exception from game code, or rethrows it under the Throw policy.</summary>
     public void ReportException(Exception e, object? context = null)

@@ -19,6 +19,10 @@ public sealed class EngineOptions
     /// <summary>Where the engine's development lines go; standard error by default.</summary>
     public Action<string>? Log { get; init; }
 
+    /// <summary>Where the game's running detail goes (lines a developer follows and a player need not
+    /// see); the <see cref="Log"/> by default.</summary>
+    public Action<string>? Trace { get; init; }
+
     /// <summary>Size of the screen in pixels before a window reports its own.</summary>
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;

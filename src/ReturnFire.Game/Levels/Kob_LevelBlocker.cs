@@ -45,12 +45,12 @@ public class Kob_LevelBlocker : Behaviour
             splineProjector.Spline = level.spline;
     }
 
-    /// <summary>Registers the blocker's point; the bare fraction goes to the development log.</summary>
+    /// <summary>Registers the blocker's point; the bare fraction goes to the running detail.</summary>
     public void LevelStart()
     {
         double fraction = splineProjector!.Percent;
         // A plain decimal, never an exponent: the line is read by people.
-        Host.LogLine(fraction.ToString("0.######", CultureInfo.InvariantCulture));
+        Host.TraceLine(fraction.ToString("0.######", CultureInfo.InvariantCulture));
         level!.AddBlockerPoint((float)fraction);
     }
 

@@ -110,7 +110,7 @@ public class AdsManager : SceneSingleton<AdsManager>
         }
         if (Sdk.IsInterstitialReady())
         {
-            Host.LogLine("IS Available");
+            Host.TraceLine("IS Available");
             IS_rewardAction = successAction;
             interstitialPending = true;
             StartRoutine(ShowInterstitialDelayed(name, delay));
@@ -118,7 +118,7 @@ public class AdsManager : SceneSingleton<AdsManager>
         else
         {
             successAction?.Invoke();
-            Host.LogLine("No IS Available");
+            Host.TraceLine("No IS Available");
         }
     }
 
