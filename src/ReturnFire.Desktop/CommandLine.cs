@@ -1,4 +1,5 @@
 using System.Globalization;
+using ReturnFire.Content;
 using ReturnFire.Engine.Mediation;
 
 namespace ReturnFire.Desktop;
@@ -34,6 +35,9 @@ public sealed class RunOptions
 
     public bool Help { get; set; }
 
+    /// <summary>Print the version and the commit, and do nothing else.</summary>
+    public bool Version { get; set; }
+
     /// <summary>Trailing words after a command (for example <c>levels check</c>).</summary>
     public List<string> Command { get; } = new();
 }
@@ -41,8 +45,11 @@ public sealed class RunOptions
 /// <summary>Parses the options; a bad option or value is reported with a message naming it.</summary>
 public static class CommandLine
 {
+    /// <summary>The help as printed: the version line first, so a report quoting it names the build.</summary>
+    public static string Help { get; } = GameVersion.Text + "\n" + HelpText;
+
     public const string HelpText = """
-        Return Fire — a one-finger action game.
+        A one-finger action game.
 
         usage: ReturnFire.Desktop [options]
                ReturnFire.Desktop levels build FILE | check [DIR] | lengths FILE | map FILE --out PNG
@@ -71,6 +78,7 @@ public static class CommandLine
           --replay FILE       play FILE back (headless or in a window) and say whether it
                               ends as recorded, or at which frame it diverged (exit code 4)
           --help              print this text
+          --version           print the version and the commit the program was built from
 
         Level tools (they run headless):
           levels build FILE   lay the modules end to end, build the path and the decorations,
@@ -140,6 +148,9 @@ public static class CommandLine
             case "--help":
             case "-h":
                 options.Help = true;
+                break;
+            case "--version":
+                options.Version = true;
                 break;
             case "--autoplay":
                 options.Autoplay = true;

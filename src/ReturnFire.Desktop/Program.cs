@@ -9,12 +9,17 @@ public static class Program
         if (!CommandLine.TryParse(args, out var options, out string error))
         {
             Console.Error.WriteLine($"error: {error}");
-            Console.Error.WriteLine(CommandLine.HelpText);
+            Console.Error.WriteLine(CommandLine.Help);
             return 2;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(ReturnFire.Content.GameVersion.Text);
+            return 0;
         }
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.HelpText);
+            Console.WriteLine(CommandLine.Help);
             return 0;
         }
         if (options.Command.Count > 0)
@@ -24,7 +29,7 @@ public static class Program
             if (options.Command[0] == AnalyticsCommand.Word)
                 return AnalyticsCommand.Run(options.Command.GetRange(1, options.Command.Count - 1), options, Console.Out, Console.Error);
             Console.Error.WriteLine($"error: unknown command {options.Command[0]}");
-            Console.Error.WriteLine(CommandLine.HelpText);
+            Console.Error.WriteLine(CommandLine.Help);
             return 2;
         }
         if (!repeatable && (options.Record is not null || options.Replay is not null))
