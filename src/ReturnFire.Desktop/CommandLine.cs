@@ -1,4 +1,5 @@
 using System.Globalization;
+using ReturnFire.Content;
 using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Storage;
 
@@ -35,6 +36,9 @@ public sealed class RunOptions
 
     public bool Help { get; set; }
 
+    /// <summary>Print the version and the commit, and do nothing else.</summary>
+    public bool Version { get; set; }
+
     /// <summary>The words that are not options, in order: a command and its own words (for example <c>levels check</c>).</summary>
     public List<string> Command { get; } = new();
 
@@ -45,11 +49,15 @@ public sealed class RunOptions
 /// <summary>Parses the options; a bad option or value is reported with a message naming it.</summary>
 public static class CommandLine
 {
-    /// <summary>The help, with the default data folder as it resolves for this user.</summary>
-    public static string HelpText => HelpTemplate.Replace("{DataFolder}", KeyValueStore.DefaultDataFolder(), StringComparison.Ordinal);
+    /// <summary>The help as printed: the version line first, so a report quoting it names the build,
+    /// and the default data folder as it resolves for this user.</summary>
+    public static string HelpText => GameVersion.Text + "\n" + HelpTemplate.Replace("{DataFolder}", KeyValueStore.DefaultDataFolder(), StringComparison.Ordinal);
+
+    /// <summary>The help as printed (see <see cref="HelpText"/>).</summary>
+    public static string Help => HelpText;
 
     private const string HelpTemplate = """
-        Return Fire — a one-finger action game.
+        A one-finger action game.
 
         usage: ReturnFire.Desktop [options]
                ReturnFire.Desktop levels build FILE | check [DIR] | lengths FILE | map FILE --out PNG
@@ -78,6 +86,7 @@ public static class CommandLine
           --replay FILE       play FILE back (headless or in a window) and say whether it
                               ends as recorded, or at which frame it diverged (exit code 4)
           --help              print this text
+          --version           print the version and the commit the program was built from
 
         Level tools (they run headless):
           levels build FILE   lay the modules end to end, build the path and the decorations,
@@ -186,6 +195,9 @@ public static class CommandLine
             case "--help":
             case "-h":
                 options.Help = true;
+                break;
+            case "--version":
+                options.Version = true;
                 break;
             case "--autoplay":
                 options.Autoplay = true;

@@ -11,12 +11,17 @@ public static class Program
         if (!CommandLine.TryParse(args, out var options, out string error))
         {
             Console.Error.WriteLine($"error: {error}");
-            Console.Error.WriteLine(CommandLine.HelpText);
+            Console.Error.WriteLine(CommandLine.Help);
             return 2;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(ReturnFire.Content.GameVersion.Text);
+            return 0;
         }
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.HelpText);
+            Console.WriteLine(CommandLine.Help);
             return 0;
         }
         // A content problem suggests the level build to run; the tools and the game alike name this program in it.

@@ -22,6 +22,9 @@ namespace ReturnFire.Content.Scene;
 public sealed partial class GameScreens
 {
     public MenuCanvas Menu { get; private set; } = null!;
+
+    /// <summary>The build's version, shown small in a corner of the menu.</summary>
+    public Text VersionText { get; private set; } = null!;
     public ButtonHolding PlayButton { get; private set; } = null!;
     public ProgressionUI Progression { get; private set; } = null!;
     public InGameCanvas InGame { get; private set; } = null!;
@@ -124,6 +127,12 @@ public sealed partial class GameScreens
             duration = 0.35f,
             delay = 0.45f,
         });
+
+        // Small in the top left corner, the one that the money counter and the banner advert leave
+        // free: what a player quotes when reporting a problem.
+        VersionText = Label(canvas, "VersionText", new Vec2(0f, 0f), new Vec2(28f, 24f), new Vec2(520f, 44f), GameVersion.Text, 30f, Color.White.WithAlpha(0.7f), Ink.WithAlpha(0.5f));
+        VersionText.RectTransform.Pivot = new Vec2(0f, 0f);
+        VersionText.Alignment = TextAlign.Left;
 
         PlayButton = tapArea.GameObject.AddComponent(new ButtonHolding { data = buttons, overrideAnimTarget = true, animTarget = tapText.Transform });
         PlayButton.onClickEvent.AddListener(PlayClick);
