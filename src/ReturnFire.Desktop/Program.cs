@@ -6,6 +6,8 @@ public static class Program
     {
         // First of all: a value hashed before the seed is fixed would not be found after it.
         bool repeatable = ReturnFire.Engine.RepeatableHashing.TryFix();
+        if (OperatingSystem.IsWindows())
+            Packaging.WindowsConsole.AttachToParent();
         if (!CommandLine.TryParse(args, out var options, out string error))
         {
             Console.Error.WriteLine($"error: {error}");
@@ -23,6 +25,8 @@ public static class Program
                 return LevelsCommand.Run(options.Command.GetRange(1, options.Command.Count - 1), options.Content);
             if (options.Command[0] == AnalyticsCommand.Word)
                 return AnalyticsCommand.Run(options.Command.GetRange(1, options.Command.Count - 1), options, Console.Out, Console.Error);
+            if (options.Command[0] == Packaging.IconFiles.Word)
+                return Packaging.IconFiles.Run(options.Command.GetRange(1, options.Command.Count - 1), Console.Out, Console.Error);
             Console.Error.WriteLine($"error: unknown command {options.Command[0]}");
             Console.Error.WriteLine(CommandLine.HelpText);
             return 2;
