@@ -53,9 +53,10 @@ import struct, sys
 exe = sys.stdin.buffer.read()
 pe = struct.unpack_from("<I", exe, 0x3C)[0]
 assert exe[:2] == b"MZ" and exe[pe:pe + 4] == b"PE\0\0", "not a PE executable"
-print(struct.unpack_from("<H", exe, pe + 4 + 20 + 68)[0])')
+assert open(sys.argv[1], "rb").read() in exe, "the executable does not hold the icon"
+print(struct.unpack_from("<H", exe, pe + 4 + 20 + 68)[0])' "$project/Packaging/Icons/icon-256.png")
 [[ $subsystem == 2 ]] || fail "ReturnFire.Desktop.exe is not a windowed program (subsystem $subsystem, 2 expected)"
 
 echo "version $version"
 ls -l "$out"/linux-x64.tar.gz "$out"/osx-arm64.zip "$out"/win-x64.zip
-echo "all three archives hold their icon and notices; Info.plist names $version; the Windows executable is a windowed program"
+echo "all three archives hold their icon${notices:+ and ${notices[*]}}; Info.plist names $version; the Windows executable is a windowed program"
