@@ -8,6 +8,8 @@ public static class Program
     {
         // First of all: a value hashed before the seed is fixed would not be found after it.
         bool repeatable = ReturnFire.Engine.RepeatableHashing.TryFix();
+        if (OperatingSystem.IsWindows())
+            Packaging.WindowsConsole.AttachToParent();
         if (!CommandLine.TryParse(args, out var options, out string error))
         {
             Console.Error.WriteLine($"error: {error}");
@@ -29,6 +31,8 @@ public static class Program
         if (options.Command.Count > 0)
         {
             string command = options.Command[0];
+            if (command == Packaging.IconFiles.Word)
+                return Packaging.IconFiles.Run(options.Command.GetRange(1, options.Command.Count - 1), Console.Out, Console.Error);
             string[]? takes = command == LevelsCommand.Word ? LevelsCommand.Options
                 : command == AnalyticsCommand.Word ? AnalyticsCommand.Options
                 : null;

@@ -114,6 +114,7 @@ public sealed class WindowApp
         if (!Raylib.IsWindowReady())
             return false;
         RendererName = GlLibrary.RendererName();
+        Packaging.IconFiles.SetOnWindow();
         Multisampled = multisample;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         // Escape belongs to the game; only closing the window ends the loop by itself.
