@@ -39,6 +39,9 @@ public sealed class RunOptions
     /// <summary>Print the version and the commit, and do nothing else.</summary>
     public bool Version { get; set; }
 
+    /// <summary>The developers' keys and the F1 read-out (<c>--debug</c>); off for players.</summary>
+    public bool Debug { get; set; }
+
     /// <summary>The words that are not options, in order: a command and its own words (for example <c>levels check</c>).</summary>
     public List<string> Command { get; } = new();
 
@@ -85,6 +88,9 @@ public static class CommandLine
                               and frame time to FILE
           --replay FILE       play FILE back (headless or in a window) and say whether it
                               ends as recorded, or at which frame it diverged (exit code 4)
+          --debug             the developers' keys: N / B / L next, previous, chosen level,
+                              F fail, I / R adverts, Space the hand beckons, PageDown / PageUp
+                              scenes, F1 the read-out (a player's build ignores them)
           --help              print this text
           --version           print the version and the commit the program was built from
 
@@ -103,11 +109,15 @@ public static class CommandLine
                               (starts, wins, fails, median level time, module times)
           analytics --out F   also draw the funnel and the times as a PNG chart in F
 
-        Keys in the window: F11 fullscreen, F1 debug read-out, Escape pauses (resume, restart, settings, quit), F fails the level (debug).
-        Debug keys: N next level, B previous level, L the loader's chosen level,
-        PageDown / PageUp next / previous scene (the second scene is a joystick playground:
-        drag or arrow keys), Space makes the hand beckon, I shows an interstitial and
-        R a rewarded video.
+        Keys in the window: F11 fullscreen, Escape pauses (resume, restart, settings, quit),
+        F9 writes a problem report (log, recording, save) in the data folder;
+        Enter or Space presses a screen's main button (TAP TO PLAY, NEXT, RETRY, RESUME, an
+        advert's close); arrow keys or Tab move the focus on the pause and settings panels.
+        A gamepad: A presses, Start pauses, B goes back, the d-pad moves the focus.
+        With --debug: N next level, B previous level, L the loader's chosen level, F fails the
+        level, PageDown / PageUp next / previous scene (the second scene is a joystick
+        playground: drag or arrow keys), Space makes the hand beckon, I shows an interstitial,
+        R a rewarded video, F1 the debug read-out.
 
         Options may come before or after a command's words, as --opt VALUE or --opt=VALUE.
 
@@ -207,6 +217,9 @@ public static class CommandLine
                 break;
             case "--reset-progress":
                 options.ResetProgress = true;
+                break;
+            case "--debug":
+                options.Debug = true;
                 break;
             case "--level":
                 if (!TryInt(words.Next(), 1, out int level)) return Fail(a, "a level number of 1 or more", out error);

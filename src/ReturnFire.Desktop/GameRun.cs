@@ -35,7 +35,7 @@ public sealed class GameRun
     // The first frame whose digest differs from the recording's, or 0 while none has.
     private long divergedAt;
 
-    private readonly record struct RunStart(ulong Seed, bool Autoplay, int? Level);
+    private readonly record struct RunStart(ulong Seed, bool Autoplay, int? Level, bool Debug);
 
     public int Run()
     {
@@ -77,7 +77,7 @@ public sealed class GameRun
         StopAtLevelsTarget(counters);
 
         var bot = start.Autoplay ? new ScriptedInput() : null;
-        var game = BuildScene(host, demo, content, bot, start.Level, counters);
+        var game = BuildScene(host, demo, content, bot, start, counters);
         if (game is not null)
             LogLevelStartsAndEnds(host, game);
         Replays.ReplayInput? replayInput = replay is null ? null : new Replays.ReplayInput(replayReader!, replay.Frames, bot, host.GetSystem<DeviceWindow>());
@@ -213,7 +213,9 @@ public sealed class GameRun
     private RunStart StartOf(Replays.RecordingSummary? replay) => new(
         replay?.Header.Seed ?? options.Seed,
         replay?.Header.Autoplay ?? options.Autoplay,
-        replay is null ? options.Level : replay.Header.Level > 0 ? replay.Header.Level : null);
+        replay is null ? options.Level : replay.Header.Level > 0 ? replay.Header.Level : null,
+        // The debug keys change what a recorded key press does: a replay follows its recording.
+        replay?.Header.Debug ?? options.Debug);
 
     /// <summary>Gives the host its save and the mediation its advert fill and event log.</summary>
     private bool TryConnectStore(EngineHost host, Replays.RecordingSummary? replay, [NotNullWhen(true)] out KeyValueStore? store)
@@ -267,7 +269,7 @@ public sealed class GameRun
     }
 
     /// <summary>Loads the demo, or the game at its start level; returns the game, or null for a demo.</summary>
-    private GameScene? BuildScene(EngineHost host, Demos.IDemo? demo, ContentLibrary? content, ScriptedInput? bot, int? startLevel, PlayCounters counters)
+    private GameScene? BuildScene(EngineHost host, Demos.IDemo? demo, ContentLibrary? content, ScriptedInput? bot, RunStart start, PlayCounters counters)
     {
         if (demo is not null)
         {
@@ -278,9 +280,10 @@ public sealed class GameRun
         }
         var game = GameScene.FromContent(content!);
         game.BotInput = bot;
+        game.DebugKeysEnabled = start.Debug;
         game.Register(host);
         host.Scenes.LoadNow(0);
-        if (startLevel is int level)
+        if (start.Level is int level)
             game.Assets.LevelsBank.CurrentLevelID = level - 1;
         // Allocation is measured once the first level is up: building it is a one-off.
         game.Loader!.onLevelLoaded += _ => report.MeasuringAllocations = true;
@@ -315,6 +318,7 @@ public sealed class GameRun
             Autoplay = start.Autoplay,
             Headless = options.Headless,
             Ads = options.Ads,
+            Debug = start.Debug,
             Save = store.Snapshot(),
             ContentDigest = Replays.RunRecording.ContentDigest(content!.Folder),
         };

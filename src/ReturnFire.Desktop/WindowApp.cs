@@ -273,7 +273,8 @@ public sealed class WindowApp
             // counts); the window follows a fullscreen change at the next frame's start.
             if (input.WentDown(Key.F11))
                 device.Fullscreen = !device.Fullscreen;
-            if (input.WentDown(Key.F1))
+            // The read-out is the developers': with --debug only.
+            if (options.Debug && input.WentDown(Key.F1))
                 debugOverlay.Visible = !debugOverlay.Visible;
             if (input.WentDown(Key.F9))
                 ReportKeyPressed?.Invoke();

@@ -7,7 +7,7 @@ namespace ReturnFire.Desktop.Tests;
 public class KeyMapTests
 {
     [Fact]
-    public void Every_engine_key_has_its_own_window_key()
+    public void Every_engine_key_has_its_own_window_key_or_gamepad_button()
     {
         var seen = new Dictionary<KeyboardKey, Key>();
         foreach (var (key, native) in RaylibInput.KeyMap)
@@ -16,8 +16,26 @@ public class KeyMapTests
             Assert.False(seen.TryGetValue(native, out var other), $"{key} and {other} both map to {native}");
             seen.Add(native, key);
         }
-        Assert.Equal((int)Key.Count - 1, seen.Count);
+        var buttons = new Dictionary<GamepadButton, Key>();
+        foreach (var (key, native) in RaylibInput.GamepadMap)
+        {
+            Assert.False(buttons.TryGetValue(native, out var other), $"{key} and {other} both map to {native}");
+            Assert.DoesNotContain(key, seen.Values);
+            buttons.Add(native, key);
+        }
+        Assert.Equal((int)Key.Count - 1, seen.Count + buttons.Count);
     }
+
+    /// <summary>The bottom face button is the one that presses (the screens read it as Enter), the
+    /// right one goes back, the right middle one pauses.</summary>
+    [Theory]
+    [InlineData(GamepadButton.RightFaceDown, Key.GamepadA)]
+    [InlineData(GamepadButton.RightFaceRight, Key.GamepadB)]
+    [InlineData(GamepadButton.MiddleRight, Key.GamepadStart)]
+    [InlineData(GamepadButton.LeftFaceUp, Key.GamepadUp)]
+    [InlineData(GamepadButton.LeftFaceDown, Key.GamepadDown)]
+    public void Gamepad_buttons_map_to_the_engine_keys_the_screens_read(GamepadButton button, Key key) =>
+        Assert.Contains((key, button), RaylibInput.GamepadMap);
 
     [Theory]
     [InlineData(Key.A, KeyboardKey.A)]

@@ -23,9 +23,10 @@ public class ProgramTests
     public void Options_parse_into_their_values()
     {
         Assert.True(CommandLine.TryParse(
-            new[] { "--headless", "--frames", "600", "--seconds", "2.5", "--seed", "42", "--data-dir", "d", "--level", "3", "--reset-progress", "--content", "c" },
+            new[] { "--headless", "--frames", "600", "--seconds", "2.5", "--seed", "42", "--data-dir", "d", "--level", "3", "--reset-progress", "--content", "c", "--debug" },
             out var o, out _));
         Assert.True(o.Headless);
+        Assert.True(o.Debug);
         Assert.Equal(600, o.Frames);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal(42UL, o.Seed);

@@ -50,6 +50,7 @@ public class RecordingRoundTripTests
             Autoplay = rng.Next(2) == 0,
             Headless = rng.Next(2) == 0,
             Ads = (AdFill)rng.Next(3),
+            Debug = rng.Next(2) == 0,
             ContentDigest = digest.ToString(),
             Save = save,
         };
@@ -95,7 +96,7 @@ public class RecordingRoundTripTests
     }
 
     private static string Describe(RecordingHeader h) =>
-        $"seed {h.Seed} level {h.Level} autoplay {h.Autoplay} headless {h.Headless} ads {h.Ads} digest \"{h.ContentDigest}\" save {Convert.ToHexString(h.Save)}";
+        $"seed {h.Seed} level {h.Level} autoplay {h.Autoplay} headless {h.Headless} ads {h.Ads} debug {h.Debug} digest \"{h.ContentDigest}\" save {Convert.ToHexString(h.Save)}";
 
     [Fact]
     public void A_written_recording_reads_back_with_its_header_frames_and_counters()

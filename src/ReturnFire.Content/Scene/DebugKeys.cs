@@ -12,7 +12,9 @@ namespace ReturnFire.Content.Scene;
 /// L the loader's chosen level; F fails the level being played (nothing in the game fails a level
 /// yet, so this is the way to its screen); I asks for an interstitial and R for a rewarded video,
 /// as the game's own requests do (cool-down and fill included); PageDown and PageUp switch scenes.
-/// After a load the player is set up again on the new path and the flow shows the menu.
+/// After a load the player is set up again on the new path and the flow shows the menu. The scene
+/// makes it only when its debug keys are on (<see cref="GameScene.DebugKeysEnabled"/>): a player's
+/// build ignores these keys.
 /// </summary>
 public sealed class DebugKeys : Behaviour
 {

@@ -57,6 +57,10 @@ public sealed class GameScene
     public EventsBuffer? Events { get; private set; }
     public AdsManager? Ads { get; private set; }
 
+    /// <summary>The developers' keys (<see cref="DebugKeys"/>, and Space making the hand beckon); a
+    /// player's build leaves them off. Read when the scene is built.</summary>
+    public bool DebugKeysEnabled { get; set; }
+
     /// <summary>When set, the autoplay bot plays through this input.</summary>
     public ScriptedInput? BotInput { get; set; }
 
@@ -122,7 +126,9 @@ public sealed class GameScene
         // One scene switcher for the whole run: it survives loads, so it is made only once.
         var switcher = host.FindObjectOfType<SceneSwitcher>(Inactive.Include)
             ?? host.CreateObject("SceneSwitcher").AddComponent(new SceneSwitcher());
-        managers.AddComponent(new DebugKeys { pause = screens.Pause, loader = loader, player = player, menu = screens.Menu, progression = screens.Progression, switcher = switcher });
+        if (DebugKeysEnabled)
+            managers.AddComponent(new DebugKeys { pause = screens.Pause, loader = loader, player = player, menu = screens.Menu, progression = screens.Progression, switcher = switcher });
+        player.spaceBeckons = DebugKeysEnabled;
         screens.Pause.frozenWhilePaused.Add(player);
         // The bot stays awake through a pause: it is the one who presses resume.
         if (BotInput is not null)

@@ -185,6 +185,11 @@ public sealed partial class GameScreens
         RestartHold = HoldRing(restart, DarkOrange);
         QuitHold = HoldRing(quit, DarkRed);
         Label(card, "Hint", new Vec2(0.5f, 0f), new Vec2(0f, 1060f), new Vec2(760f, 60f), "HOLD TO RESTART OR QUIT", 40f, Muted);
+        var focus = canvas.GameObject.AddComponent(new UiFocus());
+        Focusable(focus, ResumeButton);
+        Focusable(focus, restart);
+        Focusable(focus, SettingsButton);
+        Focusable(focus, quit);
 
         var anim = canvas.GameObject.AddComponent(new Animator { Controller = PopPanelController("PausePanel", "Content", "Card"), UpdateMode = AnimationUpdateMode.Unscaled });
         PausePanel = canvas.GameObject.AddComponent(new UIBehaviourBase { useAnim = true, anim = anim });
@@ -221,18 +226,24 @@ public sealed partial class GameScreens
         Label(ribbon, "Text", new Vec2(0.5f), Vec2.Zero, new Vec2(620f, 140f), "SETTINGS", 92f, Color.White, Darker(DarkBlue));
 
         var panel = canvas.GameObject.AddComponent(new SettingsPanel { settings = settings, useAnim = true });
-        VolumeRow(card, panel, buttons, "MASTER", 220f, PlayerSettings.Volume.Master, out panel.masterFill, out panel.masterText);
-        VolumeRow(card, panel, buttons, "MUSIC", 420f, PlayerSettings.Volume.Music, out panel.musicFill, out panel.musicText);
-        VolumeRow(card, panel, buttons, "EFFECTS", 620f, PlayerSettings.Volume.Effects, out panel.effectsFill, out panel.effectsText);
-        SwitchRow(card, buttons, "HAPTICS", 830f, out panel.hapticsSwitch, out panel.hapticsText).onClickEvent.AddListener(panel.ToggleHaptics);
-        SwitchRow(card, buttons, "FULLSCREEN", 980f, out panel.fullscreenSwitch, out panel.fullscreenText).onClickEvent.AddListener(panel.ToggleFullscreen);
+        var focus = canvas.GameObject.AddComponent(new UiFocus());
+        VolumeRow(card, panel, focus, buttons, "MASTER", 220f, PlayerSettings.Volume.Master, out panel.masterFill, out panel.masterText);
+        VolumeRow(card, panel, focus, buttons, "MUSIC", 420f, PlayerSettings.Volume.Music, out panel.musicFill, out panel.musicText);
+        VolumeRow(card, panel, focus, buttons, "EFFECTS", 620f, PlayerSettings.Volume.Effects, out panel.effectsFill, out panel.effectsText);
+        var haptics = SwitchRow(card, buttons, "HAPTICS", 830f, out panel.hapticsSwitch, out panel.hapticsText);
+        haptics.onClickEvent.AddListener(panel.ToggleHaptics);
+        var fullscreen = SwitchRow(card, buttons, "FULLSCREEN", 980f, out panel.fullscreenSwitch, out panel.fullscreenText);
+        fullscreen.onClickEvent.AddListener(panel.ToggleFullscreen);
         SettingsBackButton = Button(card, "BackButton", new Vec2(0.5f, 0f), new Vec2(0f, 1170f), new Vec2(480f, 140f), "BACK", Green, DarkGreen, buttons, null, 76f, unscaled: true);
+        Focusable(focus, haptics);
+        Focusable(focus, fullscreen);
+        Focusable(focus, SettingsBackButton);
 
         panel.anim = canvas.GameObject.AddComponent(new Animator { Controller = PopPanelController("SettingsPanel", "Content", "Card"), UpdateMode = AnimationUpdateMode.Unscaled });
         Settings = panel;
     }
 
-    private static void VolumeRow(RectTransform card, SettingsPanel panel, ButtonAnimations buttons, string caption, float y, PlayerSettings.Volume which, out Image? fill, out Text? value)
+    private static void VolumeRow(RectTransform card, SettingsPanel panel, UiFocus focus, ButtonAnimations buttons, string caption, float y, PlayerSettings.Volume which, out Image? fill, out Text? value)
     {
         var row = Node(card, caption, new Vec2(0.5f, 0f), new Vec2(0f, y), new Vec2(760f, 170f));
         var label = Label(row, "Caption", new Vec2(0f, 0f), new Vec2(0f, 30f), new Vec2(400f, 60f), caption, 50f, Muted);
@@ -247,6 +258,8 @@ public sealed partial class GameScreens
         fill = Img(track, "Fill", new Vec2(0.5f), Vec2.Zero, new Vec2(480f, 44f), UiShape.RoundedRectangle, Green, 22f);
         fill.FillMethod = FillMethod.Horizontal;
         down.onClickEvent.AddListener(() => panel.VolumeDown(which));
+        Focusable(focus, down);
+        Focusable(focus, up);
         up.onClickEvent.AddListener(() => panel.VolumeUp(which));
     }
 

@@ -136,6 +136,7 @@ public sealed partial class GameScreens
 
         PlayButton = tapArea.GameObject.AddComponent(new ButtonHolding { data = buttons, overrideAnimTarget = true, animTarget = tapText.Transform });
         PlayButton.onClickEvent.AddListener(PlayClick);
+        canvas.GameObject.AddComponent(new UiFocus()).Add(tapArea.GameObject);
         Menu = canvas.GameObject.AddComponent(new MenuCanvas { useFade = true, fadeSpeed = 0.25f, levelsBank = assets.LevelsBank, levelNumberText = level });
     }
 
@@ -252,6 +253,11 @@ public sealed partial class GameScreens
         Img(failCard, "Skull", new Vec2(0.5f, 0f), new Vec2(0f, 180f), new Vec2(220f), UiShape.Skull, Color.FromBytes(76, 70, 110));
         Label(failCard, "Hint", new Vec2(0.5f, 0f), new Vec2(0f, 370f), new Vec2(640f, 80f), "DON'T GIVE UP. TRY AGAIN!", 50f, Muted);
         RetryButton = Button(fail, "RetryButton", new Vec2(0.5f, 0f), new Vec2(0f, 1360f), new Vec2(520f, 150f), "RETRY", Orange, DarkOrange, buttons, UiShape.Play, 88f);
+        // NEXT first: a key on the win screen goes on, as a tap on its main button does.
+        var focus = canvas.GameObject.AddComponent(new UiFocus());
+        Focusable(focus, NextButton);
+        Focusable(focus, TripleMoneyButton);
+        focus.Add(RetryButton.GameObject);
 
         Ending = canvas.GameObject.AddComponent(new EndingCanvas
         {

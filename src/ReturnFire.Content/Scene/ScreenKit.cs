@@ -130,6 +130,20 @@ public static class ScreenKit
         return button;
     }
 
+    /// <summary>
+    /// Puts <paramref name="button"/> in a screen's keyboard focus, with a gold outline round it that
+    /// shows while it has the focus: drawn behind the lip and the face, it shows as a rim, and it
+    /// scales with the button's own press and pulse.
+    /// </summary>
+    public static void Focusable(UiFocus focus, ButtonHolding button)
+    {
+        var size = button.GameObject.GetComponent<RectTransform>()!.SizeDelta;
+        const float rim = 16f;
+        var ring = Img(button, "Focus", new Vec2(0.5f), new Vec2(0f, 6f), size + new Vec2(rim * 2f, rim * 2f + 12f), UiShape.RoundedRectangle, Gold, size.Y * 0.5f + rim);
+        ring.Transform.SetAsFirstSibling();
+        focus.Add(button.GameObject, ring.GameObject);
+    }
+
     /// <summary>The buttons' click; a scene without a sound board stays silent.</summary>
     public static readonly Action PlayClick = static () => SoundBoard.Play(GameSound.UiClick);
 

@@ -9,8 +9,25 @@ namespace ReturnFire.Desktop.Rendering;
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
-    /// <summary>Engine key and the window's key for each engine key; tested to cover every one.</summary>
+    /// <summary>Engine key and the window's key for each keyboard key of the engine; with
+    /// <see cref="GamepadMap"/> tested to cover every one.</summary>
     internal static readonly (Key Key, KeyboardKey Native)[] KeyMap = BuildKeyMap();
+
+    /// <summary>The first gamepad's buttons as engine keys: A the bottom face button, B the right
+    /// one, Start the right middle one, and the d-pad (the left stick past half way counts as it).</summary>
+    internal static readonly (Key Key, GamepadButton Native)[] GamepadMap =
+    {
+        (Key.GamepadA, GamepadButton.RightFaceDown),
+        (Key.GamepadB, GamepadButton.RightFaceRight),
+        (Key.GamepadStart, GamepadButton.MiddleRight),
+        (Key.GamepadUp, GamepadButton.LeftFaceUp),
+        (Key.GamepadDown, GamepadButton.LeftFaceDown),
+        (Key.GamepadLeft, GamepadButton.LeftFaceLeft),
+        (Key.GamepadRight, GamepadButton.LeftFaceRight),
+    };
+
+    private const int Gamepad = 0;
+    private const float StickAsPad = 0.5f;
 
     /// <summary>Whether the mouse or touch drives the pointer; off while another source (the
     /// autoplay bot) owns it, so the two never fight over presses. Keys are read either way.</summary>
@@ -39,6 +56,29 @@ public sealed class RaylibInput : IInputSource
             var key = map[i].Key;
             ApplyKey(input, key, Raylib.IsKeyDown(map[i].Native), pressesSincePoll[(int)key]);
             wentDown[(int)key] = input.GetKeyDown(key);
+        }
+        PollGamepad(input);
+    }
+
+    private static void PollGamepad(InputState input)
+    {
+        bool present = Raylib.IsGamepadAvailable(Gamepad);
+        float x = present ? Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX) : 0f;
+        float y = present ? Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY) : 0f;
+        var map = GamepadMap;
+        for (int i = 0; i < map.Length; i++)
+        {
+            var key = map[i].Key;
+            bool held = present && Raylib.IsGamepadButtonDown(Gamepad, map[i].Native);
+            held |= key switch
+            {
+                Key.GamepadUp => y < -StickAsPad,
+                Key.GamepadDown => y > StickAsPad,
+                Key.GamepadLeft => x < -StickAsPad,
+                Key.GamepadRight => x > StickAsPad,
+                _ => false,
+            };
+            input.SetKey(key, held);
         }
     }
 
@@ -117,7 +157,7 @@ public sealed class RaylibInput : IInputSource
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
         var list = new List<(Key, KeyboardKey)>();
-        for (var k = Key.None + 1; k < Key.Count; k++)
+        for (var k = Key.None + 1; k < Key.GamepadA; k++)
             list.Add((k, ToNative(k)));
         return list.ToArray();
     }

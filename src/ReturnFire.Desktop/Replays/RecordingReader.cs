@@ -212,7 +212,7 @@ public sealed class RecordingReader : IDisposable
             at = stream.Position;
             byte flags = reader.ReadByte();
             int ads = (flags >> 2) & 3;
-            if ((flags & ~15) != 0 || ads > (int)AdFill.Off)
+            if ((flags & ~31) != 0 || ads > (int)AdFill.Off)
                 throw HeaderFault(at, $"has the flags {flags}, which no recording has");
             field = "content digest";
             string digest = ReadDigest();
@@ -234,6 +234,7 @@ public sealed class RecordingReader : IDisposable
                 Autoplay = (flags & 1) != 0,
                 Headless = (flags & 2) != 0,
                 Ads = (AdFill)ads,
+                Debug = (flags & 16) != 0,
                 ContentDigest = digest,
                 Save = save,
             };

@@ -46,6 +46,10 @@ public sealed class RecordingHeader
     /// Recordings made before it was kept read as <see cref="AdFill.Full"/>, the default.</summary>
     public AdFill Ads { get; init; } = AdFill.Full;
 
+    /// <summary>Whether the developers' keys were on (<c>--debug</c>): a key press they take changes
+    /// the run. Recordings made before it was kept read as off.</summary>
+    public bool Debug { get; init; }
+
     /// <summary>A digest of the content's data files (see <see cref="RunRecording.ContentDigest"/>).</summary>
     public string ContentDigest { get; init; } = "";
 }
@@ -152,8 +156,9 @@ public sealed class RunRecorder : IDisposable
         writer.Write(RunRecording.FormatVersion);
         writer.Write(header.Seed);
         writer.Write(header.Level);
-        // Bits 0 and 1: autoplay, headless; bits 2 and 3: the advert fill (0, the default, in older files).
-        writer.Write((byte)((header.Autoplay ? 1 : 0) | (header.Headless ? 2 : 0) | ((int)header.Ads << 2)));
+        // Bits 0 and 1: autoplay, headless; bits 2 and 3: the advert fill (0, the default, in older
+        // files); bit 4: the debug keys.
+        writer.Write((byte)((header.Autoplay ? 1 : 0) | (header.Headless ? 2 : 0) | ((int)header.Ads << 2) | (header.Debug ? 16 : 0)));
         writer.Write(header.ContentDigest);
         writer.Write(header.Save.Length);
         writer.Write(header.Save);

@@ -1,6 +1,8 @@
 namespace ReturnFire.Engine;
 
-/// <summary>The keys the game and its debug controls use. The window maps them from the platform's codes.</summary>
+/// <summary>The keys the game and its debug controls use, and the first gamepad's buttons (named by
+/// their place: A the bottom face button, B the right one, Start the right middle one; the d-pad's
+/// four). The window maps them from the platform's codes.</summary>
 public enum Key
 {
     None = 0,
@@ -11,5 +13,6 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     PageUp, PageDown, Home, End, Minus, Equal, LeftBracket, RightBracket,
+    GamepadA, GamepadB, GamepadStart, GamepadUp, GamepadDown, GamepadLeft, GamepadRight,
     Count,
 }

@@ -109,6 +109,11 @@ internal sealed class HouseAdViews
         rewardedWait.FillAmount = 0f;
         rewardedCount.Enabled = false;
 
+        // A key works the close as a tap on it would: it closes only once the advert may be closed.
+        var focus = full.GameObject.AddComponent(new UiFocus());
+        focus.Add(interstitialClose.GameObject);
+        focus.Add(rewardedClose.GameObject);
+
         full.Enabled = false;
     }
 

@@ -26,7 +26,7 @@ namespace ReturnFire.Engine.UI;
 /// if the pointer was lifted over that same object, then the object under the finger gets its
 /// exit. A press and release within one frame give enter, down, up, click, exit.</para>
 /// </remarks>
-public sealed class UISystem : EngineSystem
+public sealed partial class UISystem : EngineSystem
 {
     [Flags]
     private enum Handlers
@@ -112,6 +112,7 @@ public sealed class UISystem : EngineSystem
     {
         Layout();
         HandlePointer();
+        HandleKeys();
     }
 
     protected internal override void Render() => Layout();

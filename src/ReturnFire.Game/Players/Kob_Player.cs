@@ -56,6 +56,10 @@ public partial class Kob_Player : Player, ITriggerListener, IVictimTarget
     public Curve shootFovCurve = Curve.EaseInOut(0f, 70f, 1f, 60f);
     public float shootFovSpeed = 3f;
 
+    /// <summary>Space makes the hand beckon: a developer's shortcut, off in a player's build, where
+    /// Space belongs to the screens' buttons.</summary>
+    public bool spaceBeckons;
+
     public Kob_Level? currentLevel;
     public bool playing;
     public Camera? mainCam;
@@ -322,7 +326,7 @@ public partial class Kob_Player : Player, ITriggerListener, IVictimTarget
         if (CamFovController.TryGetInstance(out var fov))
             fov.SetFov(smoothedFOV);
 
-        if (Input.GetKeyDown(Key.Space))
+        if (spaceBeckons && Input.GetKeyDown(Key.Space))
             handAnimator?.SetTrigger(comeHash);
     }
 

@@ -4,9 +4,10 @@ using ReturnFire.Engine.Wiring;
 namespace ReturnFire.Game.UI;
 
 /// <summary>
-/// The desktop's pause: Escape, or the window losing its focus, freezes the game (time scale 0, the
+/// The desktop's pause: Escape (a gamepad's Start), or the window losing its focus, freezes the game (time scale 0, the
 /// listed behaviours switched off so that presses on the panel reach nothing behind it) and opens
-/// the pause panel; resume puts everything back as it was. The settings panel opens over it.
+/// the pause panel; resume puts everything back as it was. The settings panel opens over it; Escape
+/// or B goes back from it.
 /// </summary>
 public class PauseMenu : Behaviour
 {
@@ -46,13 +47,15 @@ public class PauseMenu : Behaviour
             Pause();
         hadFocus = focus;
 
-        if (Input.GetKeyDown(Key.Escape))
+        // Escape and a gamepad's Start pause and go back; B only goes back, so it never pauses a fight.
+        bool back = Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadStart) || Input.GetKeyDown(Key.GamepadB);
+        if (back)
         {
             if (SettingsOpen)
                 CloseSettings();
             else if (Paused)
                 Resume();
-            else
+            else if (!Input.GetKeyDown(Key.GamepadB))
                 Pause();
         }
     }

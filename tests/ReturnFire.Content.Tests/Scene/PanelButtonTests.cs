@@ -18,7 +18,9 @@ public class PanelButtonTests
 
         public Game()
         {
+            // The fail screen is reached through the developers' fail key.
             Scene = GameScene.FromContent(ContentLibrary.Load());
+            Scene.DebugKeysEnabled = true;
             Scene.Register(Host);
             Host.Scenes.LoadNow(0);
             Host.InputSource = Input;

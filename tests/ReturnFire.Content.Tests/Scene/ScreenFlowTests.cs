@@ -25,7 +25,9 @@ public class ScreenFlowTests
 
         public Game()
         {
+            // The fail screen is reached through the developers' fail key.
             Scene = GameScene.FromContent(ContentLibrary.Load());
+            Scene.DebugKeysEnabled = true;
             Scene.BotInput = Bot;
             Scene.Register(Host);
             Host.Scenes.LoadNow(0);

@@ -203,6 +203,24 @@ public class HouseAdvertTests : IDisposable
         Assert.Equal(expected, calls);
     }
 
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.GamepadA)]
+    public void A_press_key_closes_an_interstitial_only_once_it_may_be_closed(Key key)
+    {
+        Run(1.1f);
+        sdk.ShowInterstitial();
+        Run(1f);
+        input.TapKey(key);
+        Run(0.1f);
+        Assert.Equal(AdFormat.Interstitial, sdk.Showing);
+        Run(sdk.InterstitialCloseSeconds);
+        input.TapKey(key);
+        Run(0.1f);
+        Assert.Equal(AdFormat.None, sdk.Showing);
+        Assert.Equal(new[] { "shown", "closed" }, calls);
+    }
+
     [Fact]
     public void Without_fill_a_show_fails_through_a_callback_and_nothing_goes_up()
     {
