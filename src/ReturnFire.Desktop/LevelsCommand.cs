@@ -11,5 +11,5 @@ internal static class LevelsCommand
     /// <param name="contentFolder">The <c>--content</c> folder, which <c>check</c> reads when it is
     /// given no folder of its own; null: the one beside the program.</param>
     public static int Run(IReadOnlyList<string> words, string? contentFolder) =>
-        LevelTools.Run(words, Console.Out, Console.Error, contentFolder);
+        LevelTools.Run(words, Console.Out, Console.Error, contentFolder, static c => Rendering.FontLibrary.HasGlyph(c));
 }

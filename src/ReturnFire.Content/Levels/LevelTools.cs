@@ -27,7 +27,8 @@ public static class LevelTools
 
     /// <param name="contentFolder">The folder <c>check</c> reads when the arguments name none;
     /// null: <see cref="ContentLibrary.DefaultFolder"/>, as the game does.</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? contentFolder = null)
+    /// <param name="hasGlyph">Whether the renderer bakes a character of the fonts, for the strings' check; null: any the fonts hold.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? contentFolder = null, Func<char, bool>? hasGlyph = null)
     {
         string? verb = args.Count > 0 ? args[0] : null;
         switch (verb)
@@ -39,7 +40,7 @@ public static class LevelTools
             case "map" when args.Count == 4 && args[2] == "--out":
                 return Map(args[1], args[3], output, error);
             case "check" when args.Count <= 2:
-                return Check(args.Count == 2 ? args[1] : contentFolder ?? ContentLibrary.DefaultFolder, output, error);
+                return Check(args.Count == 2 ? args[1] : contentFolder ?? ContentLibrary.DefaultFolder, output, error, hasGlyph);
             default:
                 error.WriteLine(verb is null or "build" or "lengths" or "check" or "map" ? "levels: wrong number of arguments" : $"levels: unknown operation \"{verb}\"");
                 error.WriteLine(Usage);
@@ -110,7 +111,7 @@ public static class LevelTools
     /// <c>levels/</c> too (they ship with the game even when no chapter plays them yet); prints a
     /// summary, or the first problem.
     /// </summary>
-    public static int Check(string contentFolder, TextWriter output, TextWriter error)
+    public static int Check(string contentFolder, TextWriter output, TextWriter error, Func<char, bool>? hasGlyph = null)
     {
         try
         {
@@ -144,7 +145,16 @@ public static class LevelTools
                 props += level.Props.Count;
                 barrels += level.Barrels.Count;
             }
-            output.WriteLine($"content is fine: {library.Catalogue.Chapters.Count} chapters, {entries} levels ({looping} looping), {modules} modules, {groups} groups of {enemies} enemies, {props} props, {barrels} barrels");
+            // A key a language lacks shows the English text to that language's players: refused.
+            var strings = Scene.StringsCheck.Check(library.Strings, library.Folder, hasGlyph);
+            if (strings.Errors.Count > 0)
+            {
+                foreach (string problem in strings.Errors)
+                    error.WriteLine(problem);
+                return 1;
+            }
+            warnings.AddRange(strings.Warnings);
+            output.WriteLine($"content is fine: {library.Catalogue.Chapters.Count} chapters, {entries} levels ({looping} looping), {modules} modules, {groups} groups of {enemies} enemies, {props} props, {barrels} barrels, {library.Strings.Languages.Count} languages of {library.Strings.TextsOf(library.Strings.ReferenceLanguage).Count} texts");
             foreach (string warning in warnings)
                 output.WriteLine("warning: " + warning);
             if (unlisted.Count > 0)

@@ -10,8 +10,8 @@ namespace ReturnFire.Desktop.Rendering;
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
-    public const string BoldFile = "Lato-Black.ttf";
-    public const string RegularFile = "Lato-Bold.ttf";
+    public const string BoldFile = Content.Scene.FontMetrics.HeavyFile;
+    public const string RegularFile = Content.Scene.FontMetrics.RegularFile;
 
     // Glyph atlases are baked at these heights; a request draws from the nearest one at or above
     // it, so text stays sharp when scaled down and never blurs from being scaled up much.
