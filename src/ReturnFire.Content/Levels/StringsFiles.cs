@@ -49,8 +49,6 @@ public static class StringsFiles
         var root = JsonReading.Parse(source, utf8, out var doc);
         using (doc)
         {
-            if (root.Element.ValueKind != JsonValueKind.Object)
-                throw root.Error("must be an object of key → text");
             var texts = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var property in root.Element.EnumerateObject())
             {

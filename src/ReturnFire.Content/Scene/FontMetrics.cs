@@ -14,10 +14,15 @@ public sealed class FontMetrics
     public const string HeavyFile = "Lato-Black.ttf";
     public const string RegularFile = "Lato-Bold.ttf";
 
-    /// <summary>The heavy and the regular font of <paramref name="contentFolder"/>.</summary>
-    public static (FontMetrics Heavy, FontMetrics Regular) ReadBoth(string contentFolder) =>
-        (Read(Path.Combine(contentFolder, "fonts", HeavyFile), "fonts/" + HeavyFile),
-         Read(Path.Combine(contentFolder, "fonts", RegularFile), "fonts/" + RegularFile));
+    /// <summary>The heavy and the regular font of <paramref name="contentFolder"/>; null when either file is absent.</summary>
+    /// <exception cref="ContentError">A font file that cannot be read as one.</exception>
+    public static (FontMetrics Heavy, FontMetrics Regular)? ReadBoth(string contentFolder)
+    {
+        string heavy = Path.Combine(contentFolder, "fonts", HeavyFile), regular = Path.Combine(contentFolder, "fonts", RegularFile);
+        if (!File.Exists(heavy) || !File.Exists(regular))
+            return null;
+        return (Read(heavy, "fonts/" + HeavyFile), Read(regular, "fonts/" + RegularFile));
+    }
 
     private readonly ushort[] advances;
     private readonly float unitsPerPixelHeight;

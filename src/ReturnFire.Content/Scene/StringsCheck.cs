@@ -49,13 +49,20 @@ public static class StringsCheck
     /// <param name="baked">Whether the renderer bakes a character into its atlases; null: any the font holds.</param>
     public static Findings Check(GameStrings strings, string contentFolder, Func<char, bool>? baked = null)
     {
-        var (heavy, regular) = FontMetrics.ReadBoth(contentFolder);
-        return Check(strings, ScreenBoxes(strings), CodeKeys, heavy, regular, c => heavy.Has(c) && regular.Has(c) && (baked is null || baked(c)));
+        var boxes = ScreenBoxes(strings);
+        if (FontMetrics.ReadBoth(contentFolder) is not var (heavy, regular))
+        {
+            // Without its fonts the game draws with the built-in one: only the keys can be checked.
+            var keysOnly = Check(strings, boxes, CodeKeys, null, null, static _ => true);
+            keysOnly.Warnings.Add($"fonts/{FontMetrics.HeavyFile} or fonts/{FontMetrics.RegularFile} is absent: the texts' widths and letters were not checked");
+            return keysOnly;
+        }
+        return Check(strings, boxes, CodeKeys, heavy, regular, c => heavy.Has(c) && regular.Has(c) && (baked is null || baked(c)));
     }
 
     public sealed record Findings(List<string> Errors, List<string> Warnings);
 
-    public static Findings Check(GameStrings strings, IReadOnlyList<Box> boxes, IReadOnlyList<string> codeKeys, FontMetrics heavy, FontMetrics regular, Func<char, bool> hasGlyph)
+    public static Findings Check(GameStrings strings, IReadOnlyList<Box> boxes, IReadOnlyList<string> codeKeys, FontMetrics? heavy, FontMetrics? regular, Func<char, bool> hasGlyph)
     {
         var problems = new List<string>();
         var warnings = new List<string>();
@@ -89,7 +96,7 @@ public static class StringsCheck
                     }
             }
             foreach (var box in boxes)
-                if (texts.TryGetValue(box.Key, out string? text) && TooLong(text, box, box.Heavy ? heavy : regular) is string tooLong)
+                if (texts.TryGetValue(box.Key, out string? text) && (box.Heavy ? heavy : regular) is { } font && TooLong(text, box, font) is string tooLong)
                     warnings.Add($"{file}: {box.Key}: \"{text}\" {tooLong}");
         }
         return new Findings(problems, warnings);
