@@ -120,7 +120,7 @@ public sealed class GameScene
         screens.Curtain.stateOnAwake = states.menuState;
         machine.AllowTransition(states.inGameState, states.menuState!);
         screens.StrokeGuide.player = player;
-        managers.AddComponent(new FirstLevelTutorial { player = player, guide = screens.StrokeGuide, onSlapped = assets.OnSlapped });
+        managers.AddComponent(new FirstLevelTutorial { player = player, guide = screens.StrokeGuide, onSlapped = assets.OnSlapped, strings = assets.Strings });
 
         // One scene switcher for the whole run: it survives loads, so it is made only once.
         var switcher = host.FindObjectOfType<SceneSwitcher>(Inactive.Include)

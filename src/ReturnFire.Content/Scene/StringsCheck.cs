@@ -14,10 +14,12 @@ namespace ReturnFire.Content.Scene;
 /// </summary>
 public static class StringsCheck
 {
-    /// <summary>Keys the game's code shows besides the screens' labels (switch states, level captions).</summary>
+    /// <summary>Keys the game's code shows besides the screens' labels (switch states, level captions,
+    /// the lessons); their widths are not checked, their boxes being filled at run time.</summary>
     public static readonly string[] CodeKeys =
     {
         SettingsPanel.OnKey, SettingsPanel.OffKey, MenuCanvas.LevelKey, EndingCanvas.LevelKey,
+        FirstLevelTutorial.StrokeCaptionKey, FirstLevelTutorial.MissedCaptionKey, FirstLevelTutorial.RocketMessageKey,
     };
 
     /// <summary>Where a text is shown: its box in canvas units and its reference size.</summary>
