@@ -33,6 +33,9 @@ public sealed class ContentLibrary
     /// <summary>The combo's steps and texts and the bubble's texts (<c>settings.json</c>, or the defaults without it).</summary>
     public FeedbackSettings Feedback { get; private set; } = new();
 
+    /// <summary>Every text a player reads, in each shipped language (<c>strings/*.json</c>).</summary>
+    public GameStrings Strings { get; private set; } = GameStrings.Of(StringsFiles.ReferenceLanguage, new Dictionary<string, string>());
+
     /// <summary>The level file that a catalogue entry names (its <c>file</c>, as written there).</summary>
     public LevelFile Level(string file) => levelsByFile[file];
 
@@ -76,7 +79,7 @@ public sealed class ContentLibrary
                 inOrder.Add(level);
             }
         }
-        return new ContentLibrary(root, catalogue, levels, inOrder, warnings) { Feedback = FeedbackSettings.Read(root) };
+        return new ContentLibrary(root, catalogue, levels, inOrder, warnings) { Feedback = FeedbackSettings.Read(root), Strings = StringsFiles.Read(root) };
     }
 
     /// <summary>

@@ -24,6 +24,9 @@ public sealed class GameAssets
 
     /// <summary>The combo's and the bubble's settings; the content's, once read.</summary>
     public FeedbackSettings Feedback { get; set; } = new();
+
+    /// <summary>The player-visible texts; the screens' labels follow its shown language.</summary>
+    public GameStrings Strings { get; set; } = GameStrings.Of(StringsFiles.ReferenceLanguage, new Dictionary<string, string>());
     public EventChannel OnSlapped { get; } = new() { name = "OnSlapped" };
     public EventChannel OnSlapStepStart { get; } = new() { name = "OnSlapStepStart" };
     public EventChannel OnSlapStepEnd { get; } = new() { name = "OnSlapStepEnd" };

@@ -14,5 +14,5 @@ internal static class LevelsCommand
     /// <param name="options">Its options: <c>--content</c>, the folder <c>check</c> reads when it is
     /// given no folder of its own (null: the one beside the program), and <c>--out</c>, the picture <c>map</c> draws.</param>
     public static int Run(IReadOnlyList<string> words, RunOptions options) =>
-        LevelTools.Run(words, Console.Out, Console.Error, options.Content, options.Out);
+        LevelTools.Run(words, Console.Out, Console.Error, options.Content, options.Out, hasGlyph: static c => Rendering.FontLibrary.HasGlyph(c));
 }

@@ -29,7 +29,8 @@ public static class LevelTools
     /// null: <see cref="ContentLibrary.DefaultFolder"/>, as the game does.</param>
     /// <param name="mapOut">The picture <c>map</c> draws when the arguments do not end with <c>--out PNG</c>
     /// (the option given elsewhere on the command line).</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? contentFolder = null, string? mapOut = null)
+    /// <param name="hasGlyph">Whether the renderer bakes a character of the fonts, for the strings' check; null: any the fonts hold.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? contentFolder = null, string? mapOut = null, Func<char, bool>? hasGlyph = null)
     {
         string? verb = args.Count > 0 ? args[0] : null;
         switch (verb)
@@ -43,7 +44,7 @@ public static class LevelTools
             case "map" when args.Count == 2 && mapOut is not null:
                 return Map(args[1], mapOut, output, error);
             case "check" when args.Count <= 2:
-                return Check(args.Count == 2 ? args[1] : contentFolder ?? ContentLibrary.DefaultFolder, output, error);
+                return Check(args.Count == 2 ? args[1] : contentFolder ?? ContentLibrary.DefaultFolder, output, error, hasGlyph);
             default:
                 error.WriteLine(verb is null or "build" or "lengths" or "check" or "map" ? "levels: wrong number of arguments" : $"levels: unknown operation \"{verb}\"");
                 error.WriteLine(Usage);
@@ -115,7 +116,7 @@ public static class LevelTools
     /// <c>levels/</c> too (they ship with the game even when no chapter plays them yet); prints a
     /// summary, or the first problem.
     /// </summary>
-    public static int Check(string contentFolder, TextWriter output, TextWriter error)
+    public static int Check(string contentFolder, TextWriter output, TextWriter error, Func<char, bool>? hasGlyph = null)
     {
         try
         {
@@ -149,7 +150,16 @@ public static class LevelTools
                 props += level.Props.Count;
                 barrels += level.Barrels.Count;
             }
-            output.WriteLine($"content is fine: {library.Catalogue.Chapters.Count} chapters, {entries} levels ({looping} looping), {modules} modules, {groups} groups of {enemies} enemies, {props} props, {barrels} barrels");
+            // A key a language lacks shows the English text to that language's players: refused.
+            var strings = Scene.StringsCheck.Check(library.Strings, library.Folder, hasGlyph);
+            if (strings.Errors.Count > 0)
+            {
+                foreach (string problem in strings.Errors)
+                    error.WriteLine(problem);
+                return 1;
+            }
+            warnings.AddRange(strings.Warnings);
+            output.WriteLine($"content is fine: {library.Catalogue.Chapters.Count} chapters, {entries} levels ({looping} looping), {modules} modules, {groups} groups of {enemies} enemies, {props} props, {barrels} barrels, {library.Strings.Languages.Count} languages of {library.Strings.TextsOf(library.Strings.ReferenceLanguage).Count} texts");
             foreach (string warning in warnings)
                 output.WriteLine("warning: " + warning);
             if (unlisted.Count > 0)

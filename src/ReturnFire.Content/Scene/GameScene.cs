@@ -43,6 +43,7 @@ public sealed class GameScene
         var assets = new GameAssets();
         assets.LevelsBank = content.CreateLevelsBank(new EnemyFactory(assets));
         assets.Feedback = content.Feedback;
+        assets.Strings = content.Strings;
         return new GameScene(assets);
     }
 
@@ -105,7 +106,9 @@ public sealed class GameScene
         if (!HapticHandler.HasInstance)
             managers.AddComponent(new HapticHandler());
         var settings = managers.AddComponent(new PlayerSettings());
+        var language = managers.AddComponent(new LanguageSetting { strings = assets.Strings });
         var screens = GameScreens.Build(host, assets, settings);
+        screens.Settings.language = language;
         screens.Curtain.stateMachine = machine;
         // The level being played is the loader's: the player and the screens that count it ask it.
         player.levelSource = loader;
@@ -121,7 +124,7 @@ public sealed class GameScene
         screens.Curtain.stateOnAwake = states.menuState;
         machine.AllowTransition(states.inGameState, states.menuState!);
         screens.StrokeGuide.player = player;
-        managers.AddComponent(new FirstLevelTutorial { player = player, guide = screens.StrokeGuide, onSlapped = assets.OnSlapped });
+        managers.AddComponent(new FirstLevelTutorial { player = player, guide = screens.StrokeGuide, onSlapped = assets.OnSlapped, strings = assets.Strings });
 
         // One scene switcher for the whole run: it survives loads, so it is made only once.
         var switcher = host.FindObjectOfType<SceneSwitcher>(Inactive.Include)

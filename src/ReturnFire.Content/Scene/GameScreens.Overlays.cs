@@ -176,15 +176,15 @@ public sealed partial class GameScreens
         var ribbon = Node(card, "Ribbon", new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(600f, 140f));
         FillImg(ribbon, "Lip", UiShape.RoundedRectangle, DarkBlue, 56f).RectTransform.AnchoredPosition = new Vec2(0f, 12f);
         FillImg(ribbon, "Face", UiShape.RoundedRectangle, Blue, 56f);
-        Label(ribbon, "Text", new Vec2(0.5f), Vec2.Zero, new Vec2(580f, 140f), "PAUSED", 96f, Color.White, Darker(DarkBlue));
+        Localize(Label(ribbon, "Text", new Vec2(0.5f), Vec2.Zero, new Vec2(580f, 140f), "PAUSED", 96f, Color.White, Darker(DarkBlue)), strings, "pause.title");
 
-        ResumeButton = Button(card, "ResumeButton", new Vec2(0.5f, 0f), new Vec2(0f, 240f), new Vec2(600f, 150f), "RESUME", Green, DarkGreen, buttons, UiShape.Play, 80f, unscaled: true);
-        var restart = Button(card, "RestartButton", new Vec2(0.5f, 0f), new Vec2(0f, 450f), new Vec2(600f, 150f), "RESTART LEVEL", Orange, DarkOrange, buttons, null, 64f, unscaled: true);
-        SettingsButton = Button(card, "SettingsButton", new Vec2(0.5f, 0f), new Vec2(0f, 660f), new Vec2(600f, 150f), "SETTINGS", Blue, DarkBlue, buttons, null, 72f, unscaled: true);
-        var quit = Button(card, "QuitButton", new Vec2(0.5f, 0f), new Vec2(0f, 870f), new Vec2(600f, 150f), "QUIT GAME", Red, DarkRed, buttons, null, 72f, unscaled: true);
+        ResumeButton = Localize(Button(card, "ResumeButton", new Vec2(0.5f, 0f), new Vec2(0f, 240f), new Vec2(600f, 150f), "RESUME", Green, DarkGreen, buttons, UiShape.Play, 80f, unscaled: true), strings, "pause.resume");
+        var restart = Localize(Button(card, "RestartButton", new Vec2(0.5f, 0f), new Vec2(0f, 450f), new Vec2(600f, 150f), "RESTART LEVEL", Orange, DarkOrange, buttons, null, 64f, unscaled: true), strings, "pause.restart_level");
+        SettingsButton = Localize(Button(card, "SettingsButton", new Vec2(0.5f, 0f), new Vec2(0f, 660f), new Vec2(600f, 150f), "SETTINGS", Blue, DarkBlue, buttons, null, 72f, unscaled: true), strings, "pause.settings");
+        var quit = Localize(Button(card, "QuitButton", new Vec2(0.5f, 0f), new Vec2(0f, 870f), new Vec2(600f, 150f), "QUIT GAME", Red, DarkRed, buttons, null, 72f, unscaled: true), strings, "pause.quit_game");
         RestartHold = HoldRing(restart, DarkOrange);
         QuitHold = HoldRing(quit, DarkRed);
-        Label(card, "Hint", new Vec2(0.5f, 0f), new Vec2(0f, 1060f), new Vec2(760f, 60f), "HOLD TO RESTART OR QUIT", 40f, Muted);
+        Localize(Label(card, "Hint", new Vec2(0.5f, 0f), new Vec2(0f, 1060f), new Vec2(760f, 60f), "HOLD TO RESTART OR QUIT", 40f, Muted), strings, "pause.hold_hint");
         var focus = canvas.GameObject.AddComponent(new UiFocus());
         Focusable(focus, ResumeButton);
         Focusable(focus, restart);
@@ -217,15 +217,15 @@ public sealed partial class GameScreens
         var canvas = NewCanvas(host, "SettingsCanvas", 41);
         var content = Fill(canvas, "Content");
         Dim(content, 0.35f);
-        var card = Node(content, "Card", new Vec2(0.5f), Vec2.Zero, new Vec2(880f, 1320f));
+        var card = Node(content, "Card", new Vec2(0.5f), Vec2.Zero, new Vec2(880f, 1470f));
         FillImg(card, "Shadow", UiShape.RoundedRectangle, Ink.WithAlpha(0.3f), 64f).RectTransform.AnchoredPosition = new Vec2(0f, 22f);
         FillImg(card, "Paper", UiShape.RoundedRectangle, Paper, 64f);
         var ribbon = Node(card, "Ribbon", new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(640f, 140f));
         FillImg(ribbon, "Lip", UiShape.RoundedRectangle, DarkBlue, 56f).RectTransform.AnchoredPosition = new Vec2(0f, 12f);
         FillImg(ribbon, "Face", UiShape.RoundedRectangle, Blue, 56f);
-        Label(ribbon, "Text", new Vec2(0.5f), Vec2.Zero, new Vec2(620f, 140f), "SETTINGS", 92f, Color.White, Darker(DarkBlue));
+        Localize(Label(ribbon, "Text", new Vec2(0.5f), Vec2.Zero, new Vec2(620f, 140f), "SETTINGS", 92f, Color.White, Darker(DarkBlue)), strings, "settings.title");
 
-        var panel = canvas.GameObject.AddComponent(new SettingsPanel { settings = settings, useAnim = true });
+        var panel = canvas.GameObject.AddComponent(new SettingsPanel { settings = settings, strings = strings, useAnim = true });
         var focus = canvas.GameObject.AddComponent(new UiFocus());
         VolumeRow(card, panel, focus, buttons, "MASTER", 220f, PlayerSettings.Volume.Master, out panel.masterFill, out panel.masterText);
         VolumeRow(card, panel, focus, buttons, "MUSIC", 420f, PlayerSettings.Volume.Music, out panel.musicFill, out panel.musicText);
@@ -234,9 +234,18 @@ public sealed partial class GameScreens
         haptics.onClickEvent.AddListener(panel.ToggleHaptics);
         var fullscreen = SwitchRow(card, buttons, "FULLSCREEN", 980f, out panel.fullscreenSwitch, out panel.fullscreenText);
         fullscreen.onClickEvent.AddListener(panel.ToggleFullscreen);
-        SettingsBackButton = Button(card, "BackButton", new Vec2(0.5f, 0f), new Vec2(0f, 1170f), new Vec2(480f, 140f), "BACK", Green, DarkGreen, buttons, null, 76f, unscaled: true);
+        LocalizeChild(card, "MASTER/Caption", strings, "settings.master");
+        LocalizeChild(card, "MUSIC/Caption", strings, "settings.music");
+        LocalizeChild(card, "EFFECTS/Caption", strings, "settings.effects");
+        LocalizeChild(card, "HAPTICS/Caption", strings, "settings.haptics");
+        LocalizeChild(card, "FULLSCREEN/Caption", strings, "settings.fullscreen");
+        // The language row shows the language's own name, from its own file, and steps to the next.
+        var language = LanguageRow(card, buttons, 1130f);
+        language.onClickEvent.AddListener(panel.NextLanguage);
+        SettingsBackButton = Localize(Button(card, "BackButton", new Vec2(0.5f, 0f), new Vec2(0f, 1320f), new Vec2(480f, 140f), "BACK", Green, DarkGreen, buttons, null, 76f, unscaled: true), strings, "settings.back");
         Focusable(focus, haptics);
         Focusable(focus, fullscreen);
+        Focusable(focus, language);
         Focusable(focus, SettingsBackButton);
 
         panel.anim = canvas.GameObject.AddComponent(new Animator { Controller = PopPanelController("SettingsPanel", "Content", "Card"), UpdateMode = AnimationUpdateMode.Unscaled });
@@ -274,6 +283,16 @@ public sealed partial class GameScreens
         knob = toggle.Transform.Find("Face")!.GameObject.GetComponent<Image>();
         state = toggle.Transform.Find("Label")!.GameObject.GetComponent<Text>();
         return toggle;
+    }
+
+    private ButtonHolding LanguageRow(RectTransform card, ButtonAnimations buttons, float y)
+    {
+        var row = Node(card, "LANGUAGE", new Vec2(0.5f, 0f), new Vec2(0f, y), new Vec2(760f, 120f));
+        FillImg(row, "Back", UiShape.RoundedRectangle, Row, 44f);
+        var label = Localize(Label(row, "Caption", new Vec2(0f, 0.5f), new Vec2(40f, 0f), new Vec2(340f, 70f), "LANGUAGE", 52f, Muted), strings, "settings.language");
+        label.RectTransform.Pivot = new Vec2(0f, 0.5f);
+        label.Alignment = TextAlign.Left;
+        return Localize(Button(row, "Switch", new Vec2(1f, 0.5f), new Vec2(-180f, -4f), new Vec2(320f, 96f), "ENGLISH", Blue, DarkBlue, buttons, null, 52f, unscaled: true), strings, "settings.language_name");
     }
 
     private void BuildCurtain(EngineHost host)

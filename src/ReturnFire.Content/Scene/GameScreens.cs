@@ -58,9 +58,11 @@ public sealed partial class GameScreens
     public ButtonHolding SettingsBackButton { get; private set; } = null!;
     public TransitionScreenManager Curtain { get; private set; } = null!;
 
+    private GameStrings strings = null!;
+
     public static GameScreens Build(EngineHost host, GameAssets assets, PlayerSettings settings)
     {
-        var screens = new GameScreens();
+        var screens = new GameScreens { strings = assets.Strings };
         var buttons = ScreenKit.ButtonAnimations();
         screens.BuildInGame(host, assets, buttons);
         screens.BuildMenu(host, assets, buttons);
@@ -82,7 +84,7 @@ public sealed partial class GameScreens
 
         // The whole screen is the play button; its animation pulses the "TAP TO PLAY" caption.
         var tapArea = FillImg(canvas, "TapArea", UiShape.Rectangle, Color.Clear, solid: true);
-        var title = Label(canvas, "Title", new Vec2(0.5f, 0f), new Vec2(0f, 240f), new Vec2(1000f, 130f), "RETURN FIRE", 118f, Gold, DarkOrange);
+        var title = Localize(Label(canvas, "Title", new Vec2(0.5f, 0f), new Vec2(0f, 240f), new Vec2(1000f, 130f), "RETURN FIRE", 118f, Gold, DarkOrange), strings, "menu.title");
         title.ShadowOffset = new Vec2(0f, 10f);
         var level = Label(canvas, "LevelText", new Vec2(0.5f, 0f), new Vec2(0f, 390f), new Vec2(900f, 110f), "Level 1", 96f, Color.White, Ink);
 
@@ -115,7 +117,7 @@ public sealed partial class GameScreens
         }
         Progression = progress.GameObject.AddComponent(new ProgressionUI { levelsBank = assets.LevelsBank, currentChapterBubble = current, nextChapterBubble = next });
 
-        var tapText = Label(canvas, "TapText", new Vec2(0.5f, 1f), new Vec2(0f, -380f), new Vec2(900f, 110f), "TAP TO PLAY", 84f, Gold, DarkOrange);
+        var tapText = Localize(Label(canvas, "TapText", new Vec2(0.5f, 1f), new Vec2(0f, -380f), new Vec2(900f, 110f), "TAP TO PLAY", 84f, Gold, DarkOrange), strings, "menu.tap_to_play");
         var hand = Node(canvas, "TapHand", new Vec2(0.5f, 1f), new Vec2(60f, -230f), new Vec2(150f), new Vec2(0.35f, 0.08f));
         FillImg(hand, "Shadow", UiShape.HandOpen, Ink.WithAlpha(0.35f)).RectTransform.AnchoredPosition = new Vec2(8f, 10f);
         FillImg(hand, "Hand", UiShape.HandOpen, Color.White);
@@ -137,7 +139,7 @@ public sealed partial class GameScreens
         PlayButton = tapArea.GameObject.AddComponent(new ButtonHolding { data = buttons, overrideAnimTarget = true, animTarget = tapText.Transform });
         PlayButton.onClickEvent.AddListener(PlayClick);
         canvas.GameObject.AddComponent(new UiFocus()).Add(tapArea.GameObject);
-        Menu = canvas.GameObject.AddComponent(new MenuCanvas { useFade = true, fadeSpeed = 0.25f, levelsBank = assets.LevelsBank, levelNumberText = level });
+        Menu = canvas.GameObject.AddComponent(new MenuCanvas { useFade = true, fadeSpeed = 0.25f, levelsBank = assets.LevelsBank, levelNumberText = level, strings = strings });
     }
 
     private static ChapterBubbleUI ChapterBubble(RectTransform parent, string name, float x)
@@ -222,7 +224,7 @@ public sealed partial class GameScreens
         var levelText = Label(banner, "LevelText", Vec2.Zero, Vec2.Zero, Vec2.Zero, "LEVEL 1", 92f, Color.White, Darker(DarkOrange));
         levelText.RectTransform.FillParent();
 
-        var title = Label(win, "Title", new Vec2(0.5f, 0f), new Vec2(0f, 560f), new Vec2(1000f, 160f), "COMPLETE!", 140f, Gold, Color.FromBytes(130, 52, 12));
+        var title = Localize(Label(win, "Title", new Vec2(0.5f, 0f), new Vec2(0f, 560f), new Vec2(1000f, 160f), "COMPLETE!", 140f, Gold, Color.FromBytes(130, 52, 12)), strings, "win.title");
         title.ShadowOffset = new Vec2(0f, 12f);
 
         var card = Node(win, "Card", new Vec2(0.5f, 0f), new Vec2(0f, 700f), new Vec2(840f, 420f), new Vec2(0.5f, 0f));
@@ -230,12 +232,14 @@ public sealed partial class GameScreens
         FillImg(card, "Paper", UiShape.RoundedRectangle, Paper, 60f);
         var deaths = StatRow(card, "DeathsSection", 130f, UiShape.Skull, Color.FromBytes(76, 70, 110), "KILLS", "x0", out var deathsRow);
         var coins = StatRow(card, "MoneyRewardSection", 290f, UiShape.Coin, Gold, "MONEY", "+0", out var moneyRow);
+        LocalizeChild(deathsRow, "Caption", strings, "win.kills");
+        LocalizeChild(moneyRow, "Caption", strings, "win.money");
 
         WinExtras = Node(win, "Extras", new Vec2(0.5f, 0f), new Vec2(0f, 1230f), new Vec2(840f, 160f));
-        TripleMoneyButton = Button(WinExtras, "TripleMoneyButton", new Vec2(0.5f), Vec2.Zero, new Vec2(520f, 130f), "×3 MONEY", Blue, DarkBlue, buttons, UiShape.Coin, 80f, iconColor: Gold);
+        TripleMoneyButton = Localize(Button(WinExtras, "TripleMoneyButton", new Vec2(0.5f), Vec2.Zero, new Vec2(520f, 130f), "×3 MONEY", Blue, DarkBlue, buttons, UiShape.Coin, 80f, iconColor: Gold), strings, "win.triple_money");
         // The entrance pops the holder in; the button inside keeps its own press and idle scale.
         var nextHolder = Node(win, "NextButtonHolder", new Vec2(0.5f, 0f), new Vec2(0f, 1420f), new Vec2(520f, 150f));
-        NextButton = Button(nextHolder, "NextButton", new Vec2(0.5f), Vec2.Zero, new Vec2(520f, 150f), "NEXT", Green, DarkGreen, buttons, UiShape.Play, 88f);
+        NextButton = Localize(Button(nextHolder, "NextButton", new Vec2(0.5f), Vec2.Zero, new Vec2(520f, 150f), "NEXT", Green, DarkGreen, buttons, UiShape.Play, 88f), strings, "win.next");
 
         var confetti = host.CreateObject("Confetti", win.Transform).AddComponent(UiParticles.Confetti());
         confetti.RectTransform.SetAnchors(new Vec2(0.5f, 0f), new Vec2(0.5f, 0f));
@@ -246,13 +250,13 @@ public sealed partial class GameScreens
         var failBanner = Node(fail, "Banner", new Vec2(0.5f, 0f), new Vec2(0f, 420f), new Vec2(760f, 150f));
         FillImg(failBanner, "Lip", UiShape.RoundedRectangle, DarkRed, 60f).RectTransform.AnchoredPosition = new Vec2(0f, 14f);
         FillImg(failBanner, "Face", UiShape.RoundedRectangle, Red, 60f);
-        Label(failBanner, "Text", new Vec2(0.5f), Vec2.Zero, new Vec2(740f, 150f), "LEVEL FAILED", 88f, Color.White, Darker(DarkRed));
+        Localize(Label(failBanner, "Text", new Vec2(0.5f), Vec2.Zero, new Vec2(740f, 150f), "LEVEL FAILED", 88f, Color.White, Darker(DarkRed)), strings, "fail.title");
         var failCard = Node(fail, "Card", new Vec2(0.5f, 0f), new Vec2(0f, 880f), new Vec2(700f, 460f));
         FillImg(failCard, "Shadow", UiShape.RoundedRectangle, Ink.WithAlpha(0.3f), 60f).RectTransform.AnchoredPosition = new Vec2(0f, 20f);
         FillImg(failCard, "Paper", UiShape.RoundedRectangle, Paper, 60f);
         Img(failCard, "Skull", new Vec2(0.5f, 0f), new Vec2(0f, 180f), new Vec2(220f), UiShape.Skull, Color.FromBytes(76, 70, 110));
         Label(failCard, "Hint", new Vec2(0.5f, 0f), new Vec2(0f, 370f), new Vec2(640f, 80f), "DON'T GIVE UP. TRY AGAIN!", 50f, Muted);
-        RetryButton = Button(fail, "RetryButton", new Vec2(0.5f, 0f), new Vec2(0f, 1360f), new Vec2(520f, 150f), "RETRY", Orange, DarkOrange, buttons, UiShape.Play, 88f);
+        RetryButton = Localize(Button(fail, "RetryButton", new Vec2(0.5f, 0f), new Vec2(0f, 1360f), new Vec2(520f, 150f), "RETRY", Orange, DarkOrange, buttons, UiShape.Play, 88f), strings, "fail.retry");
         // NEXT first: a key on the win screen goes on, as a tap on its main button does.
         var focus = canvas.GameObject.AddComponent(new UiFocus());
         Focusable(focus, NextButton);
@@ -264,6 +268,7 @@ public sealed partial class GameScreens
             useFade = true,
             fadeSpeed = 0.25f,
             levelsBank = assets.LevelsBank,
+            strings = strings,
             winPanel = win.GameObject,
             confettisFX = confetti,
             levelSectionCanvasGroup = bannerGroup,

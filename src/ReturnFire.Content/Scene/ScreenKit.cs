@@ -1,6 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.UI;
+using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
 using ReturnFire.Game.UI;
 using Image = ReturnFire.Engine.UI.Image;
@@ -95,6 +96,24 @@ public static class ScreenKit
     }
 
     /// <summary>A dimming full-screen backdrop that takes the pointer, so nothing behind it is pressed.</summary>
+    /// <summary>Keeps <paramref name="text"/> showing the string of <paramref name="key"/> in the shown language.</summary>
+    public static Text Localize(Text text, GameStrings strings, string key)
+    {
+        text.GameObject.AddComponent(new LocalizedText { strings = strings, text = text, key = key });
+        return text;
+    }
+
+    /// <summary>Keeps the caption of a <see cref="Button"/> showing the string of <paramref name="key"/>.</summary>
+    public static ButtonHolding Localize(ButtonHolding button, GameStrings strings, string key)
+    {
+        LocalizeChild(button, "Label", strings, key);
+        return button;
+    }
+
+    /// <summary>Keeps the text at <paramref name="path"/> under <paramref name="root"/> showing the string of <paramref name="key"/>.</summary>
+    public static void LocalizeChild(Component root, string path, GameStrings strings, string key) =>
+        Localize(root.Transform.Find(path)!.GameObject.GetComponent<Text>()!, strings, key);
+
     public static Image Dim(Component parent, float alpha) => FillImg(parent, "Dim", UiShape.Rectangle, Ink.WithAlpha(alpha), solid: true);
 
     /// <summary>

@@ -10,23 +10,28 @@ namespace ReturnFire.Desktop.Rendering;
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
-    public const string BoldFile = "Lato-Black.ttf";
-    public const string RegularFile = "Lato-Bold.ttf";
+    public const string BoldFile = Content.Scene.FontMetrics.HeavyFile;
+    public const string RegularFile = Content.Scene.FontMetrics.RegularFile;
 
     // Glyph atlases are baked at these heights; a request draws from the nearest one at or above
     // it, so text stays sharp when scaled down and never blurs from being scaled up much.
     private static readonly int[] bakedSizes = { 24, 48, 96, 160 };
 
-    // Printable ASCII and the few signs the game's texts use beyond it (the offers' "×").
+    // Printable ASCII, the Latin-1 letters and signs the shipped languages need (é, à, ç, ü, ß, ñ;
+    // the offers' "×") and the ellipsis beyond them.
     private static readonly int[] codepoints = BuildCodepoints();
+
+    /// <summary>Whether <paramref name="c"/> has a glyph baked in the atlases.</summary>
+    public static bool HasGlyph(int c) => Array.IndexOf(codepoints, c) >= 0;
 
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++)
             list.Add(c);
-        list.Add('×');
-        list.Add('÷');
+        for (int c = 0xA1; c <= 0xFF; c++)
+            if (c != 0xAD)
+                list.Add(c);
         list.Add('…');
         return list.ToArray();
     }

@@ -28,6 +28,11 @@ public class EndingCanvas : UIBehaviourBase
     public RectTransform? levelSection;
     public Image? levelSectionFlashImage;
     public Text? levelText;
+
+    /// <summary>The texts in the player's language, read each time the screen opens.</summary>
+    public GameStrings? strings;
+
+    public const string LevelKey = "ending.level";
     public Transform? deathsSection;
     public Text? deathsText;
     public Transform? moneyRewardSection;
@@ -59,7 +64,7 @@ public class EndingCanvas : UIBehaviourBase
         if (moneyRewardSection is not null)
             moneyRewardSection.LocalScale = Vec3.Zero;
         coinsText?.SetText("+0");
-        levelText?.SetText("LEVEL ", currentLevelID + 1);
+        levelText?.SetText(strings is null ? "LEVEL " : strings.Get(LevelKey), currentLevelID + 1);
         if (levelSectionCanvasGroup is not null)
             levelSectionCanvasGroup.Alpha = 0.5f;
         winPanel?.SetActive(true);

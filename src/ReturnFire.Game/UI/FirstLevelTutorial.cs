@@ -1,5 +1,6 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Wiring;
+using ReturnFire.Game.Core;
 using ReturnFire.Game.Players;
 
 namespace ReturnFire.Game.UI;
@@ -19,6 +20,13 @@ public class FirstLevelTutorial : Behaviour
     public const string StrokeCaption = "SWIPE ALONG THE DOTS TO SHOOT BACK";
     public const string MissedCaption = "MISSED! SWIPE ACROSS THE ENEMIES, ALONG THE DOTS";
     public const string RocketMessage = "YOU CAUGHT A ROCKET! SWIPE ACROSS THE ENEMIES TO SEND IT BACK AND BLOW THEM UP.";
+
+    // The lessons' texts in the player's language; the texts above stand in where none is given.
+    public const string StrokeCaptionKey = "lesson.stroke";
+    public const string MissedCaptionKey = "lesson.missed";
+    public const string RocketMessageKey = "lesson.rocket";
+
+    public GameStrings? strings;
 
     public Kob_Player? player;
 
@@ -72,7 +80,7 @@ public class FirstLevelTutorial : Behaviour
         else if (!strokeShown && p.bullets.Count > 0 && !p.shooting && !StrokeDone && HasTargets)
         {
             strokeShown = true;
-            tutorial.ToggleGestureTutorial(TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, show: true, fadeTime, delay: 0f, strokeSent ? MissedCaption : StrokeCaption);
+            tutorial.ToggleGestureTutorial(TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, show: true, fadeTime, delay: 0f, strokeSent ? Say(MissedCaptionKey, MissedCaption) : Say(StrokeCaptionKey, StrokeCaption));
         }
 
         bool holdsRocket = HoldsRocket(p);
@@ -84,7 +92,7 @@ public class FirstLevelTutorial : Behaviour
         {
             rocketShown = true;
             rocketShownAt = Time.UnscaledTime;
-            tutorial.SimpleMessage(show: true, RocketMessage, delay: 0f, doBreak: true);
+            tutorial.SimpleMessage(show: true, Say(RocketMessageKey, RocketMessage), delay: 0f, doBreak: true);
         }
         else if (rocketShown && (Input.PointerDown || Time.UnscaledTime - rocketShownAt >= messageSeconds))
         {
@@ -153,4 +161,6 @@ public class FirstLevelTutorial : Behaviour
         }
         return false;
     }
+
+    private string Say(string key, string fallback) => strings is null ? fallback : strings.Get(key);
 }

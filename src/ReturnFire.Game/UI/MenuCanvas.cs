@@ -9,10 +9,16 @@ public class MenuCanvas : UIBehaviourBase
     public LevelsBank? levelsBank;
     public Text? levelNumberText;
 
+    /// <summary>The texts in the player's language; the language changes only in the settings, which
+    /// open over the game, so the menu's next opening shows it.</summary>
+    public GameStrings? strings;
+
+    public const string LevelKey = "menu.level";
+
     public override void Open()
     {
         base.Open();
         if (levelNumberText is not null && levelsBank is not null)
-            levelNumberText.SetText("Level ", levelsBank.CurrentLevelID + 1);
+            levelNumberText.SetText(strings is null ? "Level " : strings.Get(LevelKey), levelsBank.CurrentLevelID + 1);
     }
 }

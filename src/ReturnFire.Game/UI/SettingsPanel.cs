@@ -14,6 +14,9 @@ public class SettingsPanel : UIBehaviourBase
     /// <summary>Volume change of one press of − or +.</summary>
     public const float VolumeStep = 0.1f;
 
+    public const string OnKey = "settings.on";
+    public const string OffKey = "settings.off";
+
     public PlayerSettings? settings;
 
     /// <summary>Horizontal fills showing the master, music and effects volumes.</summary>
@@ -30,6 +33,12 @@ public class SettingsPanel : UIBehaviourBase
     public Color onColor = new(0.28f, 0.8f, 0.38f);
     public Color offColor = new(0.62f, 0.6f, 0.72f);
 
+    /// <summary>The texts in the player's language: the switches' states follow it.</summary>
+    public GameStrings? strings;
+
+    /// <summary>The stored language choice the language row steps through.</summary>
+    public LanguageSetting? language;
+
     private Action? refresh;
 
     // A setting may change from outside the panel (the window's own fullscreen key): the panel
@@ -37,14 +46,19 @@ public class SettingsPanel : UIBehaviourBase
     protected override void OnCreate()
     {
         base.OnCreate();
+        refresh = Refresh;
         if (settings is not null)
-            settings.onChanged += refresh = Refresh;
+            settings.onChanged += refresh;
+        if (strings is not null)
+            strings.onChanged += refresh;
     }
 
     protected override void OnDestroy()
     {
         if (settings is not null && refresh is not null)
             settings.onChanged -= refresh;
+        if (strings is not null && refresh is not null)
+            strings.onChanged -= refresh;
     }
 
     public override void Open()
@@ -52,6 +66,9 @@ public class SettingsPanel : UIBehaviourBase
         base.Open();
         Refresh();
     }
+
+    /// <summary>Shows the next language at once and stores it.</summary>
+    public void NextLanguage() => language?.Next();
 
     public void VolumeUp(PlayerSettings.Volume which) => Step(which, VolumeStep);
 
@@ -106,6 +123,6 @@ public class SettingsPanel : UIBehaviourBase
     {
         if (knob is not null)
             knob.Color = on ? onColor : offColor;
-        text?.SetText(on ? "ON" : "OFF");
+        text?.SetText(strings is null ? (on ? "ON" : "OFF") : strings.Get(on ? OnKey : OffKey));
     }
 }

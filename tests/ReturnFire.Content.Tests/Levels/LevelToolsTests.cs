@@ -19,7 +19,7 @@ public class LevelToolsTests
         var (code, output, error) = Run("check");
         Assert.Equal("", error);
         Assert.Equal(0, code);
-        Assert.Matches(@"^content is fine: 4 chapters, \d+ levels \(\d+ looping\), \d+ modules, \d+ groups of \d+ enemies, \d+ props, \d+ barrels\n?$", output.ReplaceLineEndings("\n"));
+        Assert.Matches(@"^content is fine: 4 chapters, \d+ levels \(\d+ looping\), \d+ modules, \d+ groups of \d+ enemies, \d+ props, \d+ barrels, 2 languages of \d+ texts\n?$", output.ReplaceLineEndings("\n"));
     }
 
     public static TheoryData<string, string, string, string> Breakages => new()

@@ -219,7 +219,7 @@ public class PauseAndSettingsTests
         public readonly Kob_Player Player;
         public readonly TutorialUIManager Tutorial;
 
-        public Lessons()
+        public Lessons(GameStrings? strings = null)
         {
             Host.InputSource = Input;
             var ui = Host.CreateObject("Tutorial");
@@ -231,7 +231,7 @@ public class PauseAndSettingsTests
             });
             Player = Host.CreateObject("Player").AddComponent(new Kob_Player { playing = true });
             Player.Enabled = false;
-            Host.CreateObject("Lessons").AddComponent(new FirstLevelTutorial { player = Player, onSlapped = Slapped });
+            Host.CreateObject("Lessons").AddComponent(new FirstLevelTutorial { player = Player, onSlapped = Slapped, strings = strings });
             Host.Step(Frame);
         }
 
@@ -275,6 +275,31 @@ public class PauseAndSettingsTests
         l.Player.shooting = false;
         l.Host.RunSeconds(0.5f);
         Assert.Equal(0f, l.PromptAlpha);
+    }
+
+    [Fact]
+    public void The_lessons_speak_the_shown_language_and_a_key_it_lacks_falls_back_to_the_reference_text()
+    {
+        var strings = new GameStrings(new[]
+        {
+            new KeyValuePair<string, IReadOnlyDictionary<string, string>>("en", new Dictionary<string, string>
+            {
+                [FirstLevelTutorial.StrokeCaptionKey] = "SWIPE",
+                [FirstLevelTutorial.RocketMessageKey] = "A ROCKET",
+            }),
+            new KeyValuePair<string, IReadOnlyDictionary<string, string>>("fr", new Dictionary<string, string>
+            {
+                [FirstLevelTutorial.StrokeCaptionKey] = "GLISSE",
+            }),
+        });
+        Assert.True(strings.SetLanguage("fr"));
+        using var l = new Lessons(strings);
+        l.Player.bullets.Add(new Rocket());
+        l.Host.RunSeconds(0.5f);
+        Assert.Equal("GLISSE", l.Tutorial.gesturesText!.Value);
+        Assert.Equal("A ROCKET", l.Tutorial.messageText!.Value);
+        Assert.False(strings.SetLanguage("de"));
+        Assert.Equal("fr", strings.Language);
     }
 
     [Fact]
