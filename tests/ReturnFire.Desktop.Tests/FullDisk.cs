@@ -33,8 +33,24 @@ internal sealed class FullDisk : IDisposable
 
     public void Dispose()
     {
-        Run("umount", Path);
-        Directory.Delete(Path, true);
+        // A child process that wrote there may still be letting go of its files: try again for a
+        // while, then detach the file system so that nothing of it outlives the test.
+        bool unmounted = false;
+        for (int i = 0; i < 50 && !unmounted; i++)
+        {
+            unmounted = Run("umount", Path) == 0;
+            if (!unmounted)
+                Thread.Sleep(100);
+        }
+        if (!unmounted)
+            Run("umount", "-l", Path);
+        try
+        {
+            Directory.Delete(Path, true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     private static string? Probe()
