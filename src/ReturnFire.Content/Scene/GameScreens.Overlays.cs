@@ -212,7 +212,7 @@ public sealed partial class GameScreens
         var canvas = NewCanvas(host, "SettingsCanvas", 41);
         var content = Fill(canvas, "Content");
         Dim(content, 0.35f);
-        var card = Node(content, "Card", new Vec2(0.5f), Vec2.Zero, new Vec2(880f, 1320f));
+        var card = Node(content, "Card", new Vec2(0.5f), Vec2.Zero, new Vec2(880f, 1760f));
         FillImg(card, "Shadow", UiShape.RoundedRectangle, Ink.WithAlpha(0.3f), 64f).RectTransform.AnchoredPosition = new Vec2(0f, 22f);
         FillImg(card, "Paper", UiShape.RoundedRectangle, Paper, 64f);
         var ribbon = Node(card, "Ribbon", new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(640f, 140f));
@@ -226,7 +226,11 @@ public sealed partial class GameScreens
         VolumeRow(card, panel, buttons, "EFFECTS", 620f, PlayerSettings.Volume.Effects, out panel.effectsFill, out panel.effectsText);
         SwitchRow(card, buttons, "HAPTICS", 830f, out panel.hapticsSwitch, out panel.hapticsText).onClickEvent.AddListener(panel.ToggleHaptics);
         SwitchRow(card, buttons, "FULLSCREEN", 980f, out panel.fullscreenSwitch, out panel.fullscreenText).onClickEvent.AddListener(panel.ToggleFullscreen);
-        SettingsBackButton = Button(card, "BackButton", new Vec2(0.5f, 0f), new Vec2(0f, 1170f), new Vec2(480f, 140f), "BACK", Green, DarkGreen, buttons, null, 76f, unscaled: true);
+        // Comfort: rows that calm the picture and enlarge the type.
+        SwitchRow(card, buttons, "SCREEN SHAKE", 1130f, out panel.shakeSwitch, out panel.shakeText).onClickEvent.AddListener(panel.ToggleScreenShake);
+        SwitchRow(card, buttons, "FLASHES", 1280f, out panel.flashesSwitch, out panel.flashesText).onClickEvent.AddListener(panel.CycleFlashes);
+        SwitchRow(card, buttons, "TEXT SIZE %", 1430f, out panel.textSizeSwitch, out panel.textSizeText).onClickEvent.AddListener(panel.CycleTextSize);
+        SettingsBackButton = Button(card, "BackButton", new Vec2(0.5f, 0f), new Vec2(0f, 1610f), new Vec2(480f, 140f), "BACK", Green, DarkGreen, buttons, null, 76f, unscaled: true);
 
         panel.anim = canvas.GameObject.AddComponent(new Animator { Controller = PopPanelController("SettingsPanel", "Content", "Card"), UpdateMode = AnimationUpdateMode.Unscaled });
         Settings = panel;

@@ -6,7 +6,7 @@ namespace ReturnFire.Game.UI;
 
 /// <summary>
 /// The settings panel: three volume rows (a bar with − and + buttons) and two switches (haptics,
-/// fullscreen). Every press changes the stored setting at once; the panel only shows what
+/// fullscreen), then the comfort rows (screen shake, flashes, text size). Every press changes the stored setting at once; the panel only shows what
 /// <see cref="PlayerSettings"/> holds.
 /// </summary>
 public class SettingsPanel : UIBehaviourBase
@@ -27,6 +27,12 @@ public class SettingsPanel : UIBehaviourBase
     public Text? fullscreenText;
     public Image? hapticsSwitch;
     public Image? fullscreenSwitch;
+    public Text? shakeText;
+    public Text? flashesText;
+    public Text? textSizeText;
+    public Image? shakeSwitch;
+    public Image? flashesSwitch;
+    public Image? textSizeSwitch;
     public Color onColor = new(0.28f, 0.8f, 0.38f);
     public Color offColor = new(0.62f, 0.6f, 0.72f);
 
@@ -73,6 +79,31 @@ public class SettingsPanel : UIBehaviourBase
         Refresh();
     }
 
+    public void ToggleScreenShake()
+    {
+        if (settings is null)
+            return;
+        settings.ScreenShake = !settings.ScreenShake;
+        Refresh();
+    }
+
+    /// <summary>On, then softened, then off, then on again.</summary>
+    public void CycleFlashes()
+    {
+        if (settings is null)
+            return;
+        settings.Flashes = (PlayerSettings.FlashLevel)(((int)settings.Flashes + 1) % 3);
+        Refresh();
+    }
+
+    public void CycleTextSize()
+    {
+        if (settings is null)
+            return;
+        settings.TextSize = PlayerSettings.NextTextSize(settings.TextSize);
+        Refresh();
+    }
+
     private void Step(PlayerSettings.Volume which, float delta)
     {
         if (settings is null)
@@ -93,6 +124,18 @@ public class SettingsPanel : UIBehaviourBase
         Show(effectsFill, effectsText, settings.GetVolume(PlayerSettings.Volume.Effects));
         ShowSwitch(hapticsSwitch, hapticsText, settings.Haptics);
         ShowSwitch(fullscreenSwitch, fullscreenText, settings.Fullscreen);
+        ShowSwitch(shakeSwitch, shakeText, settings.ScreenShake);
+        if (flashesSwitch is not null)
+            flashesSwitch.Color = settings.Flashes == PlayerSettings.FlashLevel.Off ? offColor : onColor;
+        flashesText?.SetText(settings.Flashes switch
+        {
+            PlayerSettings.FlashLevel.On => "ON",
+            PlayerSettings.FlashLevel.Soft => "SOFT",
+            _ => "OFF",
+        });
+        if (textSizeSwitch is not null)
+            textSizeSwitch.Color = onColor;
+        textSizeText?.SetText("", settings.TextSize);
     }
 
     private static void Show(Image? fill, Text? text, float volume)
