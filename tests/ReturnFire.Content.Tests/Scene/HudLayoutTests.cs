@@ -85,7 +85,7 @@ public class HudLayoutTests
             {
                 host.Step(Frame);
                 if (nameLabel.Transform.LocalScale.X > 0.02f)
-                    names.Add(Corners(nameLabel.Value, nameLabel, nameLabel.OutlineWidth));
+                    names.Add(Corners(nameLabel.Value, nameLabel, nameLabel.OutlineWidth * textSize / 100f));   // the outline grows with the text
                 if (bubble.group.LocalScale.X > 0.02f)
                     bubbles.Add(Corners("bubble", bubbleGroup, 0f));
             }
