@@ -4,6 +4,9 @@ using ReturnFire.Engine;
 using ReturnFire.Engine.Rendering;
 using Color = ReturnFire.Engine.Color;
 using Material = ReturnFire.Engine.Rendering.Material;
+using UiCanvas = ReturnFire.Engine.UI.Canvas;
+using UiText = ReturnFire.Engine.UI.Text;
+using UISystem = ReturnFire.Engine.UI.UISystem;
 
 namespace ReturnFire.Desktop.Tests;
 
@@ -22,7 +25,8 @@ public sealed class WindowRenderingTests
     /// <param name="presented">Frames as the game's window draws them: the renderer shows the last
     /// frame itself once it has uploaded and sent the shadow map; otherwise each frame is drawn
     /// between the caller's BeginDrawing and EndDrawing.</param>
-    private static Raylib_cs.Color[,] Render(Action<EngineHost> build, out EngineHost host, bool presented = false)
+    /// <param name="ui">Draw the host's canvases over the scene, as the game's window does.</param>
+    private static Raylib_cs.Color[,] Render(Action<EngineHost> build, out EngineHost host, bool presented = false, bool ui = false)
     {
         host = new EngineHost(new EngineOptions { ScreenWidth = Width, ScreenHeight = Height });
         build(host);
@@ -32,6 +36,8 @@ public sealed class WindowRenderingTests
         try
         {
             using var renderer = new RaylibRenderer(host, fonts);
+            using var canvases = ui ? new UI.UiRenderer(fonts, static _ => { }) : null;
+            canvases?.PrepareTextures(host);
             var presenter = presented ? new FramePresenter(host) : null;
             renderer.Presenter = presenter;
             host.GetSystem<RenderSystem>().Backend = renderer;
@@ -44,6 +50,7 @@ public sealed class WindowRenderingTests
                     Raylib.ClearBackground(Raylib_cs.Color.Black);
                 }
                 host.Step(1f / 60f);
+                canvases?.Draw(host);
                 if (f == 2)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -122,6 +129,66 @@ public sealed class WindowRenderingTests
         Assert.True(b.B > 200 && b.R < 60, $"blue sphere pixel is {b}");
         Assert.True(Brightness(f) > 600, $"front-facing quad pixel is {f}");
         Assert.True(Brightness(k) < 60, $"back-facing quad pixel is {k} (it should be culled)");
+    }
+
+    private static bool Lit(Raylib_cs.Color[,] pixels, int y)
+    {
+        for (int x = 0; x < Width; x++)
+        {
+            if (Brightness(pixels[x, y]) > 300)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The height in pixels of the lit rows from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
+    private static int InkHeight(Raylib_cs.Color[,] pixels, int top, int bottom)
+    {
+        int first = -1, last = -1;
+        for (int y = top; y <= bottom; y++)
+        {
+            if (!Lit(pixels, y))
+                continue;
+            if (first < 0)
+                first = y;
+            last = y;
+        }
+        return first < 0 ? 0 : last - first + 1;
+    }
+
+    [WindowFact]
+    public void Larger_ui_text_grows_where_its_box_has_room_and_stays_inside_a_box_it_already_fills()
+    {
+        // Canvas units are a quarter of a pixel here: the roomy box spans rows 25..175, the tight one rows 300..325.
+        (int roomy, int tight, bool spills) Draw(float textScale)
+        {
+            var pixels = Render(host =>
+            {
+                AddCamera(host, new Vec3(0f, 0f, -5f), Vec3.Zero);
+                host.GetSystem<UISystem>().TextScale = textScale;
+                var canvas = host.CreateObject("Canvas").AddComponent(new UiCanvas());
+                foreach (var (name, y, height) in new[] { ("Roomy", 100f, 600f), ("Tight", 1200f, 100f) })
+                {
+                    var text = host.CreateObject(name, canvas.Transform).AddComponent(new UiText { Value = "HELLO", FontSize = 100f, Color = Color.White });
+                    text.RectTransform.SetAnchors(new Vec2(0.5f, 0f), new Vec2(0.5f, 0f));
+                    text.RectTransform.Pivot = new Vec2(0.5f, 0f);
+                    text.RectTransform.SizeDelta = new Vec2(1000f, height);
+                    text.RectTransform.AnchoredPosition = new Vec2(0f, y);
+                }
+            }, out var h, ui: true);
+            h.Dispose();
+            bool spills = false;
+            for (int y = 176; y < Height; y++)
+                spills |= (y < 299 || y > 326) && Lit(pixels, y);
+            return (InkHeight(pixels, 0, 175), InkHeight(pixels, 299, 326), spills);
+        }
+
+        var normal = Draw(1f);
+        var large = Draw(1.5f);
+        Assert.True(normal.roomy > 10 && normal.tight > 10 && !normal.spills, $"not drawn where expected: {normal}");
+        Assert.InRange(large.roomy / (float)normal.roomy, 1.35f, 1.65f);
+        Assert.InRange(large.tight / (float)normal.tight, 0.9f, 1.1f);
+        Assert.False(large.spills, $"the tight text spilled out of its box: {large}");
     }
 
     private static void ShadowScene(EngineHost host, out Camera camera)

@@ -217,7 +217,7 @@ public sealed partial class GameScreens
         var canvas = NewCanvas(host, "SettingsCanvas", 41);
         var content = Fill(canvas, "Content");
         Dim(content, 0.35f);
-        var card = Node(content, "Card", new Vec2(0.5f), Vec2.Zero, new Vec2(880f, 1470f));
+        var card = Node(content, "Card", new Vec2(0.5f), Vec2.Zero, new Vec2(880f, 1760f));
         FillImg(card, "Shadow", UiShape.RoundedRectangle, Ink.WithAlpha(0.3f), 64f).RectTransform.AnchoredPosition = new Vec2(0f, 22f);
         FillImg(card, "Paper", UiShape.RoundedRectangle, Paper, 64f);
         var ribbon = Node(card, "Ribbon", new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(640f, 140f));
@@ -227,12 +227,13 @@ public sealed partial class GameScreens
 
         var panel = canvas.GameObject.AddComponent(new SettingsPanel { settings = settings, strings = strings, useAnim = true });
         var focus = canvas.GameObject.AddComponent(new UiFocus());
-        VolumeRow(card, panel, focus, buttons, "MASTER", 220f, PlayerSettings.Volume.Master, out panel.masterFill, out panel.masterText);
-        VolumeRow(card, panel, focus, buttons, "MUSIC", 420f, PlayerSettings.Volume.Music, out panel.musicFill, out panel.musicText);
-        VolumeRow(card, panel, focus, buttons, "EFFECTS", 620f, PlayerSettings.Volume.Effects, out panel.effectsFill, out panel.effectsText);
-        var haptics = SwitchRow(card, buttons, "HAPTICS", 830f, out panel.hapticsSwitch, out panel.hapticsText);
+        // Rows close up so that the language and comfort rows fit the card above the banner.
+        VolumeRow(card, panel, focus, buttons, "MASTER", 200f, PlayerSettings.Volume.Master, out panel.masterFill, out panel.masterText);
+        VolumeRow(card, panel, focus, buttons, "MUSIC", 380f, PlayerSettings.Volume.Music, out panel.musicFill, out panel.musicText);
+        VolumeRow(card, panel, focus, buttons, "EFFECTS", 560f, PlayerSettings.Volume.Effects, out panel.effectsFill, out panel.effectsText);
+        var haptics = SwitchRow(card, buttons, "HAPTICS", 750f, out panel.hapticsSwitch, out panel.hapticsText);
         haptics.onClickEvent.AddListener(panel.ToggleHaptics);
-        var fullscreen = SwitchRow(card, buttons, "FULLSCREEN", 980f, out panel.fullscreenSwitch, out panel.fullscreenText);
+        var fullscreen = SwitchRow(card, buttons, "FULLSCREEN", 880f, out panel.fullscreenSwitch, out panel.fullscreenText);
         fullscreen.onClickEvent.AddListener(panel.ToggleFullscreen);
         LocalizeChild(card, "MASTER/Caption", strings, "settings.master");
         LocalizeChild(card, "MUSIC/Caption", strings, "settings.music");
@@ -240,12 +241,25 @@ public sealed partial class GameScreens
         LocalizeChild(card, "HAPTICS/Caption", strings, "settings.haptics");
         LocalizeChild(card, "FULLSCREEN/Caption", strings, "settings.fullscreen");
         // The language row shows the language's own name, from its own file, and steps to the next.
-        var language = LanguageRow(card, buttons, 1130f);
+        var language = LanguageRow(card, buttons, 1010f);
         language.onClickEvent.AddListener(panel.NextLanguage);
-        SettingsBackButton = Localize(Button(card, "BackButton", new Vec2(0.5f, 0f), new Vec2(0f, 1320f), new Vec2(480f, 140f), "BACK", Green, DarkGreen, buttons, null, 76f, unscaled: true), strings, "settings.back");
+        // Comfort: rows that calm the picture and enlarge the type.
+        var shake = SwitchRow(card, buttons, "SCREEN SHAKE", 1140f, out panel.shakeSwitch, out panel.shakeText);
+        shake.onClickEvent.AddListener(panel.ToggleScreenShake);
+        var flashes = SwitchRow(card, buttons, "FLASHES", 1270f, out panel.flashesSwitch, out panel.flashesText);
+        flashes.onClickEvent.AddListener(panel.CycleFlashes);
+        var textSize = SwitchRow(card, buttons, "TEXT SIZE %", 1400f, out panel.textSizeSwitch, out panel.textSizeText);
+        textSize.onClickEvent.AddListener(panel.CycleTextSize);
+        LocalizeChild(card, "SCREEN SHAKE/Caption", strings, "settings.screen_shake");
+        LocalizeChild(card, "FLASHES/Caption", strings, "settings.flashes");
+        LocalizeChild(card, "TEXT SIZE %/Caption", strings, "settings.text_size");
+        SettingsBackButton = Localize(Button(card, "BackButton", new Vec2(0.5f, 0f), new Vec2(0f, 1570f), new Vec2(480f, 140f), "BACK", Green, DarkGreen, buttons, null, 76f, unscaled: true), strings, "settings.back");
         Focusable(focus, haptics);
         Focusable(focus, fullscreen);
         Focusable(focus, language);
+        Focusable(focus, shake);
+        Focusable(focus, flashes);
+        Focusable(focus, textSize);
         Focusable(focus, SettingsBackButton);
 
         panel.anim = canvas.GameObject.AddComponent(new Animator { Controller = PopPanelController("SettingsPanel", "Content", "Card"), UpdateMode = AnimationUpdateMode.Unscaled });

@@ -18,7 +18,7 @@ public static class StringsCheck
     /// the lessons); their widths are not checked, their boxes being filled at run time.</summary>
     public static readonly string[] CodeKeys =
     {
-        SettingsPanel.OnKey, SettingsPanel.OffKey, MenuCanvas.LevelKey, EndingCanvas.LevelKey,
+        SettingsPanel.OnKey, SettingsPanel.OffKey, SettingsPanel.SoftKey, MenuCanvas.LevelKey, EndingCanvas.LevelKey,
         FirstLevelTutorial.StrokeCaptionKey, FirstLevelTutorial.MissedCaptionKey, FirstLevelTutorial.RocketMessageKey,
     };
 

@@ -160,14 +160,15 @@ internal sealed class UiTextDrawer
             layout = new TextLayout();
             layouts[text] = layout;
         }
-        if (layout.Version == text.Version && layout.FontSize == text.FontSize && layout.Width == rect.Width
+        float size = text.DisplayFontSize;
+        if (layout.Version == text.Version && layout.FontSize == size && layout.Width == rect.Width
             && layout.Height == rect.Height && layout.Scale == scale && layout.Heavy == text.Heavy && layout.Wrap == text.Wrap
             && layout.Shrink == text.ShrinkToFit && layout.Spacing == text.CharacterSpacing && layout.LineSpacing == text.LineSpacing
             && layout.MinFontSize == text.MinFontSize)
             return layout;
 
         layout.Version = text.Version;
-        layout.FontSize = text.FontSize;
+        layout.FontSize = size;
         layout.Width = rect.Width;
         layout.Height = rect.Height;
         layout.Scale = scale;
@@ -178,13 +179,15 @@ internal sealed class UiTextDrawer
         layout.LineSpacing = text.LineSpacing;
         layout.MinFontSize = text.MinFontSize;
 
-        float px = text.FontSize * scale;
-        float minPx = MathF.Min(px, text.MinFontSize * scale);
+        float px = size * scale;
+        // An enlarged text gives back its enlargement before it would leave its box.
+        bool enlarged = size > text.FontSize;
+        float minPx = MathF.Min(px, (text.ShrinkToFit ? MathF.Min(text.MinFontSize, text.FontSize) : text.FontSize) * scale);
         float maxWidth = rect.Width * scale, maxHeight = rect.Height * scale;
         while (true)
         {
             BreakLines(text, layout, px, maxWidth, text.CharacterSpacing * scale);
-            if (!text.ShrinkToFit || px <= minPx || Fits(layout, px, text.LineSpacing, maxWidth, maxHeight))
+            if (!(text.ShrinkToFit || enlarged) || px <= minPx || Fits(layout, px, text.LineSpacing, maxWidth, maxHeight))
                 break;
             px = MathF.Max(minPx, px * ShrinkStep);
         }

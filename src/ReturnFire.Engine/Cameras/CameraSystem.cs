@@ -17,6 +17,18 @@ public sealed class CameraSystem : EngineSystem
 
     public int ImpulseCount => impulseCount;
 
+    private float shakeGain = 1f;
+
+    /// <summary>
+    /// A factor on every impulse a listener feels: 0 keeps every camera still (for players who are
+    /// unsettled by shakes) while the impulses themselves still run. Never below 0; NaN counts as 1.
+    /// </summary>
+    public float ShakeGain
+    {
+        get => shakeGain;
+        set => shakeGain = float.IsNaN(value) ? 1f : MathF.Max(0f, value);
+    }
+
     /// <summary>The top-level enabled camera of highest priority (ties: enabled last), or null.</summary>
     public VirtualCameraBase? HighestPriority()
     {
@@ -145,9 +157,9 @@ public sealed class CameraSystem : EngineSystem
 
     internal CameraState ApplyImpulses(in CameraState state, CameraImpulseListener listener)
     {
-        if (impulseCount == 0)
+        if (impulseCount == 0 || shakeGain == 0f)
             return state;
-        var shake = ImpulseAt(state.Position, listener.channelMask, out float rotationGain) * listener.gain;
+        var shake = ImpulseAt(state.Position, listener.channelMask, out float rotationGain) * (listener.gain * shakeGain);
         if (shake == Vec3.Zero)
             return state;
         var local = Vec3.Transform(shake, Quat.Conjugate(state.Rotation));

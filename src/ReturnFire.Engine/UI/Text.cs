@@ -89,6 +89,14 @@ public sealed class Text : Graphic
         set => fontSize = value > 0f ? value : 0f;
     }
 
+    /// <summary>
+    /// The size to draw at: <see cref="FontSize"/> times the UI's <see cref="UISystem.TextScale"/>.
+    /// A text enlarged this way shrinks back towards <see cref="FontSize"/> where it would leave its
+    /// box, whether or not it is <see cref="ShrinkToFit"/>: larger type must never spill onto its
+    /// neighbours, and never ends smaller than it was made.
+    /// </summary>
+    public float DisplayFontSize => fontSize * (GameObject is { } go ? go.Host.GetSystem<UISystem>().TextScale : 1f);
+
     /// <summary>The heavy weight (the default) or the lighter bold one.</summary>
     public bool Heavy { get; set; } = true;
 

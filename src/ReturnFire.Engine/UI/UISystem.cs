@@ -49,6 +49,19 @@ public sealed partial class UISystem : EngineSystem
     private GameObject? pressed;
     private GameObject? hovered;
 
+    private float textScale = 1f;
+
+    /// <summary>
+    /// A factor on every <see cref="Text"/>'s font size, for players who need larger type. Held
+    /// here so one setting reaches every canvas; texts stay in their boxes (see <see cref="Text.DisplayFontSize"/>).
+    /// Clamped to 0.5..3; NaN counts as 1.
+    /// </summary>
+    public float TextScale
+    {
+        get => textScale;
+        set => textScale = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.5f, 3f);
+    }
+
     /// <summary>The topmost blocking graphic was under the pointer when this frame's events were
     /// handled (also while the pointer is up, at its last position).</summary>
     public bool IsPointerOverUI { get; private set; }

@@ -113,9 +113,11 @@ public class ComboSystem : SceneSingleton<ComboSystem>
         var step = steps[found];
         SoundBoard.Play(GameSound.ComboStep);
 
-        if (step.freezeFrame && MyTimeManager.TryGetInstance(out var time))
+        if (step.freezeFrame && PlayerSettings.CurrentFreezeFrames && MyTimeManager.TryGetInstance(out var time))
             time.FreezeFrame(timeScaleTarget: 0f, step.freezeFrameDuration);
 
+        // The bounce stays for players who turned shakes off: it says "one more" without rattling.
+        bool shake = PlayerSettings.CurrentScreenShake;
         if (numberText is not null)
         {
             var number = numberText.Transform;
@@ -123,11 +125,12 @@ public class ComboSystem : SceneSingleton<ComboSystem>
             number.LocalScale = Vec3.One;
             number.TweenPunchScale(new Vec3(step.bounceStrength), 0.3f, vibrato: 1, elasticity: 1f).Ease(Ease.OutQuad);
             number.LocalRotation = Quat.Identity;
-            number.TweenShakeRotation(new Vec3(0f, 0f, step.shakeStrength), 0.5f, vibrato: 10, randomness: 90f, ShakeFade.Out).Ease(Ease.OutQuad);
+            if (shake)
+                number.TweenShakeRotation(new Vec3(0f, 0f, step.shakeStrength), 0.5f, vibrato: 10, randomness: 90f, ShakeFade.Out).Ease(Ease.OutQuad);
         }
 
         // The rocking, once started, goes on for the rest of the scene: later combos keep it.
-        if (step.constantShake && !constantShakeTween.IsActive && numberParent is not null)
+        if (shake && step.constantShake && !constantShakeTween.IsActive && numberParent is not null)
         {
             numberParent.LocalEulerAngles = new Vec3(0f, 0f, -step.shakeStrength / 2f);
             constantShakeTween = numberParent.TweenLocalEulerAngles(new Vec3(0f, 0f, step.shakeStrength / 2f), 0.5f)

@@ -1,6 +1,7 @@
 using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.Tweening;
 using ReturnFire.Engine.UI;
+using ReturnFire.Game.Core;
 
 namespace ReturnFire.Game.Feedback;
 
@@ -40,7 +41,8 @@ public class VignetteImpulsionController : SceneSingleton<VignetteImpulsionContr
     public void ToggleVignette(float duration, float alphaTarget, float easeInDuration, float easeOutDuration)
     {
         var image = vignetteImage;
-        if (image is null)
+        alphaTarget *= PlayerSettings.CurrentFlashFactor;
+        if (image is null || alphaTarget <= 0f)
             return;
         image.Enabled = true;
         Tween.Kill(image);

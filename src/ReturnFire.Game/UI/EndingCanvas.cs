@@ -131,9 +131,9 @@ public class EndingCanvas : UIBehaviourBase
                 levelSection?.Transform.TweenPunchScale(new Vec3(0.3f), 0.7f, 1, 1f).Ease(Ease.OutQuad);
                 break;
             case 3:
-                if (levelSectionFlashImage is not null)
+                if (levelSectionFlashImage is not null && PlayerSettings.CurrentFlashFactor > 0f)
                 {
-                    levelSectionFlashImage.Color = Color.White;
+                    levelSectionFlashImage.Color = Color.White.WithAlpha(PlayerSettings.CurrentFlashFactor);
                     Tween.Kill(levelSectionFlashImage);
                     levelSectionFlashImage.TweenFade(0f, 0.5f);
                 }

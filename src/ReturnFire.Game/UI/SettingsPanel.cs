@@ -6,7 +6,7 @@ namespace ReturnFire.Game.UI;
 
 /// <summary>
 /// The settings panel: three volume rows (a bar with − and + buttons) and two switches (haptics,
-/// fullscreen). Every press changes the stored setting at once; the panel only shows what
+/// fullscreen), then the comfort rows (screen shake, flashes, text size). Every press changes the stored setting at once; the panel only shows what
 /// <see cref="PlayerSettings"/> holds.
 /// </summary>
 public class SettingsPanel : UIBehaviourBase
@@ -16,6 +16,7 @@ public class SettingsPanel : UIBehaviourBase
 
     public const string OnKey = "settings.on";
     public const string OffKey = "settings.off";
+    public const string SoftKey = "settings.soft";
 
     public PlayerSettings? settings;
 
@@ -30,6 +31,12 @@ public class SettingsPanel : UIBehaviourBase
     public Text? fullscreenText;
     public Image? hapticsSwitch;
     public Image? fullscreenSwitch;
+    public Text? shakeText;
+    public Text? flashesText;
+    public Text? textSizeText;
+    public Image? shakeSwitch;
+    public Image? flashesSwitch;
+    public Image? textSizeSwitch;
     public Color onColor = new(0.28f, 0.8f, 0.38f);
     public Color offColor = new(0.62f, 0.6f, 0.72f);
 
@@ -90,6 +97,31 @@ public class SettingsPanel : UIBehaviourBase
         Refresh();
     }
 
+    public void ToggleScreenShake()
+    {
+        if (settings is null)
+            return;
+        settings.ScreenShake = !settings.ScreenShake;
+        Refresh();
+    }
+
+    /// <summary>On, then softened, then off, then on again.</summary>
+    public void CycleFlashes()
+    {
+        if (settings is null)
+            return;
+        settings.Flashes = (PlayerSettings.FlashLevel)(((int)settings.Flashes + 1) % 3);
+        Refresh();
+    }
+
+    public void CycleTextSize()
+    {
+        if (settings is null)
+            return;
+        settings.TextSize = PlayerSettings.NextTextSize(settings.TextSize);
+        Refresh();
+    }
+
     private void Step(PlayerSettings.Volume which, float delta)
     {
         if (settings is null)
@@ -110,6 +142,18 @@ public class SettingsPanel : UIBehaviourBase
         Show(effectsFill, effectsText, settings.GetVolume(PlayerSettings.Volume.Effects));
         ShowSwitch(hapticsSwitch, hapticsText, settings.Haptics);
         ShowSwitch(fullscreenSwitch, fullscreenText, settings.Fullscreen);
+        ShowSwitch(shakeSwitch, shakeText, settings.ScreenShake);
+        if (flashesSwitch is not null)
+            flashesSwitch.Color = settings.Flashes == PlayerSettings.FlashLevel.Off ? offColor : onColor;
+        flashesText?.SetText(settings.Flashes switch
+        {
+            PlayerSettings.FlashLevel.On => Word(OnKey, "ON"),
+            PlayerSettings.FlashLevel.Soft => Word(SoftKey, "SOFT"),
+            _ => Word(OffKey, "OFF"),
+        });
+        if (textSizeSwitch is not null)
+            textSizeSwitch.Color = onColor;
+        textSizeText?.SetText("", settings.TextSize);
     }
 
     private static void Show(Image? fill, Text? text, float volume)
@@ -123,6 +167,9 @@ public class SettingsPanel : UIBehaviourBase
     {
         if (knob is not null)
             knob.Color = on ? onColor : offColor;
-        text?.SetText(strings is null ? (on ? "ON" : "OFF") : strings.Get(on ? OnKey : OffKey));
+        text?.SetText(on ? Word(OnKey, "ON") : Word(OffKey, "OFF"));
     }
+
+    /// <summary>The shown language's word for <paramref name="key"/>; the English one without strings.</summary>
+    private string Word(string key, string english) => strings is null ? english : strings.Get(key);
 }

@@ -1,6 +1,7 @@
 using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Engine.UI;
+using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
 using Text = ReturnFire.Engine.UI.Text;
 
@@ -17,12 +18,16 @@ public class HudLayoutTests
     /// <summary>Names and bubbles popped this many times each, so that every place and a spread of the shakes' random turns are seen.</summary>
     private const int Pops = 120;
 
-    public static TheoryData<int, int> Windows() => new()
+    /// <summary>Window sizes, each with a text size in percent; the larger text sizes on the narrowest windows, where room is least.</summary>
+    public static TheoryData<int, int, int> Windows() => new()
     {
-        { 540, 960 },
-        { 1080, 1920 },
-        { 360, 640 },
-        { 1280, 720 },
+        { 540, 960, 100 },
+        { 1080, 1920, 100 },
+        { 360, 640, 100 },
+        { 1280, 720, 100 },
+        { 360, 640, 125 },
+        { 360, 640, 150 },
+        { 540, 960, 150 },
     };
 
     /// <summary>A rectangle as drawn: four corners in view pixels, in order round it.</summary>
@@ -35,11 +40,14 @@ public class HudLayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Combo_names_and_hit_bubbles_land_clear_of_every_other_hud_element_and_of_each_other(int width, int height)
+    public void Combo_names_and_hit_bubbles_land_clear_of_every_other_hud_element_and_of_each_other(int width, int height, int textSize)
     {
         using var host = new EngineHost(new EngineOptions { Seed = 5, ScreenWidth = width, ScreenHeight = height, Log = static _ => { } });
         var game = InGame(host);
         var screens = game.Screens!;
+        PlayerSettings.Instance.TextSize = textSize;
+        // The larger text is drawn larger: enlarged texts give size back only inside their own boxes.
+        Assert.Equal(ComboSystem.Instance.numberText!.FontSize * textSize / 100f, ComboSystem.Instance.numberText.DisplayFontSize, 3);
 
         var combo = ComboSystem.Instance;
         var bubble = BubbleTextFB.Instance;
@@ -77,7 +85,7 @@ public class HudLayoutTests
             {
                 host.Step(Frame);
                 if (nameLabel.Transform.LocalScale.X > 0.02f)
-                    names.Add(Corners(nameLabel.Value, nameLabel, nameLabel.OutlineWidth));
+                    names.Add(Corners(nameLabel.Value, nameLabel, nameLabel.OutlineWidth * textSize / 100f));   // the outline grows with the text
                 if (bubble.group.LocalScale.X > 0.02f)
                     bubbles.Add(Corners("bubble", bubbleGroup, 0f));
             }
@@ -105,7 +113,7 @@ public class HudLayoutTests
             if (Overlap(name, bubbleBox))
                 overlaps.Add($"{name} on {bubbleBox}");
         }
-        Assert.True(overlaps.Count == 0, $"{overlaps.Count} overlaps at {width}x{height}, e.g.:\n" + string.Join("\n", overlaps.Take(5)));
+        Assert.True(overlaps.Count == 0, $"{overlaps.Count} overlaps at {width}x{height}, text {textSize} %, e.g.:\n" + string.Join("\n", overlaps.Take(5)));
     }
 
     [Fact]

@@ -121,6 +121,33 @@ public class BrainTests
         Assert.Equal(Vec3.Zero, rig.CameraPosition);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.5f, 0.1f, 0.75f)]
+    public void The_shake_gain_scales_what_a_camera_feels_and_nothing_keeps_it_still(float gain, float least, float most)
+    {
+        using var rig = new CameraRig();
+        var cam = rig.Virtual("Shaken", Vec3.Zero);
+        cam.GameObject.AddComponent(new CameraImpulseListener());
+        var source = rig.Target("Barrel", new Vec3(0f, 0f, 5f)).GameObject.AddComponent(new CameraImpulseSource { defaultVelocity = new Vec3(0f, -1f, 0f) });
+        rig.Host.GetSystem<CameraSystem>().ShakeGain = gain;
+        rig.Frames(1);
+        var start = rig.Camera.Transform.Rotation;
+
+        source.GenerateImpulse();
+        float largest = 0f;
+        bool turned = false;
+        for (int i = 0; i < 20; i++)
+        {
+            rig.Frames(1);
+            largest = MathF.Max(largest, rig.CameraPosition.Length());
+            turned |= rig.Camera.Transform.Rotation != start;
+        }
+        Assert.Equal(1, rig.Host.GetSystem<CameraSystem>().ImpulseCount);
+        Assert.InRange(largest, least, most);
+        Assert.Equal(gain > 0f, turned);
+    }
+
     [Fact]
     public void A_brain_on_real_time_blends_through_a_paused_game()
     {

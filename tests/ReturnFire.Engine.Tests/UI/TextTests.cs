@@ -21,6 +21,24 @@ public class TextTests
         Assert.Equal(expected, text.Chars.ToString());
     }
 
+    [Theory]
+    // UI text scale set → held, and a 40-unit text drawn at
+    [InlineData(1f, 1f, 40f)]
+    [InlineData(1.5f, 1.5f, 60f)]
+    [InlineData(9f, 3f, 120f)]
+    [InlineData(0f, 0.5f, 20f)]
+    [InlineData(float.NaN, 1f, 40f)]
+    public void The_ui_text_scale_multiplies_every_text_s_drawn_size_and_keeps_its_own(float set, float held, float drawn)
+    {
+        using var ui = new UiScene();
+        var text = MakeText(ui);
+        text.FontSize = 40f;
+        ui.Host.GetSystem<UISystem>().TextScale = set;
+        Assert.Equal(held, ui.Host.GetSystem<UISystem>().TextScale);
+        Assert.Equal(drawn, text.DisplayFontSize, 3);
+        Assert.Equal(40f, text.FontSize);
+    }
+
     [Fact]
     public void Writing_the_same_text_again_changes_nothing()
     {

@@ -95,6 +95,33 @@ public class ComboTests
         Assert.Equal(1f, s.Host.Time.TimeScale);
     }
 
+    [Theory]
+    // shake, flashes → a freeze frame, the number and its holder turned by a shake
+    [InlineData(true, PlayerSettings.FlashLevel.On, true, true)]
+    [InlineData(false, PlayerSettings.FlashLevel.On, true, false)]
+    [InlineData(true, PlayerSettings.FlashLevel.Soft, false, true)]
+    [InlineData(false, PlayerSettings.FlashLevel.Off, false, false)]
+    public void The_comfort_settings_take_away_the_freeze_frame_and_the_number_s_shakes_but_not_its_bounce(bool shake, PlayerSettings.FlashLevel flashes, bool freezes, bool turns)
+    {
+        using var s = new Setup(Ladder);
+        var settings = s.Host.CreateObject("settings").AddComponent(new PlayerSettings());
+        settings.ScreenShake = shake;
+        settings.Flashes = flashes;
+        s.Hits(10);   // the top step: a freeze frame, a shake and the endless rocking
+        Assert.Equal(freezes ? 0f : 1f, s.Host.Time.TimeScale);
+
+        var number = s.Combo.numberText!.Transform;
+        float turned = 0f, bounced = 0f;
+        for (int f = 0; f < 20; f++)
+        {
+            s.Host.Step(Frame);
+            turned = MathF.Max(turned, MathF.Abs(number.LocalEulerAngles.Z) + MathF.Abs(s.Combo.numberParent!.LocalEulerAngles.Z));
+            bounced = MathF.Max(bounced, number.LocalScale.X);
+        }
+        Assert.Equal(turns, turned > 0.5f);
+        Assert.True(bounced > 1.05f, $"the number did not bounce ({bounced})");
+    }
+
     [Fact]
     public void Without_a_step_for_the_count_the_hit_only_scales_the_display_in_and_shows_the_number()
     {

@@ -1,6 +1,7 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Haptics;
 using ReturnFire.Engine.UI;
+using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
 
 namespace ReturnFire.Game.Tests.Feedback;
@@ -59,6 +60,30 @@ public class ScreenEffectsTests
         Assert.True(image.Enabled);
         host.RunFrames(7);    // past 1.5 s
         Assert.Equal(0f, image.Color.A);
+        Assert.False(image.Enabled);
+    }
+
+    [Theory]
+    [InlineData(PlayerSettings.FlashLevel.On, 0.5f)]
+    [InlineData(PlayerSettings.FlashLevel.Soft, 0.5f * PlayerSettings.SoftFlashFactor)]
+    [InlineData(PlayerSettings.FlashLevel.Off, 0f)]
+    public void The_flashes_setting_softens_or_removes_the_vignette_pulse(PlayerSettings.FlashLevel flashes, float peak)
+    {
+        using var host = new EngineHost();
+        host.CreateObject("settings").AddComponent(new PlayerSettings()).Flashes = flashes;
+        var image = host.CreateObject("vignette").AddComponent(new Image { Shape = UiShape.Vignette });
+        var vignette = host.CreateObject("fx").AddComponent(new VignetteImpulsionController { vignetteImage = image });
+        vignette.ToggleVignette(1f, 0.5f, 0.2f, 0.3f);
+        float highest = 0f;
+        bool shown = false;
+        for (int f = 0; f < 100; f++)
+        {
+            host.Step(1f / 60f);
+            highest = MathF.Max(highest, image.Color.A);
+            shown |= image.Enabled;
+        }
+        Assert.Equal(peak, highest, 3);
+        Assert.Equal(peak > 0f, shown);
         Assert.False(image.Enabled);
     }
 

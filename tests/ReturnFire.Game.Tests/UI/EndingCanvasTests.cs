@@ -119,6 +119,26 @@ public class EndingCanvasTests
     }
 
     [Theory]
+    [InlineData(PlayerSettings.FlashLevel.On, 1f)]
+    [InlineData(PlayerSettings.FlashLevel.Soft, PlayerSettings.SoftFlashFactor)]
+    [InlineData(PlayerSettings.FlashLevel.Off, 0f)]
+    public void The_win_flash_follows_the_flashes_setting(PlayerSettings.FlashLevel flashes, float peak)
+    {
+        using var e = new Ending(kills: 1, money: 10);
+        e.Host.CreateObject("Settings").AddComponent(new PlayerSettings()).Flashes = flashes;
+        e.Canvas.SaveLevelInstance();
+        e.Canvas.OpenWin();
+        float highest = 0f;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            e.Host.Step(Frame);
+            highest = MathF.Max(highest, e.Canvas.levelSectionFlashImage!.Color.A);
+        }
+        // Seen a frame into its fade, so a little under the brightness it starts at.
+        Assert.InRange(highest, peak * 0.9f, peak);
+    }
+
+    [Theory]
     [InlineData(0, 0)]
     [InlineData(3, 25)]
     [InlineData(7, 1234)]

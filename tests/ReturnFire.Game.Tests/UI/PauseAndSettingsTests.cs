@@ -1,5 +1,6 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.Audio;
+using ReturnFire.Engine.Cameras;
 using ReturnFire.Engine.Haptics;
 using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.UI;
@@ -161,6 +162,74 @@ public class PauseAndSettingsTests
         Assert.Equal(0f, next.GetVolume(PlayerSettings.Volume.Master));
         Assert.False(host.GetSystem<HapticsSystem>().Enabled);
         Assert.True(host.GetSystem<DeviceWindow>().Fullscreen);
+    }
+
+    [Fact]
+    public void Comfort_settings_are_stored_applied_at_once_and_read_back_at_the_next_start()
+    {
+        using var host = new EngineHost();
+        var first = host.CreateObject("Settings").AddComponent(new PlayerSettings());
+        var cameras = host.GetSystem<CameraSystem>();
+        var ui = host.GetSystem<UISystem>();
+        Assert.Equal((true, PlayerSettings.FlashLevel.On, 100), (first.ScreenShake, first.Flashes, first.TextSize));
+        Assert.Equal((1f, 1f), (cameras.ShakeGain, ui.TextScale));
+
+        first.ScreenShake = false;
+        first.Flashes = PlayerSettings.FlashLevel.Soft;
+        first.TextSize = 150;
+        Assert.Equal((0f, 1.5f), (cameras.ShakeGain, ui.TextScale));
+        Assert.Equal((0, 1, 150), (host.Storage.GetInt(PlayerSettings.ScreenShakeKey, -1), host.Storage.GetInt(PlayerSettings.FlashesKey, -1), host.Storage.GetInt(PlayerSettings.TextSizeKey, -1)));
+
+        host.Destroy(first.GameObject);
+        host.Step(Frame);
+        cameras.ShakeGain = 1f;
+        ui.TextScale = 1f;
+        var next = host.CreateObject("Settings2").AddComponent(new PlayerSettings());
+        Assert.Equal((false, PlayerSettings.FlashLevel.Soft, 150), (next.ScreenShake, next.Flashes, next.TextSize));
+        Assert.Equal((0f, 1.5f), (cameras.ShakeGain, ui.TextScale));
+    }
+
+    [Theory]
+    // stored flashes, stored text size → read as
+    [InlineData(7, 137, PlayerSettings.FlashLevel.On, 125)]
+    [InlineData(-1, 400, PlayerSettings.FlashLevel.On, 150)]
+    [InlineData(2, 0, PlayerSettings.FlashLevel.Off, 100)]
+    public void Stored_comfort_values_out_of_range_read_as_the_nearest_offered_one(int flashes, int textSize, PlayerSettings.FlashLevel readFlashes, int readSize)
+    {
+        using var host = new EngineHost();
+        host.Storage.SetInt(PlayerSettings.FlashesKey, flashes);
+        host.Storage.SetInt(PlayerSettings.TextSizeKey, textSize);
+        var settings = host.CreateObject("Settings").AddComponent(new PlayerSettings());
+        Assert.Equal((readFlashes, readSize), (settings.Flashes, settings.TextSize));
+        Assert.Equal(readSize / 100f, host.GetSystem<UISystem>().TextScale);
+    }
+
+    [Fact]
+    public void The_comfort_rows_cycle_through_their_choices_and_show_them()
+    {
+        using var host = new EngineHost();
+        var settings = host.CreateObject("Settings").AddComponent(new PlayerSettings());
+        var go = host.CreateObject("Panel");
+        Text Label(string name) => host.CreateObject(name, go.Transform).AddComponent(new Text());
+        var panel = go.AddComponent(new SettingsPanel { settings = settings, shakeText = Label("Shake"), flashesText = Label("Flashes"), textSizeText = Label("Size") });
+        panel.Open();
+        Assert.Equal(("ON", "ON", "100"), (panel.shakeText!.Value, panel.flashesText!.Value, panel.textSizeText!.Value));
+        panel.ToggleScreenShake();
+        Assert.Equal("OFF", panel.shakeText.Value);
+        Assert.False(settings.ScreenShake);
+
+        var flashes = new List<string>();
+        var sizes = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            panel.CycleFlashes();
+            panel.CycleTextSize();
+            flashes.Add(panel.flashesText.Value);
+            sizes.Add(panel.textSizeText.Value);
+        }
+        Assert.Equal(new[] { "SOFT", "OFF", "ON" }, flashes);
+        Assert.Equal(new[] { "125", "150", "100" }, sizes);
+        Assert.Equal(1f, host.GetSystem<UISystem>().TextScale);
     }
 
     [Fact]
