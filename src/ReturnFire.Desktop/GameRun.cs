@@ -110,7 +110,7 @@ public sealed class GameRun
         var log = RunLog.Start(options.DataDir ?? KeyValueStore.DefaultDataFolder());
         if (log.Failure is string failure)
             Console.Error.WriteLine($"warning: no log is kept: {log.Path} {failure}");
-        log.Write($"Return Fire {RunLog.Version()}, started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC");
+        log.Write($"{GameVersion.Text}, started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC");
         log.Write($"options: {(Arguments.Count == 0 ? "(none)" : string.Join(" ", Arguments))}");
         if (options.Headless)
             log.Write("renderer: none (headless)");

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using ReturnFire.Engine.Storage;
 
@@ -100,10 +99,6 @@ public sealed class RunLog : IDisposable
     public void KeepUnhandledExceptions() => AppDomain.CurrentDomain.UnhandledException += WriteUnhandled;
 
     private void WriteUnhandled(object? sender, UnhandledExceptionEventArgs e) => Write($"Unhandled exception: {e.ExceptionObject}");
-
-    /// <summary>The game's version, as the build stamps it.</summary>
-    public static string Version() =>
-        typeof(RunLog).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     public void Dispose()
     {

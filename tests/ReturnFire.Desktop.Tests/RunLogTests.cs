@@ -11,7 +11,7 @@ public class RunLogTests
         Assert.Equal("", output);
 
         string[] log = File.ReadAllLines(dir.File(RunLog.FileName));
-        Assert.StartsWith("Return Fire " + RunLog.Version(), log[0]);
+        Assert.StartsWith(Content.GameVersion.Text + ", started", log[0]);
         Assert.Contains($"options: --headless --autoplay --levels 1 --data-dir {dir.Path}", log);
         Assert.Contains("renderer: none (headless)", log);
         Assert.Contains("audio device: none (headless)", log);
