@@ -99,9 +99,11 @@ public sealed class HeadlessBenchmark : IBenchmark
         figures.Print("baseline_empty_frame_us", emptyMs * 1000.0);
         var physics = host.GetSystem<Engine.Physics.PhysicsWorld>();
         figures.Print("physics_share", physics.StepSeconds / real);
-        // The ceiling: the factor the run would reach if everything but the solver's own step cost nothing.
-        figures.Print("solver_share", physics.SolverStepSeconds / real);
-        figures.Print("solver_bound_factor", host.Time.UnscaledTime / physics.SolverStepSeconds);
+        // The library's whole step (our pair filter inside it included), and the constraint solve
+        // alone within it; the bound is the factor the run would reach if nothing but that step cost time.
+        figures.Print("world_step_share", physics.WorldStepSeconds / real);
+        figures.Print("world_step_bound_factor", host.Time.UnscaledTime / physics.WorldStepSeconds);
+        figures.Print("constraint_solve_share", physics.ConstraintSolveSeconds / real);
         var load = new Figures("load");
         load.Print("max_frame_ms", loadMax);
         load.Print("max_frame_gc_ms", loadGcMs);

@@ -19,10 +19,13 @@ public sealed partial class PhysicsWorld
     /// bodies' synchronisation and the contact callbacks): for benchmarks.</summary>
     public double StepSeconds { get; private set; }
 
-    /// <summary>Real seconds of <see cref="StepSeconds"/> spent inside the solver's own step, with the
-    /// pair filter and contact capture it calls back into: for benchmarks, the part of a step that
-    /// only fewer or cheaper bodies make shorter.</summary>
-    public double SolverStepSeconds { get; private set; }
+    /// <summary>Real seconds of <see cref="StepSeconds"/> spent inside the physics library's whole
+    /// step, our pair filter and contact capture that it calls back into included: for benchmarks.</summary>
+    public double WorldStepSeconds { get; private set; }
+
+    /// <summary>Real seconds of <see cref="WorldStepSeconds"/> that the library reports for its
+    /// constraint solve alone (its own timing of that stage): for benchmarks.</summary>
+    public double ConstraintSolveSeconds { get; private set; }
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds; see the class remarks for the order.</summary>
     protected internal override void FixedStep(float dt)
@@ -47,7 +50,8 @@ public sealed partial class PhysicsWorld
         }
         finally
         {
-            SolverStepSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(solverStartedAt).TotalSeconds;
+            WorldStepSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(solverStartedAt).TotalSeconds;
+            ConstraintSolveSeconds += jworld.DebugTimings[(int)Jitter2.World.Timings.Solve] / 1000.0;
             capturing = false;
             long inStep = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             SolverAllocatedBytes += inStep - callbackBytesInStep;
