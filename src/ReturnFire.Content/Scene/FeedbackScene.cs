@@ -48,6 +48,8 @@ public static class FeedbackScene
         var combo = BuildCombo(host, canvas, managers);
         var bubble = BuildBubble(host, canvas, managers);
         assets.Feedback.Apply(combo, bubble);
+        combo.strings = assets.Strings;
+        bubble.strings = assets.Strings;
         managers.AddComponent(new EventChannelListener { channel = assets.OnSlapped, response = combo.OnSlapOccured });
 
         // The canals' water drifts slowly along.
