@@ -18,15 +18,18 @@ public sealed class HouseAdWords : Component
     public const string RewardedHintKey = "advert.rewarded_hint";
     public const string RewardEarnedKey = "advert.reward_earned";
 
+    /// <summary>The interstitial's title until a chapter is announced; its line is <see cref="ChapterPictures.DefaultLineKey"/>.</summary>
+    public const string DefaultTitleKey = "advert.default_title";
+
     /// <summary>The pre-advert screen's word, shown just before an advert opens.</summary>
     public const string ComingKey = "advert.coming";
 
     /// <summary>Keys this shows besides the chapters' lines (see <see cref="ChapterPictures.Keys"/>).</summary>
-    public static readonly string[] Keys = { BannerKey, TagKey, PlayNowKey, RewardedTitleKey, RewardedHintKey, RewardEarnedKey, ComingKey };
+    public static readonly string[] Keys = { BannerKey, TagKey, PlayNowKey, RewardedTitleKey, RewardedHintKey, RewardEarnedKey, DefaultTitleKey, ComingKey };
 
     public GameStrings? strings;
 
-    private readonly Dictionary<string, HouseAdTexts> byLanguage = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (HouseAdTexts words, HouseAdCreative unannounced)> byLanguage = new(StringComparer.Ordinal);
     private ChapterData? announced;
     private Action? apply;
 
@@ -65,10 +68,13 @@ public sealed class HouseAdWords : Component
     {
         if (strings is null)
             return;
-        if (!byLanguage.TryGetValue(strings.Language, out var words))
-            byLanguage[strings.Language] = words = TextsOf(strings);
-        Host.GetSystem<MediationSystem>().Texts = words;
+        if (!byLanguage.TryGetValue(strings.Language, out var shown))
+            byLanguage[strings.Language] = shown = (TextsOf(strings), new HouseAdCreative(strings.Get(DefaultTitleKey), strings.Get(ChapterPictures.DefaultLineKey)));
+        var mediation = Host.GetSystem<MediationSystem>();
+        mediation.Texts = shown.words;
         if (announced is not null)
             Announce(announced);
+        else
+            mediation.InterstitialCreative = shown.unannounced;
     }
 }

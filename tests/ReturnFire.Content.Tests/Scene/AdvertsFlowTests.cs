@@ -212,6 +212,11 @@ public class AdvertsFlowTests
         var loader = g.Scene.Loader!;
         var language = g.Host.FindObjectOfType<LanguageSetting>()!;
         var coming = g.Host.FindObjectOfType<AdsScreen>(Inactive.Include)!.Transform.Find("AdText")!.GameObject.GetComponent<Engine.UI.Text>()!;
+        // Before any level has loaded, the interstitial carries the game's own copy in the shown language.
+        language.Next();
+        Assert.Equal("NOUVEAUX PARCOURS", g.Sdk.InterstitialCreative.Title);
+        language.Next();
+        Assert.Equal("NEW COURSES", g.Sdk.InterstitialCreative.Title);
         loader.LoadLevel(0);
         Assert.Equal("NEXT: HARBOUR", g.Sdk.InterstitialCreative.Title);
         Assert.Equal("PLAY NOW", g.Sdk.Texts.PlayNow);
