@@ -20,7 +20,7 @@ public static class StringsCheck
     [
         SettingsPanel.OnKey, SettingsPanel.OffKey, SettingsPanel.SoftKey, MenuCanvas.LevelKey, EndingCanvas.LevelKey,
         FirstLevelTutorial.StrokeCaptionKey, FirstLevelTutorial.MissedCaptionKey, FirstLevelTutorial.RocketMessageKey,
-        .. HouseAdWords.Keys, .. ChapterPictures.Keys,
+        FeedbackScene.ComboCaptionKey, .. HouseAdWords.Keys, .. ChapterPictures.Keys,
     ];
 
     /// <summary>The keys the game shows: <see cref="CodeKeys"/> and the feedback texts named in the folder's settings.</summary>
