@@ -28,16 +28,32 @@ public sealed class FeedbackSettings
 
     public ComboTextFeedback[] Texts { get; private set; } =
     {
-        new(3, "NICE!"),
-        new(5, "GREAT!"),
-        new(8, "AWESOME!"),
-        new(12, "UNSTOPPABLE!"),
-        new(20, "LEGENDARY!"),
+        new(3, "feedback.nice"),
+        new(5, "feedback.great"),
+        new(8, "feedback.awesome"),
+        new(12, "feedback.unstoppable"),
+        new(20, "feedback.legendary"),
     };
 
-    public string[] GoodMoveTexts { get; private set; } = { "PERFECT!", "SUPER!", "WOW!" };
+    public string[] GoodMoveTexts { get; private set; } = { "feedback.perfect", "feedback.super", "feedback.wow" };
 
-    public string[] BadMoveTexts { get; private set; } = { "OUCH!", "BAM!", "POW!", "BONK!", "WHAM!" };
+    public string[] BadMoveTexts { get; private set; } = { "feedback.ouch", "feedback.bam", "feedback.pow", "feedback.bonk", "feedback.wham" };
+
+    /// <summary>What a feedback text's key starts with: its words in each language are in the strings files.</summary>
+    public const string KeyPrefix = "feedback.";
+
+    /// <summary>Every strings key the combo and the bubble show, each once, in the order given.</summary>
+    public IReadOnlyList<string> TextKeys()
+    {
+        var keys = new List<string>();
+        foreach (var text in Texts)
+            if (!keys.Contains(text.text))
+                keys.Add(text.text);
+        foreach (string key in GoodMoveTexts.Concat(BadMoveTexts))
+            if (!keys.Contains(key))
+                keys.Add(key);
+        return keys;
+    }
 
     /// <summary>Reads <c>settings.json</c> in <paramref name="contentFolder"/>, or gives the defaults when nothing is there.</summary>
     /// <exception cref="ContentError">A malformed "combo" or "bubble" section, naming the field, or
@@ -111,7 +127,7 @@ public sealed class FeedbackSettings
             {
                 var t = list[i].Object();
                 t.OnlyFields("consecutiveHits", "text");
-                read[i] = new ComboTextFeedback(t.Required("consecutiveHits").Int(min: 1), NonEmpty(t.Required("text")));
+                read[i] = new ComboTextFeedback(t.Required("consecutiveHits").Int(min: 1), TextKey(t.Required("text")));
             }
             Texts = read;
         }
@@ -122,17 +138,18 @@ public sealed class FeedbackSettings
         var items = list.Array();
         var read = new string[items.Count];
         for (int i = 0; i < items.Count; i++)
-            read[i] = NonEmpty(items[i]);
+            read[i] = TextKey(items[i]);
         return read;
     }
 
-    private static string NonEmpty(JsonReading value)
+    /// <summary>A feedback text is a key of the strings files, so each language shows its own words.</summary>
+    private static string TextKey(JsonReading value)
     {
         string s = value.String();
         if (s.Trim().Length == 0)
             throw value.Error("must not be empty");
-        if (s.Length > 24)
-            throw value.Error($"\"{s}\" is longer than 24 characters and would not fit on screen");
+        if (!s.StartsWith(KeyPrefix, StringComparison.Ordinal) || s.Length == KeyPrefix.Length || s.Contains(' '))
+            throw value.Error($"\"{s}\" is not a strings key: write a key such as \"{KeyPrefix}nice\" and give its text in each strings/<language>.json");
         return s;
     }
 

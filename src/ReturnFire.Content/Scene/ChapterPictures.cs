@@ -23,21 +23,32 @@ public static class ChapterPictures
 
     private delegate Color Painter(float u, float v);
 
-    private static readonly (string name, Painter paint, string line)[] pictures =
+    /// <summary>Before a chapter's name on its interstitial.</summary>
+    public const string NextChapterKey = "advert.next_chapter";
+
+    /// <summary>The line of an interstitial for a chapter whose look has no picture.</summary>
+    public const string DefaultLineKey = "advert.default_line";
+
+    private static readonly (string name, Painter paint)[] pictures =
     {
-        ("town", Town, "Sunny canals, humped bridges and window boxes"),
-        ("harbour", Harbour, "Containers, cranes and the smell of the sea"),
-        ("market", Market, "Striped awnings and bunting over the square"),
-        ("rooftops", Rooftops, "Chimneys and water tanks under an orange sky"),
+        ("town", Town),
+        ("harbour", Harbour),
+        ("market", Market),
+        ("rooftops", Rooftops),
     };
 
-    private static readonly Dictionary<(string name, string icon), HouseAdCreative> adverts = new();
+    private static readonly Dictionary<(string name, string icon, string language), HouseAdCreative> adverts = new();
 
     private static readonly Dictionary<string, Sprite> drawn = new(StringComparer.Ordinal);
     private static readonly Lock gate = new();
 
     /// <summary>The names a chapter's <c>icon</c> may take, in the order of the looks.</summary>
     public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(pictures, p => p.name);
+
+    /// <summary>The strings keys the interstitials show: the words before a chapter's name and each look's line.</summary>
+    public static IReadOnlyList<string> Keys { get; } = [NextChapterKey, DefaultLineKey, .. Array.ConvertAll(pictures, p => LineKey(p.name))];
+
+    private static string LineKey(string icon) => "advert.line." + icon;
 
     public static bool Exists(string icon) => Index(icon) >= 0;
 
@@ -55,19 +66,19 @@ public static class ChapterPictures
         }
     }
 
-    /// <summary>The house interstitial that announces <paramref name="chapter"/>: its name, its look's
-    /// line and its picture. Made once per chapter, so setting it allocates nothing after the first time.</summary>
-    public static HouseAdCreative Advert(ChapterData chapter)
+    /// <summary>The house interstitial that announces <paramref name="chapter"/> in the shown language:
+    /// its name, its look's line and its picture. Made once per chapter and language, so setting it
+    /// allocates nothing after the first time.</summary>
+    public static HouseAdCreative Advert(ChapterData chapter, GameStrings strings)
     {
-        var key = (chapter.name, chapter.environmentIcon);
+        var key = (chapter.name, chapter.environmentIcon, strings.Language);
         var picture = Get(chapter.environmentIcon);
         lock (gate)
         {
             if (!adverts.TryGetValue(key, out var advert))
             {
-                int index = Index(chapter.environmentIcon);
-                string line = index >= 0 ? pictures[index].line : HouseAdCreative.Default.Line;
-                adverts[key] = advert = new HouseAdCreative("NEXT: " + chapter.name.ToUpperInvariant(), line, picture);
+                string line = strings.Get(Exists(chapter.environmentIcon) ? LineKey(chapter.environmentIcon) : DefaultLineKey);
+                adverts[key] = advert = new HouseAdCreative(strings.Get(NextChapterKey) + chapter.name.ToUpperInvariant(), line, picture);
             }
             return advert;
         }

@@ -27,6 +27,9 @@ public static class FeedbackScene
     /// would grey it out on the screens that show the money, and under the tutorial, pause and curtain.</summary>
     public const int MoneyCanvasSortOrder = 25;
 
+    /// <summary>The word under the combo's count.</summary>
+    public const string ComboCaptionKey = "feedback.combo";
+
 
     /// <summary>
     /// The coins' gold. Lit like everything else, a yellow in the shade (ambient light only, tinted
@@ -45,9 +48,11 @@ public static class FeedbackScene
         var canvas = host.CreateObject("FeedbackCanvas").AddComponent(new Canvas { SortOrder = CanvasSortOrder });
         BuildTint(host, canvas, managers);
         BuildMoneyCounter(host, host.CreateObject("MoneyCanvas").AddComponent(new Canvas { SortOrder = MoneyCanvasSortOrder }), assets.Money);
-        var combo = BuildCombo(host, canvas, managers);
+        var combo = BuildCombo(host, canvas, managers, assets.Strings);
         var bubble = BuildBubble(host, canvas, managers);
         assets.Feedback.Apply(combo, bubble);
+        combo.strings = assets.Strings;
+        bubble.strings = assets.Strings;
         managers.AddComponent(new EventChannelListener { channel = assets.OnSlapped, response = combo.OnSlapOccured });
 
         // The canals' water drifts slowly along.
@@ -108,7 +113,7 @@ public static class FeedbackScene
         counter.GameObject.AddComponent(new ItemUISetter { itemData = money, iconRect = icon.RectTransform, valueText = amount });
     }
 
-    private static ComboSystem BuildCombo(EngineHost host, Canvas canvas, GameObject managers)
+    private static ComboSystem BuildCombo(EngineHost host, Canvas canvas, GameObject managers, GameStrings strings)
     {
         var hits = Node(canvas, "Combo", Vec2.Zero, new Vec2(230f, 520f), new Vec2(320f, 220f));
         var flames = host.CreateObject("Flames", hits.Transform).AddComponent(UiParticles.Flames());
@@ -123,6 +128,7 @@ public static class FeedbackScene
         var caption = Label(hits, "Caption", new Vec2(0.5f, 1f), new Vec2(0f, 10f), new Vec2(320f, 70f), "COMBO", 56f, Color.White);
         caption.OutlineColor = Ink;
         caption.OutlineWidth = 5f;
+        ScreenKit.Localize(caption, strings, ComboCaptionKey);
 
         var places = Node(canvas, "ComboTextPlaces", Vec2.Zero, Vec2.Zero, Vec2.Zero);
         // Right of the count, low enough that a name's pop, shake and rise stay clear of the level

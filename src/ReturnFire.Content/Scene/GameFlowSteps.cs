@@ -1,4 +1,3 @@
-using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.Wiring;
 using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
@@ -25,7 +24,7 @@ internal sealed class GameFlowSteps
     private readonly PlayCounters counters;
     private readonly MenuCanvas menu;
     private readonly TransitionScreenManager curtain;
-    private readonly MediationSystem mediation;
+    private readonly HouseAdWords? adWords;
 
     public GameFlowSteps(GameStateMachine machine, StatesBank states, LevelsBank bank, LevelLoader loader, VirtualCamSetter camSetter, EventsBuffer events, MenuCanvas menu, TransitionScreenManager curtain)
     {
@@ -38,7 +37,7 @@ internal sealed class GameFlowSteps
         this.menu = menu;
         this.curtain = curtain;
         counters = machine.Host.GetSystem<PlayCounters>();
-        mediation = machine.Host.GetSystem<MediationSystem>();
+        adWords = machine.GameObject.GetComponent<HouseAdWords>();
     }
 
     /// <summary>After every load: the level reports its modules to the analytics buffer, and the
@@ -47,7 +46,7 @@ internal sealed class GameFlowSteps
     {
         if (loader.CurrentLevel is { } playable)
             playable.moduleTracker = events;
-        mediation.InterstitialCreative = ChapterPictures.Advert(bank.GetNextChapter());
+        adWords?.Announce(bank.GetNextChapter());
     }
 
     public void CameraToMenu() => camSetter.SetBoolFalse(InGameParameter);

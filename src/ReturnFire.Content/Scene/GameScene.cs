@@ -159,11 +159,13 @@ public sealed class GameScene
                 noAds = host.GetSystem<MediationSystem>().Fill == AdFill.Off,
             });
         managers.AddComponent(new WinAdverts());
+        managers.AddComponent(new HouseAdWords { strings = assets.Strings });
 
         // Above every screen and the curtain: it stands between a press and the advert.
         var adsCanvas = ScreenKit.NewCanvas(host, "AdsScreen", 800);
         ScreenKit.Dim(adsCanvas, 0.85f);
-        ScreenKit.Label(adsCanvas, "AdText", new Vec2(0.5f), Vec2.Zero, new Vec2(1000f, 130f), "ADVERT", 80f, ScreenKit.Gold, ScreenKit.Ink);
+        var coming = ScreenKit.Label(adsCanvas, "AdText", new Vec2(0.5f), Vec2.Zero, new Vec2(1000f, 130f), "", 80f, ScreenKit.Gold, ScreenKit.Ink);
+        ScreenKit.Localize(coming, assets.Strings, HouseAdWords.ComingKey);
         adsCanvas.GameObject.AddComponent(new AdsScreen { delay = 0.1f });
         return (events, ads);
     }

@@ -15,12 +15,16 @@ namespace ReturnFire.Content.Scene;
 public static class StringsCheck
 {
     /// <summary>Keys the game's code shows besides the screens' labels (switch states, level captions,
-    /// the lessons); their widths are not checked, their boxes being filled at run time.</summary>
+    /// the lessons, the adverts); their widths are not checked, their boxes being filled at run time.</summary>
     public static readonly string[] CodeKeys =
-    {
+    [
         SettingsPanel.OnKey, SettingsPanel.OffKey, SettingsPanel.SoftKey, MenuCanvas.LevelKey, EndingCanvas.LevelKey,
         FirstLevelTutorial.StrokeCaptionKey, FirstLevelTutorial.MissedCaptionKey, FirstLevelTutorial.RocketMessageKey,
-    };
+        FeedbackScene.ComboCaptionKey, .. HouseAdWords.Keys, .. ChapterPictures.Keys,
+    ];
+
+    /// <summary>The keys the game shows: <see cref="CodeKeys"/> and the feedback texts named in the folder's settings.</summary>
+    public static List<string> ShownKeys(string contentFolder) => [.. CodeKeys, .. FeedbackSettings.Read(contentFolder).TextKeys()];
 
     /// <summary>Where a text is shown: its box in canvas units and its reference size.</summary>
     public readonly record struct Box(string Key, float Width, float Height, float FontSize, bool Wrap, bool Heavy);
@@ -47,7 +51,8 @@ public static class StringsCheck
         return boxes;
     }
 
-    /// <summary>Checks the strings of <paramref name="contentFolder"/> against the screens and its fonts.</summary>
+    /// <summary>Checks the strings of <paramref name="contentFolder"/> against the screens, the feedback
+    /// texts its settings name, and its fonts.</summary>
     /// <param name="baked">Whether the renderer bakes a character into its atlases; null: any the font holds.</param>
     public static Findings Check(GameStrings strings, string contentFolder, Func<char, bool>? baked = null)
     {
@@ -55,11 +60,11 @@ public static class StringsCheck
         if (FontMetrics.ReadBoth(contentFolder) is not var (heavy, regular))
         {
             // Without its fonts the game draws with the built-in one: only the keys can be checked.
-            var keysOnly = Check(strings, boxes, CodeKeys, null, null, static _ => true);
+            var keysOnly = Check(strings, boxes, ShownKeys(contentFolder), null, null, static _ => true);
             keysOnly.Warnings.Add($"fonts/{FontMetrics.HeavyFile} or fonts/{FontMetrics.RegularFile} is absent: the texts' widths and letters were not checked");
             return keysOnly;
         }
-        return Check(strings, boxes, CodeKeys, heavy, regular, c => heavy.Has(c) && regular.Has(c) && (baked is null || baked(c)));
+        return Check(strings, boxes, ShownKeys(contentFolder), heavy, regular, c => heavy.Has(c) && regular.Has(c) && (baked is null || baked(c)));
     }
 
     public sealed record Findings(List<string> Errors, List<string> Warnings);

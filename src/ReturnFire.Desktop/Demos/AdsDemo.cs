@@ -1,3 +1,6 @@
+using ReturnFire.Content;
+using ReturnFire.Content.Scene;
+using ReturnFire.Game.Core;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Mediation;
 using ReturnFire.Engine.UI;
@@ -8,7 +11,8 @@ namespace ReturnFire.Desktop.Demos;
 /// The local SDK's house adverts over a plain backdrop, on a fixed 14-second round: the banner
 /// all along; an interstitial from 1 s (closable from 4 s, closed at 5 s); a rewarded video from
 /// 6.5 s counting down five seconds (granted at 11.5 s, closed at 12.5 s). A click on an advert's
-/// close button closes it sooner, as in the game.
+/// close button closes it sooner, as in the game. The adverts speak the game's words in the language
+/// the player chose.
 /// </summary>
 public sealed class AdsDemo : IDemo
 {
@@ -24,6 +28,14 @@ public sealed class AdsDemo : IDemo
         label.RectTransform.SetAnchors(new Vec2(0.5f, 0.2f), new Vec2(0.5f, 0.2f));
         label.RectTransform.SizeDelta = new Vec2(1000f, 140f);
         scene.CreateObject("Director").AddComponent(new AdsDirector());
+
+        // The game's advert words in the stored language, the interstitial announcing the second chapter.
+        var content = ContentLibrary.Load();
+        var words = scene.CreateObject("Words");
+        words.AddComponent(new LanguageSetting { strings = content.Strings });
+        var adWords = words.AddComponent(new HouseAdWords { strings = content.Strings });
+        var second = content.Catalogue.Chapters[Math.Min(1, content.Catalogue.Chapters.Count - 1)];
+        adWords.Announce(new ChapterData { name = second.Name, environmentIcon = second.Icon });
     }
 
     private sealed class AdsDirector : Behaviour

@@ -1,4 +1,5 @@
 using ReturnFire.Content;
+using ReturnFire.Content.Levels;
 using ReturnFire.Content.Looks;
 using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
@@ -54,7 +55,13 @@ public sealed class FeedbackDemo : IDemo
 
         var managers = scene.CreateObject("Game");
         managers.AddComponent(new MyTimeManager());
-        var assets = new GameAssets();
+        // The shipped combo and bubble texts, in the language the player chose.
+        var assets = new GameAssets
+        {
+            Feedback = FeedbackSettings.Read(ContentLibrary.DefaultFolder),
+            Strings = StringsFiles.Read(ContentLibrary.DefaultFolder),
+        };
+        managers.AddComponent(new LanguageSetting { strings = assets.Strings });
         FeedbackScene.Build(host, managers, assets);
         var thrower = scene.CreateObject("Thrower");
         managers.AddComponent(new VolleyDirector { heads = heads, thrower = thrower.Transform, slapped = assets.OnSlapped });

@@ -43,13 +43,21 @@ internal sealed class HouseAdViews
     private readonly Text rewardedHint;
     private readonly Image rewardedCheck;
     private readonly Transform rewardedCoin;
+    private readonly Text interstitialPlay;
+    private readonly Text rewardedTitle;
+    private readonly List<Text> tags = new(2);
     private Canvas? banner;
+    private Text? bannerTitle;
+    private Text? bannerTag;
+    private HouseAdTexts texts;
+    private bool rewardEarnedShown;
     private int shownSeconds = -1;
 
     public HouseAdViews(EngineHost host, MediationSystem system)
     {
         this.host = host;
         this.system = system;
+        texts = system.Texts;
 
         full = NewCanvas("HouseAdverts", FullScreenSortOrder);
         var backdrop = Add(full.Transform, "Backdrop", new Image { Color = new Color(0.02f, 0.02f, 0.08f, 0.93f) });
@@ -72,7 +80,8 @@ internal sealed class HouseAdViews
         interstitialLine.ShrinkToFit = true;
         var play = Add(card, "Play", new Image { Shape = UiShape.RoundedRectangle, CornerRadius = 60f, Color = Coral, RaycastTarget = false });
         Place(play.RectTransform, new Vec2(0f, 500f), new Vec2(560f, 150f));
-        Label(play.Transform, "PlayText", "PLAY NOW", Vec2.Zero, 76f, Color.White);
+        interstitialPlay = Label(play.Transform, "PlayText", texts.PlayNow, Vec2.Zero, 76f, Color.White);
+        interstitialPlay.ShrinkToFit = true;
         Tag(card);
         (interstitialClose, interstitialCross, interstitialWait, interstitialCountdown) = CloseButton(card);
 
@@ -80,7 +89,8 @@ internal sealed class HouseAdViews
         rewarded = host.CreateObject("RewardedVideo", full.Transform);
         Fill(rewarded);
         var reel = Card(rewarded.Transform, new Vec2(900f, 1380f), new Color(0.16f, 0.13f, 0.36f));
-        Label(reel, "Title", "REWARDED VIDEO", new Vec2(0f, -560f), 80f, Gold);
+        rewardedTitle = Label(reel, "Title", texts.RewardedTitle, new Vec2(0f, -560f), 80f, Gold);
+        rewardedTitle.ShrinkToFit = true;
         var screen = Add(reel, "Screen", new Image { Shape = UiShape.RoundedRectangle, CornerRadius = 40f, Color = new Color(0.05f, 0.05f, 0.12f), RaycastTarget = false });
         Place(screen.RectTransform, new Vec2(0f, -80f), new Vec2(780f, 780f));
         var glow = Add(screen.Transform, "Glow", new Image { Shape = UiShape.SoftCircle, Color = new Color(1f, 0.8f, 0.3f, 0.5f), RaycastTarget = false });
@@ -100,7 +110,8 @@ internal sealed class HouseAdViews
         rewardedCountdown = Label(screen.Transform, "Countdown", "5", new Vec2(0f, 300f), 100f, Color.White);
         rewardedCheck = Add(screen.Transform, "Check", new Image { Shape = UiShape.Check, Color = new Color(0.45f, 0.95f, 0.55f), RaycastTarget = false });
         Place(rewardedCheck.RectTransform, new Vec2(0f, -40f), new Vec2(240f, 240f));
-        rewardedHint = Label(reel, "Hint", "Watch to the end for your reward", new Vec2(0f, 470f), 56f, Color.White);
+        rewardedHint = Label(reel, "Hint", texts.RewardedHint, new Vec2(0f, 470f), 56f, Color.White);
+        rewardedHint.ShrinkToFit = true;
         Tag(reel);
         Text rewardedCount;
         Image rewardedWait;
@@ -145,12 +156,28 @@ internal sealed class HouseAdViews
         interstitial.SetActive(false);
         rewarded.SetActive(true);
         shownSeconds = -1;
-        rewardedHint.Value = "Watch to the end for your reward";
+        rewardEarnedShown = false;
+        rewardedHint.Value = texts.RewardedHint;
         Tick(AdFormat.RewardedVideo, 0f, system.InterstitialCloseSeconds, seconds);
         full.Enabled = true;
     }
 
     public void HideFullScreen() => full.Enabled = false;
+
+    /// <summary>Puts <paramref name="words"/> on every advert built, the ones on screen included.</summary>
+    public void SetTexts(HouseAdTexts words)
+    {
+        texts = words;
+        interstitialPlay.Value = words.PlayNow;
+        rewardedTitle.Value = words.RewardedTitle;
+        rewardedHint.Value = rewardEarnedShown ? words.RewardEarned : words.RewardedHint;
+        foreach (var tag in tags)
+            tag.Value = words.Tag;
+        if (bannerTitle is not null)
+            bannerTitle.Value = words.Banner;
+        if (bannerTag is not null)
+            bannerTag.Value = words.Tag;
+    }
 
     /// <summary>Moves the countdowns on; <paramref name="shown"/> is the real seconds on screen.</summary>
     public void Tick(AdFormat format, float shown, float closeAfter, float videoSeconds)
@@ -186,7 +213,8 @@ internal sealed class HouseAdViews
             if (done && shownSeconds != 0)
             {
                 shownSeconds = 0;
-                rewardedHint.Value = "Reward earned! Close to collect";
+                rewardEarnedShown = true;
+                rewardedHint.Value = texts.RewardEarned;
             }
         }
     }
@@ -219,7 +247,8 @@ internal sealed class HouseAdViews
         icon.RectTransform.SetAnchors(new Vec2(0f, 0.5f), new Vec2(0f, 0.5f));
         icon.RectTransform.AnchoredPosition = new Vec2(art.Y * 0.5f + 10f, 0f);
         icon.RectTransform.SizeDelta = new Vec2(art.Y * 0.72f, art.Y * 0.72f);
-        var title = Label(creative.Transform, "Title", "RETURN FIRE: new courses every week", Vec2.Zero, MathF.Min(54f, art.Y * 0.36f), Color.White);
+        var title = Label(creative.Transform, "Title", texts.Banner, Vec2.Zero, MathF.Min(54f, art.Y * 0.36f), Color.White);
+        bannerTitle = title;
         title.RectTransform.SizeDelta = new Vec2(art.X - art.Y - 120f, art.Y);
         title.RectTransform.AnchoredPosition = new Vec2(art.Y * 0.5f - 40f, 0f);
         title.ShrinkToFit = true;
@@ -228,7 +257,9 @@ internal sealed class HouseAdViews
         adTag.RectTransform.Pivot = new Vec2(1f, 0f);
         adTag.RectTransform.AnchoredPosition = new Vec2(-12f, 12f);
         adTag.RectTransform.SizeDelta = new Vec2(70f, 40f);
-        Label(adTag.Transform, "AdText", "AD", Vec2.Zero, 30f, Ink);
+        bannerTag = Label(adTag.Transform, "AdText", texts.Tag, Vec2.Zero, 30f, Ink);
+        bannerTag.ShrinkToFit = true;
+        bannerTag.RectTransform.SizeDelta = adTag.RectTransform.SizeDelta;
         banner.Enabled = false;
     }
 
@@ -273,7 +304,10 @@ internal sealed class HouseAdViews
         tag.RectTransform.Pivot = Vec2.Zero;
         tag.RectTransform.AnchoredPosition = new Vec2(50f, 50f);
         tag.RectTransform.SizeDelta = new Vec2(90f, 54f);
-        Label(tag.Transform, "AdText", "AD", Vec2.Zero, 40f, Ink);
+        var word = Label(tag.Transform, "AdText", texts.Tag, Vec2.Zero, 40f, Ink);
+        word.ShrinkToFit = true;
+        word.RectTransform.SizeDelta = tag.RectTransform.SizeDelta;
+        tags.Add(word);
     }
 
     /// <summary>A round button at the card's top-right: a countdown ring until it may be used, then a cross.</summary>

@@ -43,6 +43,21 @@ public sealed partial class MediationSystem
     /// <summary>What the next interstitial says and shows; the one on screen keeps what it was shown with.</summary>
     public HouseAdCreative InterstitialCreative { get; set; } = HouseAdCreative.Default;
 
+    /// <summary>The adverts' other words (banner, tag, buttons, captions), in the language the program
+    /// shows; set at any time, they replace the old ones on every advert, the one on screen included.</summary>
+    public HouseAdTexts Texts
+    {
+        get => texts;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            texts = value;
+            views?.SetTexts(value);
+        }
+    }
+
+    private HouseAdTexts texts = HouseAdTexts.Default;
+
     /// <summary>The full-screen advert on screen, if any.</summary>
     public AdFormat Showing { get; private set; }
 

@@ -2,6 +2,7 @@ using ReturnFire.Engine;
 using ReturnFire.Engine.Wiring;
 using ReturnFire.Engine.Tweening;
 using ReturnFire.Engine.UI;
+using ReturnFire.Game.Core;
 
 namespace ReturnFire.Game.Feedback;
 
@@ -16,11 +17,15 @@ public class BubbleTextFB : SceneSingleton<BubbleTextFB>, IFeedbackBubble
     public Transform? positionsParent;
     public Transform? group;
     public bool continuousTranslation;
+    /// <summary>Keys of <see cref="strings"/> when those are given, else the words themselves.</summary>
     public string[] goodMoveTexts = Array.Empty<string>();
     public string[] badMoveTexts = Array.Empty<string>();
     public Color goodMoveColor = Color.White;
     public Color badMoveColor = Color.White;
     public bool goodMove;
+
+    /// <summary>Looked up at each pop, so the next bubble after a change of language speaks the new one.</summary>
+    public GameStrings? strings;
 
     /// <summary>Seconds of scaled time the bubble stays up (at least 0.4).</summary>
     public float duration = 1f;
@@ -51,7 +56,10 @@ public class BubbleTextFB : SceneSingleton<BubbleTextFB>, IFeedbackBubble
             text.Color = goodMove ? goodMoveColor : badMoveColor;
             var texts = goodMove ? goodMoveTexts : badMoveTexts;
             if (texts.Length > 0)
-                text.Value = texts[Rng.Range(0, texts.Length)];
+            {
+                string picked = texts[Rng.Range(0, texts.Length)];
+                text.Value = strings is null ? picked : strings.Get(picked);
+            }
         }
         group.TweenShakeRotation(15f, 0.5f, vibrato: goodMove ? 3 : 10, randomness: 90f, ShakeFade.Out);
         group.TweenLocalScale(1f, 0.4f).Ease(Ease.OutElastic, 1f);

@@ -25,7 +25,8 @@ public class ComboSystem : SceneSingleton<ComboSystem>
         bool freezeFrame,
         float freezeFrameDuration);
 
-    /// <summary>A text shown when the count is exactly <see cref="consecutiveHits"/>.</summary>
+    /// <summary>A text shown when the count is exactly <see cref="consecutiveHits"/>; <see cref="text"/>
+    /// is a key of <see cref="strings"/> when those are given.</summary>
     public record struct ComboTextFeedback(int consecutiveHits, string text);
 
     public Transform? hitsParent;
@@ -34,6 +35,10 @@ public class ComboSystem : SceneSingleton<ComboSystem>
     public Text? comboNameText;
     public Transform? positionsParent;
     public UiParticles[] flamesFXs = Array.Empty<UiParticles>();
+
+    /// <summary>Turns the named texts' keys into the shown language's words, looked up at each show so a
+    /// language chosen mid-fight names the next combo in it; without them a text is shown as written.</summary>
+    public GameStrings? strings;
 
     /// <summary>In ascending order of <see cref="ComboStep.consecutiveHits"/>.</summary>
     public ComboStep[] steps = Array.Empty<ComboStep>();
@@ -94,7 +99,8 @@ public class ComboSystem : SceneSingleton<ComboSystem>
         {
             if (textFeedbacks[i].consecutiveHits == consecutiveHits)
             {
-                SpawnFeedbackText(textFeedbacks[i].text);
+                string text = textFeedbacks[i].text;
+                SpawnFeedbackText(strings is null ? text : strings.Get(text));
                 break;
             }
         }

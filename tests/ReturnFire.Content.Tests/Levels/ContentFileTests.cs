@@ -62,7 +62,7 @@ public class ContentFileTests
     }
 
     [Theory]
-    [InlineData("settings.json", "\"NICE!\"", "\"NI\\ud800CE!\"", "settings.json: combo.textFeedbacks[0].text: the text holds")]
+    [InlineData("settings.json", "\"feedback.nice\"", "\"feedback.ni\\ud800ce\"", "settings.json: combo.textFeedbacks[0].text: the text holds")]
     [InlineData("catalogue.json", "\"chapters\"", "\"x\\udc00\": 1, \"chapters\"", "catalogue.json: a field name holds")]
     [InlineData("levels/level01.json", "\"Straight\"", "\"Str\\udc00aight\"", "levels/level01.json: modules[0].kind: the text holds")]
     public void Half_a_character_in_a_text_or_a_field_name_names_the_field(string file, string find, string replace, string expected)
@@ -80,10 +80,10 @@ public class ContentFileTests
         File.WriteAllText(copy.PathOf("settings.json"), settings, System.Text.Encoding.Unicode);
         Assert.Equal("settings.json: is UTF-16 text: save it as UTF-8", LoadError(copy));
 
-        var bytes = System.Text.Encoding.UTF8.GetBytes(ReplaceFirst(settings, "NICE!", "NICE#"));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(ReplaceFirst(settings, "feedback.nice", "feedback.nic#"));
         bytes[Array.IndexOf(bytes, (byte)'#')] = 0xC3;
         File.WriteAllBytes(copy.PathOf("settings.json"), bytes);
-        int line = settings[..settings.IndexOf("NICE!", StringComparison.Ordinal)].Count(c => c == '\n') + 1;
+        int line = settings[..settings.IndexOf("feedback.nice", StringComparison.Ordinal)].Count(c => c == '\n') + 1;
         Assert.Equal($"settings.json: is not UTF-8 text (line {line}): save it as UTF-8", LoadError(copy));
     }
 

@@ -39,6 +39,8 @@ public class FeedbackSettingsTests
     [InlineData("""{ "combo": { "comboDuration": 0 } }""", "combo.comboDuration: 0 is out of range")]
     [InlineData("""{ "combo": { "textFeedbacks": [ { "consecutiveHits": 3, "text": " " } ] } }""", "combo.textFeedbacks[0].text: must not be empty")]
     [InlineData("""{ "bubble": { "badMoveTexts": "OUCH" } }""", "bubble.badMoveTexts: must be a list")]
+    [InlineData("""{ "bubble": { "badMoveTexts": [ "feedback.ouch", "OUCH!" ] } }""", "bubble.badMoveTexts[1]: \"OUCH!\" is not a strings key: write a key such as \"feedback.nice\"")]
+    [InlineData("""{ "combo": { "textFeedbacks": [ { "consecutiveHits": 3, "text": "feedback." } ] } }""", "combo.textFeedbacks[0].text: \"feedback.\" is not a strings key")]
     [InlineData("""{ "combo": [ ] }""", "combo: must be an object")]
     public void A_broken_section_names_the_file_and_the_field(string json, string expected)
     {

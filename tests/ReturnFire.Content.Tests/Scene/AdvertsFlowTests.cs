@@ -204,4 +204,38 @@ public class AdvertsFlowTests
         Assert.Equal(4, seen.Select(c => c.Picture).Distinct().Count());
         Assert.All(seen, c => Assert.NotNull(c.Picture));
     }
+
+    [Fact]
+    public void A_change_of_language_rewords_the_adverts_at_once_and_later_chapters_are_announced_in_it()
+    {
+        using var g = new Game();
+        var loader = g.Scene.Loader!;
+        var language = g.Host.FindObjectOfType<LanguageSetting>()!;
+        var coming = g.Host.FindObjectOfType<AdsScreen>(Inactive.Include)!.Transform.Find("AdText")!.GameObject.GetComponent<Engine.UI.Text>()!;
+        // Before any level has loaded, the interstitial carries the game's own copy in the shown language.
+        language.Next();
+        Assert.Equal("NOUVEAUX PARCOURS", g.Sdk.InterstitialCreative.Title);
+        language.Next();
+        Assert.Equal("NEW COURSES", g.Sdk.InterstitialCreative.Title);
+        loader.LoadLevel(0);
+        Assert.Equal("NEXT: HARBOUR", g.Sdk.InterstitialCreative.Title);
+        Assert.Equal("PLAY NOW", g.Sdk.Texts.PlayNow);
+        Assert.Equal("ADVERT", coming.Value);
+
+        language.Next();
+        // Without a frame or a load in between: the interstitial to come is already in French.
+        Assert.Equal("À SUIVRE : HARBOUR", g.Sdk.InterstitialCreative.Title);
+        Assert.Equal("Conteneurs, grues et odeur de la mer", g.Sdk.InterstitialCreative.Line);
+        Assert.NotNull(g.Sdk.InterstitialCreative.Picture);
+        Assert.Equal(new HouseAdTexts(
+            "RETURN FIRE : de nouveaux parcours chaque semaine", "PUB", "JOUER", "VIDÉO BONUS",
+            "Regarde jusqu'au bout pour ta récompense", "Récompense gagnée ! Ferme pour la prendre"), g.Sdk.Texts);
+        Assert.Equal("PUBLICITÉ", coming.Value);
+
+        loader.LoadLevel(6);
+        Assert.Equal("À SUIVRE : MARKET SQUARE", g.Sdk.InterstitialCreative.Title);
+        language.Next();
+        Assert.Equal("NEXT: MARKET SQUARE", g.Sdk.InterstitialCreative.Title);
+        Assert.Equal("PLAY NOW", g.Sdk.Texts.PlayNow);
+    }
 }

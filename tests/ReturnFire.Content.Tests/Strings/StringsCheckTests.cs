@@ -14,11 +14,13 @@ public class StringsCheckTests
     public void Every_key_the_game_shows_exists_in_every_shipped_language_and_the_check_finds_nothing_wrong()
     {
         Assert.Equal(new[] { "en", "fr" }, Shipped.Languages);
-        var keys = new HashSet<string>(StringsCheck.CodeKeys);
+        var keys = new HashSet<string>(StringsCheck.ShownKeys(ContentLibrary.DefaultFolder));
         foreach (var box in StringsCheck.ScreenBoxes(Shipped))
             keys.Add(box.Key);
         // The screens' buttons, titles and captions are all found, not a handful.
         Assert.True(keys.Count >= 25, $"only {keys.Count} keys found on the screens");
+        Assert.Contains("feedback.unstoppable", keys);
+        Assert.Contains("advert.line.rooftops", keys);
         foreach (string language in Shipped.Languages)
             foreach (string key in keys)
                 Assert.True(Shipped.TextsOf(language).ContainsKey(key), $"{language} lacks {key}");
@@ -55,6 +57,9 @@ public class StringsCheckTests
         { "settings.on", "", "strings/fr.json: settings.on: missing: the game shows this key" },
         { "win.nxet", "SUIVANT", "strings/fr.json: win.nxet: not shown anywhere in the game (a misspelt key?)" },
         { "win.money", "お金", "strings/fr.json: win.money: the fonts do not draw 'お' (U+304A)" },
+        { "advert.play_now", "", "strings/fr.json: advert.play_now: missing: the game shows this key" },
+        { "advert.line.harbour", "", "strings/fr.json: advert.line.harbour: missing: the game shows this key" },
+        { "feedback.unstoppable", "", "strings/fr.json: feedback.unstoppable: missing: the game shows this key" },
     };
 
     [Theory]
@@ -108,6 +113,28 @@ public class StringsCheckTests
 
         Assert.Equal(1, code);
         Assert.Contains("strings/fr.json: win.next: missing: the game shows this key", error.ToString());
+    }
+
+    [Fact]
+    public void Levels_check_refuses_a_feedback_text_the_settings_name_that_no_language_holds()
+    {
+        using var copy = new ContentCopy();
+        copy.Edit("settings.json", static s => s.Replace("\"feedback.wham\"", "\"feedback.kapow\""));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = LevelTools.Run(new[] { "check", copy.Folder }, output, error);
+
+        Assert.Equal(1, code);
+        Assert.Equal(
+            new[]
+            {
+                "strings/en.json: feedback.kapow: missing: the game shows this key",
+                "strings/en.json: feedback.wham: not shown anywhere in the game (a misspelt key?)",
+                "strings/fr.json: feedback.kapow: missing: the game shows this key",
+                "strings/fr.json: feedback.wham: not shown anywhere in the game (a misspelt key?)",
+            },
+            error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
     public static TheoryData<string, string> BrokenFiles => new()

@@ -190,6 +190,40 @@ public class HouseAdvertTests : IDisposable
         Assert.Equal(new[] { "NEXT: THE DOCKS", "Cranes and crates" }, Shown());
     }
 
+    [Fact]
+    public void New_advert_words_reach_every_advert_at_once_the_one_on_screen_included()
+    {
+        var texts = new List<Engine.UI.Text>();
+        string[] Shown(string name)
+        {
+            texts.Clear();
+            host.FindObjectsOfType(texts, Inactive.Include);
+            return texts.Where(t => t.GameObject.Name == name).Select(t => t.Value).ToArray();
+        }
+        var words = new HouseAdTexts("BANNER LINE", "TAG", "GO", "FILM", "Watch it all", "Earned");
+        Run(1.1f);
+        sdk.LoadBanner(BannerSize.Standard, BannerPosition.Bottom, Color.Clear);
+        sdk.ShowRewardedVideo();
+        Run(sdk.RewardedVideoSeconds + 0.1f);
+        Assert.Equal(new[] { HouseAdTexts.Default.RewardEarned }, Shown("Hint"));
+
+        sdk.Texts = words;
+        // Set while the reward is earned: the hint says so in the new words, not the hint before it.
+        Assert.Equal(new[] { "Earned" }, Shown("Hint"));
+        Assert.Equal(new[] { "GO" }, Shown("PlayText"));
+        Assert.Equal(new[] { "TAG", "TAG", "TAG" }, Shown("AdText"));
+        Assert.Contains("FILM", Shown("Title"));
+        Assert.Contains("BANNER LINE", Shown("Title"));
+
+        // A banner prepared later and the next video start with the words given last.
+        Assert.True(sdk.CloseAd());
+        sdk.LoadBanner(BannerSize.Large, BannerPosition.Top, Color.Clear);
+        Run(sdk.ReadySeconds + 0.1f);
+        sdk.ShowRewardedVideo();
+        Assert.Equal(new[] { "Watch it all" }, Shown("Hint"));
+        Assert.Contains("BANNER LINE", Shown("Title"));
+    }
+
     [Theory]
     [InlineData(2f, new[] { "started", "rv closed" })]
     [InlineData(5.1f, new[] { "started", "rewarded", "rv closed" })]

@@ -1,5 +1,6 @@
 using ReturnFire.Engine;
 using ReturnFire.Engine.UI;
+using ReturnFire.Game.Core;
 using ReturnFire.Game.Feedback;
 
 namespace ReturnFire.Game.Tests.Feedback;
@@ -79,5 +80,24 @@ public class BubbleTextTests
         float y = bubble.group!.Position.Y;
         host.RunFrames(30);
         Assert.True(bubble.group.Position.Y < y, "it rises up the screen");
+    }
+
+    [Fact]
+    public void The_next_bubble_after_a_change_of_language_speaks_the_new_one()
+    {
+        var (host, bubble) = Make();
+        using var _ = host;
+        var strings = new GameStrings(new[]
+        {
+            new KeyValuePair<string, IReadOnlyDictionary<string, string>>("en", new Dictionary<string, string> { ["feedback.perfect"] = "PERFECT!" }),
+            new KeyValuePair<string, IReadOnlyDictionary<string, string>>("fr", new Dictionary<string, string> { ["feedback.perfect"] = "PARFAIT !" }),
+        });
+        bubble.strings = strings;
+        bubble.goodMoveTexts = new[] { "feedback.perfect" };
+        bubble.Toggle(goodMove: true, 1f);
+        Assert.Equal("PERFECT!", bubble.text!.Value);
+        strings.SetLanguage("fr");
+        bubble.Toggle(goodMove: true, 1f);
+        Assert.Equal("PARFAIT !", bubble.text.Value);
     }
 }

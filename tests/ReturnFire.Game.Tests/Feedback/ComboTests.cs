@@ -212,4 +212,24 @@ public class ComboTests
         s.Hits(10);   // reaching it again starts no second loop
         Assert.Equal(1, Tween.Kill(numberParent));
     }
+
+    [Fact]
+    public void A_named_text_is_looked_up_in_the_language_shown_when_the_count_reaches_it()
+    {
+        var strings = new GameStrings(new[]
+        {
+            new KeyValuePair<string, IReadOnlyDictionary<string, string>>("en", new Dictionary<string, string> { ["feedback.nice"] = "NICE!" }),
+            new KeyValuePair<string, IReadOnlyDictionary<string, string>>("fr", new Dictionary<string, string> { ["feedback.nice"] = "BIEN !" }),
+        });
+        using var s = new Setup(Ladder, new[] { new TextFeedback(3, "feedback.nice") });
+        s.Combo.strings = strings;
+        s.Hits(3);
+        Assert.Equal("NICE!", s.Combo.comboNameText!.Value);
+
+        strings.SetLanguage("fr");
+        Assert.Equal("NICE!", s.Combo.comboNameText.Value);   // the name on screen stays until the next one
+        s.Seconds(s.Combo.comboDuration + 0.2f);
+        s.Hits(3);
+        Assert.Equal("BIEN !", s.Combo.comboNameText.Value);
+    }
 }
