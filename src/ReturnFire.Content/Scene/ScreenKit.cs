@@ -95,7 +95,6 @@ public static class ScreenKit
         return text;
     }
 
-    /// <summary>A dimming full-screen backdrop that takes the pointer, so nothing behind it is pressed.</summary>
     /// <summary>Keeps <paramref name="text"/> showing the string of <paramref name="key"/> in the shown language.</summary>
     public static Text Localize(Text text, GameStrings strings, string key)
     {
@@ -114,6 +113,7 @@ public static class ScreenKit
     public static void LocalizeChild(Component root, string path, GameStrings strings, string key) =>
         Localize(root.Transform.Find(path)!.GameObject.GetComponent<Text>()!, strings, key);
 
+    /// <summary>A dimming full-screen backdrop that takes the pointer, so nothing behind it is pressed.</summary>
     public static Image Dim(Component parent, float alpha) => FillImg(parent, "Dim", UiShape.Rectangle, Ink.WithAlpha(alpha), solid: true);
 
     /// <summary>
