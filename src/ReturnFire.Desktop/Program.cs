@@ -58,16 +58,10 @@ public static class Program
         return new GameRun(options) { Arguments = args }.Run();
     }
 
-    /// <summary>How to start this program again from any folder: its executable, or, when the
-    /// runtime host started it (<c>dotnet ReturnFire.Desktop.dll</c>), the host and the assembly.</summary>
+    /// <summary>How to start this program again from any folder, quoted for the shell.</summary>
     private static string ProgramInvocation()
     {
-        string? process = Environment.ProcessPath;
-        string assembly = Path.GetFullPath(Environment.GetCommandLineArgs()[0]);
-        if (process is null)
-            return ToolCommand.Quote(assembly);
-        bool hosted = Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
-            && !Path.GetFileNameWithoutExtension(assembly).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        return hosted ? ToolCommand.Quote(process) + " " + ToolCommand.Quote(assembly) : ToolCommand.Quote(process);
+        var start = ProgramStart.OfThisProcess();
+        return string.Join(' ', start.Words().Select(ToolCommand.Quote));
     }
 }
