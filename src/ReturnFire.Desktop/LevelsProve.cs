@@ -82,7 +82,7 @@ internal static class LevelsProve
             gameSeconds += ofLevel.Sum(o => o.GameSeconds);
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"all: won {won}/{runs} runs of {levels.Count} levels under seeds {seeds}, {gameSeconds:0.0} game-seconds in {realSeconds:0.0} s, game-seconds per real second: {gameSeconds / realSeconds:0.0} with {processes} processes"));
+            $"all: won {won}/{runs} runs of {levels.Count} levels under {(seeds.Count == 1 ? "seed" : "seeds")} {seeds}, {gameSeconds:0.0} game-seconds in {realSeconds:0.0} s, game-seconds per real second: {gameSeconds / realSeconds:0.0} with {processes} processes"));
         if (lost.Count == 0)
             return 0;
         error.WriteLine("levels prove: lost " + string.Join("; ", lost));
