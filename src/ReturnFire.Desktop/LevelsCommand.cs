@@ -11,7 +11,10 @@ internal static class LevelsCommand
     public static readonly string[] Options = ["--content", "--out", "--seeds", "--jobs", "--seconds"];
 
     /// <summary>The options only <c>prove</c> uses: refused elsewhere, as the user meant something by them.</summary>
-    private static readonly string[] ProveOptions = ["--seeds", "--jobs", "--seconds"];
+    public static readonly string[] ProveOnlyOptions = ["--seeds", "--jobs"];
+
+    /// <summary>The options of <c>levels</c> that only its <c>prove</c> uses (<c>--seconds</c> bounds each of its runs).</summary>
+    private static readonly string[] ProveOptions = [.. ProveOnlyOptions, "--seconds"];
 
     /// <param name="words">The words after <c>levels</c>, options taken out.</param>
     /// <param name="options">Its options: <c>--content</c>, the folder <c>check</c> and <c>prove</c> read when

@@ -53,6 +53,11 @@ public static class Program
                 ? LevelsCommand.Run(words, options)
                 : AnalyticsCommand.Run(words, options, Console.Out, Console.Error);
         }
+        if (options.Named.FirstOrDefault(o => LevelsCommand.ProveOnlyOptions.Contains(o)) is string proveOnly)
+        {
+            Console.Error.WriteLine($"error: {proveOnly} is an option of levels prove only");
+            return 2;
+        }
         if (!repeatable && (options.Record is not null || options.Replay is not null))
             Console.Error.WriteLine("warning: this runtime's hashing cannot be fixed; the run repeats only within this process, so a replay may diverge");
         return new GameRun(options) { Arguments = args }.Run();

@@ -39,6 +39,7 @@ public class LevelsProveTests
     [Theory]
     [InlineData("levels prove --seeds 8..1", "--seeds needs a seed or a range A..B")]
     [InlineData("levels check --seeds 1..2", "--seeds is an option of levels prove only")]
+    [InlineData("--headless --jobs 2", "--jobs is an option of levels prove only")]
     [InlineData("levels prove extra", "levels prove: wrong number of arguments")]
     public void A_wrong_prove_command_line_exits_2_with_a_message(string line, string message)
     {
