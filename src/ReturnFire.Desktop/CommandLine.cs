@@ -34,6 +34,12 @@ public sealed class RunOptions
     /// <summary>The content folder to play and check; null: the one beside the program.</summary>
     public string? Content { get; set; }
 
+    /// <summary>The seeds <c>levels prove</c> plays each level under; null: its default.</summary>
+    public SeedRange? Seeds { get; set; }
+
+    /// <summary>How many runs <c>levels prove</c> keeps going at once; null: one per core.</summary>
+    public int? Jobs { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>Print the version and the commit, and do nothing else.</summary>
@@ -64,6 +70,7 @@ public static class CommandLine
 
         usage: ReturnFire.Desktop [options]
                ReturnFire.Desktop levels build FILE | check [DIR] | lengths FILE | map FILE --out PNG
+               ReturnFire.Desktop levels prove [--seeds A..B] [--jobs N] [--seconds S]
                ReturnFire.Desktop analytics [--data-dir DIR] [--out FILE.png]
 
           --level N           start on level number N (1 = the first level)
@@ -103,6 +110,11 @@ public static class CommandLine
           levels map FILE --out PNG
                               draw the level from above: path, modules, groups and their
                               weapons, doors, jumps and landings, props, barrels and their reach
+          levels prove        the bot plays every level of the catalogue under each seed of
+                              --seeds A..B (default 1..8), --jobs N processes at once (default
+                              one per core), each run bounded by --seconds S of game time
+                              (default 900); prints each level's wins, game times, kills and
+                              money, and exits 1 naming the levels lost
 
         Analytics:
           analytics           print the per-level funnel of the event log in the data folder
@@ -274,6 +286,14 @@ public static class CommandLine
             case "--content":
                 if (!TryName(words.Next(), out string content)) return Fail(a, "a folder", out error);
                 options.Content = content;
+                break;
+            case "--seeds":
+                if (!SeedRange.TryParse(words.Next(), out var seeds)) return Fail(a, $"a seed or a range A..B of whole numbers, A no more than B, at most {SeedRange.MaxCount} seeds", out error);
+                options.Seeds = seeds;
+                break;
+            case "--jobs":
+                if (!TryInt(words.Next(), 1, out int jobs)) return Fail(a, "a count of 1 or more", out error);
+                options.Jobs = jobs;
                 break;
             case "--demo":
                 if (!TryName(words.Next(), out string demo)) return Fail(a, "a demo name", out error);

@@ -53,21 +53,20 @@ public static class Program
                 ? LevelsCommand.Run(words, options)
                 : AnalyticsCommand.Run(words, options, Console.Out, Console.Error);
         }
+        if (options.Named.FirstOrDefault(o => LevelsCommand.ProveOnlyOptions.Contains(o)) is string proveOnly)
+        {
+            Console.Error.WriteLine($"error: {proveOnly} is an option of levels prove only");
+            return 2;
+        }
         if (!repeatable && (options.Record is not null || options.Replay is not null))
             Console.Error.WriteLine("warning: this runtime's hashing cannot be fixed; the run repeats only within this process, so a replay may diverge");
         return new GameRun(options) { Arguments = args }.Run();
     }
 
-    /// <summary>How to start this program again from any folder: its executable, or, when the
-    /// runtime host started it (<c>dotnet ReturnFire.Desktop.dll</c>), the host and the assembly.</summary>
+    /// <summary>How to start this program again from any folder, quoted for the shell.</summary>
     private static string ProgramInvocation()
     {
-        string? process = Environment.ProcessPath;
-        string assembly = Path.GetFullPath(Environment.GetCommandLineArgs()[0]);
-        if (process is null)
-            return ToolCommand.Quote(assembly);
-        bool hosted = Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
-            && !Path.GetFileNameWithoutExtension(assembly).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        return hosted ? ToolCommand.Quote(process) + " " + ToolCommand.Quote(assembly) : ToolCommand.Quote(process);
+        var start = ProgramStart.OfThisProcess();
+        return string.Join(' ', start.Words().Select(ToolCommand.Quote));
     }
 }

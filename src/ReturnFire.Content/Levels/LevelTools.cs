@@ -8,7 +8,7 @@ using ReturnFire.Game.Levels;
 namespace ReturnFire.Content.Levels;
 
 /// <summary>
-/// The level operations a designer runs from the command line (<c>levels build|check|lengths|map</c>).
+/// The level operations a designer runs from the command line (<c>levels build|check|lengths|map</c>; <c>prove</c>, which starts the program again, lives beside it).
 /// Each returns the process exit code: 0 done, 1 a content problem (its message on the error
 /// writer), 2 a wrong use.
 /// </summary>
@@ -23,6 +23,10 @@ public static class LevelTools
                levels map FILE --out PNG
                                      draw a level seen from above: path, modules, groups,
                                      doors, jumps, props and barrels
+               levels prove [--seeds A..B] [--jobs N] [--seconds S]
+                                     the bot plays every level of the catalogue under each seed
+                                     (default 1..8), N processes at once (default one per core),
+                                     each run bounded by S seconds of game time (default 900)
         """;
 
     /// <param name="contentFolder">The folder <c>check</c> reads when the arguments name none;
