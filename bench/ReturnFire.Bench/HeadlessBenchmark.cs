@@ -141,6 +141,8 @@ public sealed class HeadlessBenchmark : IBenchmark
     {
         var profile = host.Profile;
         Phase(figures, "physics", host.GetSystem<Engine.Physics.PhysicsWorld>().Timing, frames);
+        // What the physics library allocates itself, in its step and in the shape changes asked of it.
+        figures.Print("physics_library_bytes_per_frame", (double)host.GetSystem<Engine.Physics.PhysicsWorld>().SolverAllocatedBytes / frames);
         Phase(figures, "animation", host.GetSystem<Engine.Animation.AnimationSystem>().Timing, frames);
         Phase(figures, "fixed_callbacks", profile.FixedCallbacks, frames);
         Phase(figures, "start_callbacks", profile.StartCallbacks, frames);
