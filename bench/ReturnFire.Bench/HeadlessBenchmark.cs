@@ -151,6 +151,8 @@ public sealed class HeadlessBenchmark : IBenchmark
         Phase(figures, "pose_copies", profile.PoseCopies, frames);
         Phase(figures, "level_building", profile.Preparations, frames);
         Phase(figures, "scene_loads", profile.SceneLoads, frames);
+        Phase(figures, "routines", profile.Routines, frames);
+        Phase(figures, "removals", profile.Removals, frames);
         foreach (var system in host.Systems)
         {
             if (system is Engine.Physics.PhysicsWorld or Engine.Animation.AnimationSystem)

@@ -24,13 +24,17 @@ public sealed partial class EngineHost
             RunFixedCallbacks();
             for (int i = 0; i < systems.Count; i++)
                 RunGuarded(systems[i], SystemPhase.Fixed, dt, 0f);
+            var fixedRoutinesMark = ProfileSection.Begin();
             Routines.ResumeFixed(Time.FixedStepCount);
+            Profile.Routines.End(fixedRoutinesMark);
             Time.EndFixedStep();
         }
 
         RunPendingStarts();
         RunUpdateCallbacks();
+        var routinesMark = ProfileSection.Begin();
         Routines.ResumeFrame();
+        Profile.Routines.End(routinesMark);
         AdvancePreparations();
 
         float scaled = Time.FrameDeltaTime, real = Time.UnscaledDeltaTime;
@@ -43,8 +47,10 @@ public sealed partial class EngineHost
         for (int i = 0; i < systems.Count; i++)
             RunGuarded(systems[i], SystemPhase.Render, 0f, 0f);
 
+        var removalsMark = ProfileSection.Begin();
         ProcessTimedDestroys();
         ProcessDestroyQueue();
+        Profile.Removals.End(removalsMark);
         var loadMark = ProfileSection.Begin();
         Scenes.ProcessPendingLoad();
         Profile.SceneLoads.End(loadMark);

@@ -57,6 +57,12 @@ public sealed class EngineProfile
     /// <summary>The slices of template preparations (levels built ahead of their use).</summary>
     public ProfileSection Preparations { get; } = new();
 
+    /// <summary>Routines resumed, in fixed steps and frames.</summary>
+    public ProfileSection Routines { get; } = new();
+
+    /// <summary>Destroyed objects removed at the end of the frame.</summary>
+    public ProfileSection Removals { get; } = new();
+
     /// <summary>Scene loads, placed at the end of the frame that asked for them.</summary>
     public ProfileSection SceneLoads { get; } = new();
 
