@@ -52,12 +52,20 @@ public sealed class HeadlessBenchmark : IBenchmark
         double loadMax = 0, loadGcMs = 0;
         int loadMaxLevel = 0, sinceLoad = int.MaxValue, loadsSeen = 0;
         int frames = 0, changeFrames = 0;
+        var walking = new FrameClass();
+        var fighting = new FrameClass();
+        var changes = new FrameClass();
+        var other = new FrameClass();
         while (counters.levelsWon < levels && frames < FrameLimit)
         {
+            // Classified before the step: the state the frame starts from is the state it plays.
+            var kind = IsFighting(game.Player) ? fighting : IsWalking(game.Player) ? walking : other;
             var pauseBefore = GC.GetTotalPauseDuration();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             host.Step(Frame);
             double ms = clock.Elapsed.TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             frames++;
             if (loads != loadsSeen)
             {
@@ -67,6 +75,7 @@ public sealed class HeadlessBenchmark : IBenchmark
             // The first load, and the curtain opening on it, build the scene's menu and caches too:
             // that is start-up, not a level change.
             bool changing = counters.levelsStarted > 0 && curtain.IsCovering || loads > 1 && sinceLoad <= LoadTail;
+            (changing ? changes : kind).Add(ms, bytes);
             if (changing)
             {
                 changeFrames++;
@@ -104,6 +113,11 @@ public sealed class HeadlessBenchmark : IBenchmark
         figures.Print("world_step_share", physics.WorldStepSeconds / real);
         figures.Print("world_step_bound_factor", host.Time.UnscaledTime / physics.WorldStepSeconds);
         figures.Print("constraint_solve_share", physics.ConstraintSolveSeconds / real);
+        walking.Print(figures, "walking");
+        fighting.Print(figures, "fighting");
+        changes.Print(figures, "level_change");
+        other.Print(figures, "other");
+        PrintPhases(figures, host, frames);
         var load = new Figures("load");
         load.Print("max_frame_ms", loadMax);
         load.Print("max_frame_gc_ms", loadGcMs);
@@ -113,5 +127,65 @@ public sealed class HeadlessBenchmark : IBenchmark
         load.Print("frames_per_change", (double)changeFrames / Math.Max(1, loads - 1));
         load.Print("baseline_play_frame_p50_ms", sorted.Length == 0 ? 0 : sorted[sorted.Length / 2]);
         figures.Print("exceptions", host.ExceptionCount);
+    }
+
+    /// <summary>A blocker holds the player and its group still stands.</summary>
+    private static bool IsFighting(Game.Players.Kob_Player? player) =>
+        player is { playing: true, _currentBlocker: { } blocker } && blocker.nbDeadEnemies < blocker.Enemies.Count;
+
+    /// <summary>The player moves along the path with no group in front of it.</summary>
+    private static bool IsWalking(Game.Players.Kob_Player? player) => player is { playing: true, alive: true };
+
+    /// <summary>Mean time and bytes per frame of each part of the frame, over the whole run.</summary>
+    private static void PrintPhases(Figures figures, EngineHost host, int frames)
+    {
+        var profile = host.Profile;
+        Phase(figures, "physics", host.GetSystem<Engine.Physics.PhysicsWorld>().Timing, frames);
+        // What the physics library allocates itself, in its step and in the shape changes asked of it.
+        figures.Print("physics_library_bytes_per_frame", (double)host.GetSystem<Engine.Physics.PhysicsWorld>().SolverAllocatedBytes / frames);
+        Phase(figures, "animation", host.GetSystem<Engine.Animation.AnimationSystem>().Timing, frames);
+        Phase(figures, "fixed_callbacks", profile.FixedCallbacks, frames);
+        Phase(figures, "start_callbacks", profile.StartCallbacks, frames);
+        Phase(figures, "update_callbacks", profile.UpdateCallbacks, frames);
+        Phase(figures, "late_callbacks", profile.LateCallbacks, frames);
+        Phase(figures, "pose_copies", profile.PoseCopies, frames);
+        Phase(figures, "level_building", profile.Preparations, frames);
+        Phase(figures, "scene_loads", profile.SceneLoads, frames);
+        Phase(figures, "routines", profile.Routines, frames);
+        Phase(figures, "removals", profile.Removals, frames);
+        foreach (var system in host.Systems)
+        {
+            if (system is Engine.Physics.PhysicsWorld or Engine.Animation.AnimationSystem)
+                continue;
+            Phase(figures, "system_" + system.GetType().Name, system.Timing, frames);
+        }
+    }
+
+    private static void Phase(Figures figures, string name, ProfileSection section, int frames)
+    {
+        figures.Print(name + "_us", section.Seconds * 1e6 / frames);
+        figures.Print(name + "_bytes_per_frame", (double)section.AllocatedBytes / frames);
+    }
+
+    /// <summary>Frames of one kind of play: how many, their mean time and their mean allocation.</summary>
+    private sealed class FrameClass
+    {
+        private int frames;
+        private double ms;
+        private long bytes;
+
+        public void Add(double frameMs, long frameBytes)
+        {
+            frames++;
+            ms += frameMs;
+            bytes += frameBytes;
+        }
+
+        public void Print(Figures figures, string name)
+        {
+            figures.Print(name + "_frames", frames);
+            figures.Print(name + "_frame_us", frames == 0 ? 0 : ms * 1000.0 / frames);
+            figures.Print(name + "_bytes_per_frame", frames == 0 ? 0 : (double)bytes / frames);
+        }
     }
 }

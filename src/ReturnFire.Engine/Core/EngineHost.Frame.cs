@@ -24,13 +24,17 @@ public sealed partial class EngineHost
             RunFixedCallbacks();
             for (int i = 0; i < systems.Count; i++)
                 RunGuarded(systems[i], SystemPhase.Fixed, dt, 0f);
+            var fixedRoutinesMark = ProfileSection.Begin();
             Routines.ResumeFixed(Time.FixedStepCount);
+            Profile.Routines.End(fixedRoutinesMark);
             Time.EndFixedStep();
         }
 
         RunPendingStarts();
         RunUpdateCallbacks();
+        var routinesMark = ProfileSection.Begin();
         Routines.ResumeFrame();
+        Profile.Routines.End(routinesMark);
         AdvancePreparations();
 
         float scaled = Time.FrameDeltaTime, real = Time.UnscaledDeltaTime;
@@ -43,9 +47,13 @@ public sealed partial class EngineHost
         for (int i = 0; i < systems.Count; i++)
             RunGuarded(systems[i], SystemPhase.Render, 0f, 0f);
 
+        var removalsMark = ProfileSection.Begin();
         ProcessTimedDestroys();
         ProcessDestroyQueue();
+        Profile.Removals.End(removalsMark);
+        var loadMark = ProfileSection.Begin();
         Scenes.ProcessPendingLoad();
+        Profile.SceneLoads.End(loadMark);
         if (collectAtFrameEnd || (collectAtNextFrameEnd && Time.FrameCount > collectRequestFrame))
             CollectGarbageNow();
         Storage.Tick(Time.UnscaledTime);
@@ -126,6 +134,7 @@ public sealed partial class EngineHost
 
     private void RunGuarded(EngineSystem system, SystemPhase phase, float a, float b)
     {
+        var mark = ProfileSection.Begin();
         try
         {
             switch (phase)
@@ -152,6 +161,7 @@ public sealed partial class EngineHost
             // Under the throwing policy a system's own report has already counted it.
             ReportException(e, system);
         }
+        system.Timing.End(mark);
     }
 
     private enum CallbackPhase
@@ -161,17 +171,18 @@ public sealed partial class EngineHost
         Late,
     }
 
-    private void RunFixedCallbacks() => RunCallbacks(fixedList, CallbackPhase.Fixed);
-    private void RunUpdateCallbacks() => RunCallbacks(updateList, CallbackPhase.Update);
-    private void RunLateCallbacks() => RunCallbacks(lateList, CallbackPhase.Late);
+    private void RunFixedCallbacks() => RunCallbacks(fixedList, CallbackPhase.Fixed, Profile.FixedCallbacks);
+    private void RunUpdateCallbacks() => RunCallbacks(updateList, CallbackPhase.Update, Profile.UpdateCallbacks);
+    private void RunLateCallbacks() => RunCallbacks(lateList, CallbackPhase.Late, Profile.LateCallbacks);
 
     /// <summary>
     /// Calls one phase's method on every live, started component of <paramref name="list"/>, in
     /// creation order. One try block spans the whole pass and the pass resumes after a failing
     /// callback, so the common path pays nothing for exception handling.
     /// </summary>
-    private void RunCallbacks(List<Component> list, CallbackPhase phase)
+    private void RunCallbacks(List<Component> list, CallbackPhase phase, ProfileSection section)
     {
+        var mark = ProfileSection.Begin();
         int i = 0;
         while (i < list.Count)
         {
@@ -202,10 +213,12 @@ public sealed partial class EngineHost
                 i++;
             }
         }
+        section.End(mark);
     }
 
     private void RunPendingStarts()
     {
+        var mark = ProfileSection.Begin();
         var list = pendingStarts;
         int i = 0;
         while (i < list.Count)
@@ -230,5 +243,6 @@ public sealed partial class EngineHost
             }
         }
         list.Clear();
+        Profile.StartCallbacks.End(mark);
     }
 }

@@ -31,6 +31,7 @@ public sealed partial class EngineHost
 
     private void AdvancePreparations()
     {
+        var mark = ProfileSection.Begin();
         for (int i = 0; i < preparations.Count; i++)
         {
             var p = preparations[i];
@@ -49,6 +50,7 @@ public sealed partial class EngineHost
             if (!preparations[i].Waiting)
                 preparations.RemoveAt(i);
         }
+        Profile.Preparations.End(mark);
     }
 
     /// <summary>State a slice of a preparation replaces, handed back to <see cref="EndPreparationSlice"/>.</summary>

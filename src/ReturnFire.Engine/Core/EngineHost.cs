@@ -53,6 +53,9 @@ public sealed partial class EngineHost : IDisposable
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
 
+    /// <summary>Time and bytes of the host's own parts of the frame, summed over its life.</summary>
+    public EngineProfile Profile { get; } = new();
+
     /// <summary>The device key-value store. Until <see cref="UseStorage"/> is called it lives in memory only.</summary>
     public KeyValueStore Storage { get; private set; } = KeyValueStore.InMemory();
 
@@ -108,6 +111,9 @@ public sealed partial class EngineHost : IDisposable
         created.AttachTo(this);
         return created;
     }
+
+    /// <summary>The systems created so far, in the order each phase runs them.</summary>
+    public IReadOnlyList<EngineSystem> Systems => systems;
 
     /// <summary>The system if it was created, otherwise null.</summary>
     public T? FindSystem<T>() where T : EngineSystem

@@ -13,6 +13,9 @@ public abstract class EngineSystem : IDisposable
     /// <summary>Smaller runs first within each phase.</summary>
     public virtual int Order => 0;
 
+    /// <summary>Real time and bytes this system spent in all its phases, summed over the host's life.</summary>
+    public ProfileSection Timing { get; } = new();
+
     internal void AttachTo(EngineHost owner)
     {
         host = owner;

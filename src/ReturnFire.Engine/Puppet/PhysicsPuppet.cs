@@ -676,6 +676,7 @@ public sealed class PhysicsPuppet : Behaviour
         bool followsAnimation = mode == PuppetMode.Disabled || asleep;
         // Two rigs built alike and placed alike show the same pose for the same local poses: copying
         // those skips a world-to-local turn per bone for every puppet out of play.
+        var mark = ProfileSection.Begin();
         bool copyLocal = followsAnimation && RigsAligned(view, animated);
         for (int b = 0; b < HumanoidRig.BoneCount; b++)
         {
@@ -703,5 +704,6 @@ public sealed class PhysicsPuppet : Behaviour
                 shown.SetLocalPositionAndRotation(source.LocalPosition, source.LocalRotation);
             }
         }
+        Host.Profile.PoseCopies.End(mark);
     }
 }
