@@ -1,3 +1,4 @@
+using ReturnFire.Engine;
 using ReturnFire.Engine.UI;
 
 namespace ReturnFire.Desktop.Tests;
@@ -22,36 +23,8 @@ internal readonly record struct ScreenQuad(Vec2 A, Vec2 B, Vec2 C, Vec2 D)
             At(r.X + r.Width + margin, r.Y + r.Height + margin), At(r.X - margin, r.Y + r.Height + margin));
     }
 
-    /// <summary>Whether the two share area: no edge of either separates them.</summary>
-    public static bool Overlap(ScreenQuad p, ScreenQuad q) => !Separated(p, q) && !Separated(q, p);
-
-    private static bool Separated(ScreenQuad edges, ScreenQuad other)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            var e = edges[(i + 1) % 4] - edges[i];
-            var axis = new Vec2(-e.Y, e.X);
-            if (axis.LengthSquared() < 1e-6f)
-                continue;
-            Project(edges, axis, out float minA, out float maxA);
-            Project(other, axis, out float minB, out float maxB);
-            if (maxA <= minB || maxB <= minA)
-                return true;
-        }
-        return false;
-    }
-
-    private static void Project(ScreenQuad q, Vec2 axis, out float min, out float max)
-    {
-        min = float.MaxValue;
-        max = float.MinValue;
-        for (int i = 0; i < 4; i++)
-        {
-            float d = Vec2.Dot(q[i], axis);
-            min = MathF.Min(min, d);
-            max = MathF.Max(max, d);
-        }
-    }
+    /// <summary>Whether the two share area.</summary>
+    public static bool Overlap(ScreenQuad p, ScreenQuad q) => MathX.ConvexOverlap(p.Corners(), q.Corners());
 
     public Vec2[] Corners() => [A, B, C, D];
 
@@ -61,8 +34,8 @@ internal readonly record struct ScreenQuad(Vec2 A, Vec2 B, Vec2 C, Vec2 D)
 /// <summary>Convex shapes on screen, in view pixels, as corner lists in order round them.</summary>
 internal static class ScreenPolygon
 {
-    /// <summary>Whether the two share area: no edge of either separates them.</summary>
-    public static bool Overlap(Vec2[] p, Vec2[] q) => !Separated(p, q) && !Separated(q, p);
+    /// <summary>Whether the two share area.</summary>
+    public static bool Overlap(Vec2[] p, Vec2[] q) => MathX.ConvexOverlap(p, q);
 
     /// <summary>
     /// Cuts a shape given in clip space (w is the distance in front of the eye) at the near plane
@@ -88,33 +61,5 @@ internal static class ScreenPolygon
             shape[i] = new Vec2((c.X / c.W * 0.5f + 0.5f) * view.X, (0.5f - c.Y / c.W * 0.5f) * view.Y);
         }
         return shape;
-    }
-
-    private static bool Separated(Vec2[] edges, Vec2[] other)
-    {
-        for (int i = 0; i < edges.Length; i++)
-        {
-            var e = edges[(i + 1) % edges.Length] - edges[i];
-            var axis = new Vec2(-e.Y, e.X);
-            if (axis.LengthSquared() < 1e-6f)
-                continue;
-            Project(edges, axis, out float minA, out float maxA);
-            Project(other, axis, out float minB, out float maxB);
-            if (maxA <= minB || maxB <= minA)
-                return true;
-        }
-        return false;
-    }
-
-    private static void Project(Vec2[] shape, Vec2 axis, out float min, out float max)
-    {
-        min = float.MaxValue;
-        max = float.MinValue;
-        for (int i = 0; i < shape.Length; i++)
-        {
-            float d = Vec2.Dot(shape[i], axis);
-            min = MathF.Min(min, d);
-            max = MathF.Max(max, d);
-        }
     }
 }

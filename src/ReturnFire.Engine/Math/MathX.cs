@@ -274,4 +274,39 @@ public static class MathX
     }
 
     public static Vec3 Rotate(Quat q, Vec3 v) => Vec3.Transform(v, q);
+
+    /// <summary>
+    /// Whether two convex shapes in a plane share area: no edge of either separates them. Corners go
+    /// in order round each shape (either way round); shapes that only touch do not overlap.
+    /// </summary>
+    public static bool ConvexOverlap(ReadOnlySpan<Vec2> a, ReadOnlySpan<Vec2> b) =>
+        !SeparatedByAnEdgeOf(a, b) && !SeparatedByAnEdgeOf(b, a);
+
+    private static bool SeparatedByAnEdgeOf(ReadOnlySpan<Vec2> edges, ReadOnlySpan<Vec2> other)
+    {
+        for (int i = 0; i < edges.Length; i++)
+        {
+            var e = edges[(i + 1) % edges.Length] - edges[i];
+            var axis = new Vec2(-e.Y, e.X);
+            if (axis.LengthSquared() < 1e-6f)
+                continue;
+            Project(edges, axis, out float minA, out float maxA);
+            Project(other, axis, out float minB, out float maxB);
+            if (maxA <= minB || maxB <= minA)
+                return true;
+        }
+        return false;
+    }
+
+    private static void Project(ReadOnlySpan<Vec2> shape, Vec2 axis, out float min, out float max)
+    {
+        min = float.MaxValue;
+        max = float.MinValue;
+        for (int i = 0; i < shape.Length; i++)
+        {
+            float d = Vec2.Dot(shape[i], axis);
+            min = MathF.Min(min, d);
+            max = MathF.Max(max, d);
+        }
+    }
 }

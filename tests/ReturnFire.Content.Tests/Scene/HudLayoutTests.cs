@@ -185,34 +185,5 @@ public class HudLayoutTests
         return new Quad(name, min, new Vec2(max.X, min.Y), max, new Vec2(min.X, max.Y));
     }
 
-    /// <summary>Whether two convex quads share area: no edge of either separates them.</summary>
-    private static bool Overlap(Quad p, Quad q) => !Separated(p, q) && !Separated(q, p);
-
-    private static bool Separated(Quad edges, Quad other)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            var e = edges[(i + 1) % 4] - edges[i];
-            var axis = new Vec2(-e.Y, e.X);
-            if (axis.LengthSquared() < 1e-6f)
-                continue;
-            Project(edges, axis, out float minA, out float maxA);
-            Project(other, axis, out float minB, out float maxB);
-            if (maxA <= minB || maxB <= minA)
-                return true;
-        }
-        return false;
-    }
-
-    private static void Project(Quad q, Vec2 axis, out float min, out float max)
-    {
-        min = float.MaxValue;
-        max = float.MinValue;
-        for (int i = 0; i < 4; i++)
-        {
-            float d = Vec2.Dot(q[i], axis);
-            min = MathF.Min(min, d);
-            max = MathF.Max(max, d);
-        }
-    }
+    private static bool Overlap(Quad p, Quad q) => MathX.ConvexOverlap([p.A, p.B, p.C, p.D], [q.A, q.B, q.C, q.D]);
 }
