@@ -64,6 +64,44 @@ public static unsafe class FileKinds
         }
     }
 
+    /// <summary>
+    /// What tells one version of a file from another without reading it: its length, the times of
+    /// its last write and last change, and (on Linux) its file number, which a file moved over it
+    /// by rename does not share. <see cref="FileStamp.Missing"/> when nothing is there.
+    /// </summary>
+    public static FileStamp StampOf(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            byte* buffer = stackalloc byte[StatxBufferBytes];
+            if (TryStatx(AtCurrentFolder, path, 0, buffer, StatxBasicStats, out int error))
+            {
+                return new FileStamp(
+                    KindOfMode(*(ushort*)(buffer + StatxModeOffset)),
+                    *(long*)(buffer + StatxSizeOffset),
+                    StatxNanoseconds(buffer + StatxModifiedOffset),
+                    StatxNanoseconds(buffer + StatxChangedOffset),
+                    *(ulong*)(buffer + StatxFileNumberOffset));
+            }
+            if (error is ENOENT or ENOTDIR)
+                return FileStamp.Missing;
+        }
+        var kind = Of(path);
+        if (kind == FileKind.Missing)
+            return FileStamp.Missing;
+        try
+        {
+            var info = new FileInfo(path);
+            return new FileStamp(kind, kind == FileKind.Regular ? info.Length : 0, info.LastWriteTimeUtc.Ticks * 100, info.CreationTimeUtc.Ticks * 100, 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new FileStamp(FileKind.Unknown, 0, 0, 0, 0);
+        }
+    }
+
+    private static long StatxNanoseconds(byte* timestamp) => *(long*)timestamp * 1_000_000_000L + *(uint*)(timestamp + 8);
+
     /// <summary>"a folder", "a named pipe", …: what a message calls the thing a path names.</summary>
     public static string Name(FileKind kind) => kind switch
     {
@@ -102,6 +140,11 @@ public static unsafe class FileKinds
     private const int StatxBufferBytes = 256;
     private const int StatxModeOffset = 28;
     private const uint StatxType = 0x1;
+    private const uint StatxBasicStats = 0x7ff;
+    private const int StatxFileNumberOffset = 32;
+    private const int StatxSizeOffset = 40;
+    private const int StatxChangedOffset = 96;
+    private const int StatxModifiedOffset = 112;
     // macOS's stat record starts with a 4-byte device number, then the 2-byte mode.
     private const int MacStatModeOffset = 4;
     private const int AtCurrentFolder = -100;
@@ -109,12 +152,15 @@ public static unsafe class FileKinds
     private const int ENOENT = 2;
     private const int ENOTDIR = 20;
 
-    private static bool TryStatx(int folder, string path, int flags, byte* buffer, out int error)
+    private static bool TryStatx(int folder, string path, int flags, byte* buffer, out int error) =>
+        TryStatx(folder, path, flags, buffer, StatxType, out error);
+
+    private static bool TryStatx(int folder, string path, int flags, byte* buffer, uint mask, out int error)
     {
         error = 0;
         try
         {
-            if (statx(folder, path, flags, StatxType, buffer) == 0)
+            if (statx(folder, path, flags, mask, buffer) == 0)
                 return true;
             error = Marshal.GetLastPInvokeError();
         }
