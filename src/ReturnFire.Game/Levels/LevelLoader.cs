@@ -17,6 +17,10 @@ public class LevelLoader : Behaviour, ICurrentLevel
     /// <summary>Objects of a level built per frame while it is prepared ahead (<see cref="PrepareLevel"/>).</summary>
     public int preparedObjectsPerFrame = EngineHost.DefaultPreparedObjectsPerFrame;
 
+    /// <summary>Raised at the start of every load, before the level to load is chosen: the last
+    /// moment a change of the catalogue can take effect without reaching a level in play.</summary>
+    public event Action? onLevelLoading;
+
     /// <summary>Raised after every load, once the new level's Init has run.</summary>
     public event Action<Level>? onLevelLoaded;
 
@@ -40,12 +44,13 @@ public class LevelLoader : Behaviour, ICurrentLevel
     /// Starts building the current level's copy a slice a frame, out of the scene, so that the next
     /// <see cref="LoadLevel()"/> only places it: called as a curtain starts to cover the screen. The
     /// old level plays on untouched meanwhile. Asking again for the same level keeps the build under
-    /// way; the level number having changed since, the old build is dropped.
+    /// way; the level number or the level's template having changed since, the old build is dropped.
     /// </summary>
     public void PrepareLevel()
     {
         var next = levelsBank!.GetCurrentSubLevel();
-        if (preparation is { IsFailed: false } && ReferenceEquals(preparedLevel, next))
+        // The level's template may have been replaced since (its file reloaded): that build is stale.
+        if (preparation is { IsFailed: false } && ReferenceEquals(preparedLevel, next) && ReferenceEquals(preparation.Template, next.levelPrefab))
             return;
         DropPreparation();
         var template = next.levelPrefab
@@ -58,6 +63,7 @@ public class LevelLoader : Behaviour, ICurrentLevel
 
     public void LoadLevel()
     {
+        onLevelLoading?.Invoke();
         var bank = levelsBank!;
         if (lastLevelData?.levelInstance is { } previous)
         {

@@ -151,6 +151,25 @@ public class LoaderAndReferenceTests
     }
 
     [Fact]
+    public void Preparing_a_level_whose_template_was_replaced_since_starts_over_from_the_new_template()
+    {
+        var log = new List<string>();
+        var (host, loader, bank) = Catalogue(log, 30);
+        using var _ = host;
+        loader.PrepareLevel();
+        host.Step(Frame);
+        var reloaded = StagedLevel("one", 4, log).levelPrefab!;
+        bank.chapters[0].subLevels[0].levelPrefab = reloaded;
+
+        loader.PrepareLevel();
+        Assert.Same(reloaded, loader.Preparation!.Template);
+        while (loader.IsPreparing)
+            host.Step(Frame);
+        loader.LoadLevel();
+        Assert.Equal(4, bank.GetCurrentSubLevel().levelInstance!.Transform.ChildCount);
+    }
+
+    [Fact]
     public void A_pool_reference_written_by_a_setter_reaches_a_reader_made_later_and_the_last_writer_wins()
     {
         using var host = new EngineHost();
