@@ -56,7 +56,43 @@ public sealed class ContentLibrary
         string root = Path.GetFullPath(folder ?? DefaultFolder);
         if (!Directory.Exists(root))
             throw new ContentError(root, "", "the content folder does not exist");
-        var catalogue = CatalogueFile.Read(root);
+        var library = Gather(root, CatalogueFile.Read(root), known: null);
+        library.Feedback = FeedbackSettings.Read(root);
+        library.Strings = StringsFiles.Read(root);
+        return library;
+    }
+
+    /// <summary>
+    /// This library under another catalogue: the level files it holds already are kept as they are,
+    /// those it does not are read and checked. Settings and texts are kept.
+    /// </summary>
+    /// <exception cref="ContentError">The first problem found, naming the file and the field.</exception>
+    public ContentLibrary WithCatalogue(CatalogueFile catalogue)
+    {
+        var library = Gather(Folder, catalogue, levelsByFile);
+        library.Feedback = Feedback;
+        library.Strings = Strings;
+        return library;
+    }
+
+    /// <summary>This library with <paramref name="file"/> (as the catalogue names it) read anew as
+    /// <paramref name="level"/>, checked already; itself when the catalogue does not name the file.</summary>
+    /// <exception cref="ContentError">The level takes the name of another level file.</exception>
+    public ContentLibrary WithLevel(string file, LevelFile level)
+    {
+        if (!levelsByFile.ContainsKey(file))
+            return this;
+        var known = new Dictionary<string, LevelFile>(levelsByFile, StringComparer.Ordinal) { [file] = level };
+        var library = Gather(Folder, Catalogue, known);
+        library.Feedback = Feedback;
+        library.Strings = Strings;
+        return library;
+    }
+
+    /// <summary>The level files the catalogue names, in its order: those in <paramref name="known"/>
+    /// as they are there, the others read from the folder and checked.</summary>
+    private static ContentLibrary Gather(string root, CatalogueFile catalogue, IReadOnlyDictionary<string, LevelFile>? known)
+    {
         var levels = new Dictionary<string, LevelFile>(StringComparer.Ordinal);
         var inOrder = new List<LevelFile>();
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -69,17 +105,21 @@ public sealed class ContentLibrary
                 string file = chapter.Levels[l].File;
                 if (levels.ContainsKey(file))
                     continue;
-                var level = LevelFileReader.Read(Path.Combine(root, file), file);
+                LevelFile? level = null;
+                if (known is null || !known.TryGetValue(file, out level))
+                {
+                    level = LevelFileReader.Read(Path.Combine(root, file), file);
+                    warnings.AddRange(LevelCheck.Check(level));
+                }
                 // The stored progress of a level is keyed by its name, so two files may not share one.
                 if (names.TryGetValue(level.Name, out string? other))
                     throw new ContentError(CatalogueFile.FileName, $"chapters[{c}].levels[{l}].file", $"{file} and {other} have the same name \"{level.Name}\", and a level's stored progress is keyed by its name: rename one");
                 names.Add(level.Name, file);
-                warnings.AddRange(LevelCheck.Check(level));
                 levels.Add(file, level);
                 inOrder.Add(level);
             }
         }
-        return new ContentLibrary(root, catalogue, levels, inOrder, warnings) { Feedback = FeedbackSettings.Read(root), Strings = StringsFiles.Read(root) };
+        return new ContentLibrary(root, catalogue, levels, inOrder, warnings);
     }
 
     /// <summary>

@@ -106,9 +106,10 @@ public sealed class CatalogueFile
         }
     }
 
-    public static CatalogueFile Read(string contentFolder)
-    {
-        byte[] bytes = ContentFile.Read(Path.Combine(contentFolder, FileName), FileName)!;
-        return Parse(JsonReading.Parse(FileName, bytes, out var doc), doc, contentFolder);
-    }
+    public static CatalogueFile Read(string contentFolder) =>
+        Parse(ContentFile.Read(Path.Combine(contentFolder, FileName), FileName)!, contentFolder);
+
+    /// <summary>Parses the catalogue's bytes, as read from the content folder.</summary>
+    public static CatalogueFile Parse(byte[] bytes, string contentFolder) =>
+        Parse(JsonReading.Parse(FileName, bytes, out var doc), doc, contentFolder);
 }

@@ -148,9 +148,13 @@ public static class LevelFileReader
     }
 
     /// <summary>Reads and parses a file; a file that cannot be read is reported like a broken one.</summary>
-    public static LevelFile Read(string fullPath, string source)
+    public static LevelFile Read(string fullPath, string source) =>
+        Parse(source, ContentFile.Read(fullPath, source)!, fullPath);
+
+    /// <summary>Parses a file's bytes as read from <paramref name="fullPath"/> (a watcher hands over
+    /// the version it read whole; reading the file again could meet a later, half-written one).</summary>
+    public static LevelFile Parse(string source, byte[] bytes, string fullPath)
     {
-        byte[] bytes = ContentFile.Read(fullPath, source)!;
         var root = JsonReading.Parse(source, bytes, out var doc);
         RefuseComments(source, bytes, doc);
         var level = Parse(source, root, doc);

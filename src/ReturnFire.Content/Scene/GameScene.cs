@@ -1,5 +1,6 @@
 using ReturnFire.Content.Audio;
 using ReturnFire.Content.Characters;
+using ReturnFire.Content.Levels;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Audio;
@@ -41,11 +42,15 @@ public sealed class GameScene
     public static GameScene FromContent(ContentLibrary content)
     {
         var assets = new GameAssets();
-        assets.LevelsBank = content.CreateLevelsBank(new EnemyFactory(assets));
+        var enemies = new EnemyFactory(assets);
+        assets.LevelsBank = content.CreateLevelsBank(enemies);
         assets.Feedback = content.Feedback;
         assets.Strings = content.Strings;
-        return new GameScene(assets);
+        return new GameScene(assets) { Enemies = enemies };
     }
+
+    /// <summary>What makes the groups' enemies of the levels' templates; null for a scene made from assets alone.</summary>
+    public IEnemyFactory? Enemies { get; private init; }
 
     public GameAssets Assets => assets;
 
