@@ -34,6 +34,9 @@ public sealed class RunOptions
     /// <summary>The content folder to play and check; null: the one beside the program.</summary>
     public string? Content { get; set; }
 
+    /// <summary>Reload the catalogue and the level files of <see cref="Content"/> when they change on disk (<c>--watch</c>).</summary>
+    public bool Watch { get; set; }
+
     /// <summary>The seeds <c>levels prove</c> plays each level under; null: its default.</summary>
     public SeedRange? Seeds { get; set; }
 
@@ -89,6 +92,9 @@ public static class CommandLine
                               nofill (none ready) or off (adverts off)
           --content DIR       play (and check) the content folder DIR instead of the one
                               beside the program
+          --watch             with --content DIR: reload the catalogue and the level files when
+                              they change on disk (a level from its next start, never mid-fight),
+                              saying each reload in one line
           --demo NAME         run an engine demo scene instead of the game
                               (render, ui, puppets, level, faces, sound, feedback, props, ads)
           --record FILE       write the seed, the options, the save and every frame's input
@@ -162,7 +168,7 @@ public static class CommandLine
             if (words.Current.StartsWith('-'))
                 options.Named.Add(words.Current);
         }
-        return TryCheckReplay(options, given, out error) && TryCheckRecord(options, out error);
+        return TryCheckReplay(options, given, out error) && TryCheckRecord(options, out error) && TryCheckWatch(options, out error);
     }
 
     /// <summary>Options that leave no trace in <see cref="RunOptions"/> when given with their default.</summary>
@@ -232,6 +238,9 @@ public static class CommandLine
                 break;
             case "--debug":
                 options.Debug = true;
+                break;
+            case "--watch":
+                options.Watch = true;
                 break;
             case "--level":
                 if (!TryInt(words.Next(), 1, out int level)) return Fail(a, "a level number of 1 or more", out error);
@@ -355,6 +364,24 @@ public static class CommandLine
             return false;
         }
         return true;
+    }
+
+    private static bool TryCheckWatch(RunOptions options, out string error)
+    {
+        error = "";
+        if (!options.Watch)
+            return true;
+        // The folder beside the program is the build's copy, overwritten by the next build: edits
+        // are made to a folder of one's own.
+        if (options.Content is null)
+            error = "--watch needs --content DIR: it reloads the content folder a designer edits, not the build's copy beside the program";
+        else if (options.Replay is not null)
+            error = "--watch cannot be given with --replay: a replay plays the content it was recorded with";
+        else if (options.Record is not null)
+            error = "--watch cannot be given with --record: a recording replays only on the content it started with";
+        else if (options.Demo is not null)
+            error = "--watch reloads the game's content: --demo cannot be given with it";
+        return error.Length == 0;
     }
 
     /// <summary>A file or folder name, or a demo's: present, and not the next option.</summary>

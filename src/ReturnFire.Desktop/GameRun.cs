@@ -80,6 +80,7 @@ public sealed class GameRun
         var game = BuildScene(host, demo, content, bot, start, counters);
         if (game is not null)
             LogLevelStartsAndEnds(host, game);
+        using var reload = game is null ? null : WatchContent(host, game, content!);
         Replays.ReplayInput? replayInput = replay is null ? null : new Replays.ReplayInput(replayReader!, replay.Frames, bot, host.GetSystem<DeviceWindow>());
         IInputSource? gameInput = replayInput ?? (IInputSource?)bot;
         if (options.Headless)
@@ -136,6 +137,19 @@ public sealed class GameRun
             else if (to == states.failState)
                 host.TraceLine($"level {playing} lost");
         };
+    }
+
+    /// <summary>With <c>--watch</c>: reloads the content when its files change, between frames, and
+    /// says each reload (and what was watched) in one line.</summary>
+    private ContentReload? WatchContent(EngineHost host, GameScene game, ContentLibrary content)
+    {
+        if (!options.Watch)
+            return null;
+        var reload = new ContentReload(content, game.Assets.LevelsBank, game.Loader!, game.Enemies, host.LogLine);
+        host.FrameEnded += reload.Update;
+        int levels = reload.WatchedFiles.Count - 1;
+        host.LogLine($"watching {content.Folder}: {CatalogueFile.FileName} and {levels} level file{(levels == 1 ? "" : "s")}; a changed level plays from its next start");
+        return reload;
     }
 
     /// <summary>Checks what the run needs before anything starts: a display for a window, and the

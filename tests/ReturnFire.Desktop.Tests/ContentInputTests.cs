@@ -9,7 +9,7 @@ public class ContentInputTests
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
             return;
-        using var content = CopyOfContent();
+        using var content = TempFolder.CopyOfContent();
         File.Delete(content.File("settings.json"));
         Assert.Equal(0, mkfifo(content.File("settings.json"), 0x1B6));
         var (code, said) = ProgramRun.StartWithin(TimeSpan.FromSeconds(90), null, "--content", content.Path, "--headless", "--autoplay", "--levels", "1", "--data-dir", content.File("data"));
@@ -22,26 +22,13 @@ public class ContentInputTests
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
             return;
-        using var content = CopyOfContent();
+        using var content = TempFolder.CopyOfContent();
         string font = content.File(Path.Combine("fonts", Rendering.FontLibrary.BoldFile));
         File.Delete(font);
         Assert.Equal(0, mkfifo(font, 0x1B6));
         var (code, said) = ProgramRun.StartWithin(TimeSpan.FromSeconds(90), null, "--content", content.Path, "--frames", "10", "--data-dir", content.File("data"));
         Assert.True(code == 0, said);
         Assert.Contains($"Font {font} is not a regular file (a pipe, a device or a socket); the built-in font is used instead.", said);
-    }
-
-    private static TempFolder CopyOfContent()
-    {
-        var folder = new TempFolder();
-        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (string file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(folder.Path, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        return folder;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
