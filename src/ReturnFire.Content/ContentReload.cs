@@ -84,6 +84,10 @@ public sealed class ContentReload : IDisposable
             return;
         }
         bool inPlay = ReplaceTemplates(file, level);
+        // A level being built behind a closing curtain was started from the old template: the
+        // loader starts it over from the new one, so the curtain waits for that instead.
+        if (loader.Preparation is not null)
+            loader.PrepareLevel();
         say(inPlay
             ? $"reloaded {file}: it plays from the next restart"
             : $"reloaded {file}: it plays from its next start");

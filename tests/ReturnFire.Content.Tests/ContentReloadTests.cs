@@ -125,6 +125,35 @@ public class ContentReloadTests
     }
 
     [Fact]
+    public void A_level_reloaded_while_its_restart_is_being_built_is_built_again_from_the_new_file()
+    {
+        using var f = new Fixture();
+        var level = f.Game.Assets.LevelsBank.chapters[0].subLevels[0];
+        f.Game.LevelChange!.RestartLevel();
+        f.Host.Step(Frame);
+        var stale = f.Game.Loader!.Preparation!.Template;
+        f.EditLevel(Level, l => l["playerSpeed"] = 2.5);
+
+        f.NoticeChanges();
+        Assert.NotSame(stale, level.levelPrefab);
+        Assert.Same(level.levelPrefab, f.Game.Loader.Preparation!.Template);
+        f.StepUntil(() => !f.InPlay, "the curtain to close");
+        f.StepUntil(() => f.InPlay, "the level to start again");
+        Assert.Equal(2.5f, f.PlayedSpeed);
+    }
+
+    [Theory]
+    [InlineData("{\"a\": [1, 2]}", true)]
+    [InlineData("{\"a\": [1, 2,],} // a note", true)]
+    [InlineData("  [ ]  ", true)]
+    [InlineData("{\"a\": [1, 2", false)]
+    [InlineData("{\"a\": \"cut", false)]
+    [InlineData("", false)]
+    [InlineData("   ", false)]
+    public void A_content_file_reads_whole_only_once_its_document_closes(string text, bool whole) =>
+        Assert.Equal(whole, ContentReload.IsCompleteJson(System.Text.Encoding.UTF8.GetBytes(text)));
+
+    [Fact]
     public void A_level_file_that_no_longer_checks_keeps_the_level_as_it_was_and_says_why()
     {
         using var f = new Fixture();

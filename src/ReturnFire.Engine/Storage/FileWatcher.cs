@@ -56,6 +56,7 @@ public sealed class FileWatcher : IDisposable
     private readonly Stopwatch clock = new();
     private Thread? thread;
     private readonly ManualResetEventSlim stopping = new(false);
+    private bool disposed;
 
     private sealed class WatchedFile
     {
@@ -179,6 +180,9 @@ public sealed class FileWatcher : IDisposable
 
     public void Dispose()
     {
+        if (disposed)
+            return;
+        disposed = true;
         stopping.Set();
         thread?.Join();
         thread = null;
