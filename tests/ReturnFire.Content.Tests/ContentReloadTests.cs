@@ -142,6 +142,17 @@ public class ContentReloadTests
         Assert.Equal(2.5f, f.PlayedSpeed);
     }
 
+    [Fact]
+    public void A_frame_without_changes_allocates_nothing()
+    {
+        using var f = new Fixture();
+        f.NoticeChanges();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+            f.Reload.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData("{\"a\": [1, 2]}", true)]
     [InlineData("{\"a\": [1, 2,],} // a note", true)]
