@@ -180,6 +180,28 @@ public class FileWatcherTests
         Assert.Equal("{\"b\":2}", Text(Assert.Single(f.Taken())));
     }
 
+    [UnixFact]
+    public void A_pipe_or_a_folder_put_in_a_files_place_is_never_opened_and_the_file_put_back_is_a_change()
+    {
+        using var f = new Fixture("{\"a\":1}");
+        File.Delete(f.FilePath);
+        Assert.Equal(0, UnixFactAttribute.MakeFifo(f.FilePath));
+        // A pipe opened to read would wait here for a writer that never comes.
+        f.PollFor(Settle);
+        f.PollFor(Settle);
+        File.Delete(f.FilePath);
+        Directory.CreateDirectory(f.FilePath);
+        f.PollFor(Settle);
+        f.PollFor(Settle);
+        Assert.Empty(f.Taken());
+
+        Directory.Delete(f.FilePath);
+        File.WriteAllText(f.FilePath, "{\"a\":2}");
+        f.PollFor(Settle);
+        f.PollFor(Settle);
+        Assert.Equal("{\"a\":2}", Text(Assert.Single(f.Taken())));
+    }
+
     [Fact]
     public void Its_own_thread_hands_a_change_over_to_the_taker()
     {
