@@ -58,7 +58,8 @@ public sealed class BotProof : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "levels"));
         string name = document.Level.Name.Length > 0 ? document.Level.Name : "level";
         File.WriteAllBytes(Path.Combine(content, "levels", name + ".json"), document.ToBytes());
-        File.WriteAllText(Path.Combine(content, "catalogue.json"), CatalogueOf(name, document.Level.Look));
+        var (chapter, icon) = ChapterOf(document, contentFolder);
+        File.WriteAllText(Path.Combine(content, "catalogue.json"), CatalogueOf(name, chapter, icon));
         if (contentFolder is not null)
             CopyRules(contentFolder, content);
         return new BotProof(folder, program, seed, boundSeconds);
@@ -91,13 +92,60 @@ public sealed class BotProof : IDisposable
         Verdict.ContinueWith(static (_, f) => TryDelete((string)f!), folder, TaskScheduler.Default);
     }
 
-    private static string CatalogueOf(string name, Content.Kit.StreetLook look)
+    /// <summary>The chapter that lists the level in the content folder's catalogue (its name is written
+    /// on the first gateways); else one named for the level's look.</summary>
+    private static (string Name, string Icon) ChapterOf(LevelDocument document, string? contentFolder)
     {
-        var text = new StringBuilder();
-        text.Append("{\n  \"chapters\": [\n    {\n");
-        text.Append(CultureInfo.InvariantCulture, $"      \"name\": \"{look}\",\n      \"levels\": [ {{ \"file\": \"levels/{name}.json\", \"looped\": false }} ]\n");
-        text.Append("    }\n  ]\n}\n");
-        return text.ToString();
+        if (contentFolder is not null && File.Exists(Path.Combine(contentFolder, CatalogueFile.FileName)))
+        {
+            try
+            {
+                string root = Path.GetFullPath(contentFolder);
+                foreach (var chapter in CatalogueFile.Read(root).Chapters)
+                {
+                    foreach (var level in chapter.Levels)
+                    {
+                        if (Path.GetFullPath(Path.Combine(root, level.File)) == document.Path)
+                            return (chapter.Name, chapter.Icon);
+                    }
+                }
+            }
+            catch (ContentError)
+            {
+                // A catalogue being edited may be broken meanwhile; the level is proved all the same.
+            }
+        }
+        return document.Level.Look switch
+        {
+            Content.Kit.StreetLook.Harbour => ("Harbour", "harbour"),
+            Content.Kit.StreetLook.Market => ("Market", "market"),
+            Content.Kit.StreetLook.Rooftops => ("Rooftops", "rooftops"),
+            _ => ("Canal Town", "town"),
+        };
+    }
+
+    private static string CatalogueOf(string level, string chapter, string icon)
+    {
+        using var text = new MemoryStream();
+        using (var json = new System.Text.Json.Utf8JsonWriter(text, new System.Text.Json.JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteStartArray("chapters");
+            json.WriteStartObject();
+            json.WriteString("name", chapter);
+            json.WriteString("icon", icon);
+            json.WriteStartArray("levels");
+            json.WriteStartObject();
+            json.WriteString("file", $"levels/{level}.json");
+            // The catalogue needs a looping level; the proof plays one level and stops.
+            json.WriteBoolean("looped", true);
+            json.WriteEndObject();
+            json.WriteEndArray();
+            json.WriteEndObject();
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(text.ToArray());
     }
 
     /// <summary>The settings and the texts: what decides the rules and the words a run plays with.</summary>
