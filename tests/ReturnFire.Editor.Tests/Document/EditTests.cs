@@ -46,6 +46,30 @@ public class EditTests
         Assert.All(doc.Level.Props, p => Assert.InRange(p.Module, 0, doc.Level.Modules.Count - 1));
     }
 
+    [Theory]
+    [InlineData("level01.json")]
+    [InlineData("level09.json")]
+    [InlineData("level20.json")]
+    public void After_module_edits_the_saved_file_is_what_levels_build_makes_of_it(string name)
+    {
+        using var content = new TempContent();
+        string path = content.PathOf("levels/" + name);
+        var doc = LevelDocument.Open(path, content.Folder);
+        doc.Apply(LevelEdits.InsertModule(1, ModuleKind.Straight));
+        doc.Apply(LevelEdits.MoveModule(2, 1));
+        doc.Apply(LevelEdits.AppendModule(ModuleKind.TurnRight));
+        Assert.True(doc.Save().Saved);
+        byte[] saved = File.ReadAllBytes(path);
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = LevelTools.Build(path, output, error);
+
+        Assert.True(code == 0, error.ToString());
+        Assert.Equal(saved, File.ReadAllBytes(path));
+        Assert.DoesNotContain(doc.Problems, p => !p.IsWarning);
+    }
+
     [Fact]
     public void Appending_puts_the_module_before_the_End_module()
     {
