@@ -157,6 +157,31 @@ public class EditTests
     }
 
     [Fact]
+    public void A_module_edit_whose_build_fails_is_refused_with_the_message_levels_build_gives()
+    {
+        using var content = new TempContent(levels: false);
+        string path = content.PathOf("levels/long.json");
+        // A straight course just short of ten kilometres, not yet built: one module more takes its
+        // path past what a level file may hold.
+        static string Course(int straights) =>
+            $"{{\n  \"playerSpeed\": 3,\n  \"modules\": [\n{string.Join(",\n", Enumerable.Repeat("    { \"kind\": \"Straight\" }", straights).Append("    { \"kind\": \"End\" }"))}\n  ]\n}}\n";
+        File.WriteAllText(path, Course(832));
+        var doc = LevelDocument.Open(path, content.Folder);
+        string before = Json(doc.Level);
+
+        var e = Assert.Throws<ContentError>(() => doc.Apply(LevelEdits.AppendModule(ModuleKind.Straight)));
+
+        // `levels build` on the course the edit would have made says the same.
+        File.WriteAllText(path, Course(833));
+        var build = new StringWriter();
+        Assert.Equal(1, LevelTools.Build(path, TextWriter.Null, build));
+        Assert.Equal(build.ToString().TrimEnd('\n'), e.Message.Replace("levels/long.json", path));
+        Assert.EndsWith("once built: the course reaches beyond what a level file may hold, so the file was left as it was", e.Message);
+        Assert.Equal(before, Json(doc.Level));
+        Assert.False(doc.CanUndo);
+    }
+
+    [Fact]
     public void A_group_holds_at_most_five_enemies()
     {
         using var content = new TempContent();

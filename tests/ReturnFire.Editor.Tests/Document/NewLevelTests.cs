@@ -59,7 +59,7 @@ public class NewLevelTests
         var saved = await BotRun.PlayAsync(Game, 1, 1, BotProof.DefaultBoundSeconds, content.Folder, work, "saved", CancellationToken.None);
         Assert.True(saved.Won, saved.Problem);
 
-        using var proof = BotProof.Start(doc, Game, content.Folder);
+        using var proof = BotProof.Start(doc, Game);
         var verdict = await proof.Verdict;
         Assert.True(verdict.Won, verdict.Failure);
         Assert.Equal(3, verdict.Kills);
@@ -76,7 +76,7 @@ public class NewLevelTests
         var doc = LevelDocument.CreateEmpty(content.PathOf("levels/bare.json"), content.Folder);
         doc.Apply(LevelEdits.AppendModule(ModuleKind.Straight));
 
-        using var proof = BotProof.Start(doc, Game, content.Folder);
+        using var proof = BotProof.Start(doc, Game);
         var verdict = await proof.Verdict;
 
         Assert.False(verdict.Won);
