@@ -97,19 +97,24 @@ public sealed class LevelDocument
     }
 
     /// <summary>Applies <paramref name="edit"/> as one undo step. An edit of the modules lays out
-    /// the path and the gateways again, as <c>levels build</c> does.</summary>
+    /// the path and the gateways again, as <c>levels build</c> does. An edit that leaves the file
+    /// as it was (a module moved onto its own place, a thing dropped where it stood) is no step.</summary>
+    /// <returns>Whether the level changed.</returns>
     /// <exception cref="ContentError">The edit does not fit the level, or the level it gives cannot
     /// be built; the level is left as it was.</exception>
-    public void Apply(LevelEdit edit)
+    public bool Apply(LevelEdit edit)
     {
         ArgumentNullException.ThrowIfNull(edit);
         var next = LevelCopy.Of(Level);
         edit.ApplyTo(next);
         if (edit.ChangesModules)
             LayOut(next);
+        if (LevelFileWriter.ToJson(next) == LevelFileWriter.ToJson(Level))
+            return false;
         history.Push(next);
         Recheck();
         Changed?.Invoke();
+        return true;
     }
 
     public bool Undo()

@@ -182,6 +182,26 @@ public class EditTests
     }
 
     [Fact]
+    public void An_edit_that_leaves_the_file_as_it_was_is_no_undo_step()
+    {
+        using var content = new TempContent();
+        var doc = Open(content);
+        int changes = 0;
+        doc.Changed += () => changes++;
+        var group = doc.Level.Groups[0];
+
+        Assert.False(doc.Apply(LevelEdits.MoveModule(2, 2)));
+        Assert.False(doc.Apply(LevelEdits.Move(new EditorSelection(EditorObjectKind.Group, 0), group.Module, group.Position)));
+        Assert.False(doc.Apply(LevelEdits.Move(new EditorSelection(EditorObjectKind.Prop, 1), doc.Level.Props[1].Module, doc.Level.Props[1].Position, doc.Level.Props[1].Yaw + 360f)));
+
+        Assert.False(doc.CanUndo);
+        Assert.False(doc.HasUnsavedEdits);
+        Assert.Equal(0, changes);
+        Assert.True(doc.Apply(LevelEdits.MoveModule(2, 3)));
+        Assert.True(doc.CanUndo);
+    }
+
+    [Fact]
     public void A_group_holds_at_most_five_enemies()
     {
         using var content = new TempContent();
