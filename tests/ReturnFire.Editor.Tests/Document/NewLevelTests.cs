@@ -83,4 +83,17 @@ public class NewLevelTests
         Assert.Contains("a level needs at least one group of enemies", verdict.Failure);
         Assert.StartsWith("not won: ", verdict.Summary);
     }
+
+    [Fact]
+    public async Task A_proof_whose_game_cannot_start_says_so_instead_of_throwing()
+    {
+        using var content = new TempContent(levels: false);
+        var doc = MakeLevel(content.PathOf("levels/made.json"), content.Folder);
+
+        using var proof = BotProof.Start(doc, new GameProgram(content.PathOf("no-such-game"), null));
+        var verdict = await proof.Verdict;
+
+        Assert.False(verdict.Won);
+        Assert.StartsWith("the game could not be started: ", verdict.Failure);
+    }
 }
