@@ -34,6 +34,8 @@ public class VictimCustomization : Behaviour, IVictimLooks
     public GameObject? maleNose;
     public GameObject? femaleNose;
     public Material[] materials = Array.Empty<Material>();
+    /// <summary>The skin to wear (an index into <see cref="skins"/>) instead of drawing one; −1: drawn.</summary>
+    public int chosenSkin = -1;
     /// <summary>Index of the chosen skin; −1 until one is chosen.</summary>
     public int randomID = -1;
     public Material[] tempMats = Array.Empty<Material>();
@@ -42,7 +44,7 @@ public class VictimCustomization : Behaviour, IVictimLooks
 
     protected override void OnCreate() => SkinningRandomizer();
 
-    /// <summary>Picks the looks. Random draws, in order: the skin, the face accessory (when one is
+    /// <summary>Picks the looks. Random draws, in order: the skin (unless chosen), the face accessory (when one is
     /// drawn), u, the hair or hat.</summary>
     public void SkinningRandomizer()
     {
@@ -52,7 +54,7 @@ public class VictimCustomization : Behaviour, IVictimLooks
             allSkinGameObjects[i].SetActive(false);
 
         var rng = Rng;
-        randomID = rng.Range(0, skins.Length);
+        randomID = chosenSkin >= 0 && chosenSkin < skins.Length ? chosenSkin : rng.Range(0, skins.Length);
         var skin = skins[randomID];
         for (int i = 0; i < skin.gameObjects.Length; i++)
             skin.gameObjects[i].SetActive(true);
