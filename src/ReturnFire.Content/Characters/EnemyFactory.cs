@@ -59,7 +59,7 @@ public sealed class EnemyFactory : IEnemyFactory
         var headModel = character.Model[HumanBone.Head];
         var headShape = character.Model.Shape(HumanBone.Head);
         var headParts = HeadBuilder.Build(host, headModel, headShape.Center, headShape.Radius, skin);
-        var looks = EnemyLooks.Dress(host, root, character.Model, headParts, skin, trousers, figure);
+        var looks = EnemyLooks.Dress(host, root, character.Model, headParts, skin, trousers, figure, entry.Look);
 
         var viewPoint = host.CreateObject("ViewPoint", root.Transform);
         viewPoint.Transform.LocalPosition = new Vec3(0f, 1.25f, 0f);

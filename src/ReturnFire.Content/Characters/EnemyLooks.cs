@@ -2,6 +2,7 @@ using ReturnFire.Engine;
 using ReturnFire.Engine.Animation;
 using ReturnFire.Engine.Rendering;
 using ReturnFire.Game.Victims;
+using ReturnFire.Content.Levels;
 using ReturnFire.Content.Looks;
 
 namespace ReturnFire.Content.Characters;
@@ -71,8 +72,9 @@ public static class EnemyLooks
 
     /// <summary>Dresses <paramref name="model"/> and adds its looks to <paramref name="root"/>: the torso, every
     /// outfit (hidden), the head's pieces, and the colour controllers.</summary>
+    /// <param name="look">The outfit to wear; null: one drawn at random.</param>
     public static VictimCustomization Dress(EngineHost host, GameObject root, HumanoidRig model, HeadParts head, Material skin, Material trousers,
-        VictimCustomization.Figure figure)
+        VictimCustomization.Figure figure, EnemyLook? look = null)
     {
         var spine = model[HumanBone.Spine];
         var spineShape = model.Shape(HumanBone.Spine);
@@ -176,6 +178,7 @@ public static class EnemyLooks
             maleNose = head.MaleNose,
             femaleNose = head.FemaleNose,
             figure = figure,
+            chosenSkin = look is { } named ? OutfitOf(named) : -1,
         });
 
         var renderers = root.GetComponentsInChildren<MeshRenderer>(Inactive.Include);
@@ -200,6 +203,12 @@ public static class EnemyLooks
         looks.allHsvControllers = controllers.ToArray();
         return looks;
     }
+
+    /// <summary>The wardrobe's index of a named outfit; the names follow the wardrobe's order.</summary>
+    public static int OutfitOf(EnemyLook look) => (int)look;
+
+    /// <summary>How many outfits the wardrobe holds.</summary>
+    public static int OutfitCount => kinds.Length;
 
     private static bool IsInCross(Transform t, Eye_RM[] eyes)
     {

@@ -8,4 +8,7 @@ public sealed class EnemyEntry
     public Vector3 Offset { get; set; }
     public WeaponKind Weapon { get; set; } = WeaponKind.Pistol;
     public int Life { get; set; } = 100;
+
+    /// <summary>The outfit it wears; null: one drawn at random.</summary>
+    public EnemyLook? Look { get; set; }
 }

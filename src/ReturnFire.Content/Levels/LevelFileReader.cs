@@ -67,12 +67,13 @@ public static class LevelFileReader
                         throw enemies.Error($"has {members.Count} enemies; a group holds at most {LevelFile.MaxGroupSize}");
                     foreach (var e in members)
                     {
-                        e.Object().OnlyFields("offset", "weapon", "life");
+                        e.Object().OnlyFields("offset", "weapon", "life", "look");
                         group.Enemies.Add(new EnemyEntry
                         {
                             Offset = e.Optional("offset")?.Vec3() ?? default,
                             Weapon = e.Optional("weapon")?.Enum<WeaponKind>() ?? WeaponKind.Pistol,
                             Life = e.Optional("life")?.Int(1, 100000) ?? 100,
+                            Look = e.Optional("look")?.Enum<EnemyLook>(),
                         });
                     }
                     level.Groups.Add(group);
@@ -147,13 +148,18 @@ public static class LevelFileReader
         entry.Position = r.Required("position").Vec3();
     }
 
+    /// <summary>Parses a level file's bytes, as <see cref="Read"/> does once it has them.</summary>
+    public static LevelFile Parse(string source, byte[] bytes)
+    {
+        var root = JsonReading.Parse(source, bytes, out var doc);
+        RefuseComments(source, bytes, doc);
+        return Parse(source, root, doc);
+    }
+
     /// <summary>Reads and parses a file; a file that cannot be read is reported like a broken one.</summary>
     public static LevelFile Read(string fullPath, string source)
     {
-        byte[] bytes = ContentFile.Read(fullPath, source)!;
-        var root = JsonReading.Parse(source, bytes, out var doc);
-        RefuseComments(source, bytes, doc);
-        var level = Parse(source, root, doc);
+        var level = Parse(source, ContentFile.Read(fullPath, source)!);
         level.FullPath = Path.GetFullPath(fullPath);
         return level;
     }

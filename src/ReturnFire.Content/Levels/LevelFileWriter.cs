@@ -24,7 +24,7 @@ public static class LevelFileWriter
             fields.Add(List("groups", level.Groups, g =>
             {
                 var enemies = string.Join(",\n", g.Enemies.Select(e =>
-                    $"        {{ \"offset\": {Vec(e.Offset)}, \"weapon\": \"{e.Weapon}\", \"life\": {e.Life} }}"));
+                    $"        {{ \"offset\": {Vec(e.Offset)}, \"weapon\": \"{e.Weapon}\", \"life\": {e.Life}{(e.Look is { } look ? $", \"look\": \"{look}\"" : "")} }}"));
                 return $"{{ \"module\": {g.Module}, \"position\": {Vec(g.Position)}, \"enemies\": [\n{enemies}\n      ] }}";
             }));
         }

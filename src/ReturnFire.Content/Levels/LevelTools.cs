@@ -70,40 +70,15 @@ public static class LevelTools
         {
             string full = Path.GetFullPath(file);
             var level = LevelFileReader.Read(full, file);
-            float length;
-            using (var built = new HeadlessLevel(level))
-            {
-                var kob = built.Level;
-                kob.ArrangeModules();
-                kob.UpdateAccessibilities();
-                var path = new SavedPath();
-                for (int i = 0; i < kob.splinePoints.Count; i++)
-                    path.Points.Add(kob.splinePoints[i].Position);
-                path.ModulesStartPointID.AddRange(kob.modulesStartPointID);
-                level.Path = path;
-                for (int i = 0; i < kob.modules.Length; i++)
-                    level.Modules[i].Accessibility = (ModuleAccess)kob.modules[i].accessibility;
-                length = kob.spline!.Length;
-            }
+            float length = LayOut(level);
             // The file is rewritten only once the built level passes, so a failed build leaves the
-            // designer's file exactly as it was. What is checked is the text about to be written,
-            // read back as `check` and the game will read it: the reader's bounds (a path point
-            // past ten kilometres) hold for a built path as for a written one.
+            // designer's file exactly as it was.
             string json = LevelFileWriter.ToJson(level);
-            LevelFile written;
-            try
-            {
-                written = LevelFileReader.Parse(file, json);
-                written.FullPath = full;
-            }
-            catch (ContentError e)
-            {
-                throw new ContentError(e.File, e.Field, e.Problem + " once built: the course reaches beyond what a level file may hold, so the file was left as it was");
-            }
+            var written = ReadBackBuilt(level, json);
             var warnings = LevelCheck.Check(written);
             WriteInPlace(full, json);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{file}: {level.Modules.Count} modules, {level.Path.Points.Count} path points, {length:0.0} m of path ({length / level.PlayerSpeed:0} s of walking at {level.PlayerSpeed:0.##} m/s), saved"));
+                $"{file}: {level.Modules.Count} modules, {level.Path!.Points.Count} path points, {length:0.0} m of path ({length / level.PlayerSpeed:0} s of walking at {level.PlayerSpeed:0.##} m/s), saved"));
             foreach (string warning in warnings)
                 output.WriteLine("warning: " + warning);
             return 0;
@@ -114,6 +89,52 @@ public static class LevelTools
             return 1;
         }
     }
+
+    /// <summary>
+    /// Lays out the modules of <paramref name="level"/> in a host of its own
+    /// (<see cref="Kob_Level.ArrangeModules"/>, which ends by building the path, and
+    /// <see cref="Kob_Level.UpdateAccessibilities"/>) and stores the path and the gateways in it;
+    /// every other field stays as it was. Returns the path's length, metres.
+    /// </summary>
+    /// <exception cref="ContentError">The level cannot be built (a prop of an unknown kind).</exception>
+    public static float LayOut(LevelFile level)
+    {
+        using var built = new HeadlessLevel(level);
+        var kob = built.Level;
+        kob.ArrangeModules();
+        kob.UpdateAccessibilities();
+        var path = new SavedPath();
+        for (int i = 0; i < kob.splinePoints.Count; i++)
+            path.Points.Add(kob.splinePoints[i].Position);
+        path.ModulesStartPointID.AddRange(kob.modulesStartPointID);
+        level.Path = path;
+        for (int i = 0; i < kob.modules.Length; i++)
+            level.Modules[i].Accessibility = (ModuleAccess)kob.modules[i].accessibility;
+        return kob.spline!.Length;
+    }
+
+    /// <summary>
+    /// Reads <paramref name="json"/>, the text a level just laid out is saved as, as <c>check</c> and
+    /// the game will read it: the reader's bounds (a path point past ten kilometres) hold for a built
+    /// path as for a written one. A path the reader refuses is a failed build.
+    /// </summary>
+    public static LevelFile ReadBackBuilt(LevelFile level, string json)
+    {
+        try
+        {
+            var written = LevelFileReader.Parse(level.Source, json);
+            written.FullPath = level.FullPath;
+            return written;
+        }
+        catch (ContentError e) when (IsPathField(e.Field))
+        {
+            throw new ContentError(e.File, e.Field, e.Problem + " once built: the course reaches beyond what a level file may hold, so the file was left as it was");
+        }
+    }
+
+    /// <summary>Whether a reader's field lies in the saved path (<c>path</c>, <c>path.points[3]</c>).</summary>
+    public static bool IsPathField(string field) =>
+        field == "path" || field.StartsWith("path.", StringComparison.Ordinal);
 
     /// <summary>
     /// Checks the catalogue and every level it names, and every other level file under

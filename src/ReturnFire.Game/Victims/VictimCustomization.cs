@@ -34,6 +34,9 @@ public class VictimCustomization : Behaviour, IVictimLooks
     public GameObject? maleNose;
     public GameObject? femaleNose;
     public Material[] materials = Array.Empty<Material>();
+    /// <summary>The skin to wear in place of the drawn one (an index into <see cref="skins"/>); −1:
+    /// the drawn one. The draw is made either way, so the draws after it stay the same.</summary>
+    public int chosenSkin = -1;
     /// <summary>Index of the chosen skin; −1 until one is chosen.</summary>
     public int randomID = -1;
     public Material[] tempMats = Array.Empty<Material>();
@@ -53,6 +56,8 @@ public class VictimCustomization : Behaviour, IVictimLooks
 
         var rng = Rng;
         randomID = rng.Range(0, skins.Length);
+        if (chosenSkin >= 0 && chosenSkin < skins.Length)
+            randomID = chosenSkin;
         var skin = skins[randomID];
         for (int i = 0; i < skin.gameObjects.Length; i++)
             skin.gameObjects[i].SetActive(true);
