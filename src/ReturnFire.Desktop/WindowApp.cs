@@ -124,6 +124,10 @@ public sealed class WindowApp
         return true;
     }
 
+    /// <summary>Asked when the window is told to close: false keeps it open (a tool with unsaved work
+    /// asks first). Null: it closes at once, as the game does.</summary>
+    public Func<bool>? MayClose { get; init; }
+
     /// <summary>What the player's report key (F9) does; it works in every build, debug or not.</summary>
     public Action? ReportKeyPressed { get; init; }
 
@@ -259,6 +263,8 @@ public sealed class WindowApp
             lastStart = start;
 
             bool closing = Raylib.WindowShouldClose();
+            if (closing && MayClose is not null && !MayClose())
+                closing = !Rendering.WindowCloseVeto.Cancel();
             var device = host.GetSystem<DeviceWindow>();
             device.HasFocus = Raylib.IsWindowFocused();
             if (device.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))

@@ -1,0 +1,77 @@
+using ReturnFire.Content.Levels;
+using ReturnFire.Editor;
+using ReturnFire.Editor.Window;
+using ReturnFire.Engine;
+using ReturnFire.Engine.Storage;
+
+namespace ReturnFire.Desktop;
+
+/// <summary><c>edit FILE</c>: the level editor in the game's window. A file that does not exist yet
+/// is a new level (one End module) that the first save writes.</summary>
+internal static class EditCommand
+{
+    public const string Word = "edit";
+
+    public static readonly string[] Options = ["--content", "--data-dir", "--screenshot", "--seconds", "--frames"];
+
+    public static int Run(IReadOnlyList<string> words, RunOptions options)
+    {
+        if (words.Count != 1)
+        {
+            Console.Error.WriteLine("usage: edit FILE [--content DIR] [--data-dir DIR]");
+            return 2;
+        }
+        if (WindowApp.DisplayProblem() is string noDisplay)
+        {
+            Console.Error.WriteLine($"No display found ({noDisplay}): the editor needs a window; run it under a display server such as xvfb-run.");
+            return 1;
+        }
+        if (!TryOpen(words[0], options.Content, out var document))
+            return 1;
+        using var host = NewHost(options);
+        var editor = LevelEditor.Create(host, document, new ViewMemory(options.DataDir ?? KeyValueStore.DefaultDataFolder(), Console.Error.WriteLine));
+        bool quit = false;
+        editor.quit = () => quit = true;
+        var window = new WindowApp(options)
+        {
+            ContentFolder = options.Content,
+            MayClose = editor.MayClose,
+        };
+        long frames = options.Frames ?? long.MaxValue;
+        double seconds = options.Seconds ?? double.PositiveInfinity;
+        int exit = window.Run(host, new RunReport(), () => quit || host.Time.FrameCount >= frames || host.Time.UnscaledTime >= seconds);
+        editor.KeepView();
+        return exit != 0 ? exit : host.ExceptionCount > 0 ? 3 : 0;
+    }
+
+    /// <summary>The editor's host: exceptions in a frame are said and counted, never the end of the session's work.</summary>
+    internal static EngineHost NewHost(RunOptions options) => new(new EngineOptions
+    {
+        Exceptions = ExceptionPolicy.LogAndContinue,
+        Log = Console.Error.WriteLine,
+        ScreenWidth = WindowApp.DefaultWidth,
+        ScreenHeight = WindowApp.DefaultHeight,
+    });
+
+    /// <summary>Opens the level, or starts a new one where no file stands; a broken file is said as <c>levels check</c> says it.</summary>
+    internal static bool TryOpen(string file, string? content, out LevelDocument document)
+    {
+        try
+        {
+            if (FileKinds.Of(file) == FileKind.Missing)
+            {
+                document = LevelDocument.CreateEmpty(file, content);
+                Console.Error.WriteLine($"{file} does not exist yet: a new level; Ctrl+S writes it");
+            }
+            else
+                document = LevelDocument.Open(file, content);
+            return true;
+        }
+        catch (ContentError e)
+        {
+            Console.Error.WriteLine(e.Message);
+            document = null!;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using ReturnFire.Content.Levels;
+using ReturnFire.Editor.Window;
+using ReturnFire.Engine;
+using ReturnFire.Engine.Rendering;
+
+namespace ReturnFire.Editor.Tests.Window;
+
+public class LevelEditorTests
+{
+    private static readonly EditorSelection FirstEnemy = EditorSelection.Enemy(0, 0);
+
+    /// <summary>The ground point under view pixel <paramref name="at"/> at <paramref name="height"/>.</summary>
+    private static Vec3 Ground(EditorSession s, Vec2 at, float height)
+    {
+        Assert.True(Picking.OnGround(s.Camera.ScreenPointToRay(at), height, out var p));
+        return p;
+    }
+
+    [Fact]
+    public void Dragging_an_enemy_in_the_plan_writes_its_new_offset_where_it_was_dropped_and_undo_puts_it_back()
+    {
+        using var s = new EditorSession();
+        var before = s.Document.Level.Groups[0].Enemies[0].Offset;
+        var start = s.WorldOf(FirstEnemy);
+        var from = s.ScreenOf(start + Vec3.UnitY);
+        var to = from + new Vec2(-25f, -30f);
+        var expected = Ground(s, to, start.Y) + (start - Ground(s, from, start.Y)) * new Vec3(1f, 0f, 1f);
+
+        s.Drag(from, to);
+
+        var moved = s.Document.Level.Groups[0].Enemies[0].Offset;
+        Assert.NotEqual(before, moved);
+        Assert.True(Vec3.Distance(expected, s.WorldOf(FirstEnemy)) < 0.02f, $"dropped at {expected}, stands at {s.WorldOf(FirstEnemy)}");
+        Assert.Equal(before.Y, moved.Y);
+        Assert.Equal(FirstEnemy, s.Editor.Selected);
+        Assert.True(s.Document.HasUnsavedEdits);
+
+        s.Input.PressKey(Key.LeftControl).TapKey(Key.Z).ReleaseKey(Key.LeftControl);
+        s.Play();
+        Assert.Equal(before, s.Document.Level.Groups[0].Enemies[0].Offset);
+        Assert.False(s.Document.HasUnsavedEdits);
+    }
+
+    [Fact]
+    public void A_press_on_the_ground_that_moves_pans_the_plan_and_edits_nothing()
+    {
+        using var s = new EditorSession();
+        var from = new Vec2(270f, 400f);
+        var under = Ground(s, from, 0f);
+
+        s.Drag(from, from + new Vec2(60f, 40f));
+
+        Assert.False(s.Document.CanUndo);
+        // The ground that was under the pointer followed it.
+        var now = s.ScreenOf(under);
+        Assert.True(Vec2.Distance(from + new Vec2(60f, 40f), now) < 1f, $"the ground went to {now}");
+    }
+
+    [Fact]
+    public void A_press_over_the_panels_neither_picks_nor_drags_what_stands_under_them()
+    {
+        using var s = new EditorSession();
+        var panel = new Vec2(270f, 940f);
+        // Put the first enemy right under the panel, then press there and drag away.
+        var v = s.Editor.View;
+        var enemy = s.WorldOf(FirstEnemy);
+        s.Input.PressAt(panel).MoveTo(panel - new Vec2(0f, 300f)).Release();
+        s.Play();
+
+        Assert.False(s.Document.CanUndo);
+        Assert.Equal(v.TopCentre, s.Editor.View.TopCentre);
+        Assert.Equal(enemy, s.WorldOf(FirstEnemy));
+    }
+
+    [Fact]
+    public void While_an_enemy_is_dragged_the_walker_s_stop_and_its_keep_clear_ring_show()
+    {
+        using var s = new EditorSession();
+        var from = s.ScreenOf(s.WorldOf(FirstEnemy) + Vec3.UnitY);
+        int Rings() => CountRings(s.Host, LevelCheck.StopClearance);
+        Assert.Equal(0, Rings());
+
+        s.Input.PressAt(from).MoveTo(from + new Vec2(20f, 0f)).MoveTo(from + new Vec2(30f, 0f));
+        s.Play();
+        Assert.Equal(1, Rings());
+
+        s.Input.Release();
+        s.Play();
+        Assert.Equal(0, Rings());
+    }
+
+    /// <summary>Switched-on closed line strips of <paramref name="radius"/> round their first point's centre.</summary>
+    private static int CountRings(EngineHost host, float radius)
+    {
+        int n = 0;
+        foreach (var line in Lines(host))
+        {
+            if (!line.IsActiveAndEnabled || line.PositionCount < 10)
+                continue;
+            var a = line.GetPosition(0);
+            var b = line.GetPosition(line.PositionCount / 2);
+            if (a == line.GetPosition(line.PositionCount - 1) && MathF.Abs(Vector3.Distance(a, b) - 2f * radius) < 0.01f)
+                n++;
+        }
+        return n;
+    }
+
+    [Fact]
+    public void Every_barrel_shows_its_blast_reach()
+    {
+        using var s = new EditorSession();
+        s.Editor.AddBarrel();
+        s.Editor.AddBarrel();
+        s.Frames(1);
+
+        Assert.Equal(2, s.Document.Level.Barrels.Count);
+        Assert.Equal(2, CountRings(s.Host, Content.Kit.PropKit.BarrelRadius));
+    }
+
+    [Fact]
+    public void A_move_that_breaks_a_rule_is_listed_outlined_and_clicking_its_line_selects_the_object()
+    {
+        using var s = new EditorSession();
+        var group = s.Document.Level.Groups[0];
+        // Onto the walker's stop: closer than the keep-clear distance.
+        s.Document.Apply(LevelEdits.MoveEnemy(0, 0, new Vector3(0.3f, 0f, 0.2f)));
+        s.Frames(1);
+        var problem = Assert.Single(s.Document.Problems, p => !p.IsWarning);
+        Assert.Equal(FirstEnemy, problem.Target);
+        Assert.Contains("groups[0].enemies[0]", problem.Line);
+        s.Editor.Select(null);
+
+        s.Editor.SelectProblem(0);
+        s.Frames(1);
+
+        Assert.Equal(FirstEnemy, s.Editor.Selected);
+        Assert.Equal(problem.Line, s.Editor.Status);
+        Assert.True(s.Editor.Scene.BoundsOf(FirstEnemy, out var box));
+        Assert.Contains(Lines(s.Host), l => l.IsActiveAndEnabled && l.PositionCount == GizmoShapes.BoxPointCount && l.StartColor.Equals(Content.Scene.ScreenKit.Red) && Encloses(l, box));
+        _ = group;
+    }
+
+    private static List<LineRenderer> Lines(EngineHost host)
+    {
+        var lines = new List<LineRenderer>();
+        host.FindObjectsOfType(lines);
+        return lines;
+    }
+
+    private static bool Encloses(LineRenderer line, Bounds box)
+    {
+        var min = new Vec3(float.MaxValue);
+        var max = new Vec3(float.MinValue);
+        for (int i = 0; i < line.PositionCount; i++)
+        {
+            min = Vec3.Min(min, line.GetPosition(i));
+            max = Vec3.Max(max, line.GetPosition(i));
+        }
+        return Vec3.Min(min, box.Min) == min && Vec3.Max(max, box.Max) == max;
+    }
+
+    [Fact]
+    public void Escape_with_unsaved_edits_asks_first_and_quits_on_the_second_press()
+    {
+        using var s = new EditorSession();
+        bool quit = false;
+        s.Editor.quit = () => quit = true;
+        s.Editor.AddBarrel();
+
+        s.Input.TapKey(Key.Escape);
+        s.Play();
+        Assert.False(quit);
+        Assert.Contains("unsaved", s.Editor.Status);
+        s.Input.TapKey(Key.Escape);
+        s.Play();
+        Assert.True(quit);
+    }
+
+    [Fact]
+    public void Ctrl_S_saves_and_a_file_changed_on_disk_is_reloaded_when_nothing_is_unsaved()
+    {
+        using var s = new EditorSession();
+        s.Editor.AddBarrel();
+        s.Input.PressKey(Key.LeftControl).TapKey(Key.S).ReleaseKey(Key.LeftControl);
+        s.Play();
+        Assert.False(s.Document.HasUnsavedEdits);
+        Assert.Single(LevelFileReader.Read(s.Document.Path, "level01.json").Barrels);
+
+        // Another program takes the barrel out again.
+        var other = LevelFileReader.Read(s.Document.Path, "level01.json");
+        other.Barrels.Clear();
+        File.WriteAllText(s.Document.Path, LevelFileWriter.ToJson(other));
+        s.Frames(75);
+
+        Assert.Empty(s.Document.Level.Barrels);
+        Assert.Contains("reloaded", s.Editor.Status);
+    }
+
+    [Fact]
+    public void A_file_changed_on_disk_under_unsaved_edits_is_warned_of_and_not_overwritten_by_Ctrl_S()
+    {
+        using var s = new EditorSession();
+        s.Editor.AddBarrel();
+        File.AppendAllText(s.Document.Path, "\n");
+        string onDisk = File.ReadAllText(s.Document.Path);
+        s.Frames(75);
+        Assert.StartsWith("warning", s.Editor.Status);
+        Assert.Single(s.Document.Level.Barrels);
+
+        s.Editor.Save();
+
+        Assert.Equal(onDisk, File.ReadAllText(s.Document.Path));
+        Assert.True(s.Document.HasUnsavedEdits);
+    }
+
+    [Fact]
+    public void The_view_is_kept_per_level_and_comes_back_when_the_level_opens_again()
+    {
+        EditorView kept;
+        string data, path;
+        using (var s = new EditorSession())
+        {
+            s.Drag(new Vec2(270f, 400f), new Vec2(200f, 300f));
+            s.Input.TapKey(Key.Tab);
+            s.Play();
+            kept = s.Editor.View;
+            Assert.Equal(ViewMode.Eye, kept.Mode);
+            s.Editor.KeepView();
+            data = s.Data;
+            path = s.Document.Path;
+            Assert.Equal(kept, new ViewMemory(data).Recall(path));
+            Assert.Null(new ViewMemory(data).Recall(Path.Combine(Path.GetDirectoryName(path)!, "level02.json")));
+        }
+    }
+}
