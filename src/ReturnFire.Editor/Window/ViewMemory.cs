@@ -93,7 +93,10 @@ public sealed class ViewMemory
             return new JsonObject();
         try
         {
-            return JsonNode.Parse(RegularFile.ReadAll(path, MaxFileBytes)) as JsonObject ?? new JsonObject();
+            if (JsonNode.Parse(RegularFile.ReadAll(path, MaxFileBytes)) is JsonObject all)
+                return all;
+            log($"{path} holds no object of views; the editor starts from an overview");
+            return new JsonObject();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
