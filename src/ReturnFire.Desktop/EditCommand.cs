@@ -28,6 +28,13 @@ internal static class EditCommand
         }
         if (!TryOpen(words[0], options.Content, out var document))
             return 1;
+        return Run(document, options);
+    }
+
+    /// <summary>The editor on <paramref name="document"/> in the window until it quits, the window
+    /// closes, or <paramref name="finished"/> (asked every frame, after it) says so.</summary>
+    internal static int Run(LevelDocument document, RunOptions options, Func<LevelEditor, EngineHost, bool>? finished = null)
+    {
         using var host = NewHost(options);
         var editor = LevelEditor.Create(host, document, new ViewMemory(options.DataDir ?? KeyValueStore.DefaultDataFolder(), Console.Error.WriteLine));
         bool quit = false;
@@ -39,7 +46,7 @@ internal static class EditCommand
         };
         long frames = options.Frames ?? long.MaxValue;
         double seconds = options.Seconds ?? double.PositiveInfinity;
-        int exit = window.Run(host, new RunReport(), () => quit || host.Time.FrameCount >= frames || host.Time.UnscaledTime >= seconds);
+        int exit = window.Run(host, new RunReport(), () => quit || host.Time.FrameCount >= frames || host.Time.UnscaledTime >= seconds || (finished?.Invoke(editor, host) ?? false));
         editor.KeepView();
         return exit != 0 ? exit : host.ExceptionCount > 0 ? 3 : 0;
     }

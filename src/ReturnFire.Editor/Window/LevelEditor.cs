@@ -59,7 +59,8 @@ public sealed partial class LevelEditor : Behaviour
 
     public EditorSelection? Selected => selected;
 
-    internal EditorScene Scene => scene;
+    /// <summary>The level as it stands in the editor, and which object is which entry.</summary>
+    public EditorScene Scene => scene;
 
     /// <summary>The status line as shown: what the last action did or refused.</summary>
     public string Status { get; private set; } = "";
@@ -154,8 +155,8 @@ public sealed partial class LevelEditor : Behaviour
 
     private void Keys(InputState input)
     {
-        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
-        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        bool ctrl = Modifier(input, Key.LeftControl, Key.RightControl);
+        bool shift = Modifier(input, Key.LeftShift, Key.RightShift);
         if (ctrl)
         {
             if (input.GetKeyDown(Key.Z) && !shift)
@@ -187,6 +188,11 @@ public sealed partial class LevelEditor : Behaviour
         if (zoom != 0f)
             view = view.Zoomed(zoom * 4f * Time.UnscaledDeltaTime, view.TopCentre);
     }
+
+    /// <summary>A modifier counts while held and in the frame it went down: a quick Ctrl+S whose
+    /// presses and releases all reach one frame leaves Ctrl already up at the frame's end.</summary>
+    private static bool Modifier(InputState input, Key left, Key right) =>
+        input.GetKey(left) || input.GetKey(right) || input.GetKeyDown(left) || input.GetKeyDown(right);
 
     /// <summary>Escape with unsaved edits asks first: a second Escape leaves them.</summary>
     public void AskToQuit()

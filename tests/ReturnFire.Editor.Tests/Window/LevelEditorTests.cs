@@ -233,4 +233,41 @@ public class LevelEditorTests
             Assert.Null(new ViewMemory(data).Recall(Path.Combine(Path.GetDirectoryName(path)!, "level02.json")));
         }
     }
+
+    /// <summary>Ctrl and S pressed and released between two polls, as a quick hand (or the X test extension) sends them.</summary>
+    private sealed class QuickChord(params Key[] keys) : IInputSource
+    {
+        public bool Armed;
+
+        public void Poll(InputState input, ScreenInfo screen)
+        {
+            if (!Armed)
+                return;
+            Armed = false;
+            foreach (var k in keys)
+                input.SetKey(k, true);
+            for (int i = keys.Length - 1; i >= 0; i--)
+                input.SetKey(keys[i], false);
+        }
+    }
+
+    [Theory]
+    [InlineData(Key.LeftControl, Key.S, false)]
+    [InlineData(Key.RightControl, Key.Z, true)]
+    public void Regression_a_chord_whose_presses_and_releases_reach_one_frame_still_counts(Key modifier, Key key, bool undoes)
+    {
+        using var s = new EditorSession();
+        var chord = new QuickChord(modifier, key);
+        s.Host.InputSource = new CombinedInput(s.Input, chord);
+        s.Editor.AddBarrel();
+
+        chord.Armed = true;
+        s.Frames(2);
+
+        if (undoes)
+            Assert.Empty(s.Document.Level.Barrels);
+        else
+            Assert.Single(LevelFileReader.Read(s.Document.Path, "level01.json").Barrels);
+        Assert.False(s.Document.HasUnsavedEdits);
+    }
 }
