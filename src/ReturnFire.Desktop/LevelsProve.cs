@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using ReturnFire.Content;
 using ReturnFire.Content.Levels;
 
@@ -20,10 +19,6 @@ internal static class LevelsProve
     /// <summary>Game seconds a run may take before it counts as lost: far beyond any shipped level,
     /// so only a level the bot cannot finish reaches it.</summary>
     public const double DefaultBoundSeconds = 900;
-
-    /// <summary>Real seconds a run may take at least before it is taken for stuck and stopped: a
-    /// headless run plays many times faster than real time, so this is never reached by one that plays.</summary>
-    private const double StuckFloorSeconds = 120;
 
     private sealed record Level(int Number, string File)
     {
@@ -130,88 +125,8 @@ internal static class LevelsProve
     private static async Task<Outcome> PlayAsync(ProgramStart program, Level level, ulong seed, double bound, string? content, string temp, CancellationToken cancel)
     {
         string name = string.Create(CultureInfo.InvariantCulture, $"{level.Number}-{seed}");
-        string report = Path.Combine(temp, name + ".json");
-        var start = new ProcessStartInfo(program.File)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (program.Assembly is not null)
-            start.ArgumentList.Add(program.Assembly);
-        string[] args =
-        [
-            "--headless", "--autoplay",
-            "--level", level.Number.ToString(CultureInfo.InvariantCulture), "--levels", "1",
-            "--seed", seed.ToString(CultureInfo.InvariantCulture),
-            "--seconds", bound.ToString("R", CultureInfo.InvariantCulture),
-            "--data-dir", Path.Combine(temp, name), "--reset-progress",
-            "--report", report,
-        ];
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-        if (content is not null)
-        {
-            start.ArgumentList.Add("--content");
-            start.ArgumentList.Add(content);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program.File} could not be started");
-        // Both pipes are drained as the child writes, so a chatty run never blocks on a full pipe.
-        var stdout = process.StandardOutput.ReadToEndAsync(cancel);
-        var stderr = process.StandardError.ReadToEndAsync(cancel);
-        double stuckSeconds = Math.Max(StuckFloorSeconds, bound);
-        using (var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel))
-        {
-            limit.CancelAfter(TimeSpan.FromSeconds(stuckSeconds));
-            try
-            {
-                await process.WaitForExitAsync(limit.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                await process.WaitForExitAsync(CancellationToken.None);
-                return new Outcome(seed, false, 0, 0, 0, string.Create(CultureInfo.InvariantCulture, $"still running after {stuckSeconds:0} s of real time, stopped"));
-            }
-        }
-        await stdout;
-        string errors = await stderr;
-        return Judge(seed, process.ExitCode, report, errors, bound);
-    }
-
-    /// <summary>A run is won when it exits 0 and its report has the level won and no exception.</summary>
-    private static Outcome Judge(ulong seed, int exitCode, string reportFile, string errors, double bound)
-    {
-        if (!File.Exists(reportFile))
-            return new Outcome(seed, false, 0, 0, 0, $"exit {exitCode} without a report{FirstLine(errors)}");
-        double gameSeconds;
-        long won, exceptions, kills, money;
-        try
-        {
-            using var report = JsonDocument.Parse(File.ReadAllBytes(reportFile));
-            var root = report.RootElement;
-            won = root.GetProperty("levelsWon").GetInt64();
-            gameSeconds = root.GetProperty("gameSeconds").GetDouble();
-            exceptions = root.GetProperty("exceptions").GetInt64();
-            kills = root.GetProperty("victimsKilled").GetInt64();
-            money = root.GetProperty("moneyEarned").GetInt64();
-        }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException)
-        {
-            return new Outcome(seed, false, 0, 0, 0, $"exit {exitCode}, its report unreadable: {e.Message}");
-        }
-        string? problem = exceptions > 0 ? $"exit {exitCode}, {exceptions} exception{(exceptions > 1 ? "s" : "")}"
-            : exitCode != 0 ? $"exit {exitCode}{FirstLine(errors)}"
-            : won < 1 ? string.Create(CultureInfo.InvariantCulture, $"not won within {bound:0.#} s of game time")
-            : null;
-        return new Outcome(seed, problem is null, gameSeconds, kills, money, problem);
-    }
-
-    private static string FirstLine(string text)
-    {
-        string first = text.Split('\n', 2)[0].Trim();
-        return first.Length > 0 ? ": " + first : "";
+        var run = await BotRun.PlayAsync(new GameProgram(program.File, program.Assembly), level.Number, seed, bound, content, temp, name, cancel);
+        return new Outcome(seed, run.Won, run.GameSeconds, run.Kills, run.Money, run.Problem);
     }
 
     private static void TryDelete(string folder)

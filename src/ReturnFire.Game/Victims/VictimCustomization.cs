@@ -34,8 +34,7 @@ public class VictimCustomization : Behaviour, IVictimLooks
     public GameObject? maleNose;
     public GameObject? femaleNose;
     public Material[] materials = Array.Empty<Material>();
-    /// <summary>The skin to wear in place of the drawn one (an index into <see cref="skins"/>); −1:
-    /// the drawn one. The draw is made either way, so the draws after it stay the same.</summary>
+    /// <summary>The skin to wear (an index into <see cref="skins"/>) instead of drawing one; −1: drawn.</summary>
     public int chosenSkin = -1;
     /// <summary>Index of the chosen skin; −1 until one is chosen.</summary>
     public int randomID = -1;
@@ -45,7 +44,7 @@ public class VictimCustomization : Behaviour, IVictimLooks
 
     protected override void OnCreate() => SkinningRandomizer();
 
-    /// <summary>Picks the looks. Random draws, in order: the skin, the face accessory (when one is
+    /// <summary>Picks the looks. Random draws, in order: the skin (unless chosen), the face accessory (when one is
     /// drawn), u, the hair or hat.</summary>
     public void SkinningRandomizer()
     {
@@ -55,9 +54,7 @@ public class VictimCustomization : Behaviour, IVictimLooks
             allSkinGameObjects[i].SetActive(false);
 
         var rng = Rng;
-        randomID = rng.Range(0, skins.Length);
-        if (chosenSkin >= 0 && chosenSkin < skins.Length)
-            randomID = chosenSkin;
+        randomID = chosenSkin >= 0 && chosenSkin < skins.Length ? chosenSkin : rng.Range(0, skins.Length);
         var skin = skins[randomID];
         for (int i = 0; i < skin.gameObjects.Length; i++)
             skin.gameObjects[i].SetActive(true);

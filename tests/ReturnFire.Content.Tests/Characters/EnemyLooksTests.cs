@@ -1,4 +1,5 @@
 using ReturnFire.Content.Characters;
+using ReturnFire.Content.Levels;
 using ReturnFire.Content.Scene;
 using ReturnFire.Engine;
 using ReturnFire.Game.Core;
@@ -94,5 +95,41 @@ public class EnemyLooksTests
         Assert.NotEqual(first, other);
         // Tone and build come from the draw too, not from the enemy's place in the level.
         Assert.True(first.Zip(other).Count(p => p.First != p.Second) > first.Count / 2, string.Join("\n", first.Zip(other)));
+    }
+}
+
+public class NamedLookTests
+{
+    [Fact]
+    public void Every_named_look_is_an_outfit_of_the_wardrobe()
+    {
+        Assert.Equal(EnemyLooks.OutfitCount, Enum.GetValues<EnemyLook>().Length);
+    }
+
+    [Fact]
+    public void An_enemy_given_a_look_wears_that_outfit_once_written_read_and_built_and_the_others_still_draw()
+    {
+        var shipped = LevelFileReader.Read(Path.Combine(ContentLibrary.DefaultFolder, "levels", "level01.json"), "levels/level01.json");
+        shipped.Groups[1].Enemies[0].Look = EnemyLook.PinkDress;
+        shipped.Groups[1].Enemies[1].Look = EnemyLook.OrangeHoodie;
+        string json = LevelFileWriter.ToJson(shipped);
+        Assert.Contains("\"life\": 100, \"look\": \"PinkDress\" }", json);
+        // Only an enemy that names one has the field.
+        Assert.Equal(2, json.Split("\"look\"").Length - 1);
+        var level = LevelFileReader.Parse("levels/level01.json", json);
+
+        var worn = new List<int>();
+        for (ulong seed = 1; seed <= 6; seed++)
+        {
+            using var host = new EngineHost(new EngineOptions { Seed = seed, Log = static _ => { } });
+            var built = host.Instantiate<Kob_Level>(LevelTemplateBuilder.Build(level, new EnemyFactory(new GameAssets())));
+            var looks = built.GetComponentsInChildren<VictimCustomization>();
+            Assert.Equal(3, looks.Length);
+            Assert.Equal(EnemyLooks.OutfitOf(EnemyLook.PinkDress), looks[1].randomID);
+            Assert.Equal(EnemyLooks.OutfitOf(EnemyLook.OrangeHoodie), looks[2].randomID);
+            Assert.All(looks[2].skins[looks[2].randomID].gameObjects, g => Assert.True(g.ActiveSelf));
+            worn.Add(looks[0].randomID);
+        }
+        Assert.True(worn.Distinct().Count() > 1, "the enemy without a look draws its outfit");
     }
 }

@@ -5,15 +5,17 @@ namespace ReturnFire.Editor.Tests.Document;
 /// <summary>A copy of the shipped content folder (its JSON files) that a test may change; removed at the end.</summary>
 internal sealed class TempContent : IDisposable
 {
-    public TempContent(bool shipped = true)
+    /// <param name="levels">Whether the catalogue and the levels are copied too, or only the settings and the texts.</param>
+    public TempContent(bool levels = true)
     {
         Folder = Path.Combine(Path.GetTempPath(), "rf-editor-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        if (!shipped)
-            return;
+        Directory.CreateDirectory(Path.Combine(Folder, "levels"));
         foreach (var file in Directory.EnumerateFiles(ContentLibrary.DefaultFolder, "*.json", SearchOption.AllDirectories))
         {
-            string target = Path.Combine(Folder, Path.GetRelativePath(ContentLibrary.DefaultFolder, file));
+            string relative = Path.GetRelativePath(ContentLibrary.DefaultFolder, file);
+            if (!levels && (relative == "catalogue.json" || relative.StartsWith("levels", StringComparison.Ordinal)))
+                continue;
+            string target = Path.Combine(Folder, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
