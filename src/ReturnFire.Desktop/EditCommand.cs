@@ -37,6 +37,9 @@ internal static class EditCommand
     {
         using var host = NewHost(options);
         var editor = LevelEditor.Create(host, document, new ViewMemory(options.DataDir ?? KeyValueStore.DefaultDataFolder(), Console.Error.WriteLine));
+        var start = ProgramStart.OfThisProcess();
+        editor.game = new GameProgram(start.File, start.Assembly);
+        editor.contentFolder = options.Content ?? Content.ContentLibrary.DefaultFolder;
         bool quit = false;
         editor.quit = () => quit = true;
         var window = new WindowApp(options)

@@ -186,4 +186,19 @@ public sealed class EditorScene
         }
         return -1;
     }
+
+    /// <summary>The module the walker is in at path fraction <paramref name="percent"/>, as the game
+    /// counts it (the last module whose first point lies at or before it); −1 without a path.</summary>
+    public int ModuleAt(double percent)
+    {
+        var starts = level?.modulesStartPointID;
+        if (Path is not { PointCount: >= 2 } path || starts is null)
+            return -1;
+        for (int i = Math.Min(starts.Count, modules.Length) - 1; i >= 0; i--)
+        {
+            if ((uint)starts[i] < (uint)path.PointCount && percent >= path.GetPointPercent(starts[i]))
+                return i;
+        }
+        return modules.Length > 0 ? 0 : -1;
+    }
 }

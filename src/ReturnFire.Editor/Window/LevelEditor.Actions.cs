@@ -10,6 +10,8 @@ public sealed partial class LevelEditor
     // Where a new group's first enemy stands from the group (the walker's stop): off the path and ahead.
     private static readonly Vector3 FirstEnemyOffset = new(2.5f, 0f, 6f);
     private const float JumpLength = 8f;
+    // How far from the path a new prop or barrel stands, metres: inside the street, off the walk.
+    private const float BesidePath = 1.8f;
     private const int LifeMin = 25, LifeMax = 1000;
 
     /// <summary>Appends a module of <paramref name="kind"/>, or inserts it before the selected module.</summary>
@@ -60,9 +62,10 @@ public sealed partial class LevelEditor
             Select(EditorSelection.Enemy(s.Index, next));
     }
 
-    public void AddProp() => Place(EditorObjectKind.Prop, document.Level.Props.Count, static (m, p) => LevelEdits.AddProp(m, p, 0f, "Crate"));
+    // Props go to the path's left and barrels to its right, so one of each placed at one spot do not overlap.
+    public void AddProp() => Place(EditorObjectKind.Prop, document.Level.Props.Count, -1f, static (m, p) => LevelEdits.AddProp(m, p, 0f, "Crate"));
 
-    public void AddBarrel() => Place(EditorObjectKind.Barrel, document.Level.Barrels.Count, static (m, p) => LevelEdits.AddBarrel(m, p, 0f));
+    public void AddBarrel() => Place(EditorObjectKind.Barrel, document.Level.Barrels.Count, 1f, static (m, p) => LevelEdits.AddBarrel(m, p, 0f));
 
     public void AddDoor()
     {
@@ -80,12 +83,19 @@ public sealed partial class LevelEditor
         Add(EditorObjectKind.JumpField, document.Level.JumpFields.Count, LevelEdits.AddJumpField(module, local, end, percent));
     }
 
-    private void Place(EditorObjectKind kind, int index, Func<int, Vector3, LevelEdit> edit)
+    private void Place(EditorObjectKind kind, int index, float side, Func<int, Vector3, LevelEdit> edit)
     {
-        if (!PlaceAtView(out int module, out var local))
+        if (!PlaceOnPath(out int module, out var local) || scene.Path is not { } path)
             return;
         // Beside the path rather than on it, where the walker would knock it over at once.
-        Add(kind, index, edit(module, local + new Vector3(2.5f, 0f, 0f)));
+        var space = scene.Modules[module].Transform;
+        var on = space.TransformPoint(local);
+        var along = path.Project(on).Direction;
+        var right = MathX.SafeNormalize(new Vec3(along.Z, 0f, -along.X), Vec3.UnitX);
+        // At the path's height there: on a slope the ground is not at the module's floor.
+        var beside = space.InverseTransformPoint(on + right * (side * BesidePath));
+        beside.Y = local.Y;
+        Add(kind, index, edit(module, beside));
     }
 
     private void Add(EditorObjectKind kind, int index, LevelEdit edit)
@@ -190,10 +200,11 @@ public sealed partial class LevelEditor
             Say("the level has no path yet");
             return false;
         }
-        var world = path.Project(scene.Modules[module].Transform.TransformPoint(local)).Position;
-        module = scene.ModuleNear(world);
+        var onPath = path.Project(scene.Modules[module].Transform.TransformPoint(local));
+        var world = onPath.Position;
+        // The module the walker is in there: the one whose ground the point lies on.
+        module = Math.Max(0, scene.ModuleAt(onPath.Percent));
         local = scene.Modules[module].Transform.InverseTransformPoint(world);
-        local.Y = 0f;
         return true;
     }
 }

@@ -35,8 +35,11 @@ public sealed partial class LevelEditor : Behaviour
     /// <summary>Asked when the editor wants to close with unsaved edits refused twice; the window ends the run.</summary>
     public Action? quit;
 
-    /// <summary>Starts the bot on a copy of the level and reports when done (the host's own thread); null: B does nothing.</summary>
-    public Func<LevelFile, Action<string>, IDisposable?>? prove;
+    /// <summary>How to start the game for the bot's proof (B); null: the editor cannot prove here.</summary>
+    public GameProgram? game;
+
+    /// <summary>The content folder whose settings and texts the proof plays under; null: the game's own.</summary>
+    public string? contentFolder;
 
     /// <summary>Plays the level as the game does; null: P says it cannot.</summary>
     public Action<LevelFile>? play;
@@ -50,7 +53,7 @@ public sealed partial class LevelEditor : Behaviour
     private float diskClock;
     private bool warnedChangedOnDisk;
     private bool quitAsked;
-    private IDisposable? proof;
+    private BotProof? proof;
     private readonly List<int> problemOrder = new();
     private readonly Vec3[] pathPoints = new Vec3[256];
 
@@ -124,6 +127,7 @@ public sealed partial class LevelEditor : Behaviour
     {
         var input = Host.Input;
         PollDisk();
+        PollProof();
         Keys(input);
         Pointer(input);
         view.Place(camera, scene.Path);
@@ -249,20 +253,35 @@ public sealed partial class LevelEditor : Behaviour
         Refresh();
     }
 
-    private void Prove()
+    /// <summary>The bot plays the level as it stands now, in the background; a proof under way is stopped first.</summary>
+    public void Prove()
     {
-        if (prove is null)
+        if (game is null)
         {
-            Say("the bot cannot play here");
+            Say("the bot cannot play here: no game program to start");
             return;
         }
         proof?.Dispose();
+        proof = BotProof.Start(document, game, contentFolder);
+        Verdict = null;
         panels.SetVerdict("BOT: playing the level in the background ...");
-        proof = prove(document.Level, ShowVerdict);
     }
 
-    /// <summary>Shows the bot's verdict in the panel; called on the host's thread.</summary>
-    public void ShowVerdict(string words) => panels.SetVerdict("BOT: " + words);
+    /// <summary>The last proof's verdict once it came; null before and while one runs.</summary>
+    public ProofVerdict? Verdict { get; private set; }
+
+    /// <summary>Whether a proof is under way.</summary>
+    public bool Proving => proof is not null;
+
+    private void PollProof()
+    {
+        if (proof is not { IsDone: true } done)
+            return;
+        Verdict = done.Verdict.Result;
+        done.Dispose();
+        proof = null;
+        panels.SetVerdict("BOT: " + Verdict.Summary);
+    }
 
     private void Play()
     {
@@ -320,8 +339,22 @@ public sealed partial class LevelEditor : Behaviour
             return;
         var p = document.Problems[problemOrder[row]];
         if (p.Target is { } t)
+        {
             Select(t);
+            if (scene.BoundsOf(t, out var box))
+                Focus(box.Center);
+        }
         Say(p.Line);
+    }
+
+    /// <summary>Brings <paramref name="world"/> to the middle of the plan, or the eye to the path's point nearest it.</summary>
+    public void Focus(Vec3 world)
+    {
+        if (view.Mode == ViewMode.Top)
+            view.TopCentre = new Vec2(world.X, world.Z);
+        else if (scene.Path is { PointCount: >= 2 } path)
+            view.EyePercent = path.Project(world).Percent;
+        view = view.Sane();
     }
 
     public void Select(EditorSelection? selection)

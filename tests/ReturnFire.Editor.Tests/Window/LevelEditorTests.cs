@@ -270,4 +270,55 @@ public class LevelEditorTests
             Assert.Single(LevelFileReader.Read(s.Document.Path, "level01.json").Barrels);
         Assert.False(s.Document.HasUnsavedEdits);
     }
+
+    [Fact]
+    public void B_lets_the_bot_play_the_edited_level_in_the_background_and_the_panel_shows_its_verdict()
+    {
+        using var s = new EditorSession();
+        s.Editor.game = Document.NewLevelTests.Game;
+        s.Editor.contentFolder = s.Content.Folder;
+        s.Editor.AddBarrel();
+
+        s.Input.TapKey(Key.B);
+        s.Play();
+        // Frames go on while the bot plays: the proof runs beside the editor, not in its frame.
+        Assert.True(s.Editor.Proving);
+        Assert.Null(s.Editor.Verdict);
+        for (int i = 0; i < 3000 && s.Editor.Proving; i++)
+        {
+            Thread.Sleep(50);
+            s.Frames(1);
+        }
+
+        var verdict = Assert.IsType<ProofVerdict>(s.Editor.Verdict);
+        Assert.True(verdict.Won, verdict.Summary);
+        Assert.True(verdict.Kills > 0 && verdict.GameSeconds > 0, verdict.Summary);
+        var panel = new List<Engine.UI.Text>();
+        s.Host.FindObjectsOfType(panel);
+        Assert.Contains(panel, t => t.Value == "BOT: " + verdict.Summary);
+    }
+
+    [Theory]
+    [InlineData(0.1, false)]
+    [InlineData(0.65, false)]
+    [InlineData(0.65, true)]
+    [InlineData(0.9, true)]
+    public void Regression_what_the_palette_places_stands_on_the_ground_beside_the_path_even_on_a_slope(double percent, bool eye)
+    {
+        using var s = new EditorSession();
+        // level01's fifth module climbs three metres: its ground is not at the module's floor.
+        s.Editor.Focus(s.Editor.Scene.Path!.EvaluatePosition(percent));
+        if (eye)
+        {
+            s.Editor.SwitchView();
+            s.Editor.Focus(s.Editor.Scene.Path!.EvaluatePosition(percent - 0.05));
+        }
+
+        int props = s.Document.Level.Props.Count;
+        s.Editor.AddBarrel();
+        s.Editor.AddProp();
+
+        Assert.Equal((1, props + 1), (s.Document.Level.Barrels.Count, s.Document.Level.Props.Count));
+        Assert.DoesNotContain(s.Document.Problems, p => !p.IsWarning);
+    }
 }
