@@ -42,10 +42,21 @@ internal static class EditCommand
         editor.contentFolder = options.Content ?? Content.ContentLibrary.DefaultFolder;
         bool quit = false;
         editor.quit = () => quit = true;
-        var window = new WindowApp(options)
+        bool playAsked = false;
+        editor.play = () => playAsked = true;
+        WindowApp window = null!;
+        window = new WindowApp(options)
         {
             ContentFolder = options.Content,
             MayClose = editor.MayClose,
+            BetweenFrames = () =>
+            {
+                if (!playAsked)
+                    return;
+                playAsked = false;
+                EditorPlay.Run(window, document, editor.contentFolder);
+                editor.ReturnedFromPlay();
+            },
         };
         long frames = options.Frames ?? long.MaxValue;
         double seconds = options.Seconds ?? double.PositiveInfinity;

@@ -54,7 +54,18 @@ public sealed class BotProof : IDisposable
         ArgumentNullException.ThrowIfNull(document);
         ArgumentNullException.ThrowIfNull(program);
         string folder = Path.Combine(Path.GetTempPath(), "rf-proof-" + Guid.NewGuid().ToString("N"));
-        string content = Path.Combine(folder, "content");
+        WriteContent(document, contentFolder, Path.Combine(folder, "content"));
+        return new BotProof(folder, program, seed, boundSeconds);
+    }
+
+    /// <summary>
+    /// Writes into <paramref name="content"/> a content folder whose catalogue holds only the
+    /// document's level as it stands, with <paramref name="contentFolder"/>'s settings and texts
+    /// (null: none): the level played under the game's rules, by the bot or by hand.
+    /// </summary>
+    public static void WriteContent(LevelDocument document, string? contentFolder, string content)
+    {
+        ArgumentNullException.ThrowIfNull(document);
         Directory.CreateDirectory(Path.Combine(content, "levels"));
         string name = document.Level.Name.Length > 0 ? document.Level.Name : "level";
         File.WriteAllBytes(Path.Combine(content, "levels", name + ".json"), document.ToBytes());
@@ -62,7 +73,6 @@ public sealed class BotProof : IDisposable
         File.WriteAllText(Path.Combine(content, "catalogue.json"), CatalogueOf(name, chapter, icon));
         if (contentFolder is not null)
             CopyRules(contentFolder, content);
-        return new BotProof(folder, program, seed, boundSeconds);
     }
 
     private static async Task<ProofVerdict> RunAsync(GameProgram program, ulong seed, double bound, string content, string folder, CancellationToken cancel)

@@ -15,8 +15,9 @@ internal sealed class EditorPanels
 {
     public const float Width = 1080f;
     public const float PanelTop = 1330f;
-    public const int ProblemRows = 5;
-    private const float RowHeight = 84f;
+    public const int ProblemRows = 3;
+    private const float RowHeight = 68f;
+    private const float ProblemHeight = 58f;
     private const float Gap = 8f;
 
     private readonly Canvas canvas;
@@ -34,7 +35,8 @@ internal sealed class EditorPanels
         canvas = NewCanvas(host, "Editor Panels", 10);
         var top = Box(canvas, "Top Bar", 0f, 0f, Width, 150f, Ink.WithAlpha(0.82f));
         title = Words(top, "Title", 24f, 10f, Width - 48f, 70f, "", 44f, Paper);
-        status = Words(top, "Status", 24f, 80f, Width - 48f, 60f, "", 32f, Gold);
+        status = Words(top, "Status", 24f, 76f, Width - 48f, 70f, "", 28f, Gold);
+        status.Wrap = true;
 
         var panel = Box(canvas, "Panel", 0f, PanelTop, Width, 1920f - PanelTop, Paper.WithAlpha(0.94f));
         float y = 8f;
@@ -62,9 +64,9 @@ internal sealed class EditorPanels
             Button(panel, $"Place {palette[i].Caption}", 216f + i * (w + Gap), y, w, RowHeight, palette[i].Caption, Green, palette[i].Click);
         y += RowHeight + Gap;
 
-        inspector = Words(panel, "Inspector", 16f, y, Width - 32f, RowHeight, "", 30f, Ink);
+        inspector = Words(panel, "Inspector", 16f, y, Width - 32f, 54f, "", 28f, Ink);
         inspector.Alignment = TextAlign.Left;
-        y += RowHeight;
+        y += 58f;
         (string Caption, Action Click)[] actions =
         [
             ("WEAPON", editor.ToggleWeapon),
@@ -81,18 +83,20 @@ internal sealed class EditorPanels
             selectionButtons.Add(Button(panel, $"Inspect {actions[i].Caption}", 16f + i * (w + Gap), y, w, RowHeight, actions[i].Caption, actions[i].Caption == "DELETE" ? Red : Purple, actions[i].Click));
         y += RowHeight + Gap;
 
-        problemsHeader = Words(panel, "Problems Caption", 16f, y, Width - 32f, 56f, "", 28f, Muted);
+        problemsHeader = Words(panel, "Problems Caption", 16f, y, Width - 32f, 40f, "", 26f, Muted);
         problemsHeader.Alignment = TextAlign.Left;
-        y += 56f;
+        y += 42f;
         for (int i = 0; i < ProblemRows; i++)
         {
             int row = i;
-            problemButtons[i] = Button(panel, $"Problem {i}", 16f, y, Width - 32f, 44f, "", Row.WithAlpha(1f), () => editor.SelectProblem(row), textColor: Ink, fontSize: 24f);
+            problemButtons[i] = Button(panel, $"Problem {i}", 16f, y, Width - 32f, ProblemHeight, "", Row.WithAlpha(1f), () => editor.SelectProblem(row), textColor: Ink, fontSize: 22f);
             problemRows[i] = problemButtons[i].caption!;
             problemRows[i].Alignment = TextAlign.Left;
-            y += 48f;
+            problemRows[i].Wrap = true;
+            y += ProblemHeight + 4f;
         }
-        verdict = Words(panel, "Verdict", 16f, y, Width - 32f, 1920f - PanelTop - y - 8f, "B: the bot plays the level", 30f, Ink);
+        verdict = Words(panel, "Verdict", 16f, y, Width - 32f, 1920f - PanelTop - y - 6f, "B: the bot plays the level  P: play it  Tab: top / eye", 28f, Ink);
+        verdict.Wrap = true;
         verdict.Alignment = TextAlign.Left;
     }
 

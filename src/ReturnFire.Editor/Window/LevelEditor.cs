@@ -21,6 +21,8 @@ public sealed partial class LevelEditor : Behaviour
     // The eye walks the path this fast while an arrow key is held, metres a second.
     private const float EyeWalkSpeed = 8f;
     private const float TurnStep = 15f;
+    // How far before the selection the eye stands on the path when the view switches to it, metres.
+    private const float EyeStandOff = 7f;
 
     private static readonly Color SelectedColor = Gold;
     private static readonly Color ErrorColor = Red;
@@ -41,8 +43,9 @@ public sealed partial class LevelEditor : Behaviour
     /// <summary>The content folder whose settings and texts the proof plays under; null: the game's own.</summary>
     public string? contentFolder;
 
-    /// <summary>Plays the level as the game does; null: P says it cannot.</summary>
-    public Action<LevelFile>? play;
+    /// <summary>Asks for the level to be played as the game plays it, in the same window, once the
+    /// editor's frame is over; null: P says it cannot.</summary>
+    public Action? play;
 
     private EditorScene scene = null!;
     private EditorPanels panels = null!;
@@ -53,6 +56,7 @@ public sealed partial class LevelEditor : Behaviour
     private float diskClock;
     private bool warnedChangedOnDisk;
     private bool quitAsked;
+    private bool escapeFromPlay;
     private BotProof? proof;
     private readonly List<int> problemOrder = new();
     private readonly Vec3[] pathPoints = new Vec3[256];
@@ -171,6 +175,13 @@ public sealed partial class LevelEditor : Behaviour
                 Save(overwrite: shift);
             return;
         }
+        // The Escape that ended a play is the game's, not a request to quit the editor.
+        if (escapeFromPlay)
+        {
+            escapeFromPlay = input.GetKey(Key.Escape);
+            if (input.GetKeyDown(Key.Escape))
+                return;
+        }
         if (input.AnyKeyDown)
             quitAsked &= input.GetKeyDown(Key.Escape);
         if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.V))
@@ -190,7 +201,7 @@ public sealed partial class LevelEditor : Behaviour
             view = view.Walked(walk * EyeWalkSpeed * Time.UnscaledDeltaTime, path.Length);
         float zoom = (input.GetKey(Key.Equal) ? 1f : 0f) - (input.GetKey(Key.Minus) ? 1f : 0f);
         if (zoom != 0f)
-            view = view.Zoomed(zoom * 4f * Time.UnscaledDeltaTime, view.TopCentre);
+            Zoom(zoom * 4f * Time.UnscaledDeltaTime);
     }
 
     /// <summary>A modifier counts while held and in the frame it went down: a quick Ctrl+S whose
@@ -227,21 +238,20 @@ public sealed partial class LevelEditor : Behaviour
     public void SwitchView()
     {
         view.Mode = view.Mode == ViewMode.Top ? ViewMode.Eye : ViewMode.Top;
+        // The eye comes to stand a few steps before the selection, looking on towards it.
         if (view.Mode == ViewMode.Eye && selected is { } s && scene.Path is { } path && path.PointCount >= 2 && scene.BoundsOf(s, out var b))
-            view.EyePercent = path.Project(b.Center).Percent;
+            view.EyePercent = path.Travel(path.Project(b.Center).Percent, -EyeStandOff);
         view = view.Sane();
     }
 
     public void Undo()
     {
-        if (!document.Undo())
-            Say("nothing to undo");
+        Say(document.Undo() ? "undone" : "nothing to undo");
     }
 
     public void Redo()
     {
-        if (!document.Redo())
-            Say("nothing to redo");
+        Say(document.Redo() ? "redone" : "nothing to redo");
     }
 
     public void Save(bool overwrite = false)
@@ -288,7 +298,14 @@ public sealed partial class LevelEditor : Behaviour
         if (play is null)
             Say("playing the level needs the game's window");
         else
-            play(document.Level);
+            play();
+    }
+
+    /// <summary>Back from playing the level: the view is as it was; the key that ended the play is let go.</summary>
+    public void ReturnedFromPlay()
+    {
+        escapeFromPlay = true;
+        Say("back from playing the level");
     }
 
     /// <summary>Runs one document action; a refusal (a content error) is said, never thrown at the frame.</summary>
@@ -346,6 +363,9 @@ public sealed partial class LevelEditor : Behaviour
         }
         Say(p.Line);
     }
+
+    /// <summary>Zooms about the plan's centre (the eye narrows or widens its view) by wheel notches, positive closer.</summary>
+    public void Zoom(float notches) => view = view.Zoomed(notches, view.TopCentre);
 
     /// <summary>Brings <paramref name="world"/> to the middle of the plan, or the eye to the path's point nearest it.</summary>
     public void Focus(Vec3 world)
