@@ -45,6 +45,7 @@ internal static class EditorPlay
             var game = GameScene.FromContent(library);
             game.Register(host);
             host.Scenes.LoadNow(0);
+            Console.Error.WriteLine($"playing {document.Level.Source} as the game plays it; Escape returns to the editor");
             window.RunInside(host, new RunReport(), () => host.Input.GetKeyDown(Key.Escape));
         }
         finally

@@ -129,6 +129,81 @@ public sealed class EditorWindowTests
         Assert.Equal(1, doc.RootElement.GetProperty("levelsWon").GetInt32());
     }
 
+    [WindowFact(SendsClicks = true)]
+    public void P_plays_the_level_in_the_same_window_and_Escape_comes_back_to_the_editor_at_the_same_view()
+    {
+        using var content = new TempFolder();
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content.Path);
+        var document = LevelDocument.Open(Path.Combine(content.Path, Level), content.Path);
+        using var data = new TempFolder();
+        var sink = new StringWriter();
+        var said = TextWriter.Synchronized(sink);
+        // The synchronised writer locks itself for each write: reading under the same lock sees whole lines.
+        string Said()
+        {
+            lock (said)
+                return sink.ToString();
+        }
+        var error = Console.Error;
+        Console.SetError(said);
+        IntPtr display = XOpenDisplay(null);
+        Assert.NotEqual(IntPtr.Zero, display);
+        Editor.Window.EditorView? before = null, after = null;
+        string status = "";
+        bool quit = false;
+        int frame = 0, back = -1;
+        var escape = new Thread(() =>
+        {
+            // Escape once the game has taken the window over, and not before: in the editor it would quit.
+            for (int i = 0; i < 600 && !Said().Contains("playing levels/level01.json"); i++)
+                Thread.Sleep(50);
+            Thread.Sleep(1500);
+            Keys(display, Escape, true, Escape, false);
+        });
+        try
+        {
+            int exit = EditCommand.Run(document, new RunOptions { Content = content.Path, DataDir = data.Path }, (editor, host) =>
+            {
+                frame++;
+                editor.quit = () => quit = true;
+                if (frame == 10)
+                {
+                    Raylib.SetWindowFocused();
+                    editor.Zoom(2f);
+                }
+                else if (frame == 12)
+                {
+                    before = editor.View;
+                    escape.Start();
+                    Keys(display, 'p', true, 'p', false);
+                }
+                else if (back < 0 && editor.Status.StartsWith("back from playing", StringComparison.Ordinal))
+                    back = frame;
+                else if (back > 0 && frame == back + 20)
+                {
+                    after = editor.View;
+                    status = editor.Status;
+                    return true;
+                }
+                return frame > 3000;
+            });
+            Assert.Equal(0, exit);
+        }
+        finally
+        {
+            Console.SetError(error);
+            escape.Join();
+            XCloseDisplay(display);
+        }
+
+        Assert.Contains("playing levels/level01.json as the game plays it", Said());
+        Assert.True(back > 0, $"the editor never came back from the play; it said: {Said()}");
+        Assert.False(quit, "the Escape that ended the play quit the editor");
+        Assert.Equal(before, after);
+        Assert.StartsWith("back from playing", status);
+        Assert.False(document.HasUnsavedEdits);
+    }
+
     private static Vector2 ScreenOf(Vector3 world)
     {
         var p = Camera.Main!.WorldToScreenPoint(world);
@@ -175,7 +250,7 @@ public sealed class EditorWindowTests
 
     private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.02f;
 
-    private const ulong ControlL = 0xFFE3;
+    private const ulong ControlL = 0xFFE3, Escape = 0xFF1B;
 
     /// <summary>Key presses and releases in order: a keysym (or a character) and whether it goes down.</summary>
     private static void Keys(IntPtr display, params object[] steps)

@@ -321,4 +321,23 @@ public class LevelEditorTests
         Assert.Equal((1, props + 1), (s.Document.Level.Barrels.Count, s.Document.Level.Props.Count));
         Assert.DoesNotContain(s.Document.Problems, p => !p.IsWarning);
     }
+
+    [Fact]
+    public void The_Escape_still_held_from_ending_a_play_neither_asks_nor_quits_and_the_next_one_does()
+    {
+        using var s = new EditorSession();
+        bool quit = false;
+        s.Editor.quit = () => quit = true;
+
+        // The game's window let go of the play while Escape was down; the editor's input sees it held.
+        s.Editor.ReturnedFromPlay();
+        s.Input.PressKey(Key.Escape).WaitFrames(3).ReleaseKey(Key.Escape);
+        s.Play();
+        Assert.False(quit);
+        Assert.StartsWith("back from playing", s.Editor.Status);
+
+        s.Input.TapKey(Key.Escape);
+        s.Play();
+        Assert.True(quit);
+    }
 }
