@@ -23,9 +23,10 @@ public sealed class LevelDocument
 
     private List<LevelProblem> problems = new();
 
-    private LevelDocument(string path, LevelFile level, byte[]? onDisk, byte[] savedBytes)
+    private LevelDocument(string path, string? contentFolder, LevelFile level, byte[]? onDisk, byte[] savedBytes)
     {
         Path = path;
+        ContentFolder = contentFolder is null ? null : System.IO.Path.GetFullPath(contentFolder);
         history = new UndoStack<LevelFile>(level);
         this.onDisk = onDisk;
         this.savedBytes = savedBytes;
@@ -34,6 +35,9 @@ public sealed class LevelDocument
 
     /// <summary>The level file's full path.</summary>
     public string Path { get; }
+
+    /// <summary>The content folder it was opened in (full path), or null.</summary>
+    public string? ContentFolder { get; }
 
     /// <summary>The current state of the level. Change it only through <see cref="Apply"/>: the
     /// undo history holds it as it is.</summary>
@@ -67,7 +71,7 @@ public sealed class LevelDocument
         string full = System.IO.Path.GetFullPath(path);
         string source = SourceOf(path, full, contentDir);
         var (level, bytes) = Read(full, source);
-        return new LevelDocument(full, level, bytes, bytes);
+        return new LevelDocument(full, contentDir, level, bytes, bytes);
     }
 
     /// <summary>
@@ -89,23 +93,28 @@ public sealed class LevelDocument
         };
         level.Modules.Add(new ModuleEntry { Kind = ModuleKind.End });
         LevelTools.LayOut(level);
-        return new LevelDocument(full, level, onDisk: null, Bytes(level));
+        return new LevelDocument(full, contentDir, level, onDisk: null, Bytes(level));
     }
 
     /// <summary>Applies <paramref name="edit"/> as one undo step. An edit of the modules lays out
-    /// the path and the gateways again, as <c>levels build</c> does.</summary>
+    /// the path and the gateways again, as <c>levels build</c> does. An edit that leaves the file
+    /// as it was (a module moved onto its own place, a thing dropped where it stood) is no step.</summary>
+    /// <returns>Whether the level changed.</returns>
     /// <exception cref="ContentError">The edit does not fit the level, or the level it gives cannot
     /// be built; the level is left as it was.</exception>
-    public void Apply(LevelEdit edit)
+    public bool Apply(LevelEdit edit)
     {
         ArgumentNullException.ThrowIfNull(edit);
         var next = LevelCopy.Of(Level);
         edit.ApplyTo(next);
         if (edit.ChangesModules)
             LayOut(next);
+        if (LevelFileWriter.ToJson(next) == LevelFileWriter.ToJson(Level))
+            return false;
         history.Push(next);
         Recheck();
         Changed?.Invoke();
+        return true;
     }
 
     public bool Undo()

@@ -166,8 +166,8 @@ public static class LevelEdits
     /// <summary>
     /// Moves a group, prop, barrel, door or jump to <paramref name="position"/> on
     /// <paramref name="module"/>, turned by <paramref name="yaw"/> (props, barrels and doors; groups
-    /// and jumps have no turn and ignore it). A jump's landing point moves with it when it stays on
-    /// its module. Enemies move with <see cref="MoveEnemy"/>, modules with <see cref="MoveModule"/>.
+    /// and jumps have no turn and ignore it). A jump's landing point keeps its place beside the
+    /// jump, in the jump's module's space. Enemies move with <see cref="MoveEnemy"/>, modules with <see cref="MoveModule"/>.
     /// </summary>
     public static LevelEdit Move(EditorSelection selection, int module, Vector3 position, float yaw = 0f) =>
         new($"move {selection.Field}", changesModules: false, level =>
@@ -189,7 +189,7 @@ public static class LevelEdits
                 case DoorEntry d:
                     d.Yaw = Yaw(level, yaw, field + ".yaw");
                     break;
-                case JumpFieldEntry j when j.Module == module:
+                case JumpFieldEntry j:
                     j.EndPoint += to - j.Position;
                     break;
             }

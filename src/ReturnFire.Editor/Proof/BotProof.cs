@@ -19,8 +19,8 @@ public sealed record ProofVerdict(bool Won, double GameSeconds, long Kills, long
 /// The bot plays the level as it stands in a document, headless, in a child process of the game
 /// program, while the editor carries on: <see cref="Start"/> returns at once. The level is taken
 /// as it is at the start (later edits do not reach the run) and played from a content folder of
-/// its own that holds only it, with the document's content folder's settings and texts, so
-/// the level is played under the same rules.
+/// its own that holds only it, with the settings and texts of the document's content folder (the
+/// game's defaults without one), so the level is played under the same rules.
 /// </summary>
 public sealed class BotProof : IDisposable
 {
@@ -48,8 +48,9 @@ public sealed class BotProof : IDisposable
     /// (a few kilobytes); everything after, the child process included, runs on the thread pool.
     /// </summary>
     /// <param name="program">How to start the game program.</param>
-    /// <param name="contentFolder">Where the level's settings and texts come from; null: none (the game's defaults).</param>
-    public static BotProof Start(LevelDocument document, GameProgram program, string? contentFolder, ulong seed = 1, double boundSeconds = DefaultBoundSeconds)
+    /// <param name="seed">The run's seed (<c>--seed</c>).</param>
+    /// <param name="boundSeconds">Game seconds the run may take before it counts as lost.</param>
+    public static BotProof Start(LevelDocument document, GameProgram program, ulong seed = 1, double boundSeconds = DefaultBoundSeconds)
     {
         ArgumentNullException.ThrowIfNull(document);
         ArgumentNullException.ThrowIfNull(program);
@@ -69,6 +70,7 @@ public sealed class BotProof : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "levels"));
         string name = document.Level.Name.Length > 0 ? document.Level.Name : "level";
         File.WriteAllBytes(Path.Combine(content, "levels", name + ".json"), document.ToBytes());
+        string? contentFolder = document.ContentFolder;
         var (chapter, icon) = ChapterOf(document, contentFolder);
         File.WriteAllText(Path.Combine(content, "catalogue.json"), CatalogueOf(name, chapter, icon));
         if (contentFolder is not null)

@@ -55,6 +55,7 @@ public class LevelFileReaderTests
     [InlineData("{ \"modules\": [ { \"kind\": \"Straight\" }, { \"kind\": \"End\" } ], \"groups\": [ { \"module\": 0, \"position\": [0,0], \"enemies\": [ {} ] } ] }", "groups[0].position: must be a list of three numbers")]
     [InlineData("{ \"modules\": [ { \"kind\": \"Straight\" }, { \"kind\": \"End\" } ], \"groups\": [ { \"module\": 0, \"position\": [0,0,0], \"enemies\": [] } ] }", "groups[0].enemies: must not be empty")]
     [InlineData("{ \"modules\": [ { \"kind\": \"Straight\" }, { \"kind\": \"End\" } ], \"groups\": [ { \"module\": 0, \"position\": [0,0,0], \"enemies\": [ { \"weapon\": \"Laser\" } ] } ] }", "groups[0].enemies[0].weapon: unknown value \"Laser\"")]
+    [InlineData("{ \"modules\": [ { \"kind\": \"Straight\" }, { \"kind\": \"End\" } ], \"groups\": [ { \"module\": 0, \"position\": [0,0,0], \"enemies\": [ { \"look\": \"Masked\" } ] } ] }", "groups[0].enemies[0].look: unknown value \"Masked\"")]
     [InlineData("{ \"modules\": [ { \"kind\": \"Straight\" }, { \"kind\": \"End\" } ], \"jumpFields\": [ { \"module\": 0, \"position\": [0,0,0], \"endPoint\": [0,0,1], \"jumpEndPointPercent\": 1.5 } ] }", "jumpFields[0].jumpEndPointPercent: 1.5 is out of range (0 to 1)")]
     public void A_broken_file_names_the_file_the_field_and_the_problem(string text, string expected)
     {

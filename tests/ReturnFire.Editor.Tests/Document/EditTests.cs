@@ -46,6 +46,30 @@ public class EditTests
         Assert.All(doc.Level.Props, p => Assert.InRange(p.Module, 0, doc.Level.Modules.Count - 1));
     }
 
+    [Theory]
+    [InlineData("level01.json")]
+    [InlineData("level09.json")]
+    [InlineData("level20.json")]
+    public void After_module_edits_the_saved_file_is_what_levels_build_makes_of_it(string name)
+    {
+        using var content = new TempContent();
+        string path = content.PathOf("levels/" + name);
+        var doc = LevelDocument.Open(path, content.Folder);
+        doc.Apply(LevelEdits.InsertModule(1, ModuleKind.Straight));
+        doc.Apply(LevelEdits.MoveModule(2, 1));
+        doc.Apply(LevelEdits.AppendModule(ModuleKind.TurnRight));
+        Assert.True(doc.Save().Saved);
+        byte[] saved = File.ReadAllBytes(path);
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = LevelTools.Build(path, output, error);
+
+        Assert.True(code == 0, error.ToString());
+        Assert.Equal(saved, File.ReadAllBytes(path));
+        Assert.DoesNotContain(doc.Problems, p => !p.IsWarning);
+    }
+
     [Fact]
     public void Appending_puts_the_module_before_the_End_module()
     {
@@ -130,6 +154,51 @@ public class EditTests
         Assert.Equal(before, Json(doc.Level));
         Assert.False(doc.CanUndo);
         Assert.Equal(0, changes);
+    }
+
+    [Fact]
+    public void A_module_edit_whose_build_fails_is_refused_with_the_message_levels_build_gives()
+    {
+        using var content = new TempContent(levels: false);
+        string path = content.PathOf("levels/long.json");
+        // A straight course just short of ten kilometres, not yet built: one module more takes its
+        // path past what a level file may hold.
+        static string Course(int straights) =>
+            $"{{\n  \"playerSpeed\": 3,\n  \"modules\": [\n{string.Join(",\n", Enumerable.Repeat("    { \"kind\": \"Straight\" }", straights).Append("    { \"kind\": \"End\" }"))}\n  ]\n}}\n";
+        File.WriteAllText(path, Course(832));
+        var doc = LevelDocument.Open(path, content.Folder);
+        string before = Json(doc.Level);
+
+        var e = Assert.Throws<ContentError>(() => doc.Apply(LevelEdits.AppendModule(ModuleKind.Straight)));
+
+        // `levels build` on the course the edit would have made says the same.
+        File.WriteAllText(path, Course(833));
+        var build = new StringWriter();
+        Assert.Equal(1, LevelTools.Build(path, TextWriter.Null, build));
+        Assert.Equal(build.ToString().TrimEnd('\n'), e.Message.Replace("levels/long.json", path));
+        Assert.EndsWith("once built: the course reaches beyond what a level file may hold, so the file was left as it was", e.Message);
+        Assert.Equal(before, Json(doc.Level));
+        Assert.False(doc.CanUndo);
+    }
+
+    [Fact]
+    public void An_edit_that_leaves_the_file_as_it_was_is_no_undo_step()
+    {
+        using var content = new TempContent();
+        var doc = Open(content);
+        int changes = 0;
+        doc.Changed += () => changes++;
+        var group = doc.Level.Groups[0];
+
+        Assert.False(doc.Apply(LevelEdits.MoveModule(2, 2)));
+        Assert.False(doc.Apply(LevelEdits.Move(new EditorSelection(EditorObjectKind.Group, 0), group.Module, group.Position)));
+        Assert.False(doc.Apply(LevelEdits.Move(new EditorSelection(EditorObjectKind.Prop, 1), doc.Level.Props[1].Module, doc.Level.Props[1].Position, doc.Level.Props[1].Yaw + 360f)));
+
+        Assert.False(doc.CanUndo);
+        Assert.False(doc.HasUnsavedEdits);
+        Assert.Equal(0, changes);
+        Assert.True(doc.Apply(LevelEdits.MoveModule(2, 3)));
+        Assert.True(doc.CanUndo);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class NewLevelTests
         var saved = await BotRun.PlayAsync(Game, 1, 1, BotProof.DefaultBoundSeconds, content.Folder, work, "saved", CancellationToken.None);
         Assert.True(saved.Won, saved.Problem);
 
-        using var proof = BotProof.Start(doc, Game, content.Folder);
+        using var proof = BotProof.Start(doc, Game);
         var verdict = await proof.Verdict;
         Assert.True(verdict.Won, verdict.Failure);
         Assert.Equal(3, verdict.Kills);
@@ -76,11 +76,24 @@ public class NewLevelTests
         var doc = LevelDocument.CreateEmpty(content.PathOf("levels/bare.json"), content.Folder);
         doc.Apply(LevelEdits.AppendModule(ModuleKind.Straight));
 
-        using var proof = BotProof.Start(doc, Game, content.Folder);
+        using var proof = BotProof.Start(doc, Game);
         var verdict = await proof.Verdict;
 
         Assert.False(verdict.Won);
         Assert.Contains("a level needs at least one group of enemies", verdict.Failure);
         Assert.StartsWith("not won: ", verdict.Summary);
+    }
+
+    [Fact]
+    public async Task A_proof_whose_game_cannot_start_says_so_instead_of_throwing()
+    {
+        using var content = new TempContent(levels: false);
+        var doc = MakeLevel(content.PathOf("levels/made.json"), content.Folder);
+
+        using var proof = BotProof.Start(doc, new GameProgram(content.PathOf("no-such-game"), null));
+        var verdict = await proof.Verdict;
+
+        Assert.False(verdict.Won);
+        Assert.StartsWith("the game could not be started: ", verdict.Failure);
     }
 }

@@ -65,4 +65,27 @@ public class OpenSaveTests
         Assert.Equal(offset.X + 0.5f, reread.Groups[0].Enemies[0].Offset.X, 4);
         Assert.NotEqual(before, File.ReadAllBytes(path));
     }
+
+    [Fact]
+    public void A_file_in_a_layout_of_its_own_keeps_its_bytes_until_an_edit_is_saved()
+    {
+        using var content = new TempContent();
+        string path = content.PathOf("levels/level01.json");
+        // The same level laid out by hand: tabs for indents, CRLF line ends.
+        byte[] own = System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(path).Replace("\n", "\r\n").Replace("  ", "\t"));
+        File.WriteAllBytes(path, own);
+        var doc = LevelDocument.Open(path, content.Folder);
+
+        Assert.True(doc.Save().Saved);
+        Assert.Equal(own, File.ReadAllBytes(path));
+        doc.Apply(LevelEdits.AddBarrel(1, new System.Numerics.Vector3(1.7f, 0f, 9f), 0f));
+        doc.Undo();
+        Assert.False(doc.HasUnsavedEdits);
+        Assert.True(doc.Save().Saved);
+        Assert.Equal(own, File.ReadAllBytes(path));
+
+        doc.Redo();
+        Assert.True(doc.Save().Saved);
+        Assert.Equal(LevelFileWriter.ToJson(doc.Level), File.ReadAllText(path));
+    }
 }

@@ -74,8 +74,9 @@ public class UndoTests
         {
             if (RandomEdit(rng, doc.Level) is not { } edit)
                 continue;
-            doc.Apply(edit);
-            applied++;
+            // Some draws change nothing (a module moved onto its own place): those are no step.
+            if (doc.Apply(edit))
+                applied++;
         }
         Assert.Equal(30, applied);
         byte[] edited = doc.ToBytes();
