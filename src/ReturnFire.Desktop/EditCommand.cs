@@ -26,7 +26,7 @@ internal static class EditCommand
             Console.Error.WriteLine($"No display found ({noDisplay}): the editor needs a window; run it under a display server such as xvfb-run.");
             return 1;
         }
-        if (!TryOpen(words[0], options.Content, out var document))
+        if (!TryOpen(words[0], options.Content ?? ContentFolderOf(words[0]), out var document))
             return 1;
         return Run(document, options);
     }
@@ -39,7 +39,6 @@ internal static class EditCommand
         var editor = LevelEditor.Create(host, document, new ViewMemory(options.DataDir ?? KeyValueStore.DefaultDataFolder(), Console.Error.WriteLine));
         var start = ProgramStart.OfThisProcess();
         editor.game = new GameProgram(start.File, start.Assembly);
-        editor.contentFolder = options.Content ?? Content.ContentLibrary.DefaultFolder;
         bool quit = false;
         editor.quit = () => quit = true;
         bool playAsked = false;
@@ -54,7 +53,7 @@ internal static class EditCommand
                 if (!playAsked)
                     return;
                 playAsked = false;
-                EditorPlay.Run(window, document, editor.contentFolder);
+                EditorPlay.Run(window, document);
                 editor.ReturnedFromPlay();
             },
         };
@@ -73,6 +72,18 @@ internal static class EditCommand
         ScreenWidth = WindowApp.DefaultWidth,
         ScreenHeight = WindowApp.DefaultHeight,
     });
+
+    /// <summary>The content folder a level file lies in (the nearest folder above it with a catalogue),
+    /// whose settings and texts the level is played and proved under; null where there is none.</summary>
+    internal static string? ContentFolderOf(string file)
+    {
+        for (var dir = Path.GetDirectoryName(Path.GetFullPath(file)); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, CatalogueFile.FileName)))
+                return dir;
+        }
+        return null;
+    }
 
     /// <summary>Opens the level, or starts a new one where no file stands; a broken file is said as <c>levels check</c> says it.</summary>
     internal static bool TryOpen(string file, string? content, out LevelDocument document)

@@ -16,13 +16,13 @@ namespace ReturnFire.Desktop;
 internal static class EditorPlay
 {
     /// <summary>Plays until Escape or the window's close; a level that cannot be played is said and nothing runs.</summary>
-    public static void Run(WindowApp window, LevelDocument document, string? contentFolder)
+    public static void Run(WindowApp window, LevelDocument document)
     {
         string folder = Path.Combine(Path.GetTempPath(), "rf-play-" + Guid.NewGuid().ToString("N"));
         try
         {
             string content = Path.Combine(folder, "content");
-            BotProof.WriteContent(document, contentFolder, content);
+            BotProof.WriteContent(document, content);
             ContentLibrary library;
             try
             {

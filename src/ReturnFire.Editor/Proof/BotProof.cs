@@ -55,16 +55,16 @@ public sealed class BotProof : IDisposable
         ArgumentNullException.ThrowIfNull(document);
         ArgumentNullException.ThrowIfNull(program);
         string folder = Path.Combine(Path.GetTempPath(), "rf-proof-" + Guid.NewGuid().ToString("N"));
-        WriteContent(document, contentFolder, Path.Combine(folder, "content"));
+        WriteContent(document, Path.Combine(folder, "content"));
         return new BotProof(folder, program, seed, boundSeconds);
     }
 
     /// <summary>
     /// Writes into <paramref name="content"/> a content folder whose catalogue holds only the
-    /// document's level as it stands, with <paramref name="contentFolder"/>'s settings and texts
-    /// (null: none): the level played under the game's rules, by the bot or by hand.
+    /// document's level as it stands, with the settings and texts of the document's content folder
+    /// (the game's defaults without one): the level played under the game's rules, by the bot or by hand.
     /// </summary>
-    public static void WriteContent(LevelDocument document, string? contentFolder, string content)
+    public static void WriteContent(LevelDocument document, string content)
     {
         ArgumentNullException.ThrowIfNull(document);
         Directory.CreateDirectory(Path.Combine(content, "levels"));

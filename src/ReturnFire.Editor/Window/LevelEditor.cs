@@ -40,8 +40,6 @@ public sealed partial class LevelEditor : Behaviour
     /// <summary>How to start the game for the bot's proof (B); null: the editor cannot prove here.</summary>
     public GameProgram? game;
 
-    /// <summary>The content folder whose settings and texts the proof plays under; null: the game's own.</summary>
-    public string? contentFolder;
 
     /// <summary>Asks for the level to be played as the game plays it, in the same window, once the
     /// editor's frame is over; null: P says it cannot.</summary>
@@ -272,7 +270,7 @@ public sealed partial class LevelEditor : Behaviour
             return;
         }
         proof?.Dispose();
-        proof = BotProof.Start(document, game, contentFolder);
+        proof = BotProof.Start(document, game);
         Verdict = null;
         panels.SetVerdict("BOT: playing the level in the background ...");
     }

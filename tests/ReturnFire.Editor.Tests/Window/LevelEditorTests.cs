@@ -276,7 +276,6 @@ public class LevelEditorTests
     {
         using var s = new EditorSession();
         s.Editor.game = Document.NewLevelTests.Game;
-        s.Editor.contentFolder = s.Content.Folder;
         s.Editor.AddBarrel();
 
         s.Input.TapKey(Key.B);
