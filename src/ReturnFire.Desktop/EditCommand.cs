@@ -21,13 +21,14 @@ internal static class EditCommand
             Console.Error.WriteLine("usage: edit FILE [--content DIR] [--data-dir DIR]");
             return 2;
         }
+        // The file first: a broken one is said wherever the editor is started.
+        if (!TryOpen(words[0], options.Content ?? ContentFolderOf(words[0]), out var document))
+            return 1;
         if (WindowApp.DisplayProblem() is string noDisplay)
         {
             Console.Error.WriteLine($"No display found ({noDisplay}): the editor needs a window; run it under a display server such as xvfb-run.");
             return 1;
         }
-        if (!TryOpen(words[0], options.Content ?? ContentFolderOf(words[0]), out var document))
-            return 1;
         return Run(document, options);
     }
 
