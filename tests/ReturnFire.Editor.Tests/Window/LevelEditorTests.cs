@@ -339,4 +339,28 @@ public class LevelEditorTests
         s.Play();
         Assert.True(quit);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Steady_frames_of_the_editor_allocate_nothing_with_its_markers_outlines_and_a_drag_up(bool eye)
+    {
+        using var s = new EditorSession();
+        s.Editor.AddBarrel();
+        s.Document.Apply(LevelEdits.MoveEnemy(0, 0, new Vector3(0.3f, 0f, 0.2f)));
+        if (eye)
+            s.Editor.SwitchView();
+        var from = s.ScreenOf(s.WorldOf(FirstEnemy) + Vec3.UnitY);
+        s.Input.PressAt(from).MoveTo(from + new Vec2(12f, 0f));
+        s.Play();
+        for (int i = 0; i < 20; i++)
+            s.Input.MoveTo(from + new Vec2(12f + (i % 2) * 4f, 0f));
+        // Warm the paths the frames take, then measure frames that do not look at the disk.
+        s.Frames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Frames(10);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+    }
 }
