@@ -204,6 +204,41 @@ public sealed class EditorWindowTests
         Assert.False(document.HasUnsavedEdits);
     }
 
+    [WindowFact]
+    public void Closing_the_window_with_unsaved_edits_asks_first_and_the_second_close_quits_without_them()
+    {
+        using var content = new TempFolder();
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content.Path);
+        string file = Path.Combine(content.Path, Level);
+        string before = File.ReadAllText(file);
+        var document = LevelDocument.Open(file, content.Path);
+        using var data = new TempFolder();
+        int frame = 0, asked = -1, lastFrame = 0;
+        string status = "";
+
+        int exit = EditCommand.Run(document, new RunOptions { Content = content.Path, DataDir = data.Path }, (editor, host) =>
+        {
+            lastFrame = ++frame;
+            if (frame == 5)
+                editor.AddBarrel();
+            if (frame == 10 || frame == 20)
+                Assert.True(Rendering.WindowCloseVeto.Set(close: true), "the window's close request cannot be reached here");
+            if (frame == 15)
+            {
+                asked = frame;
+                status = editor.Status;
+            }
+            return frame > 200;
+        });
+
+        Assert.Equal(0, exit);
+        Assert.Equal(15, asked);
+        Assert.Contains("unsaved edits", status);
+        // The second close ended the run at once, long before the frames ran out.
+        Assert.InRange(lastFrame, 20, 22);
+        Assert.Equal(before, File.ReadAllText(file));
+    }
+
     private static Vector2 ScreenOf(Vector3 world)
     {
         var p = Camera.Main!.WorldToScreenPoint(world);
