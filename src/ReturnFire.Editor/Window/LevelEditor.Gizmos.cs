@@ -73,11 +73,13 @@ public sealed partial class LevelEditor
         gizmos.Box(Grown(box, 0.1f), SelectedColor);
         if (s.Kind == EditorObjectKind.Module)
             return;
-        var foot = new Vec3(box.Center.X, box.Min.Y + Lift, box.Center.Z);
-        float reach = MathF.Max(1.2f, MathF.Max(box.Extents.X, box.Extents.Z) + 0.6f);
+        var centre = scene.ObjectOf(s)!.Transform.Position;
+        var foot = new Vec3(centre.X, box.Min.Y + Lift, centre.Z);
+        float reach = RingRadius(box);
         // Move arrows along the ground's two axes, and the turning ring for what turns.
         gizmos.Arrow(foot, foot + Vec3.UnitX * reach * 1.6f, Red);
         gizmos.Arrow(foot, foot + Vec3.UnitZ * reach * 1.6f, Blue);
+        // The ring turns the selection when dragged round.
         if (s.Kind is EditorObjectKind.Prop or EditorObjectKind.Barrel or EditorObjectKind.Door)
             gizmos.Circle(foot, reach, SelectedColor);
         if (s.Kind is EditorObjectKind.Enemy or EditorObjectKind.Group && drag == Drag.MovingObject)

@@ -15,13 +15,20 @@ public sealed partial class LevelEditor
         PressedGround,
         MovingObject,
         Panning,
+        /// <summary>Pressed on the selection's turning ring: turns it about the vertical as the pointer goes round.</summary>
+        Turning,
     }
+
+    // How near the turning ring a press must land to take it, metres either side.
+    private const float RingGrip = 0.45f;
 
     private Drag drag;
     private Vec2 pressedAt;
     private Vec3 grabOffset;
     private float dragHeight;
     private Vec3 dragWorld;
+    private float turnLastAngle;
+    private float turnYaw;
 
     /// <summary>Where the object being dragged stands now (world), while a drag is under way.</summary>
     public Vec3? Dragging => drag == Drag.MovingObject ? dragWorld : null;
@@ -50,6 +57,13 @@ public sealed partial class LevelEditor
     {
         pressedAt = at;
         var ray = camera.ScreenPointToRay(at);
+        if (OnTurningRing(ray, out float angle))
+        {
+            drag = Drag.Turning;
+            turnLastAngle = angle;
+            turnYaw = YawOf(selected!.Value);
+            return;
+        }
         if (scene.Pick(ray) is { } hit && scene.ObjectOf(hit) is { } go)
         {
             Select(hit);
@@ -78,7 +92,40 @@ public sealed partial class LevelEditor
         }
         else if (drag == Drag.Panning)
             Pan(delta);
+        else if (drag == Drag.Turning && selected is { } t && scene.ObjectOf(t) is { } turned
+            && Picking.OnGround(camera.ScreenPointToRay(at), dragHeight, out var on))
+        {
+            // Summed step by step, so a turn may go round more than half a circle.
+            float angle = AngleAbout(turned.Transform.Position, on);
+            turnYaw += MathX.DeltaAngle(turnLastAngle, angle);
+            turnLastAngle = angle;
+            turned.Transform.Rotation = turned.Transform.Parent!.Rotation * MathX.Euler(0f, turnYaw, 0f);
+        }
     }
+
+    /// <summary>Whether the ray meets the ground on the selection's turning ring, and at what angle round it.</summary>
+    private bool OnTurningRing(in Ray ray, out float angle)
+    {
+        angle = 0f;
+        if (selected is not { Kind: EditorObjectKind.Prop or EditorObjectKind.Barrel or EditorObjectKind.Door } s
+            || !scene.BoundsOf(s, out var box) || scene.ObjectOf(s) is not { } go)
+            return false;
+        dragHeight = box.Min.Y;
+        if (!Picking.OnGround(ray, dragHeight, out var on))
+            return false;
+        var centre = go.Transform.Position;
+        float fromCentre = new Vec2(on.X - centre.X, on.Z - centre.Z).Length();
+        if (MathF.Abs(fromCentre - RingRadius(box)) > RingGrip)
+            return false;
+        angle = AngleAbout(centre, on);
+        return true;
+    }
+
+    /// <summary>Degrees about the vertical from +Z towards +X of <paramref name="point"/> seen from <paramref name="centre"/>: a yaw.</summary>
+    private static float AngleAbout(Vec3 centre, Vec3 point) => MathF.Atan2(point.X - centre.X, point.Z - centre.Z) * MathX.Rad2Deg;
+
+    /// <summary>The turning ring's radius round a selection's box, metres.</summary>
+    private static float RingRadius(in Bounds box) => MathF.Max(1.2f, MathF.Max(box.Extents.X, box.Extents.Z) + 0.6f);
 
     private void Release(Vec2 at)
     {
@@ -86,6 +133,12 @@ public sealed partial class LevelEditor
         drag = Drag.None;
         if (was == Drag.MovingObject && selected is { } s)
             Drop(s, dragWorld);
+        else if (was == Drag.Turning && selected is { } t && PositionOf(t) is { } place)
+        {
+            float yaw = MathX.Repeat(turnYaw + 180f, 360f) - 180f;
+            Apply(LevelEdits.Move(t, ModuleOfEntry(t), place, yaw));
+            panels.SetInspector(Describe(selected));
+        }
         else if (was == Drag.PressedGround && view.Mode == ViewMode.Top && GroundUnder(at, 0f) is { } ground)
         {
             int module = scene.ModuleNear(ground);

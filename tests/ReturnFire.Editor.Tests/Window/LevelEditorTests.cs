@@ -363,4 +363,34 @@ public class LevelEditorTests
 
         Assert.Equal(0, bytes);
     }
+
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(-60f)]
+    [InlineData(200f)]
+    public void Dragging_round_a_selected_barrel_s_ring_turns_it_by_the_angle_gone_round_and_leaves_it_in_place(float degrees)
+    {
+        using var s = new EditorSession();
+        s.Editor.AddBarrel();
+        var barrel = new EditorSelection(EditorObjectKind.Barrel, 0);
+        var before = s.Document.Level.Barrels[0];
+        var (place, yaw) = (before.Position, before.Yaw);
+        Assert.True(s.Editor.Scene.BoundsOf(barrel, out var box));
+        var centre = s.WorldOf(barrel);
+        float radius = MathF.Max(1.2f, MathF.Max(box.Extents.X, box.Extents.Z) + 0.6f);
+        Vec2 OnRing(float a) => s.ScreenOf(new Vec3(centre.X + MathF.Sin(a * MathX.Deg2Rad) * radius, box.Min.Y, centre.Z + MathF.Cos(a * MathX.Deg2Rad) * radius));
+        s.Editor.Zoom(6f);
+        s.Frames(1);
+
+        s.Input.PressAt(OnRing(0f));
+        for (int i = 1; i <= 20; i++)
+            s.Input.MoveTo(OnRing(degrees * i / 20f));
+        s.Input.Release();
+        s.Play();
+
+        var after = s.Document.Level.Barrels[0];
+        Assert.Equal(place, after.Position);
+        Assert.Equal(MathX.Repeat(yaw + degrees + 180f, 360f) - 180f, after.Yaw, 0);
+        Assert.Equal(barrel, s.Editor.Selected);
+    }
 }
