@@ -7,8 +7,9 @@ namespace ReturnFire.Editor.Window;
 /// <summary>What the panels' buttons do: each builds one edit from the selection and the view.</summary>
 public sealed partial class LevelEditor
 {
-    // Where a new group's first enemy stands from the group (the walker's stop): off the path and ahead.
-    private static readonly Vector3 FirstEnemyOffset = new(2.5f, 0f, 6f);
+    // Where a new group's first enemy stands from the walker's stop, metres along the path and to its
+    // right; the next ones stand this far apart across it.
+    private const float FirstEnemyAhead = 6f, FirstEnemyAside = 1.2f, NextEnemyAside = 1.6f;
     private const float JumpLength = 8f;
     // How far from the path a new prop or barrel stands, metres: inside the street, off the walk.
     private const float BesidePath = 1.8f;
@@ -37,30 +38,47 @@ public sealed partial class LevelEditor
             Select(new EditorSelection(EditorObjectKind.Module, to));
     }
 
-    /// <summary>A group on the path where the view looks, with one enemy beside it.</summary>
+    /// <summary>A group on the path where the view looks, with one enemy ahead of it, off the walk.</summary>
     public void AddGroup()
     {
-        if (!PlaceOnPath(out int module, out var local))
+        if (!PlaceOnPath(out int module, out var local) || scene.Path is not { } path)
             return;
         int group = document.Level.Groups.Count;
-        if (Attempt(() => document.Apply(LevelEdits.AddGroup(module, local))) && Attempt(() => document.Apply(LevelEdits.AddEnemy(group, FirstEnemyOffset))))
+        var stop = path.Project(scene.Modules[module].Transform.TransformPoint(local));
+        var ahead = path.Evaluate(path.Travel(stop.Percent, FirstEnemyAhead));
+        var at = ahead.Position + PathRight(ahead.Direction) * FirstEnemyAside;
+        var offset = scene.Modules[module].Transform.InverseTransformPoint(at) - local;
+        offset.Y = 0f;
+        if (Attempt(() => document.Apply(LevelEdits.AddGroup(module, local))) && Attempt(() => document.Apply(LevelEdits.AddEnemy(group, offset))))
             Select(EditorSelection.Enemy(group, 0));
     }
 
-    /// <summary>One more enemy in the selected enemy's group, beside the last one.</summary>
+    /// <summary>One more enemy in the selected enemy's group, beside the last one across the path.</summary>
     public void AddEnemy()
     {
-        if (selected is not { Kind: EditorObjectKind.Enemy or EditorObjectKind.Group } s)
+        if (selected is not { Kind: EditorObjectKind.Enemy or EditorObjectKind.Group } s || scene.Path is not { } path)
         {
             Say("select a group's enemy to add one beside it");
             return;
         }
-        var members = document.Level.Groups[s.Index].Enemies;
-        var offset = members.Count > 0 ? members[^1].Offset + new Vector3(-1.6f, 0f, 0f) : FirstEnemyOffset;
+        var group = document.Level.Groups[s.Index];
+        var members = group.Enemies;
         int next = members.Count;
+        Vector3 offset;
+        if (members.Count > 0 && scene.ObjectOf(EditorSelection.Enemy(s.Index, members.Count - 1)) is { } last && scene.ModuleSpaceOf(s) is { } space)
+        {
+            var beside = last.Transform.Position - PathRight(path.Project(last.Transform.Position).Direction) * NextEnemyAside;
+            offset = space.InverseTransformPoint(beside) - group.Position;
+            offset.Y = members[^1].Offset.Y;
+        }
+        else
+            offset = new Vector3(FirstEnemyAside, 0f, FirstEnemyAhead);
         if (Attempt(() => document.Apply(LevelEdits.AddEnemy(s.Index, offset))))
             Select(EditorSelection.Enemy(s.Index, next));
     }
+
+    /// <summary>The ground direction to the right of a path running along <paramref name="along"/>.</summary>
+    private static Vec3 PathRight(Vec3 along) => MathX.SafeNormalize(new Vec3(along.Z, 0f, -along.X), Vec3.UnitX);
 
     // Props go to the path's left and barrels to its right, so one of each placed at one spot do not overlap.
     public void AddProp() => Place(EditorObjectKind.Prop, document.Level.Props.Count, -1f, static (m, p) => LevelEdits.AddProp(m, p, 0f, "Crate"));
@@ -91,7 +109,7 @@ public sealed partial class LevelEditor
         var space = scene.Modules[module].Transform;
         var on = space.TransformPoint(local);
         var along = path.Project(on).Direction;
-        var right = MathX.SafeNormalize(new Vec3(along.Z, 0f, -along.X), Vec3.UnitX);
+        var right = PathRight(along);
         // At the path's height there: on a slope the ground is not at the module's floor.
         var beside = space.InverseTransformPoint(on + right * (side * BesidePath));
         beside.Y = local.Y;

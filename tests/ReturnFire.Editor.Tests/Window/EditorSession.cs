@@ -10,11 +10,11 @@ internal sealed class EditorSession : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public EditorSession(string level = "levels/level01.json")
+    public EditorSession(string level = "levels/level01.json", bool create = false)
     {
         Content = new TempContent();
         Data = Path.Combine(Content.Folder, "data");
-        Document = LevelDocument.Open(Content.PathOf(level), Content.Folder);
+        Document = create ? LevelDocument.CreateEmpty(Content.PathOf(level), Content.Folder) : LevelDocument.Open(Content.PathOf(level), Content.Folder);
         Host = new EngineHost(new EngineOptions { ScreenWidth = 540, ScreenHeight = 960 });
         Host.InputSource = Input;
         Editor = LevelEditor.Create(Host, Document, new ViewMemory(Data));
@@ -58,6 +58,17 @@ internal sealed class EditorSession : IDisposable
         for (int i = 1; i <= steps; i++)
             Input.MoveTo(Vec2.Lerp(from, to, i / (float)steps));
         Input.Release();
+        Play();
+    }
+
+    /// <summary>Clicks the panel button named <paramref name="name"/> where it is drawn, as a finger would.</summary>
+    public void Press(string name)
+    {
+        var buttons = new List<EditorButton>();
+        Host.FindObjectsOfType(buttons);
+        var button = buttons.Find(b => b.GameObject.Name == name) ?? throw new InvalidOperationException($"no button {name}");
+        var r = button.GetComponent<Engine.UI.RectTransform>()!.GetScreenRect();
+        Input.Click(new Vec2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
         Play();
     }
 

@@ -393,4 +393,41 @@ public class LevelEditorTests
         Assert.Equal(MathX.Repeat(yaw + degrees + 180f, 360f) - 180f, after.Yaw, 0);
         Assert.Equal(barrel, s.Editor.Selected);
     }
+
+    [Fact]
+    public async Task A_new_level_made_with_the_panels_buttons_passes_the_check_saves_and_the_bot_wins_it()
+    {
+        using var s = new EditorSession("levels/fresh.json", create: true);
+        foreach (var kind in new[] { "Straight", "Straight", "TurnRight", "Straight", "SlopeUp", "Straight", "Straight" })
+            s.Press($"Module {kind}");
+        Assert.Equal(8, s.Document.Level.Modules.Count);
+        Assert.Equal(ModuleKind.End, s.Document.Level.Modules[^1].Kind);
+
+        // Two groups, each where the view looks along the path; a barrel and a prop beside the second.
+        var path = s.Editor.Scene.Path!;
+        s.Editor.Focus(path.EvaluatePosition(0.3));
+        s.Press("Place GROUP");
+        s.Editor.Focus(path.EvaluatePosition(0.7));
+        s.Press("Place GROUP");
+        s.Press("Place ENEMY");
+        s.Press("Inspect WEAPON");
+        s.Press("Place BARREL");
+        s.Press("Place PROP");
+        s.Input.PressKey(Key.LeftControl).TapKey(Key.S).ReleaseKey(Key.LeftControl);
+        s.Play();
+
+        var level = s.Document.Level;
+        Assert.Equal(2, level.Groups.Count);
+        Assert.Equal([1, 2], level.Groups.Select(g => g.Enemies.Count));
+        Assert.Equal(WeaponKind.RocketLauncher, level.Groups[1].Enemies[1].Weapon);
+        Assert.Single(level.Barrels);
+        Assert.Single(level.Props);
+        Assert.DoesNotContain(s.Document.Problems, p => !p.IsWarning);
+        Assert.False(s.Document.HasUnsavedEdits);
+        Assert.Null(Record.Exception(() => LevelCheck.Check(LevelFileReader.Read(s.Document.Path, "levels/fresh.json"))));
+
+        using var proof = BotProof.Start(s.Document, Document.NewLevelTests.Game);
+        var verdict = await proof.Verdict;
+        Assert.True(verdict.Won, verdict.Summary);
+    }
 }
