@@ -430,4 +430,36 @@ public class LevelEditorTests
         var verdict = await proof.Verdict;
         Assert.True(verdict.Won, verdict.Summary);
     }
+
+    [Theory]
+    [InlineData(EditorObjectKind.Door)]
+    [InlineData(EditorObjectKind.JumpField)]
+    public void A_door_or_jump_from_the_palette_stands_across_the_path_where_the_view_looks_and_passes_the_check(EditorObjectKind kind)
+    {
+        using var s = new EditorSession();
+        var path = s.Editor.Scene.Path!;
+        var at = path.EvaluatePosition(0.1);
+        s.Editor.Focus(at);
+
+        if (kind == EditorObjectKind.Door)
+            s.Editor.AddDoor();
+        else
+            s.Editor.AddJump();
+        s.Frames(1);
+
+        var placed = new EditorSelection(kind, 0);
+        Assert.Equal(placed, s.Editor.Selected);
+        Assert.True(Flat(s.WorldOf(placed) - at) < 0.05f, $"placed at {s.WorldOf(placed)}, the view looks at {at}");
+        Assert.DoesNotContain(s.Document.Problems, p => !p.IsWarning);
+        if (kind == EditorObjectKind.JumpField)
+        {
+            // Its landing marker: a ring round the landing point, which lies on the path ahead.
+            var jump = s.Document.Level.JumpFields[0];
+            var landing = s.Editor.Scene.Modules[jump.Module].Transform.TransformPoint(jump.EndPoint);
+            Assert.True(Flat(path.Project(landing).Position - landing) < 0.3f);
+            Assert.Equal(1, CountRings(s.Host, 0.8f));
+        }
+    }
+
+    private static float Flat(Vec3 v) => new Vec2(v.X, v.Z).Length();
 }
