@@ -72,7 +72,7 @@ public static class CommandLine
                ReturnFire.Desktop levels build FILE | check [DIR] | lengths FILE | map FILE --out PNG
                ReturnFire.Desktop levels prove [--seeds A..B] [--jobs N] [--seconds S]
                ReturnFire.Desktop analytics [--data-dir DIR] [--out FILE.png]
-               ReturnFire.Desktop edit FILE [--content DIR] [--data-dir DIR]
+               ReturnFire.Desktop edit FILE [--content DIR] [--data-dir DIR] [--screenshot PNG]
 
           --level N           start on level number N (1 = the first level)
           --autoplay          the built-in bot plays, through the same pointer input a person uses

@@ -18,7 +18,7 @@ internal static class EditCommand
     {
         if (words.Count != 1)
         {
-            Console.Error.WriteLine("usage: edit FILE [--content DIR] [--data-dir DIR]");
+            Console.Error.WriteLine("usage: edit FILE [--content DIR] [--data-dir DIR] [--screenshot PNG] [--seconds S | --frames N]");
             return 2;
         }
         // The file first: a broken one is said wherever the editor is started.
