@@ -75,6 +75,7 @@ public static class CommandLine
                ReturnFire.Desktop levels build FILE | check [DIR] | lengths FILE | map FILE --out PNG
                ReturnFire.Desktop levels prove [--seeds A..B] [--jobs N] [--seconds S]
                ReturnFire.Desktop analytics [--data-dir DIR] [--out FILE.png]
+               ReturnFire.Desktop edit FILE [--content DIR] [--data-dir DIR] [--screenshot PNG]
 
           --level N           start on level number N (1 = the first level)
           --autoplay          the built-in bot plays, through the same pointer input a person uses
@@ -121,6 +122,12 @@ public static class CommandLine
                               one per core), each run bounded by --seconds S of game time
                               (default 900); prints each level's wins, game times, kills and
                               money, and exits 1 naming the levels lost
+
+        Level editor (in the window):
+          edit FILE           open the level FILE (a new one where none stands) in the editor:
+                              a plan and the walker's eye, modules, groups, props, barrels, doors
+                              and jumps to place and drag, the live check, undo, save, and the
+                              bot's verdict (keys: see the README's level tools)
 
         Analytics:
           analytics           print the per-level funnel of the event log in the data folder

@@ -35,6 +35,7 @@ public static class Program
                 return Packaging.IconFiles.Run(options.Command.GetRange(1, options.Command.Count - 1), Console.Out, Console.Error);
             string[]? takes = command == LevelsCommand.Word ? LevelsCommand.Options
                 : command == AnalyticsCommand.Word ? AnalyticsCommand.Options
+                : command == EditCommand.Word ? EditCommand.Options
                 : null;
             if (takes is null)
             {
@@ -49,8 +50,8 @@ public static class Program
                 return 2;
             }
             var words = options.Command.GetRange(1, options.Command.Count - 1);
-            return command == LevelsCommand.Word
-                ? LevelsCommand.Run(words, options)
+            return command == LevelsCommand.Word ? LevelsCommand.Run(words, options)
+                : command == EditCommand.Word ? EditCommand.Run(words, options)
                 : AnalyticsCommand.Run(words, options, Console.Out, Console.Error);
         }
         if (options.Named.FirstOrDefault(o => LevelsCommand.ProveOnlyOptions.Contains(o)) is string proveOnly)

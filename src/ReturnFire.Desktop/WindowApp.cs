@@ -124,6 +124,10 @@ public sealed class WindowApp
         return true;
     }
 
+    /// <summary>Asked when the window is told to close: false keeps it open (a tool with unsaved work
+    /// asks first). Null: it closes at once, as the game does.</summary>
+    public Func<bool>? MayClose { get; init; }
+
     /// <summary>What the player's report key (F9) does; it works in every build, debug or not.</summary>
     public Action? ReportKeyPressed { get; init; }
 
@@ -141,12 +145,61 @@ public sealed class WindowApp
         var memory = new WindowMemory(host.Storage);
         report.WindowOpened = Place(memory.Stored());
         memory.Opened(report.WindowOpened.Value);
-        FontLibrary? fonts = null;
+        try
+        {
+            fonts = FontLibrary.Load(FontsFolder(), host.LogLine);
+            shapes.Wait();
+            return Drive(host, report, done, memory);
+        }
+        finally
+        {
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                memory.Closing(CurrentWindow());
+            fonts?.Dispose();
+            fonts = null;
+            Raylib.CloseWindow();
+        }
+    }
+
+    // The fonts of the open window, shared by every host it runs.
+    private FontLibrary? fonts;
+    private bool runningInside;
+
+    /// <summary>
+    /// Runs another host in the window while it is open (from <see cref="BetweenFrames"/>): a renderer
+    /// and UI drawing of its own, the same fonts, until <paramref name="done"/>; the host that ran
+    /// before is current again after.
+    /// </summary>
+    public int RunInside(EngineHost host, RunReport report, Func<bool> done)
+    {
+        var previous = EngineHost.CurrentOrNull;
+        if (fonts is null)
+            throw new InvalidOperationException("the window is not open: RunInside runs only between its frames");
+        try
+        {
+            host.MakeCurrent();
+            runningInside = true;
+            return Drive(host, report, done, memory: null);
+        }
+        finally
+        {
+            runningInside = false;
+            previous?.MakeCurrent();
+        }
+    }
+
+    /// <summary>Called after every frame that does not end the run, outside any drawing: the place to
+    /// run another host in the window (<see cref="RunInside"/>).</summary>
+    public Action? BetweenFrames { get; init; }
+
+    /// <summary>Draws <paramref name="host"/> in the open window frame by frame until done.</summary>
+    private int Drive(EngineHost host, RunReport report, Func<bool> done, WindowMemory? memory)
+    {
+        var fonts = this.fonts!;
         RaylibRenderer? renderer = null;
         var renderSystem = host.GetSystem<RenderSystem>();
         try
         {
-            fonts = FontLibrary.Load(FontsFolder(), host.LogLine);
             try
             {
                 renderer = new RaylibRenderer(host, fonts);
@@ -158,8 +211,10 @@ public sealed class WindowApp
             }
             renderSystem.Backend = renderer;
             using var ui = new UI.UiRenderer(fonts, host.LogLine);
-            Overlays.Insert(0, ui);
-            shapes.Wait();
+            var overlays = new List<IOverlayDrawer>(Overlays.Count + 1) { ui };
+            // The window's own overlays belong to the host it was opened for.
+            if (memory is not null)
+                overlays.AddRange(Overlays);
             ui.PrepareTextures(host);
             WarmUpDriver(host, renderer, ui, fonts);
             // A source set before the window (the autoplay bot) owns the pointer; the window still gives keys.
@@ -168,17 +223,13 @@ public sealed class WindowApp
             var presenter = new FramePresenter(host);
             presenter.Uploaders.Add(ui);
             renderer.Presenter = presenter;
-            if (!Loop(host, report, done, fonts, renderer, presenter, input, memory))
+            if (!Loop(host, report, done, fonts, renderer, presenter, input, memory, overlays))
                 return 1;
         }
         finally
         {
-            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-                memory.Closing(CurrentWindow());
             renderSystem.Backend = null;
             renderer?.Dispose();
-            fonts?.Dispose();
-            Raylib.CloseWindow();
         }
         return 0;
     }
@@ -245,7 +296,7 @@ public sealed class WindowApp
     }
 
     /// <summary>Runs frames until done; false when the screenshot asked for could not be written.</summary>
-    private bool Loop(EngineHost host, RunReport report, Func<bool> done, FontLibrary fonts, RaylibRenderer renderer, FramePresenter presenter, RaylibInput input, WindowMemory memory)
+    private bool Loop(EngineHost host, RunReport report, Func<bool> done, FontLibrary fonts, RaylibRenderer renderer, FramePresenter presenter, RaylibInput input, WindowMemory? memory, List<IOverlayDrawer> overlays)
     {
         bool shotWritten = true;
         var clock = Stopwatch.StartNew();
@@ -259,12 +310,14 @@ public sealed class WindowApp
             lastStart = start;
 
             bool closing = Raylib.WindowShouldClose();
+            if (closing && MayClose is not null && !MayClose())
+                closing = !Rendering.WindowCloseVeto.Cancel();
             var device = host.GetSystem<DeviceWindow>();
             device.HasFocus = Raylib.IsWindowFocused();
             if (device.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 Raylib.ToggleBorderlessWindowed();
             else if (!device.Fullscreen)
-                memory.Track(CurrentWindow());
+                memory?.Track(CurrentWindow());
             host.Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -280,7 +333,7 @@ public sealed class WindowApp
                 ReportKeyPressed?.Invoke();
             // The renderer has begun the frame's drawing in the host's render phase; a step without one leaves it here.
             presenter.BeginFrame();
-            DrawOverlays(host, fonts, renderer.Stats);
+            DrawOverlays(host, fonts, renderer.Stats, overlays);
             bool finished = closing || done() || device.QuitRequested;
             // Reading the picture back and writing the file are the tool's work, not the game's: kept
             // out of the frame's time (they made the last frame the longest of a short run).
@@ -299,11 +352,13 @@ public sealed class WindowApp
             debugOverlay.ReportFrameTime(workMs);
             if (finished)
                 return shotWritten;
+            if (!runningInside)
+                BetweenFrames?.Invoke();
             WaitForNextFrame(clock, start, host.Time.TargetFrameRate);
         }
     }
 
-    private void DrawOverlays(EngineHost host, FontLibrary fonts, RenderStats stats)
+    private void DrawOverlays(EngineHost host, FontLibrary fonts, RenderStats stats, List<IOverlayDrawer> overlays)
     {
         var s = host.Screen;
         var context = new OverlayContext(host, fonts, stats);
@@ -311,15 +366,15 @@ public sealed class WindowApp
         Raylib.BeginScissorMode(s.ViewX, s.ViewY, s.Width, s.Height);
         Rlgl.LoadIdentity();
         Rlgl.Translatef(s.ViewX, s.ViewY, 0f);
-        for (int i = 0; i < Overlays.Count; i++)
+        for (int i = 0; i < overlays.Count; i++)
         {
             try
             {
-                Overlays[i].DrawOverlay(context);
+                overlays[i].DrawOverlay(context);
             }
             catch (Exception e)
             {
-                host.ReportException(e, Overlays[i]);
+                host.ReportException(e, overlays[i]);
             }
         }
         debugOverlay.DrawOverlay(context);

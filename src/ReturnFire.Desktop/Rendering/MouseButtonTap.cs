@@ -41,7 +41,7 @@ internal static unsafe class MouseButtonTap
         if (!searched)
         {
             searched = true;
-            setCallback = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)FindSetCallback();
+            setCallback = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)FindHidden(SetCallbackSymbol);
         }
         if (setCallback is null)
             return false;
@@ -79,10 +79,11 @@ internal static unsafe class MouseButtonTap
     }
 
     /// <summary>
-    /// The address of the native layer's set-callback function: its symbol's value in the library
-    /// file plus where the library is loaded, confirmed by an exported symbol found the same way.
+    /// The address of one of the native layer's functions that the library does not export: its
+    /// symbol's value in the library file plus where the library is loaded, confirmed by an
+    /// exported symbol found the same way; zero where it cannot be found.
     /// </summary>
-    private static IntPtr FindSetCallback()
+    internal static IntPtr FindHidden(string symbol)
     {
         try
         {
@@ -90,7 +91,7 @@ internal static unsafe class MouseButtonTap
                 return IntPtr.Zero;
             if (!FindLoaded(out string path, out ulong loadedAt))
                 return IntPtr.Zero;
-            var symbols = ReadSymbols(File.ReadAllBytes(path), SetCallbackSymbol, CheckSymbol);
+            var symbols = ReadSymbols(File.ReadAllBytes(path), symbol, CheckSymbol);
             if (symbols[0] == 0 || symbols[1] == 0)
                 return IntPtr.Zero;
             IntPtr library = NativeLibrary.Load(path);

@@ -46,7 +46,10 @@ public sealed class RaylibInput : IInputSource
     public void Poll(InputState input, ScreenInfo screen)
     {
         if (ReadsPointer)
+        {
             PollPointer(input, screen);
+            input.SetMouseExtras(Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
+        }
         else
             MouseButtonTap.Take();
         TakeKeyPresses();

@@ -120,7 +120,9 @@ public sealed unsafe partial class RaylibRenderer
         var text = draw.Text;
         ref var cam = ref frame.Camera;
         // Pick the glyph atlas by the text's height on screen, so near text stays sharp and far text stays light.
-        float pixelsPerUnit = frame.ViewHeight / (2f * MathF.Max(0.01f, draw.Distance) * MathF.Tan(cam.FieldOfView * Engine.MathX.Deg2Rad * 0.5f));
+        float pixelsPerUnit = cam.Orthographic
+            ? frame.ViewHeight / (2f * cam.OrthographicSize)
+            : frame.ViewHeight / (2f * MathF.Max(0.01f, draw.Distance) * MathF.Tan(cam.FieldOfView * Engine.MathX.Deg2Rad * 0.5f));
         float pixelSize = Math.Clamp(MathF.Round(text.fontSize * pixelsPerUnit), 12f, 160f);
         float unitsPerPixel = text.fontSize / pixelSize;
         var size = fonts.Measure(text.Chars, pixelSize, text.bold);

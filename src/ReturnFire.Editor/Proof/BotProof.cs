@@ -55,7 +55,18 @@ public sealed class BotProof : IDisposable
         ArgumentNullException.ThrowIfNull(document);
         ArgumentNullException.ThrowIfNull(program);
         string folder = Path.Combine(Path.GetTempPath(), "rf-proof-" + Guid.NewGuid().ToString("N"));
-        string content = Path.Combine(folder, "content");
+        WriteContent(document, Path.Combine(folder, "content"));
+        return new BotProof(folder, program, seed, boundSeconds);
+    }
+
+    /// <summary>
+    /// Writes into <paramref name="content"/> a content folder whose catalogue holds only the
+    /// document's level as it stands, with the settings and texts of the document's content folder
+    /// (the game's defaults without one): the level played under the game's rules, by the bot or by hand.
+    /// </summary>
+    public static void WriteContent(LevelDocument document, string content)
+    {
+        ArgumentNullException.ThrowIfNull(document);
         Directory.CreateDirectory(Path.Combine(content, "levels"));
         string name = document.Level.Name.Length > 0 ? document.Level.Name : "level";
         File.WriteAllBytes(Path.Combine(content, "levels", name + ".json"), document.ToBytes());
@@ -64,7 +75,6 @@ public sealed class BotProof : IDisposable
         File.WriteAllText(Path.Combine(content, "catalogue.json"), CatalogueOf(name, chapter, icon));
         if (contentFolder is not null)
             CopyRules(contentFolder, content);
-        return new BotProof(folder, program, seed, boundSeconds);
     }
 
     private static async Task<ProofVerdict> RunAsync(GameProgram program, ulong seed, double bound, string content, string folder, CancellationToken cancel)

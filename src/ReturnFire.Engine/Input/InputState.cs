@@ -27,6 +27,15 @@ public sealed class InputState
     /// <summary>Pointer movement since the last frame, in pixels.</summary>
     public Vec2 PointerDelta => PointerPosition - lastFramePosition;
 
+    /// <summary>The mouse's right button is held (tools pan and orbit with it; the game never reads it).</summary>
+    public bool SecondaryHeld { get; private set; }
+
+    /// <summary>The mouse's middle button is held.</summary>
+    public bool MiddleHeld { get; private set; }
+
+    /// <summary>Wheel notches turned this frame, positive away from the user; 0 in every frame without a turn.</summary>
+    public float Scroll { get; private set; }
+
     public bool GetKey(Key key) => keyHeld[(int)key];
     public bool GetKeyDown(Key key) => keyDown[(int)key];
     public bool GetKeyUp(Key key) => keyUp[(int)key];
@@ -48,6 +57,7 @@ public sealed class InputState
     {
         PointerDown = false;
         PointerUp = false;
+        Scroll = 0f;
         lastFramePosition = PointerPosition;
         Array.Clear(keyDown);
         Array.Clear(keyUp);
@@ -62,6 +72,16 @@ public sealed class InputState
         else if (!held && PointerHeld)
             PointerUp = true;
         PointerHeld = held;
+    }
+
+    /// <summary>Reports the mouse's other buttons and adds wheel notches. Called by input sources.
+    /// Runs record only the primary pointer and the keys, which is all the game reads.</summary>
+    public void SetMouseExtras(bool secondaryHeld, bool middleHeld, float scroll)
+    {
+        SecondaryHeld = secondaryHeld;
+        MiddleHeld = middleHeld;
+        if (float.IsFinite(scroll))
+            Scroll += scroll;
     }
 
     /// <summary>Moves the pointer without changing whether it is held.</summary>

@@ -13,10 +13,10 @@ public enum CameraClear
 }
 
 /// <summary>
-/// A perspective view of the scene from its object's pose. Screen positions are view pixels (the
-/// host's <see cref="ScreenInfo"/>: origin at the top left, y down), so the same math answers
-/// headless on the host's virtual screen and in the window. Depths are world units along the
-/// camera's forward axis.
+/// A perspective (or, with <see cref="orthographic"/>, a parallel) view of the scene from its
+/// object's pose. Screen positions are view pixels (the host's <see cref="ScreenInfo"/>: origin at
+/// the top left, y down), so the same math answers headless on the host's virtual screen and in the
+/// window. Depths are world units along the camera's forward axis.
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -30,6 +30,12 @@ public sealed class Camera : Behaviour
 
     /// <summary>Distance of the far clip plane in world units (read as beyond the near plane).</summary>
     public float farClipPlane = 500f;
+
+    /// <summary>Draws a parallel projection: sizes on screen do not shrink with depth (a plan view).</summary>
+    public bool orthographic;
+
+    /// <summary>With <see cref="orthographic"/>: half the view's height in world units (read as at least 0.01).</summary>
+    public float orthographicSize = 10f;
 
     public CameraClear clear = CameraClear.SkyGradient;
     public Color backgroundColor = new(0.55f, 0.78f, 0.95f);
@@ -45,6 +51,9 @@ public sealed class Camera : Behaviour
     public float Near => MathF.Max(0.01f, nearClipPlane);
 
     public float Far => MathF.Max(Near + 0.01f, farClipPlane);
+
+    /// <summary>The orthographic half height as used.</summary>
+    public float OrthographicSize => float.IsFinite(orthographicSize) ? MathF.Max(0.01f, orthographicSize) : 10f;
 
     /// <summary>Width over height of the view the camera draws into.</summary>
     public float Aspect => (float)Host.Screen.Width / Host.Screen.Height;
@@ -65,7 +74,15 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Camera space to clip space (row-vector convention, depth −1 at the near plane, +1 at the far).</summary>
-    public Matrix4x4 ProjectionMatrix => Perspective(FieldOfView, Aspect, Near, Far);
+    public Matrix4x4 ProjectionMatrix => orthographic ? Orthographic(OrthographicSize, Aspect, Near, Far) : Perspective(FieldOfView, Aspect, Near, Far);
+
+    /// <summary>A left-handed parallel projection of half height <paramref name="halfHeight"/> world
+    /// units: +Z forward, clip depth −1..1, as <see cref="Perspective"/>.</summary>
+    public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far) => new(
+        1f / (halfHeight * aspect), 0f, 0f, 0f,
+        0f, 1f / halfHeight, 0f, 0f,
+        0f, 0f, 2f / (far - near), 0f,
+        0f, 0f, -(far + near) / (far - near), 1f);
 
     /// <summary>A left-handed perspective projection: +Z forward, clip depth −1..1, as the backend draws it.</summary>
     public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
@@ -92,6 +109,11 @@ public sealed class Camera : Behaviour
     {
         var t = Transform;
         var local = Vec3.Transform(world - t.Position, Quat.Conjugate(t.Rotation));
+        if (orthographic)
+        {
+            float half = OrthographicSize;
+            return new Vec3((local.X / (half * Aspect) + 1f) * 0.5f, (local.Y / half + 1f) * 0.5f, local.Z);
+        }
         float tanHalf = MathF.Tan(FieldOfView * MathX.Deg2Rad * 0.5f);
         float z = local.Z;
         float d = MathF.Abs(z) < 1e-12f ? 1e-12f : z;
@@ -110,13 +132,20 @@ public sealed class Camera : Behaviour
     public Vec3 ViewportToWorldPoint(Vec3 viewport)
     {
         var t = Transform;
-        float tanHalf = MathF.Tan(FieldOfView * MathX.Deg2Rad * 0.5f);
         float z = viewport.Z;
+        if (orthographic)
+        {
+            float half = OrthographicSize;
+            var flat = new Vec3((viewport.X * 2f - 1f) * half * Aspect, (viewport.Y * 2f - 1f) * half, z);
+            return t.Position + Vec3.Transform(flat, t.Rotation);
+        }
+        float tanHalf = MathF.Tan(FieldOfView * MathX.Deg2Rad * 0.5f);
         var local = new Vec3((viewport.X * 2f - 1f) * z * tanHalf * Aspect, (viewport.Y * 2f - 1f) * z * tanHalf, z);
         return t.Position + Vec3.Transform(local, t.Rotation);
     }
 
-    /// <summary>The ray from the near plane through view pixel <paramref name="screen"/> (a pointer position).</summary>
+    /// <summary>The ray from the near plane through view pixel <paramref name="screen"/> (a pointer
+    /// position); an orthographic camera's rays all run along its forward.</summary>
     public Ray ScreenPointToRay(Vec2 screen)
     {
         var size = ScreenSize;
@@ -126,7 +155,7 @@ public sealed class Camera : Behaviour
     public Ray ViewportPointToRay(Vec2 viewport)
     {
         var onNear = ViewportToWorldPoint(new Vec3(viewport, Near));
-        return new Ray(onNear, onNear - Transform.Position);
+        return new Ray(onNear, orthographic ? Transform.Forward : onNear - Transform.Position);
     }
 
     public Vec3 ViewportToScreenPoint(Vec3 viewport)

@@ -32,8 +32,12 @@ public struct CameraData
     public Vec3 Up;
     public Quat Rotation;
 
-    /// <summary>Vertical, degrees.</summary>
+    /// <summary>Vertical, degrees (perspective views).</summary>
     public float FieldOfView;
+
+    /// <summary>A parallel view of half height <see cref="OrthographicSize"/> world units.</summary>
+    public bool Orthographic;
+    public float OrthographicSize;
     public float Near;
     public float Far;
     public float Aspect;

@@ -40,6 +40,8 @@ public sealed partial class RenderSystem
         c.Right = Vec3.Transform(Vec3.UnitX, c.Rotation);
         c.Up = Vec3.Transform(Vec3.UnitY, c.Rotation);
         c.FieldOfView = cam.FieldOfView;
+        c.Orthographic = cam.orthographic;
+        c.OrthographicSize = cam.OrthographicSize;
         c.Near = cam.Near;
         c.Far = cam.Far;
         c.Aspect = cam.Aspect;
@@ -86,6 +88,8 @@ public sealed partial class RenderSystem
     internal static Matrix4x4 FitShadow(in CameraData c, Vec3 lightDir, RenderSettings settings, out float texelSize)
     {
         float far = MathF.Min(c.Far, MathF.Max(c.Near + 0.1f, settings.shadowDistance));
+        if (c.Orthographic)
+            return FitShadowToBox(c, lightDir, settings, out texelSize);
         float tanY = MathF.Tan(c.FieldOfView * MathX.Deg2Rad * 0.5f);
         float tanX = tanY * c.Aspect;
         // Centre on the view axis where the slice's near and far corners are equally far away.
@@ -95,7 +99,24 @@ public sealed partial class RenderSystem
         float rNear = Vec3.Distance(new Vec3(c.Near * tanX, c.Near * tanY, c.Near), new Vec3(0f, 0f, centreDepth));
         float radius = MathF.Max(rFar, rNear);
         var centre = c.Position + c.Forward * centreDepth;
+        return ShadowAround(centre, radius, lightDir, settings, out texelSize);
+    }
 
+    /// <summary>
+    /// A parallel view sees a box, not a cone: the sphere around its middle slab (as deep as it is
+    /// wide, so a plan view high over the ground still holds the ground), capped at the shadow distance.
+    /// </summary>
+    private static Matrix4x4 FitShadowToBox(in CameraData c, Vec3 lightDir, RenderSettings settings, out float texelSize)
+    {
+        float halfWidth = c.OrthographicSize * c.Aspect;
+        float halfDepth = 0.5f * (c.Far - c.Near);
+        float radius = MathF.Min(MathF.Max(0.1f, settings.shadowDistance), MathF.Sqrt(halfWidth * halfWidth + c.OrthographicSize * c.OrthographicSize + halfDepth * halfDepth));
+        var centre = c.Position + c.Forward * (c.Near + halfDepth);
+        return ShadowAround(centre, radius, lightDir, settings, out texelSize);
+    }
+
+    private static Matrix4x4 ShadowAround(Vec3 centre, float radius, Vec3 lightDir, RenderSettings settings, out float texelSize)
+    {
         var lightRot = MathX.LookRotation(lightDir, MathF.Abs(lightDir.Y) > 0.99f ? Vec3.UnitZ : Vec3.UnitY);
         var toLight = Quat.Conjugate(lightRot);
         int res = Math.Max(16, settings.shadowResolution);

@@ -106,4 +106,48 @@ public class CameraTests
         Assert.Null(Camera.Main);
         GC.KeepAlive(other);
     }
+
+    [Theory]
+    [InlineData(270f, 480f, 5f, 0f)]
+    [InlineData(0f, 0f, 80f, 0f)]
+    [InlineData(540f, 960f, 30f, 40f)]
+    public void An_orthographic_camera_maps_pixels_to_world_without_perspective_and_back(float x, float y, float depth, float yaw)
+    {
+        using var host = new EngineHost(new EngineOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        var cam = MakeCamera(host, new Vec3(4f, 60f, -3f), new Vec3(90f, yaw, 0f));
+        cam.orthographic = true;
+        cam.orthographicSize = 20f;
+
+        var world = cam.ScreenToWorldPoint(new Vec3(x, y, depth));
+        AssertClose(new Vec3(x, y, depth), cam.WorldToScreenPoint(world), 2e-3f);
+        // The same pixel at another depth lies straight along the view: no perspective.
+        var deeper = cam.ScreenToWorldPoint(new Vec3(x, y, depth + 10f));
+        AssertClose(cam.Transform.Forward * 10f, deeper - world, 1e-3f);
+        // The view's top edge is orthographicSize above its centre, in world units.
+        var top = cam.ScreenToWorldPoint(new Vec3(270f, 0f, depth));
+        var centre = cam.ScreenToWorldPoint(new Vec3(270f, 480f, depth));
+        Assert.Equal(20f, Vec3.Distance(top, centre), 3);
+        // Every ray runs along the forward, from the pixel on the near plane.
+        var ray = cam.ScreenPointToRay(new Vec2(x, y));
+        AssertClose(cam.Transform.Forward, ray.Direction, 1e-4f);
+        AssertClose(cam.ScreenToWorldPoint(new Vec3(x, y, cam.Near)), ray.Origin, 1e-3f);
+    }
+
+    [Fact]
+    public void An_orthographic_projection_matrix_agrees_with_the_cameras_own_mapping()
+    {
+        using var host = new EngineHost(new EngineOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        var cam = MakeCamera(host, new Vec3(0f, 50f, 0f), new Vec3(90f, 0f, 0f));
+        cam.orthographic = true;
+        cam.orthographicSize = 12f;
+        var world = new Vec3(5f, 0f, -7f);
+
+        var clip = Vector4.Transform(new Vector4(world, 1f), cam.WorldToCameraMatrix * cam.ProjectionMatrix);
+        var viewport = cam.WorldToViewportPoint(world);
+
+        Assert.Equal(1f, clip.W, 5);
+        Assert.Equal(viewport.X * 2f - 1f, clip.X, 4);
+        Assert.Equal(viewport.Y * 2f - 1f, clip.Y, 4);
+        Assert.InRange(clip.Z, -1f, 1f);
+    }
 }
