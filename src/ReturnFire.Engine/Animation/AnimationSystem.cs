@@ -28,6 +28,44 @@ public abstract class AnimationComponent : Behaviour
 
     public AnimationUpdateMode UpdateMode { get; set; }
 
+    private int updateInterval = 1;
+    private int framesWaited;
+    private double gatheredSeconds;
+
+    /// <summary>
+    /// Frames between the updates the system gives this player: 1 (the default) every frame; n &gt; 1
+    /// once every n frames, by the time gathered since the last; 0 holds the pose and gathers the time
+    /// until the interval is raised again or <see cref="CatchUp"/> is called. Gathered time is played
+    /// in one step, so a clip stands where it would have stood and its events in that time fire then:
+    /// a lower rate is for players whose pose nobody sees and whose events nobody waits for.
+    /// </summary>
+    public int UpdateInterval
+    {
+        get => updateInterval;
+        set
+        {
+            if (value < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "An update interval is a number of frames of at least 0.");
+            updateInterval = value;
+        }
+    }
+
+    /// <summary>Seconds gathered by a lower <see cref="UpdateInterval"/> and not yet played.</summary>
+    public double PendingSeconds => gatheredSeconds;
+
+    /// <summary>Plays the time gathered by a lower <see cref="UpdateInterval"/> now, so the pose is the
+    /// one of a player updated every frame; nothing when no time is pending. True when it moved.</summary>
+    public bool CatchUp()
+    {
+        framesWaited = 0;
+        if (gatheredSeconds <= 0.0)
+            return false;
+        float seconds = (float)gatheredSeconds;
+        gatheredSeconds = 0.0;
+        Update(seconds);
+        return true;
+    }
+
     /// <summary>Binds again to the objects and methods under this object and returns to the starting
     /// state (see the concrete player).</summary>
     public abstract void Rebind();
@@ -168,7 +206,19 @@ public abstract class AnimationComponent : Behaviour
         return (float)Math.Clamp(time, 0.0, length);
     }
 
-    internal abstract void SystemUpdate(float scaledDt, float realDt);
+    internal void SystemUpdate(float scaledDt, float realDt)
+    {
+        float dt = UpdateMode == AnimationUpdateMode.Unscaled ? realDt : scaledDt;
+        if (updateInterval == 1 && gatheredSeconds == 0.0)
+        {
+            Update(dt);
+            return;
+        }
+        gatheredSeconds += dt;
+        framesWaited++;
+        if (updateInterval != 0 && framesWaited >= updateInterval)
+            CatchUp();
+    }
 }
 
 /// <summary>

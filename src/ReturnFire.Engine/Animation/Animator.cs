@@ -255,8 +255,6 @@ public sealed class Animator : AnimationComponent
         FireAdvancedEvents();
     }
 
-    internal override void SystemUpdate(float scaledDt, float realDt) =>
-        Update(UpdateMode == AnimationUpdateMode.Unscaled ? realDt : scaledDt);
 
 
     private protected override void RefreshEventReceivers()

@@ -341,8 +341,6 @@ public sealed class ClipPlayer : AnimationComponent
 
     protected override void OnStart() => autoPlayPending = PlayAutomatically;
 
-    internal override void SystemUpdate(float scaledDt, float realDt) =>
-        Update(UpdateMode == AnimationUpdateMode.Unscaled ? realDt : scaledDt);
 
     private PoseBinding Bound()
     {
