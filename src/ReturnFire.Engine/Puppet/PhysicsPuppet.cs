@@ -144,6 +144,11 @@ public sealed class PhysicsPuppet : Behaviour
     /// <summary>Raised after <see cref="State"/> changed, with the new state.</summary>
     public event Action<PuppetState>? StateChanged;
 
+    /// <summary>Raised when an asleep puppet comes back into play (<see cref="Wake"/>, a mode change, or
+    /// a body running into it in the solver), before its bodies take the animated pose: the moment for
+    /// an owner that let the animation lag to bring it up to date (then <see cref="RefreshTargets"/>).</summary>
+    public event Action? Waking;
+
     /// <summary>How strongly the bodies are pulled to their animated positions (and the hips to their
     /// animated rotation), 0..1; each part's own factor multiplies it. A balance behaviour drives it.</summary>
     public float PinWeight
@@ -238,6 +243,7 @@ public sealed class PhysicsPuppet : Behaviour
         if (!asleep)
             return;
         asleep = false;
+        Waking?.Invoke();
         SnapToTarget();
         for (int i = 0; i < parts.Count; i++)
             parts[i].Body.WakeUp();
@@ -453,6 +459,7 @@ public sealed class PhysicsPuppet : Behaviour
         if (asleep)
         {
             asleep = false;
+            Waking?.Invoke();
             for (int i = 0; i < parts.Count; i++)
                 parts[i].Body.WakeUp();
         }
@@ -508,6 +515,14 @@ public sealed class PhysicsPuppet : Behaviour
     /// after moving the animated rig by a jump (a teleport is not a motion to follow).</summary>
     public void ResetTargetMotion() => sampled = false;
 
+    /// <summary>Reads the animated bones again now, as standing still: after the animated rig jumped to
+    /// a pose it did not move through (an animation brought up to date at once).</summary>
+    public void RefreshTargets()
+    {
+        sampled = false;
+        SampleTargets();
+    }
+
     private static Vec3 Limit(Vec3 v, float max)
     {
         float length = v.Length();
@@ -524,9 +539,14 @@ public sealed class PhysicsPuppet : Behaviour
         {
             // Woken by the solver (a body ran into it): the contact is real, so no snap to the pose.
             if (!parts[0].Body.IsSleeping)
+            {
                 asleep = false;
+                Waking?.Invoke();
+            }
             else
+            {
                 return;
+            }
         }
         if (mode == PuppetMode.Disabled)
         {
