@@ -103,10 +103,14 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     public float physicRefreshCooldown;
     public bool explodedByBarrel;
 
-    /// <summary>Out of play (its group not attacking, its puppet asleep) an enemy animates at a lower
-    /// rate while the camera sees it and holds its pose, skipping its per-frame work, while it cannot;
-    /// off, it stays fully awake from the level's start (comparisons, debugging).</summary>
+    /// <summary>Out of play (its group not attacking) an enemy's puppet sleeps and the animation alone
+    /// shows it; off, it stays fully awake from the level's start (comparisons, debugging).</summary>
     public bool restOutOfPlay = true;
+
+    /// <summary>Out of play and asleep, an enemy also animates at a lower rate while the camera sees it
+    /// and holds its pose, skipping its per-frame work, while it cannot. Off by default: the wake does
+    /// not yet bring back every state the rest left behind exactly (a recorded run plays out otherwise).</summary>
+    public bool restUnseen;
 
     /// <summary>How much of its per-frame work an enemy does.</summary>
     public enum Activity
@@ -279,7 +283,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     /// while it stands still.</summary>
     private void UpdateActivity()
     {
-        if (!playing || puppet is not { IsAsleep: true })
+        if (!restUnseen || !playing || puppet is not { IsAsleep: true })
         {
             if (activity != Activity.Full)
                 ComeIntoPlay();

@@ -64,6 +64,7 @@ public class RestingEnemyTests
                 var victim = enemy.GetComponent<Kob_Victim>()!;
                 victim.playerRef = stand;
                 victim.restOutOfPlay = restOutOfPlay;
+                victim.restUnseen = restOutOfPlay;
                 Enemies.Add(victim);
             }
             // Settled on their feet before play starts, as a level built behind the curtain is.
