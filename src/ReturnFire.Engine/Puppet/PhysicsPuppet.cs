@@ -104,6 +104,7 @@ public sealed class PhysicsPuppet : Behaviour
     private float pinWeight = 1f;
     private float muscleWeight = 1f;
     private double sampleTime;
+    private double previousSampleTime;
     private bool sampled;
     private bool built;
     private bool asleep;
@@ -146,7 +147,7 @@ public sealed class PhysicsPuppet : Behaviour
 
     /// <summary>Raised when an asleep puppet comes back into play (<see cref="Wake"/>, a mode change, or
     /// a body running into it in the solver), before its bodies take the animated pose: the moment for
-    /// an owner that let the animation lag to bring it up to date (then <see cref="RefreshTargets"/>).</summary>
+    /// an owner that let the animation lag to bring it up to date (<see cref="ReadTargetsAfterLowRate"/>).</summary>
     public event Action? Waking;
 
     /// <summary>How strongly the bodies are pulled to their animated positions (and the hips to their
@@ -481,10 +482,10 @@ public sealed class PhysicsPuppet : Behaviour
 
     /// <summary>Reads the animated bones (after this frame's animation) and, from the last reading,
     /// their velocities.</summary>
-    private void SampleTargets()
+    private void SampleTargets() => SampleTargetsAt(Host.Time.ScaledTime);
+
+    private void SampleTargetsAt(double now)
     {
-        var time = Host.Time;
-        double now = time.ScaledTime;
         float dt = (float)(now - sampleTime);
         bool haveVelocity = sampled && dt > 1e-6f;
         for (int i = 0; i < parts.Count; i++)
@@ -507,7 +508,10 @@ public sealed class PhysicsPuppet : Behaviour
             p.targetRotation = rotation;
         }
         if (!sampled || dt > 1e-6f)
+        {
+            previousSampleTime = sampleTime;
             sampleTime = now;
+        }
         sampled = true;
     }
 
@@ -515,12 +519,37 @@ public sealed class PhysicsPuppet : Behaviour
     /// after moving the animated rig by a jump (a teleport is not a motion to follow).</summary>
     public void ResetTargetMotion() => sampled = false;
 
-    /// <summary>Reads the animated bones again now, as standing still: after the animated rig jumped to
-    /// a pose it did not move through (an animation brought up to date at once).</summary>
-    public void RefreshTargets()
+    /// <summary>
+    /// Rebuilds the readings of the animated bones that the puppet took while <paramref name="animation"/>
+    /// (the player of the target rig) wrote its pose at a lower rate, as an every-frame pose would have
+    /// left them: the reading of the last frame and, when this frame's animation has not run yet, the
+    /// one before it (whose difference is the animated velocity). Leaves the present pose written.
+    /// </summary>
+    public void ReadTargetsAfterLowRate(AnimationComponent animation)
     {
-        sampled = false;
-        SampleTargets();
+        ArgumentNullException.ThrowIfNull(animation);
+        if (!sampled)
+        {
+            animation.CatchUp();
+            return;
+        }
+        double last = sampleTime, beforeLast = previousSampleTime;
+        animation.ShowPreviousPose();
+        if (animation.AdvancedThisFrame)
+        {
+            // The last reading showed the clock before this frame's advance.
+            sampled = false;
+            SampleTargetsAt(last);
+        }
+        else
+        {
+            // The last reading showed the present clock, the one before it the clock before.
+            sampled = false;
+            SampleTargetsAt(beforeLast);
+            animation.CatchUp();
+            SampleTargetsAt(last);
+        }
+        animation.CatchUp();
     }
 
     private static Vec3 Limit(Vec3 v, float max)

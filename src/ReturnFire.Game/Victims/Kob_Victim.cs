@@ -303,8 +303,8 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
         {
             animator.UpdateInterval = seen ? UnreachedAnimationInterval : 0;
             // Seen again: show the pose of now, not the one it was left in.
-            if (seen && animator.CatchUp())
-                puppet.RefreshTargets();
+            if (seen)
+                puppet.ReadTargetsAfterLowRate(animator);
         }
     }
 
@@ -321,8 +321,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
         if (animator is null)
             return;
         animator.UpdateInterval = 1;
-        if (animator.CatchUp())
-            puppet?.RefreshTargets();
+        puppet?.ReadTargetsAfterLowRate(animator);
     }
 
     /// <summary>Snaps the puppet back onto the animated pose: off now, on again 0.1 s of real time later.</summary>

@@ -351,7 +351,7 @@ public class AnimationRateTests
         held.Run(1);
         always.Run(1);
         Assert.Equal(always.Arm.LocalPosition.X, held.Arm.LocalPosition.X, 3);
-        Assert.Equal(0.0, animator.PendingSeconds);
+        Assert.False(animator.IsPosePending);
     }
 
     [Fact]
