@@ -108,8 +108,9 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     public bool restOutOfPlay = true;
 
     /// <summary>Out of play and asleep, an enemy also animates at a lower rate while the camera sees it
-    /// and holds its pose, skipping its per-frame work, while it cannot. Off by default: the wake does
-    /// not yet bring back every state the rest left behind exactly (a recorded run plays out otherwise).</summary>
+    /// and holds its pose, skipping its per-frame work, while it cannot. Off by default: what the model
+    /// carries (kinematic face pieces, colliders) then stops moving, the physics library wakes, sleeps
+    /// and pairs bodies in another order, and a run recorded before plays out otherwise.</summary>
     public bool restUnseen;
 
     /// <summary>How much of its per-frame work an enemy does.</summary>
