@@ -28,6 +28,65 @@ public abstract class AnimationComponent : Behaviour
 
     public AnimationUpdateMode UpdateMode { get; set; }
 
+    private int updateInterval = 1;
+    private int framesWaited;
+    private bool posePending;
+    private long advancedInFrame = -1;
+
+    /// <summary>
+    /// Frames between the poses the system writes for this player: 1 (the default) every frame; n &gt; 1
+    /// once every n frames; 0 none until the interval is raised again or <see cref="CatchUp"/> is called.
+    /// The clock, the transitions and the events run every frame all the same (they cost little), so
+    /// what plays, and when, is exactly as at the full rate; only the objects keep an older pose.
+    /// </summary>
+    public int UpdateInterval
+    {
+        get => updateInterval;
+        set
+        {
+            if (value < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "An update interval is a number of frames of at least 0.");
+            updateInterval = value;
+        }
+    }
+
+    /// <summary>True while the objects show an older pose than the player's clock (a lower rate).</summary>
+    public bool IsPosePending => posePending;
+
+    /// <summary>True when the system has already advanced this player in the host's current frame.</summary>
+    public bool AdvancedThisFrame => advancedInFrame == Host.Time.FrameCount;
+
+    /// <summary>Writes the pose of the player's clock now, so the objects stand as those of a player
+    /// updated every frame; nothing when no pose is pending. True when it wrote one.</summary>
+    public bool CatchUp()
+    {
+        framesWaited = 0;
+        if (!posePending)
+            return false;
+        posePending = false;
+        WriteCurrentPose();
+        return true;
+    }
+
+    /// <summary>Writes the pose the player showed before its clock's last advance (the last frame's,
+    /// at the full rate) and marks the pose pending; <see cref="CatchUp"/> writes the present one again.
+    /// Within a cross-fade the fade's present weights are used.</summary>
+    public void ShowPreviousPose()
+    {
+        WritePreviousPose();
+        posePending = true;
+    }
+
+    /// <summary>Advances by <paramref name="deltaSeconds"/> (checked ≥ 0) and, when
+    /// <paramref name="writePose"/>, writes the pose; fires the events passed.</summary>
+    private protected abstract void Advance(float deltaSeconds, bool writePose);
+
+    /// <summary>Writes the pose of the current time onto the objects.</summary>
+    private protected abstract void WriteCurrentPose();
+
+    /// <summary>Writes the pose of the time before the last advance onto the objects.</summary>
+    private protected abstract void WritePreviousPose();
+
     /// <summary>Binds again to the objects and methods under this object and returns to the starting
     /// state (see the concrete player).</summary>
     public abstract void Rebind();
@@ -168,7 +227,29 @@ public abstract class AnimationComponent : Behaviour
         return (float)Math.Clamp(time, 0.0, length);
     }
 
-    internal abstract void SystemUpdate(float scaledDt, float realDt);
+    internal void SystemUpdate(float scaledDt, float realDt)
+    {
+        float dt = UpdateMode == AnimationUpdateMode.Unscaled ? realDt : scaledDt;
+        advancedInFrame = Host.Time.FrameCount;
+        if (updateInterval == 1 && !posePending)
+        {
+            Update(dt);
+            return;
+        }
+        framesWaited++;
+        bool write = updateInterval != 0 && framesWaited >= updateInterval;
+        if (write)
+            framesWaited = 0;
+        CheckStep(dt);
+        Advance(dt, write);
+        posePending = !write;
+    }
+
+    private protected static void CheckStep(float deltaSeconds)
+    {
+        if (!(deltaSeconds >= 0f) || !float.IsFinite(deltaSeconds))
+            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "An animation step is a finite number of seconds of at least 0.");
+    }
 }
 
 /// <summary>

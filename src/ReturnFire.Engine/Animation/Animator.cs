@@ -244,19 +244,38 @@ public sealed class Animator : AnimationComponent
 
     public override void Update(float deltaSeconds)
     {
-        if (!(deltaSeconds >= 0f) || !float.IsFinite(deltaSeconds))
-            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "An animation step is a finite number of seconds of at least 0.");
+        CheckStep(deltaSeconds);
+        Advance(deltaSeconds, writePose: true);
+    }
+
+    private protected override void Advance(float deltaSeconds, bool writePose)
+    {
         if (!EnsureBound() || current.State is null)
             return;
         CheckClipsCurrent();
         TryTransitions();
         Advance(deltaSeconds);
-        WritePose();
+        if (writePose)
+            WritePose();
         FireAdvancedEvents();
     }
 
-    internal override void SystemUpdate(float scaledDt, float realDt) =>
-        Update(UpdateMode == AnimationUpdateMode.Unscaled ? realDt : scaledDt);
+    private protected override void WriteCurrentPose()
+    {
+        if (!EnsureBound() || current.State is null)
+            return;
+        CheckClipsCurrent();
+        WritePose();
+    }
+
+    private protected override void WritePreviousPose()
+    {
+        if (!EnsureBound() || current.State is null)
+            return;
+        CheckClipsCurrent();
+        WritePose(previous: true);
+    }
+
 
 
     private protected override void RefreshEventReceivers()
@@ -491,7 +510,7 @@ public sealed class Animator : AnimationComponent
         p.Advanced = true;
     }
 
-    private void WritePose()
+    private void WritePose(bool previous = false)
     {
         var binding = pose!;
         binding.BeginMix();
@@ -501,22 +520,22 @@ public sealed class Animator : AnimationComponent
             if (fadingFromFrozen)
                 binding.AddFrozen(1f - w);
             else
-                AddState(binding, in current, 1f - w);
-            AddState(binding, in next, w);
+                AddState(binding, in current, 1f - w, previous);
+            AddState(binding, in next, w, previous);
         }
         else
         {
-            AddState(binding, in current, 1f);
+            AddState(binding, in current, 1f, previous);
         }
         binding.ApplyMix(fillWithDefaults: true);
     }
 
-    private static void AddState(PoseBinding binding, in Playback p, float weight)
+    private static void AddState(PoseBinding binding, in Playback p, float weight, bool previous)
     {
         if (p.Clip is null)
             return;
         var state = p.State!;
-        binding.Add(p.Clip, SampleTime(p.Time, p.Clip.Clip.Length, state.Loop), weight);
+        binding.Add(p.Clip, SampleTime(previous ? p.LastFrom : p.Time, p.Clip.Clip.Length, state.Loop), weight);
     }
 
     private void FireAdvancedEvents()

@@ -273,8 +273,28 @@ public sealed class ClipPlayer : AnimationComponent
 
     public override void Update(float deltaSeconds)
     {
-        if (!(deltaSeconds >= 0f) || !float.IsFinite(deltaSeconds))
-            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "An animation step is a finite number of seconds of at least 0.");
+        CheckStep(deltaSeconds);
+        Advance(deltaSeconds, writePose: true);
+    }
+
+    private protected override void WriteCurrentPose() => Mix(Bound(), previous: false);
+
+    private protected override void WritePreviousPose() => Mix(Bound(), previous: true);
+
+    private void Mix(PoseBinding binding, bool previous)
+    {
+        binding.BeginMix();
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            if (s.Enabled && s.weight > 0f && s.binding is not null)
+                binding.Add(s.binding, SampleTime(previous ? s.lastFrom : s.time, s.Length, s.Loops), s.weight);
+        }
+        binding.ApplyMix(fillWithDefaults: false);
+    }
+
+    private protected override void Advance(float deltaSeconds, bool writePose)
+    {
         if (autoPlayPending)
         {
             autoPlayPending = false;
@@ -308,14 +328,8 @@ public sealed class ClipPlayer : AnimationComponent
         if (!any)
             return;
 
-        binding.BeginMix();
-        for (int i = 0; i < states.Count; i++)
-        {
-            var s = states[i];
-            if (s.Enabled && s.weight > 0f)
-                binding.Add(s.binding!, SampleTime(s.time, s.Length, s.Loops), s.weight);
-        }
-        binding.ApplyMix(fillWithDefaults: false);
+        if (writePose)
+            Mix(binding, previous: false);
 
         int gen = generation;
         for (int i = 0; i < states.Count && gen == generation; i++)
@@ -341,8 +355,6 @@ public sealed class ClipPlayer : AnimationComponent
 
     protected override void OnStart() => autoPlayPending = PlayAutomatically;
 
-    internal override void SystemUpdate(float scaledDt, float realDt) =>
-        Update(UpdateMode == AnimationUpdateMode.Unscaled ? realDt : scaledDt);
 
     private PoseBinding Bound()
     {

@@ -104,6 +104,7 @@ public sealed class PhysicsPuppet : Behaviour
     private float pinWeight = 1f;
     private float muscleWeight = 1f;
     private double sampleTime;
+    private double previousSampleTime;
     private bool sampled;
     private bool built;
     private bool asleep;
@@ -143,6 +144,11 @@ public sealed class PhysicsPuppet : Behaviour
 
     /// <summary>Raised after <see cref="State"/> changed, with the new state.</summary>
     public event Action<PuppetState>? StateChanged;
+
+    /// <summary>Raised when an asleep puppet comes back into play (<see cref="Wake"/>, a mode change, or
+    /// a body running into it in the solver), before its bodies take the animated pose: the moment for
+    /// an owner that let the animation lag to bring it up to date (<see cref="ReadTargetsAfterLowRate"/>).</summary>
+    public event Action? Waking;
 
     /// <summary>How strongly the bodies are pulled to their animated positions (and the hips to their
     /// animated rotation), 0..1; each part's own factor multiplies it. A balance behaviour drives it.</summary>
@@ -238,6 +244,7 @@ public sealed class PhysicsPuppet : Behaviour
         if (!asleep)
             return;
         asleep = false;
+        Waking?.Invoke();
         SnapToTarget();
         for (int i = 0; i < parts.Count; i++)
             parts[i].Body.WakeUp();
@@ -453,6 +460,7 @@ public sealed class PhysicsPuppet : Behaviour
         if (asleep)
         {
             asleep = false;
+            Waking?.Invoke();
             for (int i = 0; i < parts.Count; i++)
                 parts[i].Body.WakeUp();
         }
@@ -474,10 +482,10 @@ public sealed class PhysicsPuppet : Behaviour
 
     /// <summary>Reads the animated bones (after this frame's animation) and, from the last reading,
     /// their velocities.</summary>
-    private void SampleTargets()
+    private void SampleTargets() => SampleTargetsAt(Host.Time.ScaledTime);
+
+    private void SampleTargetsAt(double now)
     {
-        var time = Host.Time;
-        double now = time.ScaledTime;
         float dt = (float)(now - sampleTime);
         bool haveVelocity = sampled && dt > 1e-6f;
         for (int i = 0; i < parts.Count; i++)
@@ -500,13 +508,49 @@ public sealed class PhysicsPuppet : Behaviour
             p.targetRotation = rotation;
         }
         if (!sampled || dt > 1e-6f)
+        {
+            previousSampleTime = sampleTime;
             sampleTime = now;
+        }
         sampled = true;
     }
 
     /// <summary>Forgets the animated bones' last positions, so the next reading sees no motion: call it
     /// after moving the animated rig by a jump (a teleport is not a motion to follow).</summary>
     public void ResetTargetMotion() => sampled = false;
+
+    /// <summary>
+    /// Rebuilds the readings of the animated bones that the puppet took while <paramref name="animation"/>
+    /// (the player of the target rig) wrote its pose at a lower rate, as an every-frame pose would have
+    /// left them: the reading of the last frame and, when this frame's animation has not run yet, the
+    /// one before it (whose difference is the animated velocity). Leaves the present pose written.
+    /// </summary>
+    public void ReadTargetsAfterLowRate(AnimationComponent animation)
+    {
+        ArgumentNullException.ThrowIfNull(animation);
+        if (!sampled)
+        {
+            animation.CatchUp();
+            return;
+        }
+        double last = sampleTime, beforeLast = previousSampleTime;
+        animation.ShowPreviousPose();
+        if (animation.AdvancedThisFrame)
+        {
+            // The last reading showed the clock before this frame's advance.
+            sampled = false;
+            SampleTargetsAt(last);
+        }
+        else
+        {
+            // The last reading showed the present clock, the one before it the clock before.
+            sampled = false;
+            SampleTargetsAt(beforeLast);
+            animation.CatchUp();
+            SampleTargetsAt(last);
+        }
+        animation.CatchUp();
+    }
 
     private static Vec3 Limit(Vec3 v, float max)
     {
@@ -524,9 +568,14 @@ public sealed class PhysicsPuppet : Behaviour
         {
             // Woken by the solver (a body ran into it): the contact is real, so no snap to the pose.
             if (!parts[0].Body.IsSleeping)
+            {
                 asleep = false;
+                Waking?.Invoke();
+            }
             else
+            {
                 return;
+            }
         }
         if (mode == PuppetMode.Disabled)
         {

@@ -95,6 +95,29 @@ public sealed class Camera : Behaviour
             0f, 0f, -2f * far * near / (far - near), 0f);
     }
 
+    /// <summary>
+    /// Whether any of a sphere (centre and radius in world units) lies inside the camera's view volume,
+    /// between the clip planes. The sides are those of the game view's own aspect
+    /// (<see cref="ScreenInfo.ViewAspect"/>), not the window's pixels, so the answer is the same with a
+    /// window of any size and without one. Conservative at the corners (a sphere just off a corner may
+    /// count as seen), never the other way.
+    /// </summary>
+    public bool SeesSphere(Vec3 centre, float radius)
+    {
+        var t = Transform;
+        var local = Vec3.Transform(centre - t.Position, Quat.Conjugate(t.Rotation));
+        if (local.Z < Near - radius || local.Z > Far + radius)
+            return false;
+        float tanHalf = MathF.Tan(FieldOfView * MathX.Deg2Rad * 0.5f);
+        return OutsideSide(MathF.Abs(local.Y), local.Z, tanHalf) <= radius
+            && OutsideSide(MathF.Abs(local.X), local.Z, tanHalf * ScreenInfo.ViewAspect) <= radius;
+    }
+
+    /// <summary>Signed distance of a point (offset across, depth along) beyond a side plane of the view
+    /// whose half-angle has the tangent <paramref name="tanHalf"/>.</summary>
+    private static float OutsideSide(float across, float depth, float tanHalf) =>
+        (across - depth * tanHalf) / MathF.Sqrt(1f + tanHalf * tanHalf);
+
     /// <summary>A world point in view pixels (x right, y down) and its depth along the camera's forward
     /// in world units; points behind the camera get a negative depth and mirrored x, y.</summary>
     public Vec3 WorldToScreenPoint(Vec3 world)

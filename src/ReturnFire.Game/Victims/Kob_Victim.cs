@@ -55,6 +55,14 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     /// <summary>Seconds of scaled time after a snap back before the next may come.</summary>
     public const float PuppetRefreshCooldown = 0.2f;
 
+    /// <summary>Frames between animation updates of an enemy out of play that the camera sees: its
+    /// idle at half rate, far ahead of the player, reads the same.</summary>
+    public const int UnreachedAnimationInterval = 2;
+    /// <summary>The sphere that stands for the enemy in the camera's view: its centre's height above the
+    /// feet and its radius, world units. Wider than the figure, for its shadow and a frame of camera
+    /// motion, so it wakes before any of it shows.</summary>
+    public const float ViewSphereHeight = 0.95f, ViewSphereRadius = 2.5f;
+
     /// <summary>Raised once, when the victim dies; its group listens.</summary>
     public event Action? onDeath;
 
@@ -95,6 +103,33 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     public float physicRefreshCooldown;
     public bool explodedByBarrel;
 
+    /// <summary>Out of play (its group not attacking) an enemy's puppet sleeps and the animation alone
+    /// shows it; off, it stays fully awake from the level's start (comparisons, debugging).</summary>
+    public bool restOutOfPlay = true;
+
+    /// <summary>Out of play and asleep, an enemy also animates at a lower rate while the camera sees it
+    /// and holds its pose, skipping its per-frame work, while it cannot. Off by default: what the model
+    /// carries (kinematic face pieces, colliders) then stops moving, the physics library wakes, sleeps
+    /// and pairs bodies in another order, and a run recorded before plays out otherwise.</summary>
+    public bool restUnseen;
+
+    /// <summary>How much of its per-frame work an enemy does.</summary>
+    public enum Activity
+    {
+        /// <summary>In play: everything, every frame.</summary>
+        Full,
+        /// <summary>Out of play and seen: it faces the player, its animation runs at a lower rate.</summary>
+        Unreached,
+        /// <summary>Out of play and unseen: its pose is held and its per-frame work skipped.</summary>
+        Resting,
+    }
+
+    /// <summary>The activity of the last frame, or of the wake that ended it.</summary>
+    public Activity CurrentActivity => activity;
+
+    private Activity activity;
+    private RenderSystem? renderSystem;
+
     private static readonly int velocityHash = Animator.StringToHash("Velocity");
     private static readonly int shootingHash = Animator.StringToHash("Shooting");
     private static readonly int danceHash = Animator.StringToHash("Dance");
@@ -109,6 +144,7 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     private Action? hide;
     private Action? finishJoining;
     private Action? pushNext;
+    private Action? comeIntoPlay;
     // Room for the pushes of a crowded blast (the rocket's, the death's, a barrel's or two) within the
     // tenth of a second they wait, so the queue does not grow in the middle of a fight.
     private readonly Queue<(float Radius, Vec3 Center, float Strength, float Upward)> pendingPushes = new(8);
@@ -121,9 +157,13 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
         hide = Hide;
         finishJoining = FinishJoining;
         pushNext = PushNext;
+        comeIntoPlay = ComeIntoPlay;
         damageReceivers = GetComponentsInChildren<Kob_DamageReceiver>(Inactive.Include);
         if (puppet is not null)
+        {
             puppet.Mode = PuppetMode.Active;
+            puppet.Waking += comeIntoPlay;
+        }
         if (balanceBehaviour is not null)
             balanceBehaviour.onRegainBalance += OnRegainBalance;
     }
@@ -132,6 +172,8 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     {
         if (balanceBehaviour is not null)
             balanceBehaviour.onRegainBalance -= OnRegainBalance;
+        if (puppet is not null)
+            puppet.Waking -= comeIntoPlay;
     }
 
     public void Init(IVictimLevel lvl, int victimID)
@@ -170,7 +212,8 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
         alive = true;
         playing = true;
         // Out of play until its group attacks or something reaches it: the animation alone shows it.
-        puppet?.Sleep();
+        if (restOutOfPlay)
+            puppet?.Sleep();
     }
 
     /// <summary>The player, through the one reference the scene hands every victim.</summary>
@@ -182,10 +225,11 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
         if (level is null || rb is null || player is null)
             return;
 
-        var flat = player.Transform.Position - rb.Position;
-        flat.Y = 0f;
-        if (flat.LengthSquared() > 1e-8f)
-            rb.Rotation = MathX.LookRotation(Vec3.Normalize(flat), Vec3.UnitY);
+        UpdateActivity();
+        if (activity == Activity.Resting)
+            return;
+
+        FacePlayer(player);
 
         if (!playing)
             return;
@@ -223,6 +267,62 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
 
         smoothedVelocity = MathX.Lerp(smoothedVelocity, rb.Velocity.Length(), MathX.Clamp01(Time.DeltaTime * 10f));
         animator?.SetFloat(velocityHash, smoothedVelocity * animatorVelocityFactor);
+    }
+
+    private void FacePlayer(IVictimTarget player)
+    {
+        var flat = player.Transform.Position - rb!.Position;
+        flat.Y = 0f;
+        if (flat.LengthSquared() > 1e-8f)
+            rb.Rotation = MathX.LookRotation(Vec3.Normalize(flat), Vec3.UnitY);
+    }
+
+    /// <summary>Out of play while playing with the puppet asleep (its group has not attacked, nothing
+    /// reached it); then seen or not by the game's camera, which a window does not change. The rest is
+    /// what the player could not tell apart: a held idle pose nobody sees, a turn nobody sees, rays
+    /// whose answers (the ground under a standing enemy, the line of sight for the walk) change nothing
+    /// while it stands still.</summary>
+    private void UpdateActivity()
+    {
+        if (!restUnseen || !playing || puppet is not { IsAsleep: true })
+        {
+            if (activity != Activity.Full)
+                ComeIntoPlay();
+            return;
+        }
+        // Looked up late: a level may be built before the scene's camera.
+        renderSystem ??= Host.FindSystem<RenderSystem>();
+        var seen = renderSystem?.MainCamera is not { } view
+            || view.SeesSphere(rb!.Position + Vec3.UnitY * ViewSphereHeight, ViewSphereRadius);
+        var wanted = seen ? Activity.Unreached : Activity.Resting;
+        if (wanted == activity)
+            return;
+        if (activity == Activity.Resting && ScenePlayer is { } player)
+            FacePlayer(player);
+        activity = wanted;
+        if (animator is not null)
+        {
+            animator.UpdateInterval = seen ? UnreachedAnimationInterval : 0;
+            // Seen again: show the pose of now, not the one it was left in.
+            if (seen)
+                puppet.ReadTargetsAfterLowRate(animator);
+        }
+    }
+
+    /// <summary>Back to full activity at once, before whatever woke it (its group's attack, a hit, a
+    /// blast, a body running into it) acts on the puppet: facing the player on the animated pose of now,
+    /// where an enemy that never rested stands.</summary>
+    private void ComeIntoPlay()
+    {
+        if (activity == Activity.Full)
+            return;
+        if (activity == Activity.Resting && rb is not null && ScenePlayer is { } player)
+            FacePlayer(player);
+        activity = Activity.Full;
+        if (animator is null)
+            return;
+        animator.UpdateInterval = 1;
+        puppet?.ReadTargetsAfterLowRate(animator);
     }
 
     /// <summary>Snaps the puppet back onto the animated pose: off now, on again 0.1 s of real time later.</summary>

@@ -298,3 +298,69 @@ public class AnimatorTests
         Assert.Equal("Idle", animator.ActiveStateName);
     }
 }
+
+public class AnimationRateTests
+{
+    /// <summary>An animator playing a 4 s ramp of the arm's x from 0 to 240 (60 a second, 1 a frame).</summary>
+    private static Animator Ramp(AnimationFixture f)
+    {
+        var c = new AnimatorController("Ramp");
+        c.AddState(AnimationFixture.Ramp("Ramp", 4f, 0f, 240f));
+        return f.Root.AddComponent(new Animator { Controller = c });
+    }
+
+    [Theory]
+    // interval, frames run: the arm's x after each frame, 1 a frame of time played
+    [InlineData(1, new float[] { 1, 2, 3, 4, 5, 6 })]
+    [InlineData(2, new float[] { 0, 2, 2, 4, 4, 6 })]
+    [InlineData(3, new float[] { 0, 0, 3, 3, 3, 6 })]
+    [InlineData(0, new float[] { 0, 0, 0, 0, 0, 0 })]
+    public void A_lower_rate_updates_every_nth_frame_by_the_time_gathered(int interval, float[] expected)
+    {
+        using var f = new AnimationFixture();
+        var animator = Ramp(f);
+        f.Run(1);
+        float start = f.Arm.LocalPosition.X;
+        animator.UpdateInterval = interval;
+        for (int i = 0; i < expected.Length; i++)
+        {
+            f.Run(1);
+            Assert.Equal(expected[i], f.Arm.LocalPosition.X - start, 3);
+        }
+    }
+
+    [Fact]
+    public void Catching_up_or_going_back_to_every_frame_stands_where_an_always_updated_one_stands()
+    {
+        using var held = new AnimationFixture();
+        using var always = new AnimationFixture();
+        var animator = Ramp(held);
+        Ramp(always);
+        held.Run(1);
+        always.Run(1);
+        animator.UpdateInterval = 0;
+        held.Run(30);
+        always.Run(30);
+        Assert.True(animator.CatchUp());
+        Assert.Equal(always.Arm.LocalPosition.X, held.Arm.LocalPosition.X, 3);
+        Assert.False(animator.CatchUp());
+
+        held.Run(10);
+        always.Run(10);
+        animator.UpdateInterval = 1;
+        held.Run(1);
+        always.Run(1);
+        Assert.Equal(always.Arm.LocalPosition.X, held.Arm.LocalPosition.X, 3);
+        Assert.False(animator.IsPosePending);
+    }
+
+    [Fact]
+    public void A_negative_interval_is_refused_with_its_value()
+    {
+        using var f = new AnimationFixture();
+        var animator = Ramp(f);
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => animator.UpdateInterval = -1);
+        Assert.Contains("at least 0", e.Message);
+        Assert.Equal(1, animator.UpdateInterval);
+    }
+}

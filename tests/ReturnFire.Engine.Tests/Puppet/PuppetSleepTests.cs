@@ -134,4 +134,60 @@ public class PuppetSleepTests
         Assert.All(bodies, b => Assert.False(b.IsSleeping, $"{b.Name} slept through the blast"));
         Assert.True(f.Puppet.Hips.Body.Position.Z < lying.Z - 0.3f, $"the hips moved from {lying} to {f.Puppet.Hips.Body.Position}");
     }
+
+    /// <summary>Puts a puppet to sleep walking, shows its animation at <paramref name="interval"/> frames
+    /// for a while.</summary>
+    private static PuppetFixture SleptWalking(int interval)
+    {
+        var f = new PuppetFixture(fixedStep: PuppetFixture.Frame);
+        f.Character.Animator.SetFloat(HumanoidAnimations.Velocity, 1f);
+        f.RunSeconds(0.5f);
+        f.Puppet.Sleep();
+        f.Character.Animator.UpdateInterval = interval;
+        f.Host.RunFrames(13, PuppetFixture.Frame);
+        return f;
+    }
+
+    [Theory]
+    // interval, woken by a call (a hit, a blast) or in the solver (a body running into it)
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    public void Readings_rebuilt_after_a_lower_rate_wake_the_puppet_as_an_every_frame_pose_does(int interval, bool inTheSolver)
+    {
+        using var every = SleptWalking(1);
+        using var lower = SleptWalking(interval);
+        foreach (var f in new[] { every, lower })
+        {
+            // As an owner that lowered the rate does: full rate and the readings rebuilt, before the pose is taken.
+            var animator = f.Character.Animator;
+            var puppet = f.Puppet;
+            puppet.Waking += () =>
+            {
+                animator.UpdateInterval = 1;
+                puppet.ReadTargetsAfterLowRate(animator);
+            };
+            if (inTheSolver)
+            {
+                // The solver takes the body in at its next step; the puppet sees it at the one after.
+                f.Puppet.Hips.Body.WakeUp();
+                f.Host.Step(PuppetFixture.Frame);
+            }
+            else
+            {
+                f.Puppet.Wake();
+            }
+            f.Host.Step(PuppetFixture.Frame);
+        }
+        Assert.False(lower.Character.Animator.IsPosePending);
+        Assert.False(lower.Puppet.IsAsleep);
+        var a = Bodies(every);
+        var b = Bodies(lower);
+        for (int i = 0; i < a.Count; i++)
+        {
+            Assert.True(Vec3.Distance(a[i].Position, b[i].Position) < 1e-4f, $"{b[i].Name} at {b[i].Position}, {a[i].Position} at every frame");
+            Assert.True(Vec3.Distance(a[i].Velocity, b[i].Velocity) < 1e-4f, $"{b[i].Name} moves at {b[i].Velocity}, {a[i].Velocity} at every frame");
+        }
+    }
 }

@@ -151,3 +151,54 @@ public class CameraTests
         Assert.InRange(clip.Z, -1f, 1f);
     }
 }
+
+public class CameraViewVolumeTests
+{
+    public static TheoryData<Vec3, float, bool> Spheres
+    {
+        get
+        {
+            // A camera at the origin looking along +Z, 60° high; the view's sides at 10 units ahead lie
+            // 10·tan 30° ≈ 5.77 up and down and 5.77·9/16 ≈ 3.25 left and right.
+            float half = 10f * MathF.Tan(30f * MathX.Deg2Rad) * ScreenInfo.ViewAspect;
+            float slant = MathF.Sqrt(1f + MathF.Pow(MathF.Tan(30f * MathX.Deg2Rad) * ScreenInfo.ViewAspect, 2f));
+            return new()
+            {
+                { new Vec3(0f, 0f, 10f), 0.1f, true },
+                { new Vec3(0f, 0f, -10f), 1f, false },
+                { new Vec3(0f, 0f, -1f), 1.5f, true },
+                { new Vec3(0f, 0f, 250f), 10f, false },
+                { new Vec3(0f, 5.5f, 10f), 0.1f, true },
+                { new Vec3(0f, 6.2f, 10f), 0.1f, false },
+                // Beside the view, as far out as the radius reaches (measured across the slanted side), and just past it.
+                { new Vec3(half + 1f * slant - 0.02f, 0f, 10f), 1f, true },
+                { new Vec3(half + 1f * slant + 0.02f, 0f, 10f), 1f, false },
+                { new Vec3(-(half + 1f * slant + 0.02f), 0f, 10f), 1f, false },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Spheres))]
+    public void A_sphere_is_seen_while_any_of_it_is_inside_the_view_volume(Vec3 centre, float radius, bool seen)
+    {
+        using var host = new EngineHost(new EngineOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        var cam = host.CreateObject("cam").AddComponent(new Camera { fieldOfView = 60f, nearClipPlane = 0.3f, farClipPlane = 200f });
+        Assert.Equal(seen, cam.SeesSphere(centre, radius));
+    }
+
+    [Fact]
+    public void What_the_camera_sees_does_not_depend_on_the_window()
+    {
+        // Just outside the portrait view's side, well inside what a landscape window's pixels would show.
+        var beside = new Vec3(4.5f, 0f, 10f);
+        foreach (var (w, h) in new[] { (540, 960), (1920, 1080), (301, 1000) })
+        {
+            using var host = new EngineHost(new EngineOptions { ScreenWidth = w, ScreenHeight = h });
+            host.Screen.SetWindow(w, h);
+            var cam = host.CreateObject("cam").AddComponent(new Camera { fieldOfView = 60f });
+            Assert.False(cam.SeesSphere(beside, 0.5f), $"seen in a {w} × {h} window");
+            Assert.True(cam.SeesSphere(new Vec3(3f, 0f, 10f), 0.1f), $"unseen in a {w} × {h} window");
+        }
+    }
+}
