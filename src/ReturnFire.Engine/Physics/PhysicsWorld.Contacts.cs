@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -27,6 +28,9 @@ public sealed partial class PhysicsWorld
     private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>[] treeFilters = new Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>[2];
     private int treeFilterIndex;
     private bool pairsStale;
+    // While above zero, the tree filter's next answers are yes, whatever the pair.
+    private int yesAnswers;
+    private readonly List<int> treeStack = new(64);
     private readonly List<Collider> pairRefreshes = new(16);
 
     /// <summary>
@@ -84,12 +88,29 @@ public sealed partial class PhysicsWorld
         c.ignoreCount = 0;
     }
 
+    /// <summary>Pairs the broad phase holds now, forbidden or not: every one of them is handed to the
+    /// pair test at each step (for tests).</summary>
+    internal int BroadPhasePairCount => jworld.DynamicTree.HashSetInfo.Count;
+
+    /// <summary>Whether the solver holds a contact between the two colliders now (for tests).</summary>
+    internal bool HasContact(Collider a, Collider b)
+    {
+        Flush();
+        if (a.shape is null || b.shape is null)
+            return false;
+        ulong ia = a.shape.ShapeId, ib = b.shape.ShapeId;
+        return jworld.GetArbiter(Math.Min(ia, ib), Math.Max(ia, ib), out _);
+    }
+
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    /// <summary>Whether two solid shapes may make contact: layers, ignored pairs and jointed bodies.</summary>
-    private bool ShapesMayCollide(Collider a, Collider b)
+    /// <summary>Whether two solid shapes may make contact: neither a trigger, one of them moved by the
+    /// solver, layers, ignored pairs and jointed bodies.</summary>
+    private bool SolidPairAllowed(Collider a, Collider b)
     {
         if (a.IsTriggerInternal || b.IsTriggerInternal)
+            return false;
+        if (ReferenceEquals(a.jbody, b.jbody) || (!CanBeMoved(a) && !CanBeMoved(b)))
             return false;
         if (!PairAllowed(a, b))
             return false;
@@ -121,14 +142,19 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The tree's test of a candidate pair, the only one: the tree keeps just the pairs that may touch,
-    /// and the solver asks again for every kept pair at every step, so a pair no longer allowed stops at
-    /// once. A pair newly allowed (un-ignored, a joint gone, a body turned dynamic, a layer change, the
-    /// layer matrix) is only made when a proxy is inserted, so the colliders concerned are re-inserted
-    /// before the next step.
+    /// The tree's test of a candidate pair. The tree asks it when it makes a pair and again for every
+    /// pair it holds at every step; it also asks it before taking a pair out, and leaves in the set
+    /// what it is refused then. So while pairs are taken out it answers yes (<see cref="yesAnswers"/>):
+    /// the pairs of a collider whose rules changed are taken out that way and made again by the rules
+    /// of now before the next step (<see cref="RemakeChangedPairs"/>).
     /// </summary>
     private bool TreePairAllowed(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (yesAnswers > 0)
+        {
+            yesAnswers--;
+            return true;
+        }
         if (!capturing)
             return PairMayTouch(proxyA, proxyB);
         // Inside the solver's step this is still our code: what it allocates counts as ours.
@@ -147,9 +173,7 @@ public sealed partial class PhysicsWorld
         if (a is null || b is null)
             return true;
         // Triggers find their overlaps with their own queries; contacts need a body the solver moves.
-        if (!CanBeMoved(a) && !CanBeMoved(b))
-            return false;
-        return ShapesMayCollide(a, b);
+        return SolidPairAllowed(a, b);
     }
 
     private static bool CanBeMoved(Collider c) => c.body is { } rb && !rb.IsKinematic;
@@ -170,12 +194,58 @@ public sealed partial class PhysicsWorld
             RefreshPairs(rb.colliders[i]);
     }
 
+    /// <summary>Runs <paramref name="remove"/>, a removal of shapes from the tree, so that it takes out
+    /// every pair they hold, whatever the rules say of them now.</summary>
+    private void RemoveWithAllPairs<T>(T state, Action<T> remove)
+    {
+        yesAnswers = int.MaxValue;
+        try
+        {
+            remove(state);
+        }
+        finally
+        {
+            yesAnswers = 0;
+        }
+    }
+
+    /// <summary>The leaves other than the shape's own whose boxes meet the shape's box in the tree: the
+    /// tree asks the filter about each of them, once, when it takes the shape's pairs out, before it
+    /// puts the shape back and asks again about the pairs it makes.</summary>
+    private int CountPairsToTakeOut(RigidBodyShape shape)
+    {
+        var tree = jworld.DynamicTree;
+        var nodes = tree.Nodes;
+        int self = ((IDynamicTreeProxy)shape).NodePtr;
+        var box = nodes[self].ExpandedBox;
+        int count = 0;
+        treeStack.Clear();
+        treeStack.Add(tree.Root);
+        while (treeStack.Count > 0)
+        {
+            int index = treeStack[^1];
+            treeStack.RemoveAt(treeStack.Count - 1);
+            ref readonly var node = ref nodes[index];
+            if (node.IsLeaf)
+            {
+                if (index != self)
+                    count++;
+                continue;
+            }
+            if (!TreeBox.Disjoint(in nodes[node.Left].ExpandedBox, in box))
+                treeStack.Add(node.Left);
+            if (!TreeBox.Disjoint(in nodes[node.Right].ExpandedBox, in box))
+                treeStack.Add(node.Right);
+        }
+        return count;
+    }
+
     private void RemakeChangedPairs()
     {
         if (pairsStale)
         {
             pairsStale = false;
-            // Handing the tree a different filter makes it make every candidate pair again.
+            // Handing the tree a different filter makes it make every pair again from nothing.
             treeFilterIndex ^= 1;
             jworld.DynamicTree.Filter = treeFilters[treeFilterIndex];
         }
@@ -186,9 +256,21 @@ public sealed partial class PhysicsWorld
         {
             var c = pairRefreshes[i];
             c.pairsQueued = false;
-            // Re-inserting a proxy drops its pairs and asks the filter again for every overlap.
-            if (c.shape is { } shape)
+            if (c.shape is not { } shape)
+                continue;
+            // Re-inserting the shape in place takes its pairs out and makes them again; it keeps the
+            // tree as it would be had the rules never changed, which the order of contacts relies on.
+            yesAnswers = CountPairsToTakeOut(shape);
+            try
+            {
                 tree.Update(shape);
+            }
+            finally
+            {
+                yesAnswers = 0;
+            }
+            // The solver keeps a contact until its points part, so the forbidden ones end here.
+            RemoveContactsWhere(c.jbody!, static (w, a, b) => !w.SolidPairAllowed(a, b));
         }
         pairRefreshes.Clear();
     }

@@ -164,13 +164,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         layerCollisionMasks[layerA] &= ~(1u << layerB);
         layerCollisionMasks[layerB] &= ~(1u << layerA);
+        pairsStale = true;
         Flush();
         for (int i = 0; i < attached.Count; i++)
         {
             var c = attached[i];
             int layer = c.GameObject.Layer;
             if (layer == layerA || layer == layerB)
-                RemoveContactsWhere(c.jbody!, static (w, a, b) => !w.ShapesMayCollide(a, b));
+                RemoveContactsWhere(c.jbody!, static (w, a, b) => !w.SolidPairAllowed(a, b));
         }
     }
 
@@ -496,7 +497,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void RemoveShape(JRigidBody body, RigidBodyShape shape)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        // The body takes its shape out of the tree, which would keep any pair its filter refuses now.
+        RemoveWithAllPairs((body, shape), static s => s.body.RemoveShape(s.shape, MassInertiaUpdateMode.Preserve));
         SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
