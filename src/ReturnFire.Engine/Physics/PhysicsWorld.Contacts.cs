@@ -17,11 +17,9 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerEvent> triggerEvents = new(64);
     private readonly List<TriggerPair> triggerPairs = new(64);
     private readonly Dictionary<long, int> triggerPairIndex = new(64);
-    private readonly HashSet<long> ignoredPairs = new();
     private readonly Dictionary<long, int> jointedBodies = new();
     private readonly List<IDynamicTreeProxy> proxies = new(64);
     private readonly List<Arbiter> scratchArbiters = new(16);
-    private readonly List<long> scratchKeys = new();
     private readonly Collision collision;
     private int passStamp;
     private bool capturing;
@@ -44,13 +42,12 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(b);
         if (ReferenceEquals(a, b))
             return;
-        long key = PairKey(a.id, b.id);
         if (ignore)
         {
-            if (!ignoredPairs.Add(key))
+            if (IgnoredTogether(a, b))
                 return;
-            a.ignoreCount++;
-            b.ignoreCount++;
+            (a.ignoredWith ??= new List<Collider>(4)).Add(b);
+            (b.ignoredWith ??= new List<Collider>(4)).Add(a);
             Flush();
             RefreshPairs(a);
             if (a.shape is not null && b.shape is not null)
@@ -60,32 +57,41 @@ public sealed partial class PhysicsWorld
                     jworld.Remove(arbiter);
             }
         }
-        else if (ignoredPairs.Remove(key))
+        else if (IgnoredTogether(a, b))
         {
-            a.ignoreCount--;
-            b.ignoreCount--;
+            a.ignoredWith!.Remove(b);
+            b.ignoredWith!.Remove(a);
             Flush();
             RefreshPairs(a);
         }
     }
 
     /// <summary>True while <see cref="IgnoreCollision"/> keeps these two colliders apart.</summary>
-    public bool IsCollisionIgnored(Collider a, Collider b) =>
-        a is not null && b is not null && ignoredPairs.Contains(PairKey(a.id, b.id));
+    public bool IsCollisionIgnored(Collider a, Collider b) => a is not null && b is not null && IgnoredTogether(a, b);
 
-    private void ForgetIgnored(Collider c)
+    /// <summary>Scans the shorter of the two colliders' lists of ignored partners: a few entries at most
+    /// on one side (a limb's neighbours, a shot's catcher), however long the other side's grows.</summary>
+    private static bool IgnoredTogether(Collider a, Collider b)
     {
-        // Rare (a destroyed collider that had ignored pairs), so a scan is fine.
-        scratchKeys.Clear();
-        foreach (long key in ignoredPairs)
+        var listA = a.ignoredWith;
+        var listB = b.ignoredWith;
+        if (listA is null || listB is null || listA.Count == 0 || listB.Count == 0)
+            return false;
+        var (list, other) = listA.Count <= listB.Count ? (listA, b) : (listB, a);
+        for (int i = 0; i < list.Count; i++)
         {
-            if ((int)(key >> 32) == c.id || (int)key == c.id)
-                scratchKeys.Add(key);
+            if (ReferenceEquals(list[i], other))
+                return true;
         }
-        for (int i = 0; i < scratchKeys.Count; i++)
-            ignoredPairs.Remove(scratchKeys[i]);
-        scratchKeys.Clear();
-        c.ignoreCount = 0;
+        return false;
+    }
+
+    private static void ForgetIgnored(Collider c)
+    {
+        var list = c.ignoredWith!;
+        for (int i = 0; i < list.Count; i++)
+            list[i].ignoredWith!.Remove(c);
+        list.Clear();
     }
 
     /// <summary>Pairs the broad phase holds now, forbidden or not: every one of them is handed to the
@@ -104,26 +110,45 @@ public sealed partial class PhysicsWorld
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    /// <summary>Whether two solid shapes may make contact: neither a trigger, one of them moved by the
-    /// solver, layers, ignored pairs and jointed bodies.</summary>
-    private bool SolidPairAllowed(Collider a, Collider b)
+    /// <summary>Whether two solid shapes may make contact: neither a trigger, not on one body, one of
+    /// them moved by the solver, layers that meet, not ignored and not jointed. Only fields of the two
+    /// colliders are read, and short lists scanned: the tree asks this for every pair it holds at every
+    /// step.</summary>
+    private static bool SolidPairAllowed(Collider a, Collider b)
     {
         if (a.IsTriggerInternal || b.IsTriggerInternal)
             return false;
         if (ReferenceEquals(a.jbody, b.jbody) || (!CanBeMoved(a) && !CanBeMoved(b)))
             return false;
-        if (!PairAllowed(a, b))
-            return false;
-        // Most pairs have a side without joints, which settles it without a lookup.
-        return a.body is not { } ra || b.body is not { } rb || ra.joints.Count == 0 || rb.joints.Count == 0
-            || !jointedBodies.ContainsKey(PairKey(ra.id, rb.id));
+        return LayersAndIgnoresAllow(a, b) && !Jointed(a.body, b.body);
     }
 
-    private bool PairAllowed(Collider a, Collider b)
+    /// <summary>The layer matrix is symmetric, so one side's mask settles it.</summary>
+    private static bool LayersAndIgnoresAllow(Collider a, Collider b) =>
+        (a.meetsLayers & b.layerBit) != 0 && !IgnoredTogether(a, b);
+
+    /// <summary>Whether a joint that keeps its bodies from colliding joins the two: a scan of the shorter
+    /// list of joints, a few at most for a limb.</summary>
+    private static bool Jointed(Rigidbody? a, Rigidbody? b)
     {
-        if ((layerCollisionMasks[a.GameObject.Layer] & (1u << b.GameObject.Layer)) == 0)
+        if (a is null || b is null || a.joints.Count == 0 || b.joints.Count == 0)
             return false;
-        return a.ignoreCount == 0 || b.ignoreCount == 0 || !ignoredPairs.Contains(PairKey(a.id, b.id));
+        var (list, other) = a.joints.Count <= b.joints.Count ? (a.joints, b) : (b.joints, a);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var joint = list[i];
+            if (!joint.EnableCollision && (ReferenceEquals(joint.BodyA, other) || ReferenceEquals(joint.BodyB, other)))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Takes in the collider's layer and what the layer matrix says of it, for the pair tests.</summary>
+    internal void UpdateLayerMasks(Collider c)
+    {
+        int layer = c.GameObject.Layer;
+        c.layerBit = 1u << layer;
+        c.meetsLayers = layerCollisionMasks[layer];
     }
 
     /// <summary>Ends the contacts of <paramref name="body"/> that <paramref name="end"/> picks.</summary>
@@ -155,23 +180,17 @@ public sealed partial class PhysicsWorld
             yesAnswers--;
             return true;
         }
-        if (!capturing)
-            return PairMayTouch(proxyA, proxyB);
-        // Inside the solver's step this is still our code: what it allocates counts as ours.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bool allowed = PairMayTouch(proxyA, proxyB);
-        callbackBytesInStep += GC.GetAllocatedBytesForCurrentThread() - before;
-        return allowed;
+        // Unlike the contact capture, this cannot allocate (it reads fields and indexes lists), so it
+        // is not measured apart from the solver: the measure would cost more than the test.
+        return PairMayTouch(proxyA, proxyB);
     }
 
-    private bool PairMayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    private static bool PairMayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (!Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB))
-            return false;
         var a = ColliderShapes.OwnerOf(proxyA);
         var b = ColliderShapes.OwnerOf(proxyB);
         if (a is null || b is null)
-            return true;
+            return Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
         // Triggers find their overlaps with their own queries; contacts need a body the solver moves.
         return SolidPairAllowed(a, b);
     }
@@ -270,7 +289,7 @@ public sealed partial class PhysicsWorld
                 yesAnswers = 0;
             }
             // The solver keeps a contact until its points part, so the forbidden ones end here.
-            RemoveContactsWhere(c.jbody!, static (w, a, b) => !w.SolidPairAllowed(a, b));
+            RemoveContactsWhere(c.jbody!, static (_, a, b) => !SolidPairAllowed(a, b));
         }
         pairRefreshes.Clear();
     }
@@ -423,7 +442,7 @@ public sealed partial class PhysicsWorld
             return false;
         if (ReferenceEquals(trigger.jbody, other.jbody))
             return false;
-        return PairAllowed(trigger, other);
+        return LayersAndIgnoresAllow(trigger, other);
     }
 
     private static bool ShapesOverlap(Collider a, Collider b)

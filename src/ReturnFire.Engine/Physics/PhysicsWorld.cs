@@ -160,18 +160,32 @@ public sealed partial class PhysicsWorld : EngineSystem
             layerCollisionMasks[layerA] |= 1u << layerB;
             layerCollisionMasks[layerB] |= 1u << layerA;
             pairsStale = true;
+            Flush();
+            UpdateLayerMasksOn(layerA, layerB);
             return;
         }
         layerCollisionMasks[layerA] &= ~(1u << layerB);
         layerCollisionMasks[layerB] &= ~(1u << layerA);
         pairsStale = true;
         Flush();
+        UpdateLayerMasksOn(layerA, layerB);
         for (int i = 0; i < attached.Count; i++)
         {
             var c = attached[i];
             int layer = c.GameObject.Layer;
             if (layer == layerA || layer == layerB)
-                RemoveContactsWhere(c.jbody!, static (w, a, b) => !w.SolidPairAllowed(a, b));
+                RemoveContactsWhere(c.jbody!, static (_, a, b) => !SolidPairAllowed(a, b));
+        }
+    }
+
+    private void UpdateLayerMasksOn(int layerA, int layerB)
+    {
+        for (int i = 0; i < attached.Count; i++)
+        {
+            var c = attached[i];
+            int layer = c.GameObject.Layer;
+            if (layer == layerA || layer == layerB)
+                UpdateLayerMasks(c);
         }
     }
 
@@ -399,7 +413,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 jworld.Remove(c.staticBody);
                 c.staticBody = null;
             }
-            if (c.ignoreCount > 0)
+            if (c.ignoredWith is { Count: > 0 })
                 ForgetIgnored(c);
         }
     }
@@ -420,6 +434,8 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void Attach(Collider c, Rigidbody? rb)
     {
+        // Before the shape enters the tree, which makes its pairs at once.
+        UpdateLayerMasks(c);
         var t = c.Transform;
         var scale = t.LossyScale;
         c.Rescale(scale);
