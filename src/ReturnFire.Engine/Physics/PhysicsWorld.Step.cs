@@ -27,6 +27,10 @@ public sealed partial class PhysicsWorld
     /// constraint solve alone (its own timing of that stage): for benchmarks.</summary>
     public double ConstraintSolveSeconds { get; private set; }
 
+    /// <summary>Real seconds of <see cref="StepSeconds"/> spent finding which trigger pairs overlap
+    /// after the library's step: for benchmarks.</summary>
+    public double TriggerPassSeconds { get; private set; }
+
     /// <summary>One fixed step of <paramref name="dt"/> seconds; see the class remarks for the order.</summary>
     protected internal override void FixedStep(float dt)
     {
@@ -61,7 +65,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
             bodies[i].PostStep();
 
+        long triggersFrom = System.Diagnostics.Stopwatch.GetTimestamp();
         FindTriggerPairs();
+        TriggerPassSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(triggersFrom).TotalSeconds;
         DispatchContacts();
         StepSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
     }
