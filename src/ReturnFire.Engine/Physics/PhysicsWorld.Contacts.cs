@@ -17,6 +17,10 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerEvent> triggerEvents = new(64);
     private readonly List<TriggerPair> triggerPairs = new(64);
     private readonly Dictionary<long, int> triggerPairIndex = new(64);
+    private readonly List<TriggerProximity> triggerSightings = new(64);
+    private readonly List<TriggerProximity> triggerProximity = new(64);
+    private readonly Dictionary<long, int> triggerProximityIndex = new(64);
+    private readonly List<TriggerPair> newTriggerPairs = new(16);
     private readonly Dictionary<long, int> jointedBodies = new();
     private readonly List<IDynamicTreeProxy> proxies = new(64);
     private readonly List<Arbiter> scratchArbiters = new(16);
@@ -185,13 +189,19 @@ public sealed partial class PhysicsWorld
         return PairMayTouch(proxyA, proxyB);
     }
 
-    private static bool PairMayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    private bool PairMayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         var a = ColliderShapes.OwnerOf(proxyA);
         var b = ColliderShapes.OwnerOf(proxyB);
         if (a is null || b is null)
             return Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
-        // Triggers find their overlaps with their own queries; contacts need a body the solver moves.
+        if (a.IsTriggerInternal || b.IsTriggerInternal)
+        {
+            // Never a contact; but the tree has just found the two near each other, which is all
+            // the trigger pass needs to know to look at them.
+            NoteTriggerProximity(a, b);
+            return false;
+        }
         return SolidPairAllowed(a, b);
     }
 
@@ -350,71 +360,92 @@ public sealed partial class PhysicsWorld
 
 
     /// <summary>
-    /// After the step: finds which trigger pairs overlap now, by each trigger's own query of the tree
-    /// and an exact shape test (so kinematic, static and sleeping partners count too), and notes
-    /// enters for new pairs and exits for pairs that no longer overlap or no longer qualify.
+    /// The tree asks its filter about two shapes whenever it puts either of them in with boxes that
+    /// meet, so every two shapes whose boxes in the tree meet now were reported here at the later of
+    /// their insertions. A trigger pair reported is kept as near (<see cref="triggerProximity"/>) until
+    /// those boxes part.
+    /// </summary>
+    private void NoteTriggerProximity(Collider a, Collider b)
+    {
+        if (ReferenceEquals(a.jbody, b.jbody) || !TriggerPairQualifies(a, b))
+            return;
+        // The pair belongs to the trigger, or to the trigger with the lower id of two.
+        if (!a.IsTriggerInternal || (b.IsTriggerInternal && b.id < a.id))
+            (a, b) = (b, a);
+        triggerSightings.Add(new TriggerProximity { Trigger = a, Other = b, TriggerShape = a.shape!, OtherShape = b.shape! });
+    }
+
+    /// <summary>
+    /// After the step: finds which trigger pairs overlap now among the pairs the tree reported near,
+    /// by their shapes' boxes and an exact shape test (so kinematic, static and sleeping partners
+    /// count too), and notes enters for new pairs and exits for pairs that no longer overlap or no
+    /// longer qualify. Enters come in the order of the triggers, and for one trigger in the order a
+    /// query of the tree would meet the partners.
     /// </summary>
     private void FindTriggerPairs()
     {
         triggerEvents.Clear();
-        if (triggers.Count == 0 && triggerPairs.Count == 0)
+        TakeInSightings();
+        if (triggerProximity.Count == 0 && triggerPairs.Count == 0)
             return;
         passStamp++;
-        var tree = jworld.DynamicTree;
-        for (int i = 0; i < triggers.Count; i++)
+        var nodes = jworld.DynamicTree.Nodes;
+        newTriggerPairs.Clear();
+        for (int i = triggerProximity.Count - 1; i >= 0; i--)
         {
-            var trigger = triggers[i];
-            var shape = trigger.shape!;
-            var box = shape.WorldBoundingBox;
-            proxies.Clear();
-            var sink = new ProxySink(proxies);
-            tree.Query(ref sink, in box);
-            for (int k = 0; k < proxies.Count; k++)
+            var near = triggerProximity[i];
+            var trigger = near.Trigger;
+            var other = near.Other;
+            // No trigger any more, gone from the tree or shaped anew (a new shape is reported anew),
+            // or the boxes parted.
+            if (!trigger.IsTriggerInternal || !ReferenceEquals(trigger.shape, near.TriggerShape) || !ReferenceEquals(other.shape, near.OtherShape)
+                || TreeBox.Disjoint(in nodes[((IDynamicTreeProxy)near.TriggerShape).NodePtr].ExpandedBox,
+                    in nodes[((IDynamicTreeProxy)near.OtherShape).NodePtr].ExpandedBox))
             {
-                var other = ColliderShapes.OwnerOf(proxies[k]);
-                if (other is null)
-                    continue;
-                if (ReferenceEquals(other, trigger))
-                    continue;
-                // Two triggers: the one with the lower id finds the pair, so it is counted once.
-                if (other.IsTriggerInternal && other.id < trigger.id)
-                    continue;
-                // The tree hands back what its padded boxes touch; the shapes' own boxes rule most out.
-                if (JBoundingBox.Disjoint(in box, other.shape!.WorldBoundingBox))
-                    continue;
-                if (!TriggerPairQualifies(trigger, other))
-                    continue;
-                long key = PairKey(trigger.id, other.id);
-                var poseA = ShapePose.Of(trigger);
-                var poseB = ShapePose.Of(other);
-                bool known = triggerPairIndex.TryGetValue(key, out int index);
-                // A pair that overlapped and where neither shape has moved since still overlaps: props
-                // resting on the ground and sleeping bodies need no new test each step.
-                if (known)
-                {
-                    ref var pair = ref CollectionsMarshal.AsSpan(triggerPairs)[index];
-                    if (pair.PoseA.Equals(in poseA) && pair.PoseB.Equals(in poseB))
-                    {
-                        pair.Stamp = passStamp;
-                        continue;
-                    }
-                }
-                if (!ShapesOverlap(trigger, other))
-                    continue;
-                if (known)
-                {
-                    ref var pair = ref CollectionsMarshal.AsSpan(triggerPairs)[index];
-                    pair.Stamp = passStamp;
-                    pair.PoseA = poseA;
-                    pair.PoseB = poseB;
-                    continue;
-                }
-                triggerPairIndex[key] = triggerPairs.Count;
-                triggerPairs.Add(new TriggerPair { A = trigger, B = other, BodyA = trigger.body, BodyB = other.body, Stamp = passStamp, PoseA = poseA, PoseB = poseB });
-                triggerEvents.Add(new TriggerEvent { Enter = true, A = trigger, B = other, BodyA = trigger.body, BodyB = other.body });
+                RemoveProximity(i);
+                continue;
             }
+            if (JBoundingBox.Disjoint(near.TriggerShape.WorldBoundingBox, near.OtherShape.WorldBoundingBox))
+                continue;
+            if (!TriggerPairQualifies(trigger, other))
+                continue;
+            long key = PairKey(trigger.id, other.id);
+            var poseA = ShapePose.Of(trigger);
+            var poseB = ShapePose.Of(other);
+            bool known = triggerPairIndex.TryGetValue(key, out int index);
+            // A pair that overlapped and where neither shape has moved since still overlaps: props
+            // resting on the ground and sleeping bodies need no new test each step.
+            if (known)
+            {
+                ref var pair = ref CollectionsMarshal.AsSpan(triggerPairs)[index];
+                if (pair.PoseA.Equals(in poseA) && pair.PoseB.Equals(in poseB))
+                {
+                    pair.Stamp = passStamp;
+                    continue;
+                }
+            }
+            if (!ShapesOverlap(trigger, other))
+                continue;
+            if (known)
+            {
+                ref var pair = ref CollectionsMarshal.AsSpan(triggerPairs)[index];
+                pair.Stamp = passStamp;
+                pair.PoseA = poseA;
+                pair.PoseB = poseB;
+                continue;
+            }
+            newTriggerPairs.Add(new TriggerPair { A = trigger, B = other, BodyA = trigger.body, BodyB = other.body, Stamp = passStamp, PoseA = poseA, PoseB = poseB });
         }
-        proxies.Clear();
+
+        SortInQueryOrder(newTriggerPairs, nodes);
+        for (int i = 0; i < newTriggerPairs.Count; i++)
+        {
+            var pair = newTriggerPairs[i];
+            triggerPairIndex[PairKey(pair.A.id, pair.B.id)] = triggerPairs.Count;
+            triggerPairs.Add(pair);
+            triggerEvents.Add(new TriggerEvent { Enter = true, A = pair.A, B = pair.B, BodyA = pair.BodyA, BodyB = pair.BodyB });
+        }
+        newTriggerPairs.Clear();
 
         for (int i = triggerPairs.Count - 1; i >= 0; i--)
         {
@@ -432,6 +463,94 @@ public sealed partial class PhysicsWorld
             }
             triggerPairs.RemoveAt(last);
         }
+    }
+
+    /// <summary>Adds the pairs reported since the last pass to those kept near, once each.</summary>
+    private void TakeInSightings()
+    {
+        for (int i = 0; i < triggerSightings.Count; i++)
+        {
+            var near = triggerSightings[i];
+            if (!ReferenceEquals(near.Trigger.shape, near.TriggerShape) || !ReferenceEquals(near.Other.shape, near.OtherShape))
+                continue;
+            long key = PairKey(near.Trigger.id, near.Other.id);
+            if (triggerProximityIndex.TryGetValue(key, out int index))
+            {
+                // The same two, perhaps with a shape made since: the newer report holds.
+                triggerProximity[index] = near;
+                continue;
+            }
+            triggerProximityIndex[key] = triggerProximity.Count;
+            triggerProximity.Add(near);
+        }
+        triggerSightings.Clear();
+    }
+
+    private void RemoveProximity(int i)
+    {
+        var near = triggerProximity[i];
+        triggerProximityIndex.Remove(PairKey(near.Trigger.id, near.Other.id));
+        int last = triggerProximity.Count - 1;
+        if (i != last)
+        {
+            var moved = triggerProximity[last];
+            triggerProximity[i] = moved;
+            triggerProximityIndex[PairKey(moved.Trigger.id, moved.Other.id)] = i;
+        }
+        triggerProximity.RemoveAt(last);
+    }
+
+    /// <summary>Orders new pairs by their trigger's place among the triggers, and for one trigger as a
+    /// query of the tree meets the partners: depth first, the right child before the left. A few at
+    /// most per step, so an insertion sort.</summary>
+    private static void SortInQueryOrder(List<TriggerPair> pairs, ReadOnlySpan<DynamicTree.Node> nodes)
+    {
+        for (int i = 1; i < pairs.Count; i++)
+        {
+            var item = pairs[i];
+            int j = i - 1;
+            while (j >= 0 && ComesBefore(in item, pairs[j], nodes))
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = item;
+        }
+    }
+
+    private static bool ComesBefore(in TriggerPair x, in TriggerPair y, ReadOnlySpan<DynamicTree.Node> nodes)
+    {
+        if (x.A.triggerIndex != y.A.triggerIndex)
+            return x.A.triggerIndex < y.A.triggerIndex;
+        return QueryMeetsFirst(nodes, ((IDynamicTreeProxy)x.B.shape!).NodePtr, ((IDynamicTreeProxy)y.B.shape!).NodePtr);
+    }
+
+    /// <summary>Whether a depth-first walk of the tree that takes right children first reaches leaf
+    /// <paramref name="a"/> before leaf <paramref name="b"/>.</summary>
+    private static bool QueryMeetsFirst(ReadOnlySpan<DynamicTree.Node> nodes, int a, int b)
+    {
+        if (a == b)
+            return false;
+        int depthA = Depth(nodes, a);
+        int depthB = Depth(nodes, b);
+        for (; depthA > depthB; depthA--)
+            a = nodes[a].Parent;
+        for (; depthB > depthA; depthB--)
+            b = nodes[b].Parent;
+        while (nodes[a].Parent != nodes[b].Parent)
+        {
+            a = nodes[a].Parent;
+            b = nodes[b].Parent;
+        }
+        return nodes[nodes[a].Parent].Right == a;
+    }
+
+    private static int Depth(ReadOnlySpan<DynamicTree.Node> nodes, int leaf)
+    {
+        int depth = 0;
+        for (int n = nodes[leaf].Parent; n != DynamicTree.NullNode; n = nodes[n].Parent)
+            depth++;
+        return depth;
     }
 
     /// <summary>A trigger pair counts when at least one side has a body, they are not on one body, and
@@ -610,6 +729,15 @@ public sealed partial class PhysicsWorld
         public Collider B;
         public Rigidbody? BodyA;
         public Rigidbody? BodyB;
+    }
+
+    /// <summary>A trigger and a collider whose boxes in the tree meet, with the shapes they had then.</summary>
+    private struct TriggerProximity
+    {
+        public Collider Trigger;
+        public Collider Other;
+        public RigidBodyShape TriggerShape;
+        public RigidBodyShape OtherShape;
     }
 
     private struct TriggerPair
