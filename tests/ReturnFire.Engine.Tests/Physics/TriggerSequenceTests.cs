@@ -5,9 +5,9 @@ namespace ReturnFire.Engine.Tests.Physics;
 /// <summary>
 /// One busy scene, every trigger report stamped with its frame: fast trigger shots through a moving
 /// catcher and a zone on a kinematic body, a ball that drops through a gate and falls asleep in a pit,
-/// two triggers that cross, a layer change and an ignored pair in the middle of an overlap. The whole
-/// sequence is pinned, so a change in how overlaps are found that moves one report by one step, swaps
-/// two, or adds or drops one shows here.
+/// two triggers that cross, a layer change and an ignored pair in the middle of an overlap, a trigger
+/// switched on over four bodies at once. The whole sequence is pinned, so a change in how overlaps are
+/// found that moves one report by one step, swaps two, or adds or drops one shows here.
 /// </summary>
 public class TriggerSequenceTests
 {
@@ -96,6 +96,14 @@ public class TriggerSequenceTests
         var floaterCollider = Log(float1.GameObject.GetComponent<BoxCollider>()!);
         var room = Log(f.StaticBox("room", new Vec3(10f, 1f, 6f), new Vec3(3f, 3f, 3f), trigger: true));
 
+        // A net switched on over four floating bodies at once: four enters in one step, in the order
+        // the world's search meets them.
+        float[] spots = { 1.5f, -1.5f, 0.5f, -0.5f };
+        for (int i = 0; i < spots.Length; i++)
+            Log(f.DynamicSphere($"fish{i}", new Vec3(spots[i], 1f, -20f), radius: 0.3f, gravity: false).GameObject.GetComponent<SphereCollider>()!);
+        var net = Log(f.StaticBox("net", new Vec3(0f, 1f, -20f), new Vec3(4f, 1f, 1f), trigger: true));
+        net.Enabled = false;
+
         var script = f.Object("script", Vec3.Zero).AddComponent(new Script
         {
             atFrame = frame =>
@@ -110,6 +118,10 @@ public class TriggerSequenceTests
                     f.World.IgnoreCollision(floaterCollider, room, ignore: false);
                 if (frame == 150)
                     float1.Position += new Vec3(0f, 5f, 0f);
+                if (frame == 170)
+                    net.Enabled = true;
+                if (frame == 190)
+                    net.Enabled = false;
             },
         });
         Assert.NotNull(script);
@@ -177,6 +189,22 @@ public class TriggerSequenceTests
         "130 right enter left",
         "150 room exit floater",
         "150 floater exit room",
+        "170 net enter fish1",
+        "170 fish1 enter net",
+        "170 net enter fish3",
+        "170 fish3 enter net",
+        "170 net enter fish0",
+        "170 fish0 enter net",
+        "170 net enter fish2",
+        "170 fish2 enter net",
+        "190 net exit fish2",
+        "190 fish2 exit net",
+        "190 net exit fish0",
+        "190 fish0 exit net",
+        "190 net exit fish3",
+        "190 fish3 exit net",
+        "190 net exit fish1",
+        "190 fish1 exit net",
         "199 pit enter sweeper",
         "199 sweeper enter pit",
         "219 sweeper enter ball",
