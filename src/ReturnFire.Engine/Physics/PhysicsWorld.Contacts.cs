@@ -184,8 +184,9 @@ public sealed partial class PhysicsWorld
             yesAnswers--;
             return true;
         }
-        // Unlike the contact capture, this cannot allocate (it reads fields and indexes lists), so it
-        // is not measured apart from the solver: the measure would cost more than the test.
+        // Reading fields and scanning short lists allocates nothing, so the test is not measured
+        // apart from the solver (the measure would cost more than the test); the one list it may
+        // grow measures its own growth.
         return PairMayTouch(proxyA, proxyB);
     }
 
@@ -372,7 +373,16 @@ public sealed partial class PhysicsWorld
         // The pair belongs to the trigger, or to the trigger with the lower id of two.
         if (!a.IsTriggerInternal || (b.IsTriggerInternal && b.id < a.id))
             (a, b) = (b, a);
-        triggerSightings.Add(new TriggerProximity { Trigger = a, Other = b, TriggerShape = a.shape!, OtherShape = b.shape! });
+        var near = new TriggerProximity { Trigger = a, Other = b, TriggerShape = a.shape!, OtherShape = b.shape! };
+        if (!capturing || triggerSightings.Count < triggerSightings.Capacity)
+        {
+            triggerSightings.Add(near);
+            return;
+        }
+        // Inside the solver's step the list's growth is still our allocation.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        triggerSightings.Add(near);
+        callbackBytesInStep += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>
