@@ -159,8 +159,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             layerCollisionMasks[layerA] |= 1u << layerB;
             layerCollisionMasks[layerB] |= 1u << layerA;
+            // Pairs the matrix allows now are made, and those it forbids taken out, by making them all
+            // again before the next step.
             pairsStale = true;
-            Flush();
             UpdateLayerMasksOn(layerA, layerB);
             return;
         }
