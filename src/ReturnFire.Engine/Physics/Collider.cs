@@ -47,8 +47,9 @@ public abstract class Collider : Behaviour
     /// <summary>Pose of the shape relative to its simulated body, after the centre-of-mass shift.</summary>
     internal Vec3 shapeOffset;
     internal Quat shapeRotation = Quat.Identity;
-    /// <summary>The colliders <see cref="PhysicsWorld.IgnoreCollision"/> keeps this one apart from.</summary>
-    internal List<Collider>? ignoredWith;
+    /// <summary>The colliders <see cref="PhysicsWorld.IgnoreCollision"/> keeps this one apart from:
+    /// made with the collider, so that ignoring in play (a caught shot and its catcher) allocates nothing.</summary>
+    internal readonly List<Collider> ignoredWith = new(2);
     /// <summary>This collider's layer as a bit, and the layers it meets, kept by the world for its pair test.</summary>
     internal uint layerBit;
     internal uint meetsLayers;

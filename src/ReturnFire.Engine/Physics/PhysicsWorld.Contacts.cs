@@ -50,8 +50,8 @@ public sealed partial class PhysicsWorld
         {
             if (IgnoredTogether(a, b))
                 return;
-            (a.ignoredWith ??= new List<Collider>(4)).Add(b);
-            (b.ignoredWith ??= new List<Collider>(4)).Add(a);
+            a.ignoredWith.Add(b);
+            b.ignoredWith.Add(a);
             Flush();
             RefreshPairs(a);
             if (a.shape is not null && b.shape is not null)
@@ -63,8 +63,8 @@ public sealed partial class PhysicsWorld
         }
         else if (IgnoredTogether(a, b))
         {
-            a.ignoredWith!.Remove(b);
-            b.ignoredWith!.Remove(a);
+            a.ignoredWith.Remove(b);
+            b.ignoredWith.Remove(a);
             Flush();
             RefreshPairs(a);
         }
@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
     {
         var listA = a.ignoredWith;
         var listB = b.ignoredWith;
-        if (listA is null || listB is null || listA.Count == 0 || listB.Count == 0)
+        if (listA.Count == 0 || listB.Count == 0)
             return false;
         var (list, other) = listA.Count <= listB.Count ? (listA, b) : (listB, a);
         for (int i = 0; i < list.Count; i++)
@@ -92,9 +92,9 @@ public sealed partial class PhysicsWorld
 
     private static void ForgetIgnored(Collider c)
     {
-        var list = c.ignoredWith!;
+        var list = c.ignoredWith;
         for (int i = 0; i < list.Count; i++)
-            list[i].ignoredWith!.Remove(c);
+            list[i].ignoredWith.Remove(c);
         list.Clear();
     }
 

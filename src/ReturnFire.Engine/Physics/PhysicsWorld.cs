@@ -414,7 +414,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 jworld.Remove(c.staticBody);
                 c.staticBody = null;
             }
-            if (c.ignoredWith is { Count: > 0 })
+            if (c.ignoredWith.Count > 0)
                 ForgetIgnored(c);
         }
     }
