@@ -294,6 +294,9 @@ public sealed partial class PhysicsWorld
             try
             {
                 tree.Update(shape);
+                // Any answer left over was a yes given to a pair being made.
+                if (yesAnswers != 0)
+                    throw new InvalidOperationException("The physics library's tree took a shape's pairs out otherwise than this world counts on.");
             }
             finally
             {
