@@ -289,12 +289,14 @@ public sealed partial class PhysicsWorld
             if (c.shape is not { } shape)
                 continue;
             // Re-inserting the shape in place takes its pairs out and makes them again; it keeps the
-            // tree as it would be had the rules never changed, which the order of contacts relies on.
+            // tree as it would be had the rules never changed, and with it the order the solver meets
+            // its pairs in.
             yesAnswers = CountPairsToTakeOut(shape);
             try
             {
                 tree.Update(shape);
-                // Any answer left over was a yes given to a pair being made.
+                // Answers left over mean the tree asked fewer questions taking the pairs out than
+                // counted, so pairs it made were let in unasked too.
                 if (yesAnswers != 0)
                     throw new InvalidOperationException("The physics library's tree took a shape's pairs out otherwise than this world counts on.");
             }

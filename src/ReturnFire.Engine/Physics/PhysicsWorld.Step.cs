@@ -4,8 +4,9 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>Bytes the solver itself allocated on the main thread since the world was made, inside
     /// its steps and in the shape changes we ask of it: what benchmarks hold apart from the
-    /// allocation of our own code. Our code that the solver calls during the step (the tree's pair test,
-    /// the contact capture) is measured on its own and left out, so it counts as ours.</summary>
+    /// allocation of our own code. Our code that the solver calls during the step (the contact capture, the
+    /// growth of the list of trigger pairs the tree reports) is measured on its own and left out, so it
+    /// counts as ours; the tree's pair test allocates nothing and is not measured.</summary>
     public long SolverAllocatedBytes { get; private set; }
 
     /// <summary>Bytes allocated by our callbacks that ran inside the solver's steps since the world
