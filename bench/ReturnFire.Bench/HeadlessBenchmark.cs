@@ -113,6 +113,7 @@ public sealed class HeadlessBenchmark : IBenchmark
         figures.Print("world_step_share", physics.WorldStepSeconds / real);
         figures.Print("world_step_bound_factor", host.Time.UnscaledTime / physics.WorldStepSeconds);
         figures.Print("constraint_solve_share", physics.ConstraintSolveSeconds / real);
+        figures.Print("trigger_pass_us", physics.TriggerPassSeconds * 1e6 / frames);
         walking.Print(figures, "walking");
         fighting.Print(figures, "fighting");
         changes.Print(figures, "level_change");

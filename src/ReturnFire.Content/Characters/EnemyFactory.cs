@@ -71,7 +71,7 @@ public sealed class EnemyFactory : IEnemyFactory
 
         var headZone = host.CreateObject("HeadZone", modelHead);
         // Not on the stroke's layers: a stroke over the head notes the victim by its body collider.
-        headZone.Layer = GameLayers.Ragdoll;
+        headZone.Layer = GameLayers.HitZones;
         headZone.Transform.LocalPosition = new Vec3(0f, 0.1f, 0f);
         headZone.AddComponent(new SphereCollider { Radius = 0.2f, IsTrigger = true });
         headZone.AddComponent(new Kob_DamageReceiver { resistance = 0.5f });

@@ -71,7 +71,7 @@ public static class Projectiles
             playerRef = assets.PlayerRef,
             hitFXPoolRef = assets.ExplosionFxPool,
             cameraImpulseSource = go.GetComponent<CameraImpulseSource>(),
-            enemyMask = LayerMask.Of(GameLayers.Victims, GameLayers.Ragdoll),
+            enemyMask = LayerMask.Of(GameLayers.Victims, GameLayers.Ragdoll, GameLayers.HitZones),
             destructibleThingsMask = LayerMask.Of(GameLayers.Props),
             rocketFX = fx,
             fxSizeRange = new Vec2(1f, 0.55f),

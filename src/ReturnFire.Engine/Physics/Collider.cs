@@ -47,7 +47,12 @@ public abstract class Collider : Behaviour
     /// <summary>Pose of the shape relative to its simulated body, after the centre-of-mass shift.</summary>
     internal Vec3 shapeOffset;
     internal Quat shapeRotation = Quat.Identity;
-    internal int ignoreCount;
+    /// <summary>The colliders <see cref="PhysicsWorld.IgnoreCollision"/> keeps this one apart from:
+    /// made with the collider, so that ignoring in play (a caught shot and its catcher) allocates nothing.</summary>
+    internal readonly List<Collider> ignoredWith = new(2);
+    /// <summary>This collider's layer as a bit, and the layers it meets, kept by the world for its pair test.</summary>
+    internal uint layerBit;
+    internal uint meetsLayers;
 
     /// <summary>
     /// Another object whose contact listeners hear this collider's contacts too, after those of its
@@ -132,7 +137,13 @@ public abstract class Collider : Behaviour
     internal bool IsTriggerInternal => isTrigger;
 
     // Layers decide which pairs the world keeps for this collider.
-    internal override void OnObjectLayerChanged() => world?.RefreshPairs(this);
+    internal override void OnObjectLayerChanged()
+    {
+        if (world is null)
+            return;
+        world.UpdateLayerMasks(this);
+        world.RefreshPairs(this);
+    }
 
     protected void Changed()
     {

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -16,17 +17,22 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerEvent> triggerEvents = new(64);
     private readonly List<TriggerPair> triggerPairs = new(64);
     private readonly Dictionary<long, int> triggerPairIndex = new(64);
-    private readonly HashSet<long> ignoredPairs = new();
+    private readonly List<TriggerProximity> triggerSightings = new(64);
+    private readonly List<TriggerProximity> triggerProximity = new(64);
+    private readonly Dictionary<long, int> triggerProximityIndex = new(64);
+    private readonly List<TriggerPair> newTriggerPairs = new(16);
     private readonly Dictionary<long, int> jointedBodies = new();
     private readonly List<IDynamicTreeProxy> proxies = new(64);
     private readonly List<Arbiter> scratchArbiters = new(16);
-    private readonly List<long> scratchKeys = new();
     private readonly Collision collision;
     private int passStamp;
     private bool capturing;
     private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>[] treeFilters = new Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>[2];
     private int treeFilterIndex;
     private bool pairsStale;
+    // While above zero, the tree filter's next answers are yes, whatever the pair.
+    private int yesAnswers;
+    private readonly List<int> treeStack = new(64);
     private readonly List<Collider> pairRefreshes = new(16);
 
     /// <summary>
@@ -40,13 +46,12 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(b);
         if (ReferenceEquals(a, b))
             return;
-        long key = PairKey(a.id, b.id);
         if (ignore)
         {
-            if (!ignoredPairs.Add(key))
+            if (IgnoredTogether(a, b))
                 return;
-            a.ignoreCount++;
-            b.ignoreCount++;
+            a.ignoredWith.Add(b);
+            b.ignoredWith.Add(a);
             Flush();
             RefreshPairs(a);
             if (a.shape is not null && b.shape is not null)
@@ -56,53 +61,98 @@ public sealed partial class PhysicsWorld
                     jworld.Remove(arbiter);
             }
         }
-        else if (ignoredPairs.Remove(key))
+        else if (IgnoredTogether(a, b))
         {
-            a.ignoreCount--;
-            b.ignoreCount--;
+            a.ignoredWith.Remove(b);
+            b.ignoredWith.Remove(a);
             Flush();
             RefreshPairs(a);
         }
     }
 
     /// <summary>True while <see cref="IgnoreCollision"/> keeps these two colliders apart.</summary>
-    public bool IsCollisionIgnored(Collider a, Collider b) =>
-        a is not null && b is not null && ignoredPairs.Contains(PairKey(a.id, b.id));
+    public bool IsCollisionIgnored(Collider a, Collider b) => a is not null && b is not null && IgnoredTogether(a, b);
 
-    private void ForgetIgnored(Collider c)
+    /// <summary>Scans the shorter of the two colliders' lists of ignored partners: a few entries at most
+    /// on one side (a limb's neighbours, a shot's catcher), however long the other side's grows.</summary>
+    private static bool IgnoredTogether(Collider a, Collider b)
     {
-        // Rare (a destroyed collider that had ignored pairs), so a scan is fine.
-        scratchKeys.Clear();
-        foreach (long key in ignoredPairs)
+        var listA = a.ignoredWith;
+        var listB = b.ignoredWith;
+        if (listA.Count == 0 || listB.Count == 0)
+            return false;
+        var (list, other) = listA.Count <= listB.Count ? (listA, b) : (listB, a);
+        for (int i = 0; i < list.Count; i++)
         {
-            if ((int)(key >> 32) == c.id || (int)key == c.id)
-                scratchKeys.Add(key);
+            if (ReferenceEquals(list[i], other))
+                return true;
         }
-        for (int i = 0; i < scratchKeys.Count; i++)
-            ignoredPairs.Remove(scratchKeys[i]);
-        scratchKeys.Clear();
-        c.ignoreCount = 0;
+        return false;
+    }
+
+    private static void ForgetIgnored(Collider c)
+    {
+        var list = c.ignoredWith;
+        for (int i = 0; i < list.Count; i++)
+            list[i].ignoredWith.Remove(c);
+        list.Clear();
+    }
+
+    /// <summary>Pairs the broad phase holds now, forbidden or not: every one of them is handed to the
+    /// pair test at each step (for tests).</summary>
+    internal int BroadPhasePairCount => jworld.DynamicTree.HashSetInfo.Count;
+
+    /// <summary>Whether the solver holds a contact between the two colliders now (for tests).</summary>
+    internal bool HasContact(Collider a, Collider b)
+    {
+        Flush();
+        if (a.shape is null || b.shape is null)
+            return false;
+        ulong ia = a.shape.ShapeId, ib = b.shape.ShapeId;
+        return jworld.GetArbiter(Math.Min(ia, ib), Math.Max(ia, ib), out _);
     }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    /// <summary>Whether two solid shapes may make contact: layers, ignored pairs and jointed bodies.</summary>
-    private bool ShapesMayCollide(Collider a, Collider b)
+    /// <summary>Whether two solid shapes may make contact: neither a trigger, not on one body, one of
+    /// them moved by the solver, layers that meet, not ignored and not jointed. Only fields of the two
+    /// colliders are read, and short lists scanned: the tree asks this for every pair it holds at every
+    /// step.</summary>
+    private static bool SolidPairAllowed(Collider a, Collider b)
     {
         if (a.IsTriggerInternal || b.IsTriggerInternal)
             return false;
-        if (!PairAllowed(a, b))
+        if (ReferenceEquals(a.jbody, b.jbody) || (!CanBeMoved(a) && !CanBeMoved(b)))
             return false;
-        // Most pairs have a side without joints, which settles it without a lookup.
-        return a.body is not { } ra || b.body is not { } rb || ra.joints.Count == 0 || rb.joints.Count == 0
-            || !jointedBodies.ContainsKey(PairKey(ra.id, rb.id));
+        return LayersAndIgnoresAllow(a, b) && !Jointed(a.body, b.body);
     }
 
-    private bool PairAllowed(Collider a, Collider b)
+    /// <summary>The layer matrix is symmetric, so one side's mask settles it.</summary>
+    private static bool LayersAndIgnoresAllow(Collider a, Collider b) =>
+        (a.meetsLayers & b.layerBit) != 0 && !IgnoredTogether(a, b);
+
+    /// <summary>Whether a joint that keeps its bodies from colliding joins the two: a scan of the shorter
+    /// list of joints, a few at most for a limb.</summary>
+    private static bool Jointed(Rigidbody? a, Rigidbody? b)
     {
-        if ((layerCollisionMasks[a.GameObject.Layer] & (1u << b.GameObject.Layer)) == 0)
+        if (a is null || b is null || a.joints.Count == 0 || b.joints.Count == 0)
             return false;
-        return a.ignoreCount == 0 || b.ignoreCount == 0 || !ignoredPairs.Contains(PairKey(a.id, b.id));
+        var (list, other) = a.joints.Count <= b.joints.Count ? (a.joints, b) : (b.joints, a);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var joint = list[i];
+            if (!joint.EnableCollision && (ReferenceEquals(joint.BodyA, other) || ReferenceEquals(joint.BodyB, other)))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Takes in the collider's layer and what the layer matrix says of it, for the pair tests.</summary>
+    internal void UpdateLayerMasks(Collider c)
+    {
+        int layer = c.GameObject.Layer;
+        c.layerBit = 1u << layer;
+        c.meetsLayers = layerCollisionMasks[layer];
     }
 
     /// <summary>Ends the contacts of <paramref name="body"/> that <paramref name="end"/> picks.</summary>
@@ -121,35 +171,39 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The tree's test of a candidate pair, the only one: the tree keeps just the pairs that may touch,
-    /// and the solver asks again for every kept pair at every step, so a pair no longer allowed stops at
-    /// once. A pair newly allowed (un-ignored, a joint gone, a body turned dynamic, a layer change, the
-    /// layer matrix) is only made when a proxy is inserted, so the colliders concerned are re-inserted
-    /// before the next step.
+    /// The tree's test of a candidate pair. The tree asks it when it makes a pair and again for every
+    /// pair it holds at every step; it also asks it before taking a pair out, and leaves in the set
+    /// what it is refused then. So while pairs are taken out it answers yes (<see cref="yesAnswers"/>):
+    /// the pairs of a collider whose rules changed are taken out that way and made again by the rules
+    /// of now before the next step (<see cref="RemakeChangedPairs"/>).
     /// </summary>
     private bool TreePairAllowed(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (!capturing)
-            return PairMayTouch(proxyA, proxyB);
-        // Inside the solver's step this is still our code: what it allocates counts as ours.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bool allowed = PairMayTouch(proxyA, proxyB);
-        callbackBytesInStep += GC.GetAllocatedBytesForCurrentThread() - before;
-        return allowed;
+        if (yesAnswers > 0)
+        {
+            yesAnswers--;
+            return true;
+        }
+        // Reading fields and scanning short lists allocates nothing, so the test is not measured
+        // apart from the solver (the measure would cost more than the test); the one list it may
+        // grow measures its own growth.
+        return PairMayTouch(proxyA, proxyB);
     }
 
     private bool PairMayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (!Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB))
-            return false;
         var a = ColliderShapes.OwnerOf(proxyA);
         var b = ColliderShapes.OwnerOf(proxyB);
         if (a is null || b is null)
-            return true;
-        // Triggers find their overlaps with their own queries; contacts need a body the solver moves.
-        if (!CanBeMoved(a) && !CanBeMoved(b))
+            return Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        if (a.IsTriggerInternal || b.IsTriggerInternal)
+        {
+            // Never a contact; but the tree has just found the two near each other, which is all
+            // the trigger pass needs to know to look at them.
+            NoteTriggerProximity(a, b);
             return false;
-        return ShapesMayCollide(a, b);
+        }
+        return SolidPairAllowed(a, b);
     }
 
     private static bool CanBeMoved(Collider c) => c.body is { } rb && !rb.IsKinematic;
@@ -170,12 +224,58 @@ public sealed partial class PhysicsWorld
             RefreshPairs(rb.colliders[i]);
     }
 
+    /// <summary>Runs <paramref name="remove"/>, a removal of shapes from the tree, so that it takes out
+    /// every pair they hold, whatever the rules say of them now.</summary>
+    private void RemoveWithAllPairs<T>(T state, Action<T> remove)
+    {
+        yesAnswers = int.MaxValue;
+        try
+        {
+            remove(state);
+        }
+        finally
+        {
+            yesAnswers = 0;
+        }
+    }
+
+    /// <summary>The leaves other than the shape's own whose boxes meet the shape's box in the tree: the
+    /// tree asks the filter about each of them, once, when it takes the shape's pairs out, before it
+    /// puts the shape back and asks again about the pairs it makes.</summary>
+    private int CountPairsToTakeOut(RigidBodyShape shape)
+    {
+        var tree = jworld.DynamicTree;
+        var nodes = tree.Nodes;
+        int self = ((IDynamicTreeProxy)shape).NodePtr;
+        var box = nodes[self].ExpandedBox;
+        int count = 0;
+        treeStack.Clear();
+        treeStack.Add(tree.Root);
+        while (treeStack.Count > 0)
+        {
+            int index = treeStack[^1];
+            treeStack.RemoveAt(treeStack.Count - 1);
+            ref readonly var node = ref nodes[index];
+            if (node.IsLeaf)
+            {
+                if (index != self)
+                    count++;
+                continue;
+            }
+            if (!TreeBox.Disjoint(in nodes[node.Left].ExpandedBox, in box))
+                treeStack.Add(node.Left);
+            if (!TreeBox.Disjoint(in nodes[node.Right].ExpandedBox, in box))
+                treeStack.Add(node.Right);
+        }
+        return count;
+    }
+
     private void RemakeChangedPairs()
     {
         if (pairsStale)
         {
             pairsStale = false;
-            // Handing the tree a different filter makes it make every candidate pair again.
+            // Handing the tree a different filter makes it make every pair again from nothing.
             treeFilterIndex ^= 1;
             jworld.DynamicTree.Filter = treeFilters[treeFilterIndex];
         }
@@ -186,9 +286,26 @@ public sealed partial class PhysicsWorld
         {
             var c = pairRefreshes[i];
             c.pairsQueued = false;
-            // Re-inserting a proxy drops its pairs and asks the filter again for every overlap.
-            if (c.shape is { } shape)
+            if (c.shape is not { } shape)
+                continue;
+            // Re-inserting the shape in place takes its pairs out and makes them again; it keeps the
+            // tree as it would be had the rules never changed, and with it the order the solver meets
+            // its pairs in.
+            yesAnswers = CountPairsToTakeOut(shape);
+            try
+            {
                 tree.Update(shape);
+                // Answers left over mean the tree asked fewer questions taking the pairs out than
+                // counted, so pairs it made were let in unasked too.
+                if (yesAnswers != 0)
+                    throw new InvalidOperationException("The physics library's tree took a shape's pairs out otherwise than this world counts on.");
+            }
+            finally
+            {
+                yesAnswers = 0;
+            }
+            // The solver keeps a contact until its points part, so the forbidden ones end here.
+            RemoveContactsWhere(c.jbody!, static (_, a, b) => !SolidPairAllowed(a, b));
         }
         pairRefreshes.Clear();
     }
@@ -249,71 +366,101 @@ public sealed partial class PhysicsWorld
 
 
     /// <summary>
-    /// After the step: finds which trigger pairs overlap now, by each trigger's own query of the tree
-    /// and an exact shape test (so kinematic, static and sleeping partners count too), and notes
-    /// enters for new pairs and exits for pairs that no longer overlap or no longer qualify.
+    /// The tree asks its filter about two shapes whenever it puts either of them in with boxes that
+    /// meet, so every two shapes whose boxes in the tree meet now were reported here at the later of
+    /// their insertions. A trigger pair reported is kept as near (<see cref="triggerProximity"/>) until
+    /// those boxes part.
+    /// </summary>
+    private void NoteTriggerProximity(Collider a, Collider b)
+    {
+        if (ReferenceEquals(a.jbody, b.jbody) || !TriggerPairQualifies(a, b))
+            return;
+        // The pair belongs to the trigger, or to the trigger with the lower id of two.
+        if (!a.IsTriggerInternal || (b.IsTriggerInternal && b.id < a.id))
+            (a, b) = (b, a);
+        var near = new TriggerProximity { Trigger = a, Other = b, TriggerShape = a.shape!, OtherShape = b.shape! };
+        if (!capturing || triggerSightings.Count < triggerSightings.Capacity)
+        {
+            triggerSightings.Add(near);
+            return;
+        }
+        // Inside the solver's step the list's growth is still our allocation.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        triggerSightings.Add(near);
+        callbackBytesInStep += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>
+    /// After the step: finds which trigger pairs overlap now among the pairs the tree reported near,
+    /// by their shapes' boxes and an exact shape test (so kinematic, static and sleeping partners
+    /// count too), and notes enters for new pairs and exits for pairs that no longer overlap or no
+    /// longer qualify. Enters come in the order of the triggers, and for one trigger in the order a
+    /// query of the tree would meet the partners.
     /// </summary>
     private void FindTriggerPairs()
     {
         triggerEvents.Clear();
-        if (triggers.Count == 0 && triggerPairs.Count == 0)
+        TakeInSightings();
+        if (triggerProximity.Count == 0 && triggerPairs.Count == 0)
             return;
         passStamp++;
-        var tree = jworld.DynamicTree;
-        for (int i = 0; i < triggers.Count; i++)
+        var nodes = jworld.DynamicTree.Nodes;
+        newTriggerPairs.Clear();
+        for (int i = triggerProximity.Count - 1; i >= 0; i--)
         {
-            var trigger = triggers[i];
-            var shape = trigger.shape!;
-            var box = shape.WorldBoundingBox;
-            proxies.Clear();
-            var sink = new ProxySink(proxies);
-            tree.Query(ref sink, in box);
-            for (int k = 0; k < proxies.Count; k++)
+            var near = triggerProximity[i];
+            var trigger = near.Trigger;
+            var other = near.Other;
+            // No trigger any more, gone from the tree or shaped anew (a new shape is reported anew),
+            // or the boxes parted.
+            if (!trigger.IsTriggerInternal || !ReferenceEquals(trigger.shape, near.TriggerShape) || !ReferenceEquals(other.shape, near.OtherShape)
+                || TreeBox.Disjoint(in nodes[((IDynamicTreeProxy)near.TriggerShape).NodePtr].ExpandedBox,
+                    in nodes[((IDynamicTreeProxy)near.OtherShape).NodePtr].ExpandedBox))
             {
-                var other = ColliderShapes.OwnerOf(proxies[k]);
-                if (other is null)
-                    continue;
-                if (ReferenceEquals(other, trigger))
-                    continue;
-                // Two triggers: the one with the lower id finds the pair, so it is counted once.
-                if (other.IsTriggerInternal && other.id < trigger.id)
-                    continue;
-                // The tree hands back what its padded boxes touch; the shapes' own boxes rule most out.
-                if (JBoundingBox.Disjoint(in box, other.shape!.WorldBoundingBox))
-                    continue;
-                if (!TriggerPairQualifies(trigger, other))
-                    continue;
-                long key = PairKey(trigger.id, other.id);
-                var poseA = ShapePose.Of(trigger);
-                var poseB = ShapePose.Of(other);
-                bool known = triggerPairIndex.TryGetValue(key, out int index);
-                // A pair that overlapped and where neither shape has moved since still overlaps: props
-                // resting on the ground and sleeping bodies need no new test each step.
-                if (known)
-                {
-                    ref var pair = ref CollectionsMarshal.AsSpan(triggerPairs)[index];
-                    if (pair.PoseA.Equals(in poseA) && pair.PoseB.Equals(in poseB))
-                    {
-                        pair.Stamp = passStamp;
-                        continue;
-                    }
-                }
-                if (!ShapesOverlap(trigger, other))
-                    continue;
-                if (known)
-                {
-                    ref var pair = ref CollectionsMarshal.AsSpan(triggerPairs)[index];
-                    pair.Stamp = passStamp;
-                    pair.PoseA = poseA;
-                    pair.PoseB = poseB;
-                    continue;
-                }
-                triggerPairIndex[key] = triggerPairs.Count;
-                triggerPairs.Add(new TriggerPair { A = trigger, B = other, BodyA = trigger.body, BodyB = other.body, Stamp = passStamp, PoseA = poseA, PoseB = poseB });
-                triggerEvents.Add(new TriggerEvent { Enter = true, A = trigger, B = other, BodyA = trigger.body, BodyB = other.body });
+                RemoveProximity(i);
+                continue;
             }
+            if (JBoundingBox.Disjoint(near.TriggerShape.WorldBoundingBox, near.OtherShape.WorldBoundingBox))
+                continue;
+            if (!TriggerPairQualifies(trigger, other))
+                continue;
+            long key = PairKey(trigger.id, other.id);
+            var poseA = ShapePose.Of(trigger);
+            var poseB = ShapePose.Of(other);
+            bool known = triggerPairIndex.TryGetValue(key, out int index);
+            // A pair that overlapped and where neither shape has moved since still overlaps: props
+            // resting on the ground and sleeping bodies need no new test each step.
+            if (known)
+            {
+                ref var pair = ref CollectionsMarshal.AsSpan(triggerPairs)[index];
+                if (pair.PoseA.Equals(in poseA) && pair.PoseB.Equals(in poseB))
+                {
+                    pair.Stamp = passStamp;
+                    continue;
+                }
+            }
+            if (!ShapesOverlap(trigger, other))
+                continue;
+            if (known)
+            {
+                ref var pair = ref CollectionsMarshal.AsSpan(triggerPairs)[index];
+                pair.Stamp = passStamp;
+                pair.PoseA = poseA;
+                pair.PoseB = poseB;
+                continue;
+            }
+            newTriggerPairs.Add(new TriggerPair { A = trigger, B = other, BodyA = trigger.body, BodyB = other.body, Stamp = passStamp, PoseA = poseA, PoseB = poseB });
         }
-        proxies.Clear();
+
+        SortInQueryOrder(newTriggerPairs, nodes);
+        for (int i = 0; i < newTriggerPairs.Count; i++)
+        {
+            var pair = newTriggerPairs[i];
+            triggerPairIndex[PairKey(pair.A.id, pair.B.id)] = triggerPairs.Count;
+            triggerPairs.Add(pair);
+            triggerEvents.Add(new TriggerEvent { Enter = true, A = pair.A, B = pair.B, BodyA = pair.BodyA, BodyB = pair.BodyB });
+        }
+        newTriggerPairs.Clear();
 
         for (int i = triggerPairs.Count - 1; i >= 0; i--)
         {
@@ -333,6 +480,94 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Adds the pairs reported since the last pass to those kept near, once each.</summary>
+    private void TakeInSightings()
+    {
+        for (int i = 0; i < triggerSightings.Count; i++)
+        {
+            var near = triggerSightings[i];
+            if (!ReferenceEquals(near.Trigger.shape, near.TriggerShape) || !ReferenceEquals(near.Other.shape, near.OtherShape))
+                continue;
+            long key = PairKey(near.Trigger.id, near.Other.id);
+            if (triggerProximityIndex.TryGetValue(key, out int index))
+            {
+                // The same two, perhaps with a shape made since: the newer report holds.
+                triggerProximity[index] = near;
+                continue;
+            }
+            triggerProximityIndex[key] = triggerProximity.Count;
+            triggerProximity.Add(near);
+        }
+        triggerSightings.Clear();
+    }
+
+    private void RemoveProximity(int i)
+    {
+        var near = triggerProximity[i];
+        triggerProximityIndex.Remove(PairKey(near.Trigger.id, near.Other.id));
+        int last = triggerProximity.Count - 1;
+        if (i != last)
+        {
+            var moved = triggerProximity[last];
+            triggerProximity[i] = moved;
+            triggerProximityIndex[PairKey(moved.Trigger.id, moved.Other.id)] = i;
+        }
+        triggerProximity.RemoveAt(last);
+    }
+
+    /// <summary>Orders new pairs by their trigger's place among the triggers, and for one trigger as a
+    /// query of the tree meets the partners: depth first, the right child before the left. A few at
+    /// most per step, so an insertion sort.</summary>
+    private static void SortInQueryOrder(List<TriggerPair> pairs, ReadOnlySpan<DynamicTree.Node> nodes)
+    {
+        for (int i = 1; i < pairs.Count; i++)
+        {
+            var item = pairs[i];
+            int j = i - 1;
+            while (j >= 0 && ComesBefore(in item, pairs[j], nodes))
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = item;
+        }
+    }
+
+    private static bool ComesBefore(in TriggerPair x, in TriggerPair y, ReadOnlySpan<DynamicTree.Node> nodes)
+    {
+        if (x.A.triggerIndex != y.A.triggerIndex)
+            return x.A.triggerIndex < y.A.triggerIndex;
+        return QueryMeetsFirst(nodes, ((IDynamicTreeProxy)x.B.shape!).NodePtr, ((IDynamicTreeProxy)y.B.shape!).NodePtr);
+    }
+
+    /// <summary>Whether a depth-first walk of the tree that takes right children first reaches leaf
+    /// <paramref name="a"/> before leaf <paramref name="b"/>.</summary>
+    private static bool QueryMeetsFirst(ReadOnlySpan<DynamicTree.Node> nodes, int a, int b)
+    {
+        if (a == b)
+            return false;
+        int depthA = Depth(nodes, a);
+        int depthB = Depth(nodes, b);
+        for (; depthA > depthB; depthA--)
+            a = nodes[a].Parent;
+        for (; depthB > depthA; depthB--)
+            b = nodes[b].Parent;
+        while (nodes[a].Parent != nodes[b].Parent)
+        {
+            a = nodes[a].Parent;
+            b = nodes[b].Parent;
+        }
+        return nodes[nodes[a].Parent].Right == a;
+    }
+
+    private static int Depth(ReadOnlySpan<DynamicTree.Node> nodes, int leaf)
+    {
+        int depth = 0;
+        for (int n = nodes[leaf].Parent; n != DynamicTree.NullNode; n = nodes[n].Parent)
+            depth++;
+        return depth;
+    }
+
     /// <summary>A trigger pair counts when at least one side has a body, they are not on one body, and
     /// layers and ignored pairs allow it.</summary>
     private bool TriggerPairQualifies(Collider trigger, Collider other)
@@ -341,7 +576,7 @@ public sealed partial class PhysicsWorld
             return false;
         if (ReferenceEquals(trigger.jbody, other.jbody))
             return false;
-        return PairAllowed(trigger, other);
+        return LayersAndIgnoresAllow(trigger, other);
     }
 
     private static bool ShapesOverlap(Collider a, Collider b)
@@ -509,6 +744,15 @@ public sealed partial class PhysicsWorld
         public Collider B;
         public Rigidbody? BodyA;
         public Rigidbody? BodyB;
+    }
+
+    /// <summary>A trigger and a collider whose boxes in the tree meet, with the shapes they had then.</summary>
+    private struct TriggerProximity
+    {
+        public Collider Trigger;
+        public Collider Other;
+        public RigidBodyShape TriggerShape;
+        public RigidBodyShape OtherShape;
     }
 
     private struct TriggerPair

@@ -4,8 +4,9 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>Bytes the solver itself allocated on the main thread since the world was made, inside
     /// its steps and in the shape changes we ask of it: what benchmarks hold apart from the
-    /// allocation of our own code. Our code that the solver calls during the step (the tree's pair test,
-    /// the contact capture) is measured on its own and left out, so it counts as ours.</summary>
+    /// allocation of our own code. Our code that the solver calls during the step (the contact capture, the
+    /// growth of the list of trigger pairs the tree reports) is measured on its own and left out, so it
+    /// counts as ours; the tree's pair test allocates nothing and is not measured.</summary>
     public long SolverAllocatedBytes { get; private set; }
 
     /// <summary>Bytes allocated by our callbacks that ran inside the solver's steps since the world
@@ -26,6 +27,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Real seconds of <see cref="WorldStepSeconds"/> that the library reports for its
     /// constraint solve alone (its own timing of that stage): for benchmarks.</summary>
     public double ConstraintSolveSeconds { get; private set; }
+
+    /// <summary>Real seconds of <see cref="StepSeconds"/> spent finding which trigger pairs overlap
+    /// after the library's step: for benchmarks.</summary>
+    public double TriggerPassSeconds { get; private set; }
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds; see the class remarks for the order.</summary>
     protected internal override void FixedStep(float dt)
@@ -61,7 +66,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
             bodies[i].PostStep();
 
+        long triggersFrom = System.Diagnostics.Stopwatch.GetTimestamp();
         FindTriggerPairs();
+        TriggerPassSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(triggersFrom).TotalSeconds;
         DispatchContacts();
         StepSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
     }

@@ -159,18 +159,34 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             layerCollisionMasks[layerA] |= 1u << layerB;
             layerCollisionMasks[layerB] |= 1u << layerA;
+            // Pairs the matrix allows now are made, and those it forbids taken out, by making them all
+            // again before the next step.
             pairsStale = true;
+            UpdateLayerMasksOn(layerA, layerB);
             return;
         }
         layerCollisionMasks[layerA] &= ~(1u << layerB);
         layerCollisionMasks[layerB] &= ~(1u << layerA);
+        pairsStale = true;
         Flush();
+        UpdateLayerMasksOn(layerA, layerB);
         for (int i = 0; i < attached.Count; i++)
         {
             var c = attached[i];
             int layer = c.GameObject.Layer;
             if (layer == layerA || layer == layerB)
-                RemoveContactsWhere(c.jbody!, static (w, a, b) => !w.ShapesMayCollide(a, b));
+                RemoveContactsWhere(c.jbody!, static (_, a, b) => !SolidPairAllowed(a, b));
+        }
+    }
+
+    private void UpdateLayerMasksOn(int layerA, int layerB)
+    {
+        for (int i = 0; i < attached.Count; i++)
+        {
+            var c = attached[i];
+            int layer = c.GameObject.Layer;
+            if (layer == layerA || layer == layerB)
+                UpdateLayerMasks(c);
         }
     }
 
@@ -398,7 +414,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 jworld.Remove(c.staticBody);
                 c.staticBody = null;
             }
-            if (c.ignoreCount > 0)
+            if (c.ignoredWith.Count > 0)
                 ForgetIgnored(c);
         }
     }
@@ -419,6 +435,8 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void Attach(Collider c, Rigidbody? rb)
     {
+        // Before the shape enters the tree, which makes its pairs at once.
+        UpdateLayerMasks(c);
         var t = c.Transform;
         var scale = t.LossyScale;
         c.Rescale(scale);
@@ -496,7 +514,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void RemoveShape(JRigidBody body, RigidBodyShape shape)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        // The body takes its shape out of the tree, which would keep any pair its filter refuses now.
+        RemoveWithAllPairs((body, shape), static s => s.body.RemoveShape(s.shape, MassInertiaUpdateMode.Preserve));
         SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 

@@ -29,6 +29,11 @@ public static class GameLayers
     /// (a killing hit throws ten at once from one point).</summary>
     public const int Coins = 17;
 
+    /// <summary>Hit zones of the victims' bodies (the head's): triggers that only the hand meets, and
+    /// that blasts find by their own queries. On the limbs' layer they would overlap their own limbs,
+    /// the scenery and one another at every step for nothing.</summary>
+    public const int HitZones = 18;
+
     /// <summary>What the stroke's ray lands on: the course and the victims.</summary>
     public static LayerMask StrokeMask => LayerMask.Of(Default, Ground, Walls, Victims, Props);
 
@@ -44,15 +49,17 @@ public static class GameLayers
     public static LayerMask WallMask => LayerMask.Of(Walls);
 
     /// <summary>Projectiles pass through each other and through the player's own body; the hand
-    /// only ever meets projectiles and victims.</summary>
+    /// only ever meets projectiles and victims; hit zones meet only the hand.</summary>
     public static void ApplyCollisionMatrix(PhysicsWorld physics)
     {
         physics.SetLayerCollision(Projectiles, Projectiles, collide: false);
         physics.SetLayerCollision(Projectiles, Player, collide: false);
         for (int layer = 0; layer < 32; layer++)
         {
-            if (layer is not (Projectiles or Victims or Ragdoll))
+            if (layer is not (Projectiles or Victims or Ragdoll or HitZones))
                 physics.SetLayerCollision(Hand, layer, collide: false);
+            if (layer is not Hand)
+                physics.SetLayerCollision(HitZones, layer, collide: false);
         }
         physics.SetLayerCollision(Player, Ragdoll, collide: false);
         physics.SetLayerCollision(Player, Victims, collide: false);

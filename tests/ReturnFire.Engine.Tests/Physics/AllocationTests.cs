@@ -126,4 +126,36 @@ public class AllocationTests
         Assert.True(world.Raycast(new Vec3(12f, 20f, 1.2f), -Vec3.UnitY, 40f, out var resized));
         Assert.Equal(6.5f, resized.Point.Y, 3);
     }
+
+    [Fact]
+    public void Ignoring_a_pair_first_met_in_play_and_freeing_it_again_allocates_nothing()
+    {
+        using var f = new PhysicsFixture();
+        var catcher = f.StaticBox("catcher", new Vec3(0f, 1f, 0f), new Vec3(2f, 2f, 2f), trigger: true);
+        var shots = new Collider[5];
+        for (int i = 0; i < shots.Length; i++)
+            shots[i] = f.DynamicSphere($"shot{i}", new Vec3(0f, 1f, 0f), radius: 0.1f, gravity: false).GameObject.GetComponent<Collider>()!;
+        f.Run(2);
+        // One shot caught and freed first: the code paths are this thread's from then on.
+        f.World.IgnoreCollision(catcher, shots[0]);
+        f.Run(2);
+        f.World.IgnoreCollision(catcher, shots[0], ignore: false);
+        f.Run(2);
+
+        var world = f.World;
+        long fewest = long.MaxValue;
+        for (int i = 1; i < shots.Length; i++)
+        {
+            long solver = world.SolverAllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.IgnoreCollision(catcher, shots[i]);
+            f.Run(1);
+            world.IgnoreCollision(catcher, shots[i], ignore: false);
+            f.Run(1);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before - (world.SolverAllocatedBytes - solver));
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.False(world.IsCollisionIgnored(catcher, shots[1]));
+    }
 }
