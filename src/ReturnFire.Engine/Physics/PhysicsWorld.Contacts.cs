@@ -296,9 +296,10 @@ public sealed partial class PhysicsWorld
             {
                 tree.Update(shape);
                 // Answers left over mean the tree asked fewer questions taking the pairs out than
-                // counted, so pairs it made were let in unasked too.
+                // counted, so pairs it made were let in unasked too: the whole set is made again
+                // from the rules at the next step rather than stopping the game over it.
                 if (yesAnswers != 0)
-                    throw new InvalidOperationException("The physics library's tree took a shape's pairs out otherwise than this world counts on.");
+                    pairsStale = true;
             }
             finally
             {
