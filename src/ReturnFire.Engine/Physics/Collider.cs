@@ -132,7 +132,11 @@ public abstract class Collider : Behaviour
     internal bool IsTriggerInternal => isTrigger;
 
     // Layers decide which pairs the world keeps for this collider.
-    internal override void OnObjectLayerChanged() => world?.RefreshPairs(this);
+    internal override void OnObjectLayerChanged()
+    {
+        world?.RefreshPairs(this);
+        world?.ColliderLayerChanged();
+    }
 
     protected void Changed()
     {

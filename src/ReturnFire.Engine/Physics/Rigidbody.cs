@@ -534,6 +534,7 @@ public sealed class Rigidbody : Component
             return;
         data.Position = position;
         data.Orientation = orientation;
+        world!.BodyMoved(this);
         if (!isKinematic)
         {
             // Handing the body its own mass again turns its world inertia to the new orientation.
@@ -686,6 +687,7 @@ public sealed class Rigidbody : Component
             previousRotation = currentRotation;
             return;
         }
+        world!.BodyMoved(this);
         var objectPos = pos - Vec3.Transform(centerOfMass, rot);
         if (interpolation == RigidbodyInterpolation.Interpolate)
         {
