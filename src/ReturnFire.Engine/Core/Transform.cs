@@ -38,6 +38,15 @@ public sealed class Transform : Component
     /// followers such as physics bodies can tell cheaply whether they must catch up.</summary>
     internal int poseVersion;
 
+    /// <summary>The pose version, with the world pose brought up to date first: from then on any
+    /// change of this transform or of an ancestor is sure to bump it (a transform already marked
+    /// changed does not pass its ancestors' further moves on).</summary>
+    internal int SettledPoseVersion()
+    {
+        UpdateWorld();
+        return poseVersion;
+    }
+
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
 
