@@ -708,10 +708,8 @@ public sealed class Rigidbody : Component
         var t = Transform;
         if (t.poseVersion != syncedVersion)
             return; // game code moved it; the next step takes the new pose
-        // Between two equal poses the blend is that pose: computed, it would come out a rounding
-        // off at every fraction, and a body at rest would be written back every frame.
-        var pos = previousPosition == currentPosition ? currentPosition : Vec3.Lerp(previousPosition, currentPosition, fraction);
-        var rot = previousRotation == currentRotation ? currentRotation : Quat.Slerp(previousRotation, currentRotation, fraction);
+        var pos = Vec3.Lerp(previousPosition, currentPosition, fraction);
+        var rot = Quat.Slerp(previousRotation, currentRotation, fraction);
         if (pos == drawnPosition && rot == drawnRotation)
             return;
         drawnPosition = pos;

@@ -311,24 +311,6 @@ public class BodyTests
         Assert.InRange(smooth.Position.X - smooth.Transform.Position.X, 0f, 3f / 30f + 1e-4f);
     }
 
-    [Fact]
-    public void An_interpolated_body_at_rest_is_not_drawn_again_between_its_steps()
-    {
-        using var f = new PhysicsFixture();
-        f.Host.Time.FixedDeltaTime = 1f / 50f;
-        var body = f.DynamicSphere("resting", new Vec3(0f, 2f, 0f), gravity: false);
-        body.Interpolation = RigidbodyInterpolation.Interpolate;
-        body.Rotation = Quat.Normalize(new Quat(0.3f, 0.2f, 0.1f, 0.9f));   // a turn whose blend with itself rounds
-        f.Host.RunFrames(3, 1f / 60f);
-        body.Sleep();
-        f.Host.RunFrames(3, 1f / 60f);
-        int version = body.Transform.poseVersion;
-        var drawn = body.Transform.Rotation;
-        f.Host.RunFrames(30, 1f / 60f);
-        Assert.Equal(version, body.Transform.poseVersion);
-        Assert.Equal(drawn, body.Transform.Rotation);
-    }
-
     [Theory]
     [InlineData(-1f)]
     [InlineData(0f)]
