@@ -43,7 +43,8 @@ public class PuppetPoseCopyTests
     [Fact]
     public void A_limp_body_at_rest_is_posed_no_more_and_is_shown_exactly_from_the_frame_it_moves_again()
     {
-        using var f = new PuppetFixture();
+        // Drawn between steps, a body at rest is written again every frame with a rounding of its pose.
+        using var f = new PuppetFixture(configure: static p => p.interpolate = false);
         f.RunSeconds(0.5f);
         f.Puppet.State = PuppetState.Dead;
         f.Character.Animator.Enabled = false;   // the non-body bones hold still too
@@ -72,7 +73,8 @@ public class PuppetPoseCopyTests
             f.Host.Step(PuppetFixture.Frame);
             AssertShowsBodies(f, $"frame {frame} after the blast");
         }
-        Assert.True(f.Puppet.PoseCopyCount >= copies + 18, $"posed in {f.Puppet.PoseCopyCount - copies} of 20 frames of flight");
+        // 50 steps a second under 60 frames: the bodies move in about 17 of the 20 frames.
+        Assert.True(f.Puppet.PoseCopyCount >= copies + 16, $"posed in {f.Puppet.PoseCopyCount - copies} of 20 frames of flight");
     }
 
     [Fact]
