@@ -425,6 +425,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.builtScale = scale;
         if (rb is not null)
         {
+            rb.CatchUpDeferredPose();
             ComputeFrame(c, rb, out c.frameOffset, out c.frameRotation);
             c.shape = MakeBodyShape(c, c.frameOffset - rb.centerOfMass, c.frameRotation);
             c.body = rb;
