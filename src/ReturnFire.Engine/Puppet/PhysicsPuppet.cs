@@ -749,9 +749,15 @@ public sealed class PhysicsPuppet : Behaviour
     {
         for (int b = 0; b < HumanoidRig.BoneCount; b++)
         {
-            copiedSourceVersions[b] = CopySource(b, followsAnimation).SettledPoseVersion();
-            copiedShownVersions[b] = view[(HumanBone)b].SettledPoseVersion();
+            copiedSourceVersions[b] = CopySource(b, followsAnimation).poseVersion;
+            copiedShownVersions[b] = view[(HumanBone)b].poseVersion;
         }
+        // A bone's version counts its own changes, and its ancestors' only while it is not already
+        // marked changed; the bones above it are checked themselves, and the three roots, settled
+        // here, pass any later move of theirs or above them on to the bones under them.
+        target!.Transform.SettledPoseVersion();
+        view.Transform.SettledPoseVersion();
+        bodiesRoot!.Transform.SettledPoseVersion();
         copiedFromAnimation = followsAnimation;
         copyValid = true;
     }
