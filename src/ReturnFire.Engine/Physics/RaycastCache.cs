@@ -43,7 +43,4 @@ public sealed class RaycastCache
         hit = this.hit;
         return found;
     }
-
-    /// <summary>Forgets the answer: the next call casts.</summary>
-    public void Clear() => world = null;
 }

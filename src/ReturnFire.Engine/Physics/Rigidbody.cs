@@ -531,13 +531,13 @@ public sealed class Rigidbody : Component
     /// </summary>
     internal void SetBodyPose(Vec3 objectPosition, Quat rotation)
     {
-        PoseWrites++;
         var body = jbody!;
         var orientation = rotation.ToJ();
         var position = (objectPosition + Vec3.Transform(centerOfMass, rotation)).ToJ();
         ref var data = ref body.Data;
         if (data.Position.ToNumerics() == position.ToNumerics() && data.Orientation.ToNumerics() == rotation)
             return;
+        PoseWrites++;
         data.Position = position;
         data.Orientation = orientation;
         world!.BodyMoved(this);

@@ -755,9 +755,9 @@ public sealed class PhysicsPuppet : Behaviour
         // A bone's version counts its own changes, and its ancestors' only while it is not already
         // marked changed; the bones above it are checked themselves, and the three roots, settled
         // here, pass any later move of theirs or above them on to the bones under them.
-        target!.Transform.SettledPoseVersion();
-        view.Transform.SettledPoseVersion();
-        bodiesRoot!.Transform.SettledPoseVersion();
+        target!.Transform.SettlePose();
+        view.Transform.SettlePose();
+        bodiesRoot!.Transform.SettlePose();
         copiedFromAnimation = followsAnimation;
         copyValid = true;
     }
