@@ -38,6 +38,11 @@ public sealed class Transform : Component
     /// followers such as physics bodies can tell cheaply whether they must catch up.</summary>
     internal int poseVersion;
 
+    /// <summary>Brings the world pose up to date, so that from then on any change of this transform
+    /// or of an ancestor bumps its version and its children's (a transform already marked changed
+    /// does not pass its ancestors' further moves on).</summary>
+    internal void SettlePose() => UpdateWorld();
+
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
 

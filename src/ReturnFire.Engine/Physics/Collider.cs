@@ -143,6 +143,7 @@ public abstract class Collider : Behaviour
             return;
         world.UpdateLayerMasks(this);
         world.RefreshPairs(this);
+        world.ColliderLayerChanged();
     }
 
     protected void Changed()

@@ -125,6 +125,8 @@ public sealed partial class PhysicsWorld
             jointsPending = true;
             return;
         }
+        a.CatchUpDeferredPose();
+        b.CatchUpDeferredPose();
         var posA = a.Position;
         var rotA = a.Rotation;
         var anchor = posA + Vec3.Transform(joint.anchorInA, rotA);

@@ -443,6 +443,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.builtScale = scale;
         if (rb is not null)
         {
+            rb.CatchUpDeferredPose();
             ComputeFrame(c, rb, out c.frameOffset, out c.frameRotation);
             c.shape = MakeBodyShape(c, c.frameOffset - rb.centerOfMass, c.frameRotation);
             c.body = rb;
@@ -476,6 +477,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             c.syncedVersion = t.poseVersion;
         }
         shapeOwners[c.shape.ShapeId] = c;
+        ColliderChanged(c);
         AddIndexed(attached, c, ref c.attachedIndex);
         if (c.IsTriggerInternal)
             AddIndexed(triggers, c, ref c.triggerIndex);
@@ -484,6 +486,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void Detach(Collider c)
     {
         var shape = c.shape!;
+        ColliderChanged(c);
         RemoveShape(c.jbody!, shape);
         shapeOwners.Remove(shape.ShapeId);
         var rb = c.body;
@@ -582,6 +585,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// (so its contacts live on), otherwise by swapping in an offset shape.</summary>
     private void PlaceShape(Collider c, Vec3 offset, Quat rotation)
     {
+        ColliderChanged(c);
         if (c.shape is ColliderOffsetShape moved)
         {
             if (c.shapeOffset == offset && c.shapeRotation == rotation)
@@ -624,6 +628,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var q = body.Orientation.ToNumerics();
             body.Position = (body.Position.ToNumerics() + Vec3.Transform(com - rb.centerOfMass, q)).ToJ();
             rb.centerOfMass = com;
+            BodyMoved(rb);
             for (int i = 0; i < rb.colliders.Count; i++)
             {
                 var c = rb.colliders[i];
@@ -717,6 +722,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             var pos = t.TransformPoint(c.Center).ToJ();
             var rot = (t.Rotation * c.AxisRotation).ToJ();
             c.syncedVersion = t.poseVersion;
+            if (body.Position != pos || body.Orientation != rot)
+                ColliderChanged(c);
             if (body.Position != pos)
                 body.Position = pos;
             if (body.Orientation != rot)

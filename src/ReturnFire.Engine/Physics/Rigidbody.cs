@@ -89,6 +89,8 @@ public sealed class Rigidbody : Component
         {
             if (isKinematic == value)
                 return;
+            // Left behind while out of play, the body first takes its object's pose.
+            CatchUpDeferredPose();
             isKinematic = value;
             if (value)
             {
@@ -120,6 +122,7 @@ public sealed class Rigidbody : Component
         {
             if (detectCollisions == value)
                 return;
+            CatchUpDeferredPose();
             detectCollisions = value;
             world?.QueueBodyColliders(this);
         }
@@ -250,7 +253,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (!inWorld)
+            if (!inWorld || PoseDeferred)
                 return Transform.Position;
             var q = jbody!.Orientation.ToNumerics();
             return jbody.Position.ToNumerics() - Vec3.Transform(centerOfMass, q);
@@ -265,7 +268,7 @@ public sealed class Rigidbody : Component
     /// <summary>World rotation as the simulation holds it. Setting it teleports the body and the object.</summary>
     public Quat Rotation
     {
-        get => inWorld ? jbody!.Orientation.ToNumerics() : Transform.Rotation;
+        get => inWorld && !PoseDeferred ? jbody!.Orientation.ToNumerics() : Transform.Rotation;
         set => Teleport(Position, Quat.Normalize(value));
     }
 
@@ -284,7 +287,7 @@ public sealed class Rigidbody : Component
         get
         {
             world?.Flush();
-            return inWorld ? jbody!.Position.ToNumerics() : Transform.Position + Vec3.Transform(centerOfMass, Transform.Rotation);
+            return inWorld && !PoseDeferred ? jbody!.Position.ToNumerics() : Transform.Position + Vec3.Transform(centerOfMass, Transform.Rotation);
         }
     }
 
@@ -463,12 +466,14 @@ public sealed class Rigidbody : Component
         dampingStep = -1f;
         ResetInterpolation(pos, rot);
         syncedVersion = t.poseVersion;
+        poseDeferred = false;
     }
 
     /// <summary>Called by the world when the body leaves; it will come back at rest.</summary>
     internal void OnLeftWorld()
     {
         inWorld = false;
+        poseDeferred = false;
         storedVelocity = default;
         storedAngularVelocity = default;
         ClearPending();
@@ -532,8 +537,10 @@ public sealed class Rigidbody : Component
         ref var data = ref body.Data;
         if (data.Position.ToNumerics() == position.ToNumerics() && data.Orientation.ToNumerics() == rotation)
             return;
+        PoseWrites++;
         data.Position = position;
         data.Orientation = orientation;
+        world!.BodyMoved(this);
         if (!isKinematic)
         {
             // Handing the body its own mass again turns its world inertia to the new orientation.
@@ -569,11 +576,57 @@ public sealed class Rigidbody : Component
         previousRotation = currentRotation = drawnRotation = rotation;
     }
 
+    /// <summary>Writes of the simulated body's pose since it was made (for tests of what costs work).</summary>
+    internal int PoseWrites { get; private set; }
+
+    /// <summary>
+    /// True for a kinematic body at rest that nothing can meet: no collider of it in the world, no
+    /// joint, no move asked for. The simulation neither reads nor changes its pose, so it need not
+    /// follow its object (a piece carried on a moving bone until it flies off): it is neither posed
+    /// nor woken while that holds, and takes its object's pose when it stops holding.
+    /// </summary>
+    private bool OutOfPlay
+    {
+        get
+        {
+            if (!isKinematic || colliders.Count != 0 || joints.Count != 0 || hasMovePosition || hasMoveRotation)
+                return false;
+            ref var data = ref jbody!.Data;
+            return data.Velocity.ToNumerics() == Vec3.Zero && data.AngularVelocity.ToNumerics() == Vec3.Zero;
+        }
+    }
+
+    // Set when the object moved while the body was out of play, so the simulated body was not told.
+    private bool poseDeferred;
+
+    /// <summary>Whether the simulated body lags its object because it was out of play: its pose is then
+    /// the object's.</summary>
+    private bool PoseDeferred => poseDeferred && Transform.poseVersion != syncedVersion;
+
+    /// <summary>Puts a body left behind while out of play on its object now: before it can be met
+    /// (a collider, a joint) or simulated.</summary>
+    internal void CatchUpDeferredPose()
+    {
+        if (!poseDeferred || !inWorld)
+            return;
+        poseDeferred = false;
+        SyncFromTransformIfMoved();
+    }
+
     /// <summary>Before a step: catch up with game code's moves of the transform, apply moves and forces.</summary>
     internal void PreStep(float dt)
     {
         var body = jbody!;
-        SyncFromTransformIfMoved();
+        if (OutOfPlay)
+        {
+            if (Transform.poseVersion != syncedVersion)
+                poseDeferred = true;
+        }
+        else
+        {
+            poseDeferred = false;
+            SyncFromTransformIfMoved();
+        }
         if (hasMovePosition || hasMoveRotation)
             ApplyMove(dt);
         if (hasForces)
@@ -686,6 +739,7 @@ public sealed class Rigidbody : Component
             previousRotation = currentRotation;
             return;
         }
+        world!.BodyMoved(this);
         var objectPos = pos - Vec3.Transform(centerOfMass, rot);
         if (interpolation == RigidbodyInterpolation.Interpolate)
         {

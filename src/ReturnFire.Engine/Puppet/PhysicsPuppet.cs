@@ -109,6 +109,13 @@ public sealed class PhysicsPuppet : Behaviour
     private bool built;
     private bool asleep;
 
+    // What the visible rig was last posed from, bone by bone: the versions of the sources and of the
+    // shown bones just after the copy. While none changed, the rig already shows what a copy would give.
+    private readonly int[] copiedSourceVersions = new int[HumanoidRig.BoneCount];
+    private readonly int[] copiedShownVersions = new int[HumanoidRig.BoneCount];
+    private bool copiedFromAnimation;
+    private bool copyValid;
+
     /// <summary>Active (simulated) or disabled (kinematic on the animated pose).</summary>
     public PuppetMode Mode
     {
@@ -207,6 +214,10 @@ public sealed class PhysicsPuppet : Behaviour
         return worst;
     }
 
+    /// <summary>Frames in which the visible rig was posed; a frame in which neither the bodies it shows
+    /// nor the animated bones nor the rig itself moved poses nothing.</summary>
+    public int PoseCopyCount { get; private set; }
+
     /// <summary>True while the puppet rests out of play (see <see cref="Sleep"/>).</summary>
     public bool IsAsleep => asleep;
 
@@ -287,6 +298,7 @@ public sealed class PhysicsPuppet : Behaviour
         {
             bodiesRoot.SetActive(true);
             sampled = false;
+            copyValid = false;
             SnapToTarget();
         }
     }
@@ -726,6 +738,11 @@ public sealed class PhysicsPuppet : Behaviour
         // Two rigs built alike and placed alike show the same pose for the same local poses: copying
         // those skips a world-to-local turn per bone for every puppet out of play.
         var mark = ProfileSection.Begin();
+        if (ShowsCopy(view, followsAnimation))
+        {
+            Host.Profile.PoseCopies.End(mark);
+            return;
+        }
         bool copyLocal = followsAnimation && RigsAligned(view, animated);
         for (int b = 0; b < HumanoidRig.BoneCount; b++)
         {
@@ -753,6 +770,44 @@ public sealed class PhysicsPuppet : Behaviour
                 shown.SetLocalPositionAndRotation(source.LocalPosition, source.LocalRotation);
             }
         }
+        RememberCopy(view, followsAnimation);
+        PoseCopyCount++;
         Host.Profile.PoseCopies.End(mark);
+    }
+
+    /// <summary>The transform a shown bone takes its pose from.</summary>
+    private Transform CopySource(int bone, bool followsAnimation) =>
+        followsAnimation || partOfBone[bone] is not { } part ? target![(HumanBone)bone] : part.Transform;
+
+    /// <summary>Whether the visible rig still shows exactly what a copy would give it now: copied in
+    /// the same way, and since then no source and no shown bone moved (nor anything above them).</summary>
+    private bool ShowsCopy(HumanoidRig view, bool followsAnimation)
+    {
+        if (!copyValid || copiedFromAnimation != followsAnimation)
+            return false;
+        for (int b = 0; b < HumanoidRig.BoneCount; b++)
+        {
+            if (CopySource(b, followsAnimation).poseVersion != copiedSourceVersions[b]
+                || view[(HumanBone)b].poseVersion != copiedShownVersions[b])
+                return false;
+        }
+        return true;
+    }
+
+    private void RememberCopy(HumanoidRig view, bool followsAnimation)
+    {
+        for (int b = 0; b < HumanoidRig.BoneCount; b++)
+        {
+            copiedSourceVersions[b] = CopySource(b, followsAnimation).poseVersion;
+            copiedShownVersions[b] = view[(HumanBone)b].poseVersion;
+        }
+        // A bone's version counts its own changes, and its ancestors' only while it is not already
+        // marked changed; the bones above it are checked themselves, and the three roots, settled
+        // here, pass any later move of theirs or above them on to the bones under them.
+        target!.Transform.SettlePose();
+        view.Transform.SettlePose();
+        bodiesRoot!.Transform.SettlePose();
+        copiedFromAnimation = followsAnimation;
+        copyValid = true;
     }
 }

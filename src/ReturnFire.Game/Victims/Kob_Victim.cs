@@ -149,6 +149,14 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     // tenth of a second they wait, so the queue does not grow in the middle of a fight.
     private readonly Queue<(float Radius, Vec3 Center, float Strength, float Upward)> pendingPushes = new(8);
 
+    // A victim mostly stands where it is, looking at a player who stands or walks by: the rays under
+    // it and toward the player are cast again only when they or the scenery they look at moved.
+    private readonly RaycastCache sightRay = new();
+    private readonly RaycastCache groundRay = new();
+
+    /// <summary>Ground rays cast (rather than remembered) since the victim was made.</summary>
+    public int GroundRayCasts => groundRay.CastCount;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -249,12 +257,12 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
             var from = head.Position;
             var to = player.ViewPoint.Position;
             float distance = Vec3.Distance(from, to);
-            if (distance > 1e-5f && physics.Raycast(from, (to - from) / distance, distance, wallMask, QueryTriggers.Ignore, out _))
+            if (distance > 1e-5f && sightRay.Raycast(physics, from, (to - from) / distance, distance, wallMask, QueryTriggers.Ignore, out _))
                 return;
         }
 
         var origin = rb.Position + Vec3.UnitY * groundDetectionHeight;
-        if (physics.Raycast(origin, -Vec3.UnitY, groundDetectionHeight + 1f, groundMask, QueryTriggers.Ignore, out var ground))
+        if (groundRay.Raycast(physics, origin, -Vec3.UnitY, groundDetectionHeight + 1f, groundMask, QueryTriggers.Ignore, out var ground))
         {
             var p = rb.Position;
             rb.Position = Vec3.Lerp(p, new Vec3(p.X, ground.Point.Y, p.Z), MathX.Clamp01(Time.FixedDeltaTime * 10f));

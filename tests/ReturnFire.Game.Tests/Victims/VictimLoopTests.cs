@@ -25,6 +25,7 @@ public class VictimLoopTests
 
         public readonly PlayerFixture F = new();
         public readonly Kob_Victim Victim;
+        public readonly GameObject? Floor;
         public readonly PuppetCharacter Body;
         public readonly Transform Face;
         public readonly ParticleSystem Stunned;
@@ -37,10 +38,10 @@ public class VictimLoopTests
             var host = F.Host;
             if (ground)
             {
-                var floor = host.CreateObject("floor");
-                floor.Layer = GroundLayer;
-                floor.Transform.Position = new Vec3(0f, -0.5f, 0f);
-                floor.AddComponent(new BoxCollider { Size = new Vec3(40f, 1f, 60f) });
+                Floor = host.CreateObject("floor");
+                Floor.Layer = GroundLayer;
+                Floor.Transform.Position = new Vec3(0f, -0.5f, 0f);
+                Floor.AddComponent(new BoxCollider { Size = new Vec3(40f, 1f, 60f) });
             }
             var bulletPoint = host.CreateObject("bullet point", F.Player.Transform).Transform;
             bulletPoint.LocalPosition = new Vec3(0f, 1.5f, 1f);
@@ -133,6 +134,26 @@ public class VictimLoopTests
         e.Victim.rb!.Position = new Vec3(2f, 0.6f, 8f);
         e.F.Host.RunSeconds(1f);
         Assert.InRange(e.Victim.rb.Position.Y, -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void A_still_victim_casts_its_ground_ray_again_only_when_the_ground_changes_and_follows_it()
+    {
+        using var e = new Enemy();
+        var host = e.F.Host;
+        host.RunSeconds(1f);
+        int casts = e.Victim.GroundRayCasts;
+        host.RunSeconds(0.5f);
+        Assert.Equal(casts, e.Victim.GroundRayCasts);
+
+        e.Floor!.Transform.Position += new Vec3(0f, 0.3f, 0f);
+        host.RunSeconds(1f);
+        Assert.InRange(e.Victim.rb!.Position.Y, 0.29f, 0.31f);
+        Assert.Equal(BalanceState.Normal, e.Body.Balance.State);
+
+        e.Floor.SetActive(false);
+        host.RunFrames(2);
+        Assert.Equal(BalanceState.Unpinned, e.Body.Balance.State);
     }
 
     [Fact]
