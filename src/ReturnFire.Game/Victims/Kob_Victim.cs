@@ -108,10 +108,11 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
     public bool restOutOfPlay = true;
 
     /// <summary>Out of play and asleep, an enemy also animates at a lower rate while the camera sees it
-    /// and holds its pose, skipping its per-frame work, while it cannot. Off by default: what the model
-    /// carries (kinematic face pieces, colliders) then stops moving, the physics library wakes, sleeps
-    /// and pairs bodies in another order, and a run recorded before plays out otherwise.</summary>
-    public bool restUnseen;
+    /// and holds its pose, skipping its per-frame work, while it cannot. What the model carries then
+    /// stops moving, so the physics library wakes, sleeps and pairs bodies in another order than with
+    /// every enemy posed every frame: the same rules, a different rounding, and a run recorded with
+    /// this off plays out otherwise when replayed with it on. Off: comparisons, debugging.</summary>
+    public bool restUnseen = true;
 
     /// <summary>How much of its per-frame work an enemy does.</summary>
     public enum Activity
