@@ -258,6 +258,31 @@ public class PuppetTests
     }
 
     [Fact]
+    public void A_limp_body_thrown_by_a_blast_comes_to_rest_on_the_floor_and_stays_still()
+    {
+        using var f = new PuppetFixture();
+        f.RunSeconds(0.5f);
+        f.Puppet.State = PuppetState.Dead;
+        var bodies = new List<Rigidbody>();
+        f.Puppet.GetBodies(bodies);
+        foreach (var body in bodies)
+            body.AddExplosionForce(9f, new Vec3(0.3f, 0.2f, 1f), 10f, 2f, ForceMode.VelocityChange);
+        f.RunSeconds(6f);
+
+        var rest = bodies.Select(b => b.Position).ToArray();
+        f.RunSeconds(2f);
+
+        // A solver too soft shows first here: a resting pile creeps, shivers or sinks into the floor.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            float drift = Vec3.Distance(rest[i], b.Position);
+            Assert.True(drift < 0.01f, $"{b.Name} moved {drift:0.000} while lying still");
+            Assert.True(b.Position.Y > 0.02f, $"{b.Name} sank to y = {b.Position.Y:0.000}");
+        }
+    }
+
+    [Fact]
     public void A_pinned_puppet_steps_without_allocating()
     {
         using var f = new PuppetFixture();
