@@ -47,6 +47,25 @@ public class PuppetTests
     }
 
     [Fact]
+    public void A_dead_body_s_parts_pass_through_each_other_and_collide_again_once_it_lives()
+    {
+        using var f = new PuppetFixture();
+        var world = f.Host.Physics;
+        var feet = (f.Puppet[HumanBone.LeftFoot]!.Collider, f.Puppet[HumanBone.RightFoot]!.Collider);
+        var armAndLeg = (f.Puppet[HumanBone.LeftLowerArm]!.Collider, f.Puppet[HumanBone.LeftUpperLeg]!.Collider);
+        var neighbours = (f.Puppet[HumanBone.LeftUpperLeg]!.Collider, f.Puppet[HumanBone.RightUpperLeg]!.Collider);
+
+        f.Puppet.State = PuppetState.Dead;
+        Assert.True(world.IsCollisionIgnored(feet.Item1, feet.Item2));
+        Assert.True(world.IsCollisionIgnored(armAndLeg.Item1, armAndLeg.Item2));
+
+        f.Puppet.State = PuppetState.Alive;
+        Assert.False(world.IsCollisionIgnored(feet.Item1, feet.Item2));
+        Assert.False(world.IsCollisionIgnored(armAndLeg.Item1, armAndLeg.Item2));
+        Assert.True(world.IsCollisionIgnored(neighbours.Item1, neighbours.Item2), "neighbours must stay apart once alive again");
+    }
+
+    [Fact]
     public void A_knocked_out_puppet_falls_and_lies_on_the_ground()
     {
         using var f = new PuppetFixture();
@@ -257,8 +276,13 @@ public class PuppetTests
         Assert.All(bodies, b => Assert.True(b.Position.Z < -0.3f, $"{b.Name} stayed at z = {b.Position.Z:0.00}"));
     }
 
-    [Fact]
-    public void A_limp_body_thrown_by_a_blast_comes_to_rest_on_the_floor_and_stays_still()
+    [Theory]
+    [InlineData(0.3f, 1f, 9f)]
+    [InlineData(-1f, 0.5f, 12f)]
+    [InlineData(0f, -1f, 6f)]
+    [InlineData(1.2f, -0.4f, 14f)]
+    [InlineData(0f, 0f, 0f)]
+    public void A_limp_body_thrown_by_a_blast_comes_to_rest_on_the_floor_and_stays_still(float blastX, float blastZ, float strength)
     {
         using var f = new PuppetFixture();
         f.RunSeconds(0.5f);
@@ -266,13 +290,13 @@ public class PuppetTests
         var bodies = new List<Rigidbody>();
         f.Puppet.GetBodies(bodies);
         foreach (var body in bodies)
-            body.AddExplosionForce(9f, new Vec3(0.3f, 0.2f, 1f), 10f, 2f, ForceMode.VelocityChange);
-        f.RunSeconds(6f);
+            body.AddExplosionForce(strength, new Vec3(blastX, 0.2f, blastZ), 10f, 2f, ForceMode.VelocityChange);
+        f.RunSeconds(10f);
 
         var rest = bodies.Select(b => b.Position).ToArray();
         f.RunSeconds(2f);
 
-        // A solver too soft shows first here: a resting pile creeps, shivers or sinks into the floor.
+        // Jitter shows first at rest: limbs that fight each other keep a heap creeping, a soft solve lets it sink.
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
