@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
     private int treeFilterIndex;
     private bool pairsStale;
     private readonly List<Collider> pairRefreshes = new(16);
+    private int reservedIgnoredPairs;
 
     /// <summary>
     /// Makes two colliders pass through each other without contact or trigger reports (or undoes it).
@@ -63,6 +64,25 @@ public sealed partial class PhysicsWorld
             Flush();
             RefreshPairs(a);
         }
+    }
+
+    /// <summary>Makes room now, while a scene is built, for <paramref name="pairs"/> more pairs that
+    /// <see cref="IgnoreCollision"/> will be asked to keep apart later in play, so that those calls find
+    /// the table grown. Room reserved adds up until <see cref="ReleaseIgnoredPairs"/> gives it back.</summary>
+    public void ReserveIgnoredPairs(int pairs)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(pairs);
+        reservedIgnoredPairs += pairs;
+        ignoredPairs.EnsureCapacity(ignoredPairs.Count + reservedIgnoredPairs);
+        // Each pair ignored queues at most one collider for its pairs to be made again.
+        pairRefreshes.EnsureCapacity(reservedIgnoredPairs);
+    }
+
+    /// <summary>Gives back room made by <see cref="ReserveIgnoredPairs"/> (for the colliders that will no longer ask).</summary>
+    public void ReleaseIgnoredPairs(int pairs)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(pairs);
+        reservedIgnoredPairs = Math.Max(0, reservedIgnoredPairs - pairs);
     }
 
     /// <summary>True while <see cref="IgnoreCollision"/> keeps these two colliders apart.</summary>

@@ -108,6 +108,8 @@ public sealed class PhysicsPuppet : Behaviour
     private bool sampled;
     private bool built;
     private bool asleep;
+    /// <summary>Pairs of parts that collide only while alive; the world keeps room to ignore them at death.</summary>
+    private int limpPairs;
 
     /// <summary>Active (simulated) or disabled (kinematic on the animated pose).</summary>
     public PuppetMode Mode
@@ -295,6 +297,8 @@ public sealed class PhysicsPuppet : Behaviour
 
     protected override void OnDestroy()
     {
+        if (built)
+            world!.ReleaseIgnoredPairs(limpPairs);
         if (bodiesRoot is not null && !bodiesRoot.IsDestroyed)
             Destroy(bodiesRoot);
     }
@@ -349,6 +353,7 @@ public sealed class PhysicsPuppet : Behaviour
         for (int i = 1; i < parts.Count; i++)
             Join(parts[i]);
         IgnoreNeighbours();
+        world!.ReserveIgnoredPairs(limpPairs);
         if (state == PuppetState.Dead)
             LetPartsCollide(false);
         SampleTargets();
@@ -422,12 +427,15 @@ public sealed class PhysicsPuppet : Behaviour
     private void IgnoreNeighbours()
     {
         var w = world!;
+        limpPairs = 0;
         for (int i = 0; i < parts.Count; i++)
         {
             for (int j = i + 1; j < parts.Count; j++)
             {
                 if (AreNeighbours(parts[i], parts[j]))
                     w.IgnoreCollision(parts[i].Collider, parts[j].Collider);
+                else
+                    limpPairs++;
             }
         }
     }

@@ -319,6 +319,47 @@ public class PuppetTests
     }
 
     [Fact]
+    public void Dying_and_living_again_allocates_nothing()
+    {
+        using var f = new PuppetFixture();
+        f.RunSeconds(0.5f);
+        // The fewest of three windows: a steady cost shows in each, a first-time path once.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Puppet.State = PuppetState.Dead;
+            f.RunSeconds(0.1f);
+            f.Puppet.State = PuppetState.Alive;
+            f.RunSeconds(0.1f);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
+    }
+
+    [Fact]
+    public void Several_puppets_dying_in_one_frame_allocate_nothing()
+    {
+        // Every code path once, in a world of its own, so that only this world's tables can grow below.
+        using (var warm = new PuppetFixture())
+        {
+            warm.Puppet.State = PuppetState.Dead;
+            warm.RunSeconds(0.1f);
+        }
+        using var f = new PuppetFixture();
+        var puppets = new List<PhysicsPuppet> { f.Puppet };
+        for (int i = 1; i < 4; i++)
+            puppets.Add(PuppetCharacter.Create(f.Host, $"Victim {i}", new Vec3(2f * i, 0f, 0f), Quat.Identity).Puppet);
+        f.RunSeconds(0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var puppet in puppets)
+            puppet.State = PuppetState.Dead;
+        f.RunSeconds(0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Switching_the_balance_off_and_on_again_allocates_nothing()
     {
         using var f = new PuppetFixture();
