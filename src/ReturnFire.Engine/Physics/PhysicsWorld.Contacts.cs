@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
     private int yesAnswers;
     private readonly List<int> treeStack = new(64);
     private readonly List<Collider> pairRefreshes = new(16);
+    private int reservedIgnoredPairs;
 
     /// <summary>
     /// Makes two colliders pass through each other without contact or trigger reports (or undoes it).
@@ -68,6 +69,34 @@ public sealed partial class PhysicsWorld
             Flush();
             RefreshPairs(a);
         }
+    }
+
+    /// <summary>Makes room now, while a scene is built, for <paramref name="pairs"/> more pairs that
+    /// <see cref="IgnoreCollision"/> will be asked to keep apart later in play, so that those calls find
+    /// the table grown. Room reserved adds up until <see cref="ReleaseIgnoredPairs"/> gives it back.</summary>
+    public void ReserveIgnoredPairs(int pairs)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(pairs);
+        reservedIgnoredPairs += pairs;
+        // Each pair ignored queues at most one collider for its pairs to be made again.
+        pairRefreshes.EnsureCapacity(reservedIgnoredPairs);
+    }
+
+    /// <summary>Makes room now in <paramref name="collider"/>'s own list of ignored partners for
+    /// <paramref name="partners"/> more, so that ignoring them in play grows nothing (a limb of a body
+    /// that will go limp, ignoring every other limb at once).</summary>
+    public void ReserveIgnoredPairs(Collider collider, int partners)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        ArgumentOutOfRangeException.ThrowIfNegative(partners);
+        collider.ignoredWith.EnsureCapacity(collider.ignoredWith.Count + partners);
+    }
+
+    /// <summary>Gives back room made by <see cref="ReserveIgnoredPairs"/> (for the colliders that will no longer ask).</summary>
+    public void ReleaseIgnoredPairs(int pairs)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(pairs);
+        reservedIgnoredPairs = Math.Max(0, reservedIgnoredPairs - pairs);
     }
 
     /// <summary>True while <see cref="IgnoreCollision"/> keeps these two colliders apart.</summary>

@@ -17,7 +17,8 @@ public enum PuppetMode
 public enum PuppetState
 {
     Alive,
-    /// <summary>Muscles and pins off: the body is a limp ragdoll held only by its joints.</summary>
+    /// <summary>Muscles and pins off: the body is a limp ragdoll held only by its joints, its parts
+    /// passing through each other.</summary>
     Dead,
 }
 
@@ -108,6 +109,8 @@ public sealed class PhysicsPuppet : Behaviour
     private bool sampled;
     private bool built;
     private bool asleep;
+    /// <summary>Pairs of parts that collide only while alive; the world keeps room to ignore them at death.</summary>
+    private int limpPairs;
 
     // What the visible rig was last posed from, bone by bone: the versions of the sources and of the
     // shown bones just after the copy. While none changed, the rig already shows what a copy would give.
@@ -142,6 +145,8 @@ public sealed class PhysicsPuppet : Behaviour
             // A limp body must fall: it is not left asleep in a pose.
             Wake();
             state = value;
+            if (built)
+                LetPartsCollide(value == PuppetState.Alive);
             StateChanged?.Invoke(value);
         }
     }
@@ -311,6 +316,8 @@ public sealed class PhysicsPuppet : Behaviour
 
     protected override void OnDestroy()
     {
+        if (built)
+            world!.ReleaseIgnoredPairs(limpPairs);
         if (bodiesRoot is not null && !bodiesRoot.IsDestroyed)
             Destroy(bodiesRoot);
     }
@@ -365,6 +372,11 @@ public sealed class PhysicsPuppet : Behaviour
         for (int i = 1; i < parts.Count; i++)
             Join(parts[i]);
         IgnoreNeighbours();
+        world!.ReserveIgnoredPairs(limpPairs);
+        foreach (var part in parts)
+            world.ReserveIgnoredPairs(part.Collider, parts.Count - 1);
+        if (state == PuppetState.Dead)
+            LetPartsCollide(false);
         SampleTargets();
     }
 
@@ -436,14 +448,37 @@ public sealed class PhysicsPuppet : Behaviour
     private void IgnoreNeighbours()
     {
         var w = world!;
+        limpPairs = 0;
         for (int i = 0; i < parts.Count; i++)
         {
             for (int j = i + 1; j < parts.Count; j++)
             {
-                var a = parts[i];
-                var b = parts[j];
-                if (JointDistance(a, b) <= 2 || (IsArm(a.Bone) && IsTrunk(b.Bone)) || (IsArm(b.Bone) && IsTrunk(a.Bone)))
-                    w.IgnoreCollision(a.Collider, b.Collider);
+                if (AreNeighbours(parts[i], parts[j]))
+                    w.IgnoreCollision(parts[i].Collider, parts[j].Collider);
+                else
+                    limpPairs++;
+            }
+        }
+    }
+
+    private static bool AreNeighbours(PuppetPart a, PuppetPart b) =>
+        JointDistance(a, b) <= 2 || (IsArm(a.Bone) && IsTrunk(b.Bone)) || (IsArm(b.Bone) && IsTrunk(a.Bone));
+
+    /// <summary>
+    /// A limp body's parts pass through each other. Lying in a heap, its limbs would otherwise press on
+    /// each other in many pairs every step: contacts for the solver where nobody sees the inside of the
+    /// heap, and a heap that keeps creeping long after it fell. A living body keeps them apart, so that
+    /// its legs do not cross while it stands or gets up. Neighbours never collide either way.
+    /// </summary>
+    private void LetPartsCollide(bool collide)
+    {
+        var w = world!;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                if (!AreNeighbours(parts[i], parts[j]))
+                    w.IgnoreCollision(parts[i].Collider, parts[j].Collider, !collide);
             }
         }
     }

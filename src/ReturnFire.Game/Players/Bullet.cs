@@ -47,7 +47,11 @@ public class Bullet : Behaviour, IPoolable, ICollisionListener, IKnocksVictimsOv
         _rigidbody = GetComponent<Rigidbody>();
         _collider = GetComponent<Collider>();
         _trailRenderer = GetComponent<TrailRenderer>();
+        // Caught, it passes through the hand: the room for that pair is made now, not in the fight.
+        this.Physics.ReserveIgnoredPairs(1);
     }
+
+    protected override void OnDestroy() => this.Physics.ReleaseIgnoredPairs(1);
 
     /// <summary>Starts the trail afresh from where the bullet is, recording or not.</summary>
     private void SetTrail(bool emitting)

@@ -158,4 +158,37 @@ public class AllocationTests
         Assert.Equal(0, fewest);
         Assert.False(world.IsCollisionIgnored(catcher, shots[1]));
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Pairs_reserved_while_building_are_ignored_in_play_without_allocating(bool reserve, bool allocationFree)
+    {
+        using var f = new PhysicsFixture();
+        var world = f.World;
+        var spheres = new SphereCollider[40];
+        for (int i = 0; i < spheres.Length; i++)
+            spheres[i] = f.Object($"s{i}", new Vec3(3f * i, 0f, 0f)).AddComponent(new SphereCollider { Radius = 0.5f });
+        world.IgnoreCollision(spheres[0], spheres[1]); // every path once
+        world.IgnoreCollision(spheres[0], spheres[1], ignore: false);
+        f.Run(2);
+        int pairs = spheres.Length * (spheres.Length - 1) / 2;
+        if (reserve)
+        {
+            world.ReserveIgnoredPairs(pairs);
+            foreach (var sphere in spheres)
+                world.ReserveIgnoredPairs(sphere, spheres.Length - 1);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < spheres.Length; i++)
+            for (int j = i + 1; j < spheres.Length; j++)
+                world.IgnoreCollision(spheres[i], spheres[j]);
+        f.Run(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Without the room made ahead the same calls grow the table: the test can tell the two apart.
+        Assert.Equal(allocationFree, allocated == 0);
+        Assert.True(world.IsCollisionIgnored(spheres[3], spheres[39]));
+    }
 }

@@ -47,6 +47,25 @@ public class PuppetTests
     }
 
     [Fact]
+    public void A_dead_body_s_parts_pass_through_each_other_and_collide_again_once_it_lives()
+    {
+        using var f = new PuppetFixture();
+        var world = f.Host.Physics;
+        var feet = (f.Puppet[HumanBone.LeftFoot]!.Collider, f.Puppet[HumanBone.RightFoot]!.Collider);
+        var armAndLeg = (f.Puppet[HumanBone.LeftLowerArm]!.Collider, f.Puppet[HumanBone.LeftUpperLeg]!.Collider);
+        var neighbours = (f.Puppet[HumanBone.LeftUpperLeg]!.Collider, f.Puppet[HumanBone.RightUpperLeg]!.Collider);
+
+        f.Puppet.State = PuppetState.Dead;
+        Assert.True(world.IsCollisionIgnored(feet.Item1, feet.Item2));
+        Assert.True(world.IsCollisionIgnored(armAndLeg.Item1, armAndLeg.Item2));
+
+        f.Puppet.State = PuppetState.Alive;
+        Assert.False(world.IsCollisionIgnored(feet.Item1, feet.Item2));
+        Assert.False(world.IsCollisionIgnored(armAndLeg.Item1, armAndLeg.Item2));
+        Assert.True(world.IsCollisionIgnored(neighbours.Item1, neighbours.Item2), "neighbours must stay apart once alive again");
+    }
+
+    [Fact]
     public void A_knocked_out_puppet_falls_and_lies_on_the_ground()
     {
         using var f = new PuppetFixture();
@@ -257,6 +276,36 @@ public class PuppetTests
         Assert.All(bodies, b => Assert.True(b.Position.Z < -0.3f, $"{b.Name} stayed at z = {b.Position.Z:0.00}"));
     }
 
+    [Theory]
+    [InlineData(0.3f, 1f, 9f)]
+    [InlineData(-1f, 0.5f, 12f)]
+    [InlineData(0f, -1f, 6f)]
+    [InlineData(1.2f, -0.4f, 14f)]
+    [InlineData(0f, 0f, 0f)]
+    public void A_limp_body_thrown_by_a_blast_comes_to_rest_on_the_floor_and_stays_still(float blastX, float blastZ, float strength)
+    {
+        using var f = new PuppetFixture();
+        f.RunSeconds(0.5f);
+        f.Puppet.State = PuppetState.Dead;
+        var bodies = new List<Rigidbody>();
+        f.Puppet.GetBodies(bodies);
+        foreach (var body in bodies)
+            body.AddExplosionForce(strength, new Vec3(blastX, 0.2f, blastZ), 10f, 2f, ForceMode.VelocityChange);
+        f.RunSeconds(10f);
+
+        var rest = bodies.Select(b => b.Position).ToArray();
+        f.RunSeconds(2f);
+
+        // Jitter shows first at rest: limbs that fight each other keep a heap creeping, a soft solve lets it sink.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            float drift = Vec3.Distance(rest[i], b.Position);
+            Assert.True(drift < 0.01f, $"{b.Name} moved {drift:0.000} while lying still");
+            Assert.True(b.Position.Y > 0.02f, $"{b.Name} sank to y = {b.Position.Y:0.000}");
+        }
+    }
+
     [Fact]
     public void A_pinned_puppet_steps_without_allocating()
     {
@@ -267,6 +316,47 @@ public class PuppetTests
         f.RunSeconds(3f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(HumanoidAnimations.WalkState, f.Character.Animator.CurrentStateName);
+    }
+
+    [Fact]
+    public void Dying_and_living_again_allocates_nothing()
+    {
+        using var f = new PuppetFixture();
+        f.RunSeconds(0.5f);
+        // The fewest of three windows: a steady cost shows in each, a first-time path once.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Puppet.State = PuppetState.Dead;
+            f.RunSeconds(0.1f);
+            f.Puppet.State = PuppetState.Alive;
+            f.RunSeconds(0.1f);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
+    }
+
+    [Fact]
+    public void Several_puppets_dying_in_one_frame_allocate_nothing()
+    {
+        // Every code path once, in a world of its own, so that only this world's tables can grow below.
+        using (var warm = new PuppetFixture())
+        {
+            warm.Puppet.State = PuppetState.Dead;
+            warm.RunSeconds(0.1f);
+        }
+        using var f = new PuppetFixture();
+        var puppets = new List<PhysicsPuppet> { f.Puppet };
+        for (int i = 1; i < 4; i++)
+            puppets.Add(PuppetCharacter.Create(f.Host, $"Victim {i}", new Vec3(2f * i, 0f, 0f), Quat.Identity).Puppet);
+        f.RunSeconds(0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var puppet in puppets)
+            puppet.State = PuppetState.Dead;
+        f.RunSeconds(0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
