@@ -41,6 +41,7 @@ public sealed class GameRun
     {
         if (!TryCheckDisplayAndDemo(out var demo, out int refusedStart))
             return refusedStart;
+        StartTimeline.Mark("display checked");
 
         // A second game on the same folder would tear the event log and overwrite the save: the
         // folder is claimed before anything in it is read. A replay touches neither.
@@ -49,8 +50,19 @@ public sealed class GameRun
             return refused;
         using var releaseDataLock = dataLock;
         using var log = StartLog();
+        StartTimeline.Mark("data folder and log");
 
-        if (!TryLoadContent(demo, out var content))
+        // The window opens, and its fonts load, while the content is read and checked on another
+        // thread: neither needs the other, and each takes about a fifth of a second. Nothing in
+        // the window's opening makes physics bodies, whose numbering the checks' levels advance.
+        var contentRead = demo is null ? Task.Run(() => ReadContent(options.Content)) : null;
+        using var window = options.Headless ? null : new WindowApp(options) { ContentFolder = ContentFolderOf(options) };
+        bool windowOpened = window is null || window.Open(line => WriteLogLine(log, line));
+        var content = contentRead?.GetAwaiter().GetResult();
+        if (contentRead is not null && content is null)
+            return 1;
+        StartTimeline.Mark("content read and checked");
+        if (!windowOpened)
             return 1;
         if (!TryOpenReplay(content, out var replay, out var replayReader))
             return 1;
@@ -61,23 +73,26 @@ public sealed class GameRun
         // here. Windowed or not alike: the solver numbers its bodies from one count for the whole
         // process, and a replay in the other mode must find the same numbers.
         PhysicsWarmUp.Run();
+        StartTimeline.Mark("physics warm-up");
         using var host = new EngineHost(new EngineOptions
         {
             Seed = start.Seed,
             Exceptions = ExceptionPolicy.LogAndContinue,
             // Warnings and exceptions are kept and said; the running detail is only kept. A replay
             // is a developer's look at a run: all its lines are for the terminal.
-            Log = log is null ? null : line => { log.Write(line); Console.Error.WriteLine(line); },
+            Log = log is null ? null : line => WriteLogLine(log, line),
             Trace = log is null ? null : log.Write,
         });
         if (!TryConnectStore(host, replay, out var store))
             return 1;
         using var closeSpeakers = ConnectSpeakers(host);
+        StartTimeline.Mark("host, save and speakers");
         var counters = host.GetSystem<PlayCounters>();
         StopAtLevelsTarget(counters);
 
         var bot = start.Autoplay ? new ScriptedInput() : null;
         var game = BuildScene(host, demo, content, bot, start, counters);
+        StartTimeline.Mark("game scene");
         if (game is not null)
             LogLevelStartsAndEnds(host, game);
         Replays.ReplayInput? replayInput = replay is null ? null : new Replays.ReplayInput(replayReader!, replay.Frames, bot, host.GetSystem<DeviceWindow>());
@@ -94,7 +109,7 @@ public sealed class GameRun
         FaultAtFrameTestHook.AttachIfAsked(host);
 
         var wall = Stopwatch.StartNew();
-        int exit = Play(host, game, content, replayInput, gameInput, reports);
+        int exit = Play(host, game, window, replayInput, gameInput, reports);
         // The speakers close before the host: nothing may play on them after this.
         host.GetSystem<AudioSystem>().Device = new SilentAudioDevice();
         FillReport(host, counters, wall);
@@ -165,24 +180,30 @@ public sealed class GameRun
         return false;
     }
 
-    /// <summary>The content is read and checked before the game's host exists: checking builds
-    /// levels in hosts of its own. A demo needs none.</summary>
-    private bool TryLoadContent(Demos.IDemo? demo, out ContentLibrary? content)
+    /// <summary>Warnings and exceptions are kept in the log and said on the terminal.</summary>
+    private static void WriteLogLine(RunLog? log, string line)
     {
-        content = null;
-        if (demo is not null)
-            return true;
+        log?.Write(line);
+        Console.Error.WriteLine(line);
+    }
+
+    /// <summary>The content read and checked, or null when it is broken (said in one line). It is
+    /// read before the game's host exists: checking builds levels in hosts of its own.</summary>
+    private static ContentLibrary? ReadContent(string? folder)
+    {
         try
         {
-            content = ContentLibrary.Load(options.Content);
-            return true;
+            return ContentLibrary.Load(folder);
         }
         catch (ContentError e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            return false;
+            return null;
         }
     }
+
+    /// <summary>The folder the content is read from, as <see cref="ContentLibrary.Load"/> takes it.</summary>
+    private static string ContentFolderOf(RunOptions options) => Path.GetFullPath(options.Content ?? ContentLibrary.DefaultFolder);
 
     private bool TryOpenReplay(ContentLibrary? content, out Replays.RecordingSummary? replay, out Replays.RecordingReader? replayReader)
     {
@@ -354,20 +375,16 @@ public sealed class GameRun
         || (options.Seconds is double s && host.Time.UnscaledTime + 1e-9 >= s);
 
     /// <summary>Runs the loop, headless or in a window, until the run is done; returns the window's exit code.</summary>
-    private int Play(EngineHost host, GameScene? game, ContentLibrary? content, Replays.ReplayInput? replayInput, IInputSource? gameInput, ProblemReports? reports)
+    private int Play(EngineHost host, GameScene? game, WindowApp? window, Replays.ReplayInput? replayInput, IInputSource? gameInput, ProblemReports? reports)
     {
         Func<bool> done = () => Done(host, replayInput);
-        if (options.Headless)
+        if (window is null)
         {
             RunHeadless(host, done, replayInput);
             return 0;
         }
-        var window = new WindowApp(options)
-        {
-            ContentFolder = content?.Folder,
-            FrameSeconds = measured => frameSeconds = replayInput?.NextFrameSeconds ?? measured,
-            ReportKeyPressed = reports is null ? null : () => reports.Write("asked for with F9"),
-        };
+        window.FrameSeconds = measured => frameSeconds = replayInput?.NextFrameSeconds ?? measured;
+        window.ReportKeyPressed = reports is null ? null : () => reports.Write("asked for with F9");
         if (game is not null)
             window.Overlays.Add(new Rendering.GameDebugOverlay(game, () => window.DebugVisible));
         host.InputSource = gameInput;
@@ -519,6 +536,14 @@ public sealed class GameRun
             counters.levelsStarted > 0 && curtain.IsCovering || host.Time.FrameCount - lastLoadFrame <= LevelChangeTail;
     }
 
+    /// <summary>Writes where the start spent its time to the log, once the first frame has ended.</summary>
+    internal static void WriteStartTimeline(EngineHost host)
+    {
+        StartTimeline.Mark("first frame");
+        foreach (string line in StartTimeline.Lines())
+            host.TraceLine(line);
+    }
+
     private void RunHeadless(EngineHost host, Func<bool> done, Replays.ReplayInput? replayInput)
     {
         var frameClock = new Stopwatch();
@@ -530,6 +555,8 @@ public sealed class GameRun
             host.Step(frameSeconds);
             double ms = frameClock.Elapsed.TotalMilliseconds;
             report.AddFrame(ms, GC.GetAllocatedBytesForCurrentThread() - before);
+            if (host.Time.FrameCount == 1)
+                WriteStartTimeline(host);
         }
     }
 }

@@ -13,7 +13,7 @@ namespace ReturnFire.Desktop;
 /// pause). The window tells the game whether it has the focus and follows its fullscreen and quit
 /// requests (<see cref="DeviceWindow"/>).
 /// </summary>
-public sealed class WindowApp
+public sealed class WindowApp : IDisposable
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -38,7 +38,7 @@ public sealed class WindowApp
 
     /// <summary>Turns the measured real frame time (seconds) into the one the host runs; null: the
     /// measured one. A replay runs its recorded times.</summary>
-    public Func<float, float>? FrameSeconds { get; init; }
+    public Func<float, float>? FrameSeconds { get; set; }
 
     /// <summary>Opening a window without a display crashes inside native code, so look first.</summary>
     public static bool HasDisplay() => DisplayProblem() is null;
@@ -125,28 +125,64 @@ public sealed class WindowApp
     }
 
     /// <summary>What the player's report key (F9) does; it works in every build, debug or not.</summary>
-    public Action? ReportKeyPressed { get; init; }
+    public Action? ReportKeyPressed { get; set; }
 
-    public int Run(EngineHost host, RunReport report, Func<bool> done)
+    // Made by Open, before the game's host exists; owned by Run from then on.
+    private Task? shapes;
+    private FontLibrary? openedFonts;
+    private bool open;
+
+    /// <summary>
+    /// Opens the window and loads its fonts, which need nothing of the game: the program does so
+    /// while the content is read. <see cref="Run"/> opens it itself when this was not called.
+    /// </summary>
+    /// <param name="log">Where a font that cannot be loaded is said.</param>
+    /// <returns>False, said on the terminal, when the window could not be opened.</returns>
+    public bool Open(Action<string> log)
     {
-        var shapes = UI.UiRenderer.RasterizeShapesAsync();
+        if (open)
+            return true;
+        shapes = UI.UiRenderer.RasterizeShapesAsync();
         if (!OpenWindow(DefaultWidth, DefaultHeight, "Return Fire"))
         {
             Console.Error.WriteLine("The window could not be opened.");
-            return 1;
+            return false;
         }
+        open = true;
+        StartTimeline.Mark("window open (GL context)");
+        openedFonts = FontLibrary.Load(FontsFolder(), log);
+        StartTimeline.Mark("fonts");
+        return true;
+    }
+
+    /// <summary>Closes a window that <see cref="Open"/> opened and <see cref="Run"/> never took
+    /// (the content was broken); nothing after a run.</summary>
+    public void Dispose()
+    {
+        if (!open)
+            return;
+        open = false;
+        openedFonts?.Dispose();
+        openedFonts = null;
+        Raylib.CloseWindow();
+    }
+
+    public int Run(EngineHost host, RunReport report, Func<bool> done)
+    {
+        if (!Open(host.LogLine))
+            return 1;
+        var fonts = openedFonts!;
         report.Renderer = RendererName;
         report.Multisampled = Multisampled;
         host.TraceLine($"renderer: {RendererName}{(Multisampled ? ", multisampled" : "")}");
         var memory = new WindowMemory(host.Storage);
         report.WindowOpened = Place(memory.Stored());
         memory.Opened(report.WindowOpened.Value);
-        FontLibrary? fonts = null;
+        StartTimeline.Mark("window placed");
         RaylibRenderer? renderer = null;
         var renderSystem = host.GetSystem<RenderSystem>();
         try
         {
-            fonts = FontLibrary.Load(FontsFolder(), host.LogLine);
             try
             {
                 renderer = new RaylibRenderer(host, fonts);
@@ -156,12 +192,16 @@ public sealed class WindowApp
                 Console.Error.WriteLine($"The renderer could not start: {e.Message}");
                 return 1;
             }
+            StartTimeline.Mark("shaders");
             renderSystem.Backend = renderer;
             using var ui = new UI.UiRenderer(fonts, host.LogLine);
             Overlays.Insert(0, ui);
-            shapes.Wait();
+            shapes!.Wait();
+            StartTimeline.Mark("UI shapes rasterised");
             ui.PrepareTextures(host);
+            StartTimeline.Mark("UI textures");
             WarmUpDriver(host, renderer, ui, fonts);
+            StartTimeline.Mark("driver warm-up");
             // A source set before the window (the autoplay bot) owns the pointer; the window still gives keys.
             var input = new RaylibInput { ReadsPointer = host.InputSource is null };
             host.InputSource = host.InputSource is null ? input : new CombinedInput(input, host.InputSource);
@@ -177,8 +217,7 @@ public sealed class WindowApp
                 memory.Closing(CurrentWindow());
             renderSystem.Backend = null;
             renderer?.Dispose();
-            fonts?.Dispose();
-            Raylib.CloseWindow();
+            Dispose();
         }
         return 0;
     }
@@ -227,11 +266,14 @@ public sealed class WindowApp
         host.Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
         DriverWarmUpScene.Draw(renderer, host.Screen.Width, host.Screen.Height);
+        StartTimeline.Mark("warm-up scene drawn");
         renderer.Render(host.GetSystem<RenderSystem>().BuildFrame());
+        StartTimeline.Mark("game scene drawn");
         fonts.DrawEveryAtlas();
         ui.DrawEveryBlendMode();
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        StartTimeline.Mark("atlases and blend modes drawn");
         FramePresenter.WaitForDriver();
     }
 
@@ -269,6 +311,8 @@ public sealed class WindowApp
 
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(FrameSeconds is null ? dt : FrameSeconds(dt));
+            if (host.Time.FrameCount == 1)
+                StartTimeline.Mark("first frame's step (3D drawn)");
             // The window's own keys, as the frame's input saw them (a tap shorter than a frame
             // counts); the window follows a fullscreen change at the next frame's start.
             if (input.WentDown(Key.F11))
@@ -297,6 +341,8 @@ public sealed class WindowApp
             double workMs = (clock.Elapsed.TotalSeconds - start - shotSeconds) * 1000.0;
             report.AddFrame(workMs, GC.GetAllocatedBytesForCurrentThread() - before);
             debugOverlay.ReportFrameTime(workMs);
+            if (host.Time.FrameCount == 1)
+                GameRun.WriteStartTimeline(host);
             if (finished)
                 return shotWritten;
             WaitForNextFrame(clock, start, host.Time.TargetFrameRate);

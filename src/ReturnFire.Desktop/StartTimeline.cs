@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace ReturnFire.Desktop;
+
+/// <summary>
+/// The milestones of the program's start on its main thread (content, window, fonts, scene,
+/// warm-up, first frame), each kept as milliseconds since the process started with the code the
+/// JIT compiled on the way, and written to the log in one block once the first frame has ended:
+/// where the start spends its time, read from any run's log.
+/// </summary>
+/// <remarks>Only the starting thread marks. Nothing here runs once the first frame is written.</remarks>
+internal static class StartTimeline
+{
+    private static readonly List<(string Phase, double AtMs, double JitMs, long Jitted)> marks = new();
+    private static Stopwatch? sinceMain;
+    private static DateTime mainAtUtc;
+    private static bool written;
+
+    /// <summary>Starts the clock; called first thing in <c>Main</c>. Reading the process's start
+    /// time costs a few milliseconds, so it waits for <see cref="Lines"/>.</summary>
+    public static void BeginAtMain()
+    {
+        mainAtUtc = DateTime.UtcNow;
+        sinceMain = Stopwatch.StartNew();
+    }
+
+    /// <summary>Notes that <paramref name="phase"/> has just ended.</summary>
+    public static void Mark(string phase)
+    {
+        if (sinceMain is null || written)
+            return;
+        marks.Add((phase, sinceMain.Elapsed.TotalMilliseconds,
+            System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds,
+            System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)));
+    }
+
+    /// <summary>The marks as log lines, "start:   412 ms +  38 fonts [jit 3 methods, 1 ms]": the
+    /// time since the process started, the phase's own time and what the JIT compiled in it. The
+    /// first line is the process's start to <c>Main</c>, to the 10 ms tick of the process table.
+    /// Marks after this are ignored: the start is over.</summary>
+    public static List<string> Lines()
+    {
+        var lines = new List<string>();
+        if (sinceMain is null)
+            return lines;
+        written = true;
+        double mainAtMs = MainSinceProcessStartMs();
+        lines.Add(Line(mainAtMs, mainAtMs, "process start to Main", 0, 0));
+        var previous = (Phase: "", AtMs: 0.0, JitMs: 0.0, Jitted: 0L);
+        foreach (var mark in marks)
+        {
+            lines.Add(Line(mainAtMs + mark.AtMs, mark.AtMs - previous.AtMs, mark.Phase, mark.Jitted - previous.Jitted, mark.JitMs - previous.JitMs));
+            previous = mark;
+        }
+        return lines;
+    }
+
+    private static string Line(double atMs, double stepMs, string phase, long jitted, double jitMs) =>
+        string.Create(CultureInfo.InvariantCulture, $"start: {atMs,5:0} ms +{stepMs,4:0} {phase} [jit {jitted} methods, {jitMs:0} ms]");
+
+    private static double MainSinceProcessStartMs()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return Math.Max(0, (mainAtUtc - self.StartTime.ToUniversalTime()).TotalMilliseconds);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return 0;
+        }
+    }
+}

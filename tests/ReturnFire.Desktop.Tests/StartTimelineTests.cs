@@ -1,0 +1,68 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace ReturnFire.Desktop.Tests;
+
+/// <summary>The start of a run, phase by phase in its log, and a window that opens while the
+/// content is still being read.</summary>
+public sealed partial class StartTimelineTests
+{
+    [GeneratedRegex(@"^start: +(\d+) ms \+ *(\d+) (.+) \[jit \d+ methods, \d+ ms\]$", RegexOptions.Multiline)]
+    private static partial Regex StartLine();
+
+    private static List<(double At, string Phase)> Phases(TempFolder dir) =>
+        StartLine().Matches(File.ReadAllText(dir.File(RunLog.FileName)))
+            .Select(static m => (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Groups[3].Value))
+            .ToList();
+
+    [Fact]
+    public void A_headless_run_logs_its_start_in_order_up_to_the_first_frame()
+    {
+        using var dir = new TempFolder();
+        var (code, output) = ProgramRun.Start("--headless", "--frames", "3", "--data-dir", dir.Path);
+        Assert.True(code == 0, output);
+        var phases = Phases(dir);
+        Assert.Equal("process start to Main", phases[0].Phase);
+        Assert.Equal("first frame", phases[^1].Phase);
+        Assert.Contains(phases, static p => p.Phase == "content read and checked");
+        Assert.Contains(phases, static p => p.Phase == "game scene");
+        Assert.DoesNotContain(phases, static p => p.Phase.StartsWith("window", StringComparison.Ordinal));
+        // Each line's time is from the process's start: they never go back.
+        for (int i = 1; i < phases.Count; i++)
+            Assert.True(phases[i].At >= phases[i - 1].At, $"{phases[i].Phase} at {phases[i].At} ms comes before {phases[i - 1].Phase} at {phases[i - 1].At} ms");
+    }
+
+    [WindowFact]
+    public void A_window_opens_and_loads_its_fonts_before_the_content_is_waited_for()
+    {
+        using var dir = new TempFolder();
+        var (code, output) = ProgramRun.Start("--frames", "3", "--data-dir", dir.Path);
+        Assert.True(code == 0, output);
+        var names = Phases(dir).Select(static p => p.Phase).ToList();
+        int window = names.IndexOf("window open (GL context)");
+        int fonts = names.IndexOf("fonts");
+        int content = names.IndexOf("content read and checked");
+        int warmUp = names.IndexOf("driver warm-up");
+        Assert.True(window > 0 && window < fonts && fonts < content && content < warmUp, string.Join(" | ", names));
+        Assert.Equal("first frame", names[^1]);
+    }
+
+    [WindowFact]
+    public void Broken_content_in_a_window_run_is_named_and_the_window_closes()
+    {
+        using var content = new TempFolder();
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (string file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content.Path, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(content.File("levels/level02.json"), "{ \"name\": ");
+        using var dir = new TempFolder();
+        var (code, output) = ProgramRun.StartWithin(TimeSpan.FromMinutes(1), null, "--frames", "3", "--content", content.Path, "--data-dir", dir.Path);
+        Assert.True(code == 1, output);
+        Assert.Contains("error: ", output);
+        Assert.Contains("level02.json", output);
+    }
+}
