@@ -142,15 +142,18 @@ public sealed class WindowApp : IDisposable
     {
         if (open)
             return true;
+        // The glyphs and the UI's shapes are drawn on the processor while the driver opens the window.
         shapes = UI.UiRenderer.RasterizeShapesAsync();
+        var glyphs = FontLibrary.RasterizeAsync(FontsFolder());
         if (!OpenWindow(DefaultWidth, DefaultHeight, "Return Fire"))
         {
+            glyphs.Result.Dispose();
             Console.Error.WriteLine("The window could not be opened.");
             return false;
         }
         open = true;
         StartTimeline.Mark("window open (GL context)");
-        openedFonts = FontLibrary.Load(FontsFolder(), log);
+        openedFonts = FontLibrary.Upload(glyphs.Result, log);
         StartTimeline.Mark("fonts");
         return true;
     }
