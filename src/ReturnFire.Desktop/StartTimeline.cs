@@ -5,14 +5,14 @@ namespace ReturnFire.Desktop;
 
 /// <summary>
 /// The milestones of the program's start on its main thread (content, window, fonts, scene,
-/// warm-up, first frame), each kept as milliseconds since the process started with the code the
-/// JIT compiled on the way, and written to the log in one block once the first frame has ended:
-/// where the start spends its time, read from any run's log.
+/// warm-up, first frame), each kept as milliseconds since the process started with what the JIT
+/// and the collector did on the way, and written to the log in one block once the first frame
+/// has ended: where the start spends its time, read from any run's log.
 /// </summary>
 /// <remarks>Only the starting thread marks. Nothing here runs once the first frame is written.</remarks>
 internal static class StartTimeline
 {
-    private static readonly List<(string Phase, double AtMs, double JitMs, long Jitted)> marks = new();
+    private static readonly List<(string Phase, double AtMs, double JitMs, long Jitted, double GcPauseMs, long Allocated)> marks = new();
     private static Stopwatch? sinceMain;
     private static DateTime mainAtUtc;
     private static bool written;
@@ -32,11 +32,15 @@ internal static class StartTimeline
             return;
         marks.Add((phase, sinceMain.Elapsed.TotalMilliseconds,
             System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds,
-            System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)));
+            System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true),
+            GC.GetTotalPauseDuration().TotalMilliseconds,
+            GC.GetTotalAllocatedBytes(precise: false)));
     }
 
-    /// <summary>The marks as log lines, "start:   412 ms +  38 fonts [jit 3 methods, 1 ms]": the
-    /// time since the process started, the phase's own time and what the JIT compiled in it. The
+    /// <summary>The marks as log lines, "start:   412 ms +  38 fonts [jit 3 methods, 1 ms;
+    /// collector's pauses 0 ms; allocated 1.2 MB]": the time since the process started, the
+    /// phase's own time, what the JIT compiled on this thread in it, how long the collector stopped
+    /// the program and what every thread allocated meanwhile. The
     /// first line is the process's start to <c>Main</c>, to the 10 ms tick of the process table.
     /// Marks after this are ignored: the start is over.</summary>
     public static List<string> Lines()
@@ -46,18 +50,20 @@ internal static class StartTimeline
             return lines;
         written = true;
         double mainAtMs = MainSinceProcessStartMs();
-        lines.Add(Line(mainAtMs, mainAtMs, "process start to Main", 0, 0));
-        var previous = (Phase: "", AtMs: 0.0, JitMs: 0.0, Jitted: 0L);
+        lines.Add(Line(mainAtMs, mainAtMs, "process start to Main", 0, 0, 0, 0));
+        var previous = (Phase: "", AtMs: 0.0, JitMs: 0.0, Jitted: 0L, GcPauseMs: 0.0, Allocated: 0L);
         foreach (var mark in marks)
         {
-            lines.Add(Line(mainAtMs + mark.AtMs, mark.AtMs - previous.AtMs, mark.Phase, mark.Jitted - previous.Jitted, mark.JitMs - previous.JitMs));
+            lines.Add(Line(mainAtMs + mark.AtMs, mark.AtMs - previous.AtMs, mark.Phase, mark.Jitted - previous.Jitted, mark.JitMs - previous.JitMs,
+                mark.GcPauseMs - previous.GcPauseMs, mark.Allocated - previous.Allocated));
             previous = mark;
         }
         return lines;
     }
 
-    private static string Line(double atMs, double stepMs, string phase, long jitted, double jitMs) =>
-        string.Create(CultureInfo.InvariantCulture, $"start: {atMs,5:0} ms +{stepMs,4:0} {phase} [jit {jitted} methods, {jitMs:0} ms]");
+    private static string Line(double atMs, double stepMs, string phase, long jitted, double jitMs, double gcPauseMs, long allocated) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"start: {atMs,5:0} ms +{stepMs,4:0} {phase} [jit {jitted} methods, {jitMs:0} ms; collector's pauses {gcPauseMs:0} ms; allocated {allocated / 1048576.0:0.0} MB]");
 
     private static double MainSinceProcessStartMs()
     {

@@ -7,7 +7,7 @@ namespace ReturnFire.Desktop.Tests;
 /// content is still being read.</summary>
 public sealed partial class StartTimelineTests
 {
-    [GeneratedRegex(@"^start: +(\d+) ms \+ *(\d+) (.+) \[jit \d+ methods, \d+ ms\]$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^start: +(\d+) ms \+ *(\d+) (.+) \[jit \d+ methods, \d+ ms; collector's pauses \d+ ms; allocated [\d.]+ MB\]$", RegexOptions.Multiline)]
     private static partial Regex StartLine();
 
     private static List<(double At, string Phase)> Phases(TempFolder dir) =>
