@@ -52,16 +52,18 @@ public sealed class GameRun
         using var log = StartLog();
         StartTimeline.Mark("data folder and log");
 
+        if (demo is null)
+            _ = ReturnFire.Content.Audio.GameSounds.PrepareAsync();
         // The window opens, and its fonts load, while the content is read and checked on another
         // thread: neither needs the other, and each takes about a fifth of a second. Nothing in
         // the window's opening makes physics bodies, whose numbering the checks' levels advance.
-        var contentRead = demo is null ? Task.Run(() => ReadContent(options.Content)) : null;
+        var contentRead = demo is null ? Task.Run(() => ReadContentAndWarmUpPhysics(options.Content)) : null;
         using var window = options.Headless ? null : new WindowApp(options) { ContentFolder = ContentFolderOf(options) };
         bool windowOpened = window is null || window.Open(line => WriteLogLine(log, line));
         var content = contentRead?.GetAwaiter().GetResult();
         if (contentRead is not null && content is null)
             return 1;
-        StartTimeline.Mark("content read and checked");
+        StartTimeline.Mark("content read and checked, physics warmed up");
         if (!windowOpened)
             return 1;
         if (!TryOpenReplay(content, out var replay, out var replayReader))
@@ -69,11 +71,8 @@ public sealed class GameRun
         using var closeReplay = replayReader;
         var start = StartOf(replay);
 
-        // The solver's first contacts compile a good deal of code; a scene of its own pays for that
-        // here. Windowed or not alike: the solver numbers its bodies from one count for the whole
-        // process, and a replay in the other mode must find the same numbers.
-        PhysicsWarmUp.Run();
-        StartTimeline.Mark("physics warm-up");
+        if (contentRead is null)
+            PhysicsWarmUp.Run();
         using var host = new EngineHost(new EngineOptions
         {
             Seed = start.Seed,
@@ -187,19 +186,27 @@ public sealed class GameRun
         Console.Error.WriteLine(line);
     }
 
-    /// <summary>The content read and checked, or null when it is broken (said in one line). It is
-    /// read before the game's host exists: checking builds levels in hosts of its own.</summary>
-    private static ContentLibrary? ReadContent(string? folder)
+    /// <summary>The content read and checked, or null when it is broken (said in one line), and
+    /// then the physics warmed up. The content is read before the game's host exists: checking
+    /// builds levels in hosts of its own.</summary>
+    /// <remarks>The solver's first contacts compile a good deal of code; a scene of its own pays for
+    /// that before the game's host is made, after the checks, windowed or not alike: the solver
+    /// numbers its bodies from one count for the whole process, and a replay in the other mode must
+    /// find the same numbers.</remarks>
+    private static ContentLibrary? ReadContentAndWarmUpPhysics(string? folder)
     {
+        ContentLibrary content;
         try
         {
-            return ContentLibrary.Load(folder);
+            content = ContentLibrary.Load(folder);
         }
         catch (ContentError e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
             return null;
         }
+        PhysicsWarmUp.Run();
+        return content;
     }
 
     /// <summary>The folder the content is read from, as <see cref="ContentLibrary.Load"/> takes it.</summary>
