@@ -1,4 +1,5 @@
 using Raylib_cs;
+using ReturnFire.Desktop.Rendering;
 using ReturnFire.Desktop.UI;
 using ReturnFire.Engine.UI;
 
@@ -56,42 +57,73 @@ public sealed class MipChainWindowTests
     [WindowFact]
     public void A_shape_drawn_small_looks_the_same_with_the_processor_s_mipmaps_as_with_the_driver_s()
     {
+        var sprite = Sprite.ForShape(UiShape.Star);
+        WithWindow(() =>
+        {
+            using var textures = new UiTextures(static _ => { });
+            AssertDrawnAlike(UploadWithDriversMipmaps(sprite), textures.Get(sprite));
+        });
+    }
+
+    [WindowFact]
+    public void A_scene_texture_drawn_small_looks_the_same_with_the_processor_s_mipmaps_as_with_the_driver_s()
+    {
+        var sprite = Sprite.ForShape(UiShape.Heart);
+        var scene = new Engine.Rendering.Texture2D(sprite.Width, sprite.Height, "Heart");
+        var pixels = sprite.Pixels;
+        for (int i = 0; i < sprite.Width * sprite.Height; i++)
+            scene.Pixels[i] = new Engine.Rendering.Color32(pixels[4 * i], pixels[4 * i + 1], pixels[4 * i + 2], pixels[4 * i + 3]);
+        WithWindow(() =>
+        {
+            using var resources = new GpuResources();
+            uint id = resources.Get(scene);
+            var own = new Texture2D { Id = id, Width = sprite.Width, Height = sprite.Height, Mipmaps = MipChain.LevelCount(sprite.Width, sprite.Height), Format = PixelFormat.UncompressedR8G8B8A8 };
+            // The scene's textures blend within a level and pick the nearest level.
+            var driver = UploadWithDriversMipmaps(sprite);
+            Rlgl.TextureParameters(driver.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
+            AssertDrawnAlike(driver, own);
+        });
+    }
+
+    private static void WithWindow(Action test)
+    {
         Assert.True(WindowApp.OpenWindow(Size * 2, Size, "Mipmaps"), "the window did not open");
         try
         {
-            var sprite = Sprite.ForShape(UiShape.Star);
-            var driver = UploadWithDriversMipmaps(sprite);
-            using var textures = new UiTextures(static _ => { });
-            var own = textures.Get(sprite);
-            Assert.Equal(driver.Mipmaps, own.Mipmaps);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            // A 256-texel star at 48 pixels samples between the third and fourth levels.
-            var source = new Rectangle(0, 0, sprite.Width, sprite.Height);
-            Raylib.DrawTexturePro(driver, source, new Rectangle(0, 0, 48, 48), default, 0, Raylib_cs.Color.White);
-            Raylib.DrawTexturePro(own, source, new Rectangle(Size, 0, 48, 48), default, 0, Raylib_cs.Color.White);
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            int worst = 0;
-            long lit = 0;
-            for (int y = 0; y < 48; y++)
-                for (int x = 0; x < 48; x++)
-                {
-                    var a = Raylib.GetImageColor(image, x, y);
-                    var b = Raylib.GetImageColor(image, Size + x, y);
-                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
-                    lit += a.R;
-                }
-            Raylib.UnloadImage(image);
-            Raylib.EndDrawing();
-            Raylib.UnloadTexture(driver);
-            Assert.True(lit > 48 * 48 * 20, "the star was not drawn");
-            Assert.InRange(worst, 0, 3);
+            test();
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Draws both at 48 pixels (a 256-texel picture samples between its third and fourth
+    /// levels there) side by side and compares them; unloads <paramref name="driver"/>.</summary>
+    private static void AssertDrawnAlike(Texture2D driver, Texture2D own)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var source = new Rectangle(0, 0, driver.Width, driver.Height);
+        Raylib.DrawTexturePro(driver, source, new Rectangle(0, 0, 48, 48), default, 0, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(own, source, new Rectangle(Size, 0, 48, 48), default, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        int worst = 0;
+        long lit = 0;
+        for (int y = 0; y < 48; y++)
+            for (int x = 0; x < 48; x++)
+            {
+                var a = Raylib.GetImageColor(image, x, y);
+                var b = Raylib.GetImageColor(image, Size + x, y);
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                lit += a.R;
+            }
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        Raylib.UnloadTexture(driver);
+        Assert.True(lit > 48 * 48 * 20, "the shape was not drawn");
+        Assert.InRange(worst, 0, 3);
     }
 
     private static Texture2D UploadWithDriversMipmaps(Sprite sprite)

@@ -1,4 +1,6 @@
+using System.Buffers;
 using Raylib_cs;
+using ReturnFire.Desktop.Rendering;
 using ReturnFire.Engine.UI;
 
 namespace ReturnFire.Desktop.UI;
@@ -46,18 +48,26 @@ internal sealed class UiTextures : IDisposable
     /// <summary>The sprite's pixels with their mipmaps, made here rather than by the driver (<see cref="MipChain"/>).</summary>
     private static unsafe Texture2D Upload(Sprite sprite)
     {
-        var chain = MipChain.Build(sprite.Pixels, sprite.Width, sprite.Height);
-        fixed (byte* data = chain)
+        var chain = ArrayPool<byte>.Shared.Rent(MipChain.ByteCount(sprite.Width, sprite.Height));
+        try
         {
-            var image = new Raylib_cs.Image
+            MipChain.Build(sprite.Pixels, sprite.Width, sprite.Height, chain);
+            fixed (byte* data = chain)
             {
-                Data = data,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = MipChain.LevelCount(sprite.Width, sprite.Height),
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            return Raylib.LoadTextureFromImage(image);
+                var image = new Raylib_cs.Image
+                {
+                    Data = data,
+                    Width = sprite.Width,
+                    Height = sprite.Height,
+                    Mipmaps = MipChain.LevelCount(sprite.Width, sprite.Height),
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                return Raylib.LoadTextureFromImage(image);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chain);
         }
     }
 

@@ -1,10 +1,11 @@
-namespace ReturnFire.Desktop.UI;
+namespace ReturnFire.Desktop.Rendering;
 
 /// <summary>
 /// The mipmaps of an RGBA picture made on the processor, every level down to 1 × 1 one after
 /// another in one buffer, as GL takes them. A software GL driver makes mipmaps through its
 /// rasteriser, several milliseconds a texture (a fifth of a second for the UI's textures at
-/// start-up); the same two-by-two averages cost a fraction of a millisecond here.
+/// start-up), and compiles its code for that on the first texture it does it for, tens of
+/// milliseconds more; the same two-by-two averages cost a fraction of a millisecond here.
 /// </summary>
 internal static class MipChain
 {
@@ -41,9 +42,19 @@ internal static class MipChain
     /// left out of the level below, as GL's sizes do.</summary>
     public static byte[] Build(ReadOnlySpan<byte> rgba, int width, int height)
     {
+        var chain = new byte[ByteCount(width, height)];
+        Build(rgba, width, height, chain);
+        return chain;
+    }
+
+    /// <summary>As <see cref="Build(ReadOnlySpan{byte}, int, int)"/>, into the first
+    /// <see cref="ByteCount"/> bytes of <paramref name="chain"/> (a pooled buffer, say).</summary>
+    public static void Build(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> chain)
+    {
         if (width < 1 || height < 1 || rgba.Length != width * height * 4)
             throw new ArgumentException($"{rgba.Length} bytes are not a {width} × {height} RGBA picture.", nameof(rgba));
-        var chain = new byte[ByteCount(width, height)];
+        if (chain.Length < ByteCount(width, height))
+            throw new ArgumentException($"{chain.Length} bytes cannot hold the {ByteCount(width, height)} of a {width} × {height} picture's mipmaps.", nameof(chain));
         rgba.CopyTo(chain);
         int from = 0;
         int to = width * height * 4;
@@ -51,13 +62,12 @@ internal static class MipChain
         {
             int w = Math.Max(1, width / 2);
             int h = Math.Max(1, height / 2);
-            Halve(chain.AsSpan(from, width * height * 4), width, height, chain.AsSpan(to, w * h * 4), w, h);
+            Halve(chain.Slice(from, width * height * 4), width, height, chain.Slice(to, w * h * 4), w, h);
             from = to;
             to += w * h * 4;
             width = w;
             height = h;
         }
-        return chain;
     }
 
     private static void Halve(ReadOnlySpan<byte> source, int width, int height, Span<byte> target, int w, int h)
