@@ -52,11 +52,12 @@ public sealed class GameRun
         using var log = StartLog();
         StartTimeline.Mark("data folder and log");
 
+        // The window opens, and its fonts load, while other threads synthesise the sounds, read and
+        // check the content and warm up the physics: none needs another, and the window and the
+        // content take about a fifth of a second each. Nothing in the window's opening makes
+        // physics bodies, whose numbering the checks and the warm-up advance.
         if (demo is null)
             _ = ReturnFire.Content.Audio.GameSounds.PrepareAsync();
-        // The window opens, and its fonts load, while the content is read and checked on another
-        // thread: neither needs the other, and each takes about a fifth of a second. Nothing in
-        // the window's opening makes physics bodies, whose numbering the checks' levels advance.
         var contentRead = demo is null ? Task.Run(() => ReadContentAndWarmUpPhysics(options.Content)) : null;
         using var window = options.Headless ? null : new WindowApp(options) { ContentFolder = ContentFolderOf(options) };
         bool windowOpened = window is null || window.Open(line => WriteLogLine(log, line));
