@@ -56,15 +56,17 @@ public sealed class GameRun
         // check the content and warm up the physics: none needs another, and the window and the
         // content take about a fifth of a second each. Nothing in the window's opening makes
         // physics bodies, whose numbering the checks and the warm-up advance.
+        bool heldOff = StartWithoutCollections.Begin();
         if (demo is null)
             _ = ReturnFire.Content.Audio.GameSounds.PrepareAsync();
         var contentRead = demo is null ? Task.Run(() => ReadContentAndWarmUpPhysics(options.Content)) : null;
         using var window = options.Headless ? null : new WindowApp(options) { ContentFolder = ContentFolderOf(options) };
         bool windowOpened = window is null || window.Open(line => WriteLogLine(log, line));
         var content = contentRead?.GetAwaiter().GetResult();
+        heldOff &= StartWithoutCollections.End();
         if (contentRead is not null && content is null)
             return 1;
-        StartTimeline.Mark("content read and checked, physics warmed up");
+        StartTimeline.Mark(heldOff ? "content read and checked, physics warmed up (the collector held off)" : "content read and checked, physics warmed up");
         if (!windowOpened)
             return 1;
         if (!TryOpenReplay(content, out var replay, out var replayReader))

@@ -24,7 +24,9 @@ public sealed partial class StartTimelineTests
         var phases = Phases(dir);
         Assert.Equal("process start to Main", phases[0].Phase);
         Assert.Equal("first frame", phases[^1].Phase);
-        Assert.Contains(phases, static p => p.Phase == "content read and checked, physics warmed up");
+        // The checks' garbage fits the budget the collector is held off for: past it, they would be
+        // stopped for a collection every few megabytes again.
+        Assert.Contains(phases, static p => p.Phase == "content read and checked, physics warmed up (the collector held off)");
         Assert.Contains(phases, static p => p.Phase == "game scene");
         Assert.DoesNotContain(phases, static p => p.Phase.StartsWith("window", StringComparison.Ordinal));
         // Each line's time is from the process's start: they never go back.
@@ -41,7 +43,7 @@ public sealed partial class StartTimelineTests
         var names = Phases(dir).Select(static p => p.Phase).ToList();
         int window = names.IndexOf("window open (GL context)");
         int fonts = names.IndexOf("fonts");
-        int content = names.IndexOf("content read and checked, physics warmed up");
+        int content = names.FindIndex(static n => n.StartsWith("content read and checked, physics warmed up", StringComparison.Ordinal));
         int warmUp = names.IndexOf("driver warm-up");
         Assert.True(window > 0 && window < fonts && fonts < content && content < warmUp, string.Join(" | ", names));
         Assert.Equal("first frame", names[^1]);
