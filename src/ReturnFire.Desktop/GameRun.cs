@@ -66,7 +66,7 @@ public sealed class GameRun
         heldOff &= StartWithoutCollections.End();
         if (contentRead is not null && content is null)
             return 1;
-        StartTimeline.Mark(heldOff ? "content read and checked, physics warmed up (the collector held off)" : "content read and checked, physics warmed up");
+        StartTimeline.Mark(heldOff ? "content waited for (the collector held off until here)" : "content waited for");
         if (!windowOpened)
             return 1;
         if (!TryOpenReplay(content, out var replay, out var replayReader))
@@ -199,6 +199,7 @@ public sealed class GameRun
     private static ContentLibrary? ReadContentAndWarmUpPhysics(string? folder)
     {
         ContentLibrary content;
+        StartTimeline.Mark("reading the content");
         try
         {
             content = ContentLibrary.Load(folder);
@@ -209,6 +210,7 @@ public sealed class GameRun
             return null;
         }
         PhysicsWarmUp.Run();
+        StartTimeline.Mark("content read and checked, physics warmed up");
         return content;
     }
 

@@ -4,15 +4,21 @@ using System.Globalization;
 namespace ReturnFire.Desktop;
 
 /// <summary>
-/// The milestones of the program's start on its main thread (content, window, fonts, scene,
+/// The milestones of the program's start (content, window, fonts, scene,
 /// warm-up, first frame), each kept as milliseconds since the process started with what the JIT
 /// and the collector did on the way, and written to the log in one block once the first frame
 /// has ended: where the start spends its time, read from any run's log.
 /// </summary>
-/// <remarks>Only the starting thread marks. Nothing here runs once the first frame is written.</remarks>
+/// <remarks>Any thread may mark: a phase's own time and compiling are counted from the last mark of
+/// its thread, and a line from another than the first thread to mark says so. Nothing here runs
+/// once the first frame is written.</remarks>
 internal static class StartTimeline
 {
-    private static readonly List<(string Phase, double AtMs, double JitMs, long Jitted, double GcPauseMs, long Allocated)> marks = new();
+    /// <summary>Ends the phase of a line marked on another thread than the starting one.</summary>
+    public const string OtherThread = " (on another thread)";
+
+    private static readonly Lock gate = new();
+    private static readonly List<(string Phase, double AtMs, double JitMs, long Jitted, double GcPauseMs, long Allocated, int Thread)> marks = new();
     private static Stopwatch? sinceMain;
     private static DateTime mainAtUtc;
     private static bool written;
@@ -28,13 +34,19 @@ internal static class StartTimeline
     /// <summary>Notes that <paramref name="phase"/> has just ended.</summary>
     public static void Mark(string phase)
     {
-        if (sinceMain is null || written)
+        if (sinceMain is null)
             return;
-        marks.Add((phase, sinceMain.Elapsed.TotalMilliseconds,
+        var mark = (phase, sinceMain.Elapsed.TotalMilliseconds,
             System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds,
             System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true),
             GC.GetTotalPauseDuration().TotalMilliseconds,
-            GC.GetTotalAllocatedBytes(precise: false)));
+            GC.GetTotalAllocatedBytes(precise: false),
+            Environment.CurrentManagedThreadId);
+        lock (gate)
+        {
+            if (!written)
+                marks.Add(mark);
+        }
     }
 
     /// <summary>The marks as log lines, "start:   412 ms +  38 fonts [jit 3 methods, 1 ms;
@@ -48,15 +60,20 @@ internal static class StartTimeline
         var lines = new List<string>();
         if (sinceMain is null)
             return lines;
-        written = true;
         double mainAtMs = MainSinceProcessStartMs();
         lines.Add(Line(mainAtMs, mainAtMs, "process start to Main", 0, 0, 0, 0));
-        var previous = (Phase: "", AtMs: 0.0, JitMs: 0.0, Jitted: 0L, GcPauseMs: 0.0, Allocated: 0L);
-        foreach (var mark in marks)
+        lock (gate)
         {
-            lines.Add(Line(mainAtMs + mark.AtMs, mark.AtMs - previous.AtMs, mark.Phase, mark.Jitted - previous.Jitted, mark.JitMs - previous.JitMs,
-                mark.GcPauseMs - previous.GcPauseMs, mark.Allocated - previous.Allocated));
-            previous = mark;
+            written = true;
+            var previous = new Dictionary<int, (string Phase, double AtMs, double JitMs, long Jitted, double GcPauseMs, long Allocated, int Thread)>();
+            foreach (var mark in marks)
+            {
+                var last = previous.GetValueOrDefault(mark.Thread);
+                string phase = mark.Thread == marks[0].Thread ? mark.Phase : mark.Phase + OtherThread;
+                lines.Add(Line(mainAtMs + mark.AtMs, mark.AtMs - last.AtMs, phase, mark.Jitted - last.Jitted, mark.JitMs - last.JitMs,
+                    mark.GcPauseMs - last.GcPauseMs, mark.Allocated - last.Allocated));
+                previous[mark.Thread] = mark;
+            }
         }
         return lines;
     }

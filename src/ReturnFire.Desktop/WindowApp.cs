@@ -142,6 +142,7 @@ public sealed class WindowApp : IDisposable
     {
         if (open)
             return true;
+        StartTimeline.Mark("opening the window");
         // The glyphs and the UI's shapes are drawn on the processor while the driver opens the window.
         shapes = UI.UiRenderer.RasterizeShapesAsync();
         var glyphs = FontLibrary.RasterizeAsync(FontsFolder());

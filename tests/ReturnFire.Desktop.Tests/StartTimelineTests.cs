@@ -24,9 +24,10 @@ public sealed partial class StartTimelineTests
         var phases = Phases(dir);
         Assert.Equal("process start to Main", phases[0].Phase);
         Assert.Equal("first frame", phases[^1].Phase);
+        Assert.Contains(phases, static p => p.Phase == "content read and checked, physics warmed up" + StartTimeline.OtherThread);
         // The checks' garbage fits the budget the collector is held off for: past it, they would be
         // stopped for a collection every few megabytes again.
-        Assert.Contains(phases, static p => p.Phase == "content read and checked, physics warmed up (the collector held off)");
+        Assert.Contains(phases, static p => p.Phase == "content waited for (the collector held off until here)");
         Assert.Contains(phases, static p => p.Phase == "game scene");
         Assert.DoesNotContain(phases, static p => p.Phase.StartsWith("window", StringComparison.Ordinal));
         // Each line's time is from the process's start: they never go back.
@@ -35,17 +36,23 @@ public sealed partial class StartTimelineTests
     }
 
     [WindowFact]
-    public void A_window_opens_and_loads_its_fonts_before_the_content_is_waited_for()
+    public void The_window_opens_while_the_content_is_read_on_another_thread()
     {
         using var dir = new TempFolder();
         var (code, output) = ProgramRun.Start("--frames", "3", "--data-dir", dir.Path);
         Assert.True(code == 0, output);
-        var names = Phases(dir).Select(static p => p.Phase).ToList();
+        var phases = Phases(dir);
+        var names = phases.Select(static p => p.Phase).ToList();
+        string all = string.Join(" | ", names);
+        int opening = names.IndexOf("opening the window");
         int window = names.IndexOf("window open (GL context)");
         int fonts = names.IndexOf("fonts");
-        int content = names.FindIndex(static n => n.StartsWith("content read and checked, physics warmed up", StringComparison.Ordinal));
+        int read = names.IndexOf("content read and checked, physics warmed up" + StartTimeline.OtherThread);
+        int waited = names.FindIndex(static n => n.StartsWith("content waited for", StringComparison.Ordinal));
         int warmUp = names.IndexOf("driver warm-up");
-        Assert.True(window > 0 && window < fonts && fonts < content && content < warmUp, string.Join(" | ", names));
+        Assert.True(opening > 0 && opening < window && window < fonts && fonts < waited && waited < warmUp && read > 0, all);
+        // Read one after the other, the content would be done before the window began to open.
+        Assert.True(phases[read].At > phases[opening].At, all);
         Assert.Equal("first frame", names[^1]);
     }
 
