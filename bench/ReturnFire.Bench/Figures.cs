@@ -13,4 +13,7 @@ public sealed class Figures
             : value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
         Console.WriteLine($"{prefix}.{key}: {text}");
     }
+
+    /// <summary>A figure that is a name, not a number (what drew the frames).</summary>
+    public void Print(string key, string text) => Console.WriteLine($"{prefix}.{key}: {text}");
 }

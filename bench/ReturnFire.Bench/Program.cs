@@ -16,6 +16,7 @@ public static class Program
         new LevelBenchmark(),
         new HeadlessBenchmark(),
         new StartBenchmark(),
+        new WindowBenchmark(),
     };
 
     public static int Main(string[] args)

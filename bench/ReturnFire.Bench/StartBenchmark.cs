@@ -44,7 +44,9 @@ public sealed class StartBenchmark : IBenchmark
         }
     }
 
-    private static TimeSpan Start(string? release, params string[] args)
+    /// <summary>Runs the program (the release in <paramref name="release"/>, or the build beside the
+    /// benchmarks) to its end; its exit code must be 0.</summary>
+    internal static TimeSpan Start(string? release, params string[] args)
     {
         ProcessStartInfo psi;
         if (release is null)

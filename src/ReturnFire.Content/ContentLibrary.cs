@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using ReturnFire.Content.Levels;
 using ReturnFire.Game.Core;
 
@@ -93,33 +94,91 @@ public sealed class ContentLibrary
     /// as they are there, the others read from the folder and checked.</summary>
     private static ContentLibrary Gather(string root, CatalogueFile catalogue, IReadOnlyDictionary<string, LevelFile>? known)
     {
+        var entries = ReadLevelFiles(root, catalogue, known);
+        var checks = CheckLevels(entries);
         var levels = new Dictionary<string, LevelFile>(StringComparer.Ordinal);
         var inOrder = new List<LevelFile>();
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
         var warnings = new List<string>();
+        // The first problem in the catalogue's order is the one said, as if each file were read
+        // and checked in turn.
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var (file, c, l, level, readError, _) = entries[i];
+            readError?.Throw();
+            // The stored progress of a level is keyed by its name, so two files may not share one.
+            if (names.TryGetValue(level!.Name, out string? other))
+                throw new ContentError(CatalogueFile.FileName, $"chapters[{c}].levels[{l}].file", $"{file} and {other} have the same name \"{level.Name}\", and a level's stored progress is keyed by its name: rename one");
+            names.Add(level.Name, file);
+            checks[i].Error?.Throw();
+            if (checks[i].Warnings is { } found)
+                warnings.AddRange(found);
+            levels.Add(file, level);
+            inOrder.Add(level);
+        }
+        return new ContentLibrary(root, catalogue, levels, inOrder, warnings);
+    }
+
+    private readonly record struct LevelEntry(string File, int Chapter, int Index, LevelFile? Level, ExceptionDispatchInfo? ReadError, bool Known);
+
+    /// <summary>Every distinct level file the catalogue names, in its order, each taken from
+    /// <paramref name="known"/>, read, or with the error its reading threw; reading stops at the
+    /// first error, which is the one said.</summary>
+    private static List<LevelEntry> ReadLevelFiles(string root, CatalogueFile catalogue, IReadOnlyDictionary<string, LevelFile>? known)
+    {
+        var entries = new List<LevelEntry>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int c = 0; c < catalogue.Chapters.Count; c++)
         {
             var chapter = catalogue.Chapters[c];
             for (int l = 0; l < chapter.Levels.Count; l++)
             {
                 string file = chapter.Levels[l].File;
-                if (levels.ContainsKey(file))
+                if (!seen.Add(file))
                     continue;
-                LevelFile? level = null;
-                if (known is null || !known.TryGetValue(file, out level))
+                if (known is not null && known.TryGetValue(file, out var kept))
                 {
-                    level = LevelFileReader.Read(Path.Combine(root, file), file);
-                    warnings.AddRange(LevelCheck.Check(level));
+                    entries.Add(new LevelEntry(file, c, l, kept, null, Known: true));
+                    continue;
                 }
-                // The stored progress of a level is keyed by its name, so two files may not share one.
-                if (names.TryGetValue(level.Name, out string? other))
-                    throw new ContentError(CatalogueFile.FileName, $"chapters[{c}].levels[{l}].file", $"{file} and {other} have the same name \"{level.Name}\", and a level's stored progress is keyed by its name: rename one");
-                names.Add(level.Name, file);
-                levels.Add(file, level);
-                inOrder.Add(level);
+                try
+                {
+                    entries.Add(new LevelEntry(file, c, l, LevelFileReader.Read(Path.Combine(root, file), file), null, Known: false));
+                }
+                catch (Exception e)
+                {
+                    entries.Add(new LevelEntry(file, c, l, null, ExceptionDispatchInfo.Capture(e), Known: false));
+                    return entries;
+                }
             }
         }
-        return new ContentLibrary(root, catalogue, levels, inOrder, warnings);
+        return entries;
+    }
+
+    /// <summary>
+    /// Checks the levels read, each on whichever thread is free: a check builds its level in a host
+    /// of its own and shares nothing else with the others but caches made for threads (a few
+    /// milliseconds a level, a fifth of a second for the shipped levels one after another). A
+    /// check's physics bodies take their numbers from the process's counters, which the game's
+    /// bodies count on from the same total whatever order the checks ran in.
+    /// </summary>
+    private static (IReadOnlyList<string>? Warnings, ExceptionDispatchInfo? Error)[] CheckLevels(List<LevelEntry> entries)
+    {
+        var checks = new (IReadOnlyList<string>? Warnings, ExceptionDispatchInfo? Error)[entries.Count];
+        Parallel.For(0, entries.Count, i =>
+        {
+            if (entries[i].Known || entries[i].Level is not LevelFile level)
+                return;
+            try
+            {
+                checks[i].Warnings = LevelCheck.Check(level);
+            }
+            catch (Exception e)
+            {
+                checks[i].Error = ExceptionDispatchInfo.Capture(e);
+            }
+        });
+        return checks;
     }
 
     /// <summary>

@@ -41,6 +41,7 @@ public sealed class GameRun
     {
         if (!TryCheckDisplayAndDemo(out var demo, out int refusedStart))
             return refusedStart;
+        StartTimeline.Mark("display checked");
 
         // A second game on the same folder would tear the event log and overwrite the save: the
         // folder is claimed before anything in it is read. A replay touches neither.
@@ -49,35 +50,51 @@ public sealed class GameRun
             return refused;
         using var releaseDataLock = dataLock;
         using var log = StartLog();
+        StartTimeline.Mark("data folder and log");
 
-        if (!TryLoadContent(demo, out var content))
+        // The window opens, and its fonts load, while other threads synthesise the sounds, read and
+        // check the content and warm up the physics: none needs another, and the window and the
+        // content take about a fifth of a second each. Nothing in the window's opening makes
+        // physics bodies, whose numbering the checks and the warm-up advance.
+        bool heldOff = StartWithoutCollections.Begin();
+        if (demo is null)
+            _ = ReturnFire.Content.Audio.GameSounds.PrepareAsync();
+        var contentRead = demo is null ? Task.Run(() => ReadContentAndWarmUpPhysics(options.Content)) : null;
+        using var window = options.Headless ? null : new WindowApp(options) { ContentFolder = ContentFolderOf(options) };
+        bool windowOpened = window is null || window.Open(line => WriteLogLine(log, line));
+        var content = contentRead?.GetAwaiter().GetResult();
+        heldOff &= StartWithoutCollections.End();
+        if (contentRead is not null && content is null)
+            return 1;
+        StartTimeline.Mark(heldOff ? "content waited for (the collector held off until here)" : "content waited for");
+        if (!windowOpened)
             return 1;
         if (!TryOpenReplay(content, out var replay, out var replayReader))
             return 1;
         using var closeReplay = replayReader;
         var start = StartOf(replay);
 
-        // The solver's first contacts compile a good deal of code; a scene of its own pays for that
-        // here. Windowed or not alike: the solver numbers its bodies from one count for the whole
-        // process, and a replay in the other mode must find the same numbers.
-        PhysicsWarmUp.Run();
+        if (contentRead is null)
+            PhysicsWarmUp.Run();
         using var host = new EngineHost(new EngineOptions
         {
             Seed = start.Seed,
             Exceptions = ExceptionPolicy.LogAndContinue,
             // Warnings and exceptions are kept and said; the running detail is only kept. A replay
             // is a developer's look at a run: all its lines are for the terminal.
-            Log = log is null ? null : line => { log.Write(line); Console.Error.WriteLine(line); },
+            Log = log is null ? null : line => WriteLogLine(log, line),
             Trace = log is null ? null : log.Write,
         });
         if (!TryConnectStore(host, replay, out var store))
             return 1;
         using var closeSpeakers = ConnectSpeakers(host);
+        StartTimeline.Mark("host, save and speakers");
         var counters = host.GetSystem<PlayCounters>();
         StopAtLevelsTarget(counters);
 
         var bot = start.Autoplay ? new ScriptedInput() : null;
         var game = BuildScene(host, demo, content, bot, start, counters);
+        StartTimeline.Mark("game scene");
         if (game is not null)
             LogLevelStartsAndEnds(host, game);
         using var reload = game is null ? null : WatchContent(host, game, content!);
@@ -95,7 +112,7 @@ public sealed class GameRun
         FaultAtFrameTestHook.AttachIfAsked(host);
 
         var wall = Stopwatch.StartNew();
-        int exit = Play(host, game, content, replayInput, gameInput, reports);
+        int exit = Play(host, game, window, replayInput, gameInput, reports);
         // The speakers close before the host: nothing may play on them after this.
         host.GetSystem<AudioSystem>().Device = new SilentAudioDevice();
         FillReport(host, counters, wall);
@@ -179,24 +196,40 @@ public sealed class GameRun
         return false;
     }
 
-    /// <summary>The content is read and checked before the game's host exists: checking builds
-    /// levels in hosts of its own. A demo needs none.</summary>
-    private bool TryLoadContent(Demos.IDemo? demo, out ContentLibrary? content)
+    /// <summary>Warnings and exceptions are kept in the log and said on the terminal.</summary>
+    private static void WriteLogLine(RunLog? log, string line)
     {
-        content = null;
-        if (demo is not null)
-            return true;
+        log?.Write(line);
+        Console.Error.WriteLine(line);
+    }
+
+    /// <summary>The content read and checked, or null when it is broken (said in one line), and
+    /// then the physics warmed up. The content is read before the game's host exists: checking
+    /// builds levels in hosts of its own.</summary>
+    /// <remarks>The solver's first contacts compile a good deal of code; a scene of its own pays for
+    /// that before the game's host is made, after the checks, windowed or not alike: the solver
+    /// numbers its bodies from one count for the whole process, and a replay in the other mode must
+    /// find the same numbers.</remarks>
+    private static ContentLibrary? ReadContentAndWarmUpPhysics(string? folder)
+    {
+        ContentLibrary content;
+        StartTimeline.Mark("reading the content");
         try
         {
-            content = ContentLibrary.Load(options.Content);
-            return true;
+            content = ContentLibrary.Load(folder);
         }
         catch (ContentError e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            return false;
+            return null;
         }
+        PhysicsWarmUp.Run();
+        StartTimeline.Mark("content read and checked, physics warmed up");
+        return content;
     }
+
+    /// <summary>The folder the content is read from, as <see cref="ContentLibrary.Load"/> takes it.</summary>
+    private static string ContentFolderOf(RunOptions options) => Path.GetFullPath(options.Content ?? ContentLibrary.DefaultFolder);
 
     private bool TryOpenReplay(ContentLibrary? content, out Replays.RecordingSummary? replay, out Replays.RecordingReader? replayReader)
     {
@@ -368,20 +401,16 @@ public sealed class GameRun
         || (options.Seconds is double s && host.Time.UnscaledTime + 1e-9 >= s);
 
     /// <summary>Runs the loop, headless or in a window, until the run is done; returns the window's exit code.</summary>
-    private int Play(EngineHost host, GameScene? game, ContentLibrary? content, Replays.ReplayInput? replayInput, IInputSource? gameInput, ProblemReports? reports)
+    private int Play(EngineHost host, GameScene? game, WindowApp? window, Replays.ReplayInput? replayInput, IInputSource? gameInput, ProblemReports? reports)
     {
         Func<bool> done = () => Done(host, replayInput);
-        if (options.Headless)
+        if (window is null)
         {
             RunHeadless(host, done, replayInput);
             return 0;
         }
-        var window = new WindowApp(options)
-        {
-            ContentFolder = content?.Folder,
-            FrameSeconds = measured => frameSeconds = replayInput?.NextFrameSeconds ?? measured,
-            ReportKeyPressed = reports is null ? null : () => reports.Write("asked for with F9"),
-        };
+        window.FrameSeconds = measured => frameSeconds = replayInput?.NextFrameSeconds ?? measured;
+        window.ReportKeyPressed = reports is null ? null : () => reports.Write("asked for with F9");
         if (game is not null)
             window.Overlays.Add(new Rendering.GameDebugOverlay(game, () => window.DebugVisible));
         host.InputSource = gameInput;
@@ -533,6 +562,14 @@ public sealed class GameRun
             counters.levelsStarted > 0 && curtain.IsCovering || host.Time.FrameCount - lastLoadFrame <= LevelChangeTail;
     }
 
+    /// <summary>Writes where the start spent its time to the log, once the first frame has ended.</summary>
+    internal static void WriteStartTimeline(EngineHost host)
+    {
+        StartTimeline.Mark("first frame");
+        foreach (string line in StartTimeline.Lines())
+            host.TraceLine(line);
+    }
+
     private void RunHeadless(EngineHost host, Func<bool> done, Replays.ReplayInput? replayInput)
     {
         var frameClock = new Stopwatch();
@@ -544,6 +581,8 @@ public sealed class GameRun
             host.Step(frameSeconds);
             double ms = frameClock.Elapsed.TotalMilliseconds;
             report.AddFrame(ms, GC.GetAllocatedBytesForCurrentThread() - before);
+            if (host.Time.FrameCount == 1)
+                WriteStartTimeline(host);
         }
     }
 }

@@ -22,14 +22,20 @@ internal static class JitWarmup
     // The warm-up shares the machine with the game's own thread and the software rasteriser's.
     private const int MaxThreads = 3;
 
-    /// <summary>Starts the warm-up threads and returns at once; they end by themselves.</summary>
+    /// <summary>Starts the warm-up and returns at once: the methods are collected and compiled on
+    /// background threads, which end by themselves.</summary>
     /// <param name="roots">Assemblies whose methods are compiled, with every non-framework
     /// assembly they reference, directly or not.</param>
     /// <returns>Completes when every method has been compiled, with the number of methods that
     /// could not be compiled ahead (left to the game to compile, or fail, when it calls them).</returns>
-    public static Task<int> Start(params Assembly[] roots)
+    /// <remarks>Collecting reads every type of every assembly by reflection, a tenth of a second:
+    /// on the starting thread it delayed the window by as much.</remarks>
+    public static Task<int> Start(params Assembly[] roots) =>
+        Task.Factory.StartNew(() => Compile(CollectMethods(roots)), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+
+    private static Task<int> Compile(List<MethodBase> methods)
     {
-        var methods = CollectMethods(roots);
         int threads = Math.Clamp(Environment.ProcessorCount / 4, 1, MaxThreads);
         var done = new Task<int>[threads];
         for (int t = 0; t < threads; t++)

@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartTimeline.BeginAtMain();
         // First of all: a value hashed before the seed is fixed would not be found after it.
         bool repeatable = ReturnFire.Engine.RepeatableHashing.TryFix();
         if (OperatingSystem.IsWindows())

@@ -13,7 +13,7 @@ namespace ReturnFire.Desktop;
 /// pause). The window tells the game whether it has the focus and follows its fullscreen and quit
 /// requests (<see cref="DeviceWindow"/>).
 /// </summary>
-public sealed class WindowApp
+public sealed class WindowApp : IDisposable
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -38,7 +38,7 @@ public sealed class WindowApp
 
     /// <summary>Turns the measured real frame time (seconds) into the one the host runs; null: the
     /// measured one. A replay runs its recorded times.</summary>
-    public Func<float, float>? FrameSeconds { get; init; }
+    public Func<float, float>? FrameSeconds { get; set; }
 
     /// <summary>Opening a window without a display crashes inside native code, so look first.</summary>
     public static bool HasDisplay() => DisplayProblem() is null;
@@ -129,41 +129,78 @@ public sealed class WindowApp
     public Func<bool>? MayClose { get; init; }
 
     /// <summary>What the player's report key (F9) does; it works in every build, debug or not.</summary>
-    public Action? ReportKeyPressed { get; init; }
+    public Action? ReportKeyPressed { get; set; }
+
+    // Made by Open, before the game's host exists; owned by Run from then on.
+    private Task? shapes;
+    private bool open;
+    // The fonts of the open window, shared by every host it runs.
+    private FontLibrary? fonts;
+    private bool runningInside;
+
+    /// <summary>
+    /// Opens the window and loads its fonts, which need nothing of the game: the program does so
+    /// while the content is read. <see cref="Run"/> opens it itself when this was not called.
+    /// </summary>
+    /// <param name="log">Where a font that cannot be loaded is said.</param>
+    /// <returns>False, said on the terminal, when the window could not be opened.</returns>
+    public bool Open(Action<string> log)
+    {
+        if (open)
+            return true;
+        StartTimeline.Mark("opening the window");
+        // The glyphs and the UI's shapes are drawn on the processor while the driver opens the window.
+        shapes = UI.UiRenderer.RasterizeShapesAsync();
+        var glyphs = FontLibrary.RasterizeAsync(FontsFolder());
+        if (!OpenWindow(DefaultWidth, DefaultHeight, "Return Fire"))
+        {
+            glyphs.Result.Dispose();
+            Console.Error.WriteLine("The window could not be opened.");
+            return false;
+        }
+        open = true;
+        StartTimeline.Mark("window open (GL context)");
+        fonts = FontLibrary.Upload(glyphs.Result, log);
+        StartTimeline.Mark("fonts");
+        return true;
+    }
+
+    /// <summary>Closes the window <see cref="Open"/> opened: at the end of a run, or when the run
+    /// never began (the content was broken).</summary>
+    public void Dispose()
+    {
+        if (!open)
+            return;
+        open = false;
+        fonts?.Dispose();
+        fonts = null;
+        Raylib.CloseWindow();
+    }
 
     public int Run(EngineHost host, RunReport report, Func<bool> done)
     {
-        var shapes = UI.UiRenderer.RasterizeShapesAsync();
-        if (!OpenWindow(DefaultWidth, DefaultHeight, "Return Fire"))
-        {
-            Console.Error.WriteLine("The window could not be opened.");
+        if (!Open(host.LogLine))
             return 1;
-        }
         report.Renderer = RendererName;
         report.Multisampled = Multisampled;
         host.TraceLine($"renderer: {RendererName}{(Multisampled ? ", multisampled" : "")}");
         var memory = new WindowMemory(host.Storage);
         report.WindowOpened = Place(memory.Stored());
         memory.Opened(report.WindowOpened.Value);
+        StartTimeline.Mark("window placed");
         try
         {
-            fonts = FontLibrary.Load(FontsFolder(), host.LogLine);
-            shapes.Wait();
+            shapes!.Wait();
+            StartTimeline.Mark("UI shapes rasterised");
             return Drive(host, report, done, memory);
         }
         finally
         {
             if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 memory.Closing(CurrentWindow());
-            fonts?.Dispose();
-            fonts = null;
-            Raylib.CloseWindow();
+            Dispose();
         }
     }
-
-    // The fonts of the open window, shared by every host it runs.
-    private FontLibrary? fonts;
-    private bool runningInside;
 
     /// <summary>
     /// Runs another host in the window while it is open (from <see cref="BetweenFrames"/>): a renderer
@@ -209,6 +246,7 @@ public sealed class WindowApp
                 Console.Error.WriteLine($"The renderer could not start: {e.Message}");
                 return 1;
             }
+            StartTimeline.Mark("shaders");
             renderSystem.Backend = renderer;
             using var ui = new UI.UiRenderer(fonts, host.LogLine);
             var overlays = new List<IOverlayDrawer>(Overlays.Count + 1) { ui };
@@ -216,7 +254,9 @@ public sealed class WindowApp
             if (memory is not null)
                 overlays.AddRange(Overlays);
             ui.PrepareTextures(host);
+            StartTimeline.Mark("UI textures");
             WarmUpDriver(host, renderer, ui, fonts);
+            StartTimeline.Mark("driver warm-up");
             // A source set before the window (the autoplay bot) owns the pointer; the window still gives keys.
             var input = new RaylibInput { ReadsPointer = host.InputSource is null };
             host.InputSource = host.InputSource is null ? input : new CombinedInput(input, host.InputSource);
@@ -278,11 +318,14 @@ public sealed class WindowApp
         host.Screen.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
         DriverWarmUpScene.Draw(renderer, host.Screen.Width, host.Screen.Height);
+        StartTimeline.Mark("warm-up scene drawn");
         renderer.Render(host.GetSystem<RenderSystem>().BuildFrame());
+        StartTimeline.Mark("game scene drawn");
         fonts.DrawEveryAtlas();
         ui.DrawEveryBlendMode();
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        StartTimeline.Mark("atlases and blend modes drawn");
         FramePresenter.WaitForDriver();
     }
 
@@ -322,6 +365,8 @@ public sealed class WindowApp
 
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(FrameSeconds is null ? dt : FrameSeconds(dt));
+            if (host.Time.FrameCount == 1)
+                StartTimeline.Mark("first frame's step (3D drawn)");
             // The window's own keys, as the frame's input saw them (a tap shorter than a frame
             // counts); the window follows a fullscreen change at the next frame's start.
             if (input.WentDown(Key.F11))
@@ -350,6 +395,8 @@ public sealed class WindowApp
             double workMs = (clock.Elapsed.TotalSeconds - start - shotSeconds) * 1000.0;
             report.AddFrame(workMs, GC.GetAllocatedBytesForCurrentThread() - before);
             debugOverlay.ReportFrameTime(workMs);
+            if (host.Time.FrameCount == 1)
+                GameRun.WriteStartTimeline(host);
             if (finished)
                 return shotWritten;
             if (!runningInside)

@@ -86,4 +86,23 @@ public class ContentLibraryTests
         ContentLibrary.Load();
         Assert.Same(game, EngineHost.Current);
     }
+
+    /// <summary>Levels are checked side by side; the problem said is still the first in the
+    /// catalogue's order, whether the later one is found reading its file or checking its level.</summary>
+    [Theory]
+    [InlineData("levels/level05.json", false)]
+    [InlineData("levels/level03.json", true)]
+    public void The_first_broken_level_in_the_catalogue_s_order_is_the_one_named(string laterBroken, bool unreadable)
+    {
+        using var copy = new ContentCopy();
+        static string Stale(string text) => text.Replace("\"points\": [\n      [0, 0, 0],", "\"points\": [\n      [0, 0, 9],", StringComparison.Ordinal);
+        copy.Edit("levels/level02.json", Stale);
+        if (unreadable)
+            File.WriteAllText(copy.PathOf(laterBroken), "{ \"playerSpeed\": ");
+        else
+            copy.Edit(laterBroken, Stale);
+        var error = Assert.Throws<ContentError>(() => ContentLibrary.Load(copy.Folder));
+        Assert.Contains("level02.json", error.Message);
+        Assert.Contains("point 0", error.Message);
+    }
 }

@@ -42,6 +42,12 @@ public static class GameSounds
 
     private static readonly Lazy<Sound> music = new(static () => BuildMusic());
 
+    /// <summary>Synthesises the effects and the music on background threads, a good part of the
+    /// game scene's building otherwise; the scene takes them as made, or waits for them.</summary>
+    public static Task PrepareAsync() => Task.WhenAll(
+        Task.Run(static () => effects.Value),
+        Task.Run(static () => music.Value));
+
     /// <summary>The sound of <paramref name="sound"/>.</summary>
     public static Sound Get(GameSound sound) => effects.Value[(int)sound];
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using ReturnFire.Engine.Rendering;
@@ -126,19 +127,31 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         if (gpu.Id == 0 || gpu.Version != texture.Version)
         {
-            fixed (Color32* p = texture.Pixels)
-            {
-                if (gpu.Id == 0)
-                    gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                else
-                    Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
-            }
             bool smooth = texture.Filter == Engine.Rendering.TextureFilter.Bilinear;
-            int wrap = texture.Wrap == Engine.Rendering.TextureWrap.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
-            if (smooth && texture.Width > 1 && texture.Height > 1)
+            bool mipmapped = smooth && texture.Width > 1 && texture.Height > 1;
+            if (gpu.Id == 0 && mipmapped)
             {
-                int mipmaps = 1;
-                Rlgl.GenTextureMipmaps(gpu.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &mipmaps);
+                gpu.Id = LoadWithMipmaps(texture);
+            }
+            else
+            {
+                fixed (Color32* p = texture.Pixels)
+                {
+                    if (gpu.Id == 0)
+                        gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    else
+                        Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                }
+                // A changed texture is rare (a picture drawn in play): the driver makes its mipmaps again.
+                if (mipmapped)
+                {
+                    int mipmaps = 1;
+                    Rlgl.GenTextureMipmaps(gpu.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &mipmaps);
+                }
+            }
+            int wrap = texture.Wrap == Engine.Rendering.TextureWrap.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
+            if (mipmapped)
+            {
                 Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
             }
             else
@@ -152,6 +165,23 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         gpu.LastUsedFrame = frame;
         return gpu.Id;
+    }
+
+    /// <summary>A new texture with its mipmaps made on the processor (<see cref="MipChain"/>), in a
+    /// pooled buffer: a level's textures come in at its load.</summary>
+    private static uint LoadWithMipmaps(Texture2D texture)
+    {
+        var chain = ArrayPool<byte>.Shared.Rent(MipChain.ByteCount(texture.Width, texture.Height));
+        try
+        {
+            MipChain.Build(MemoryMarshal.AsBytes(texture.Pixels), texture.Width, texture.Height, chain);
+            fixed (byte* p = chain)
+                return Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, MipChain.LevelCount(texture.Width, texture.Height));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chain);
+        }
     }
 
     private static void Upload(Mesh mesh, GpuMesh gpu, bool dynamic)

@@ -1,4 +1,6 @@
+using System.Buffers;
 using Raylib_cs;
+using ReturnFire.Desktop.Rendering;
 using ReturnFire.Engine.UI;
 
 namespace ReturnFire.Desktop.UI;
@@ -18,12 +20,13 @@ internal sealed class UiTextures : IDisposable
     {
         if (textures.TryGetValue(sprite, out var texture))
             return texture;
+        // Mipmaps keep small corners and icons smooth; clamping keeps edge texels from bleeding in
+        // from the opposite side.
         texture = sprite.FilePath is not null ? LoadFile(sprite) : Upload(sprite);
         if (Raylib.IsTextureValid(texture))
         {
-            // Mipmaps keep small corners and icons smooth; clamping keeps edge texels from
-            // bleeding in from the opposite side.
-            Raylib.GenTextureMipmaps(ref texture);
+            if (texture.Mipmaps == 1)
+                Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         }
@@ -42,20 +45,29 @@ internal sealed class UiTextures : IDisposable
         return texture;
     }
 
+    /// <summary>The sprite's pixels with their mipmaps, made here rather than by the driver (<see cref="MipChain"/>).</summary>
     private static unsafe Texture2D Upload(Sprite sprite)
     {
-        var pixels = sprite.Pixels;
-        fixed (byte* data = pixels)
+        var chain = ArrayPool<byte>.Shared.Rent(MipChain.ByteCount(sprite.Width, sprite.Height));
+        try
         {
-            var image = new Raylib_cs.Image
+            MipChain.Build(sprite.Pixels, sprite.Width, sprite.Height, chain);
+            fixed (byte* data = chain)
             {
-                Data = data,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            return Raylib.LoadTextureFromImage(image);
+                var image = new Raylib_cs.Image
+                {
+                    Data = data,
+                    Width = sprite.Width,
+                    Height = sprite.Height,
+                    Mipmaps = MipChain.LevelCount(sprite.Width, sprite.Height),
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                return Raylib.LoadTextureFromImage(image);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chain);
         }
     }
 
