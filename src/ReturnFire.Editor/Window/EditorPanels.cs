@@ -29,6 +29,7 @@ internal sealed class EditorPanels
     private readonly Text[] problemRows = new Text[ProblemRows];
     private readonly EditorButton[] problemButtons = new EditorButton[ProblemRows];
     private readonly List<EditorButton> selectionButtons = new();
+    private Text propButton = null!;
 
     public EditorPanels(EngineHost host, LevelEditor editor)
     {
@@ -61,7 +62,12 @@ internal sealed class EditorPanels
         ];
         w = (Width - 232f) / palette.Length - Gap;
         for (int i = 0; i < palette.Length; i++)
-            Button(panel, $"Place {palette[i].Caption}", 216f + i * (w + Gap), y, w, RowHeight, palette[i].Caption, Green, palette[i].Click);
+        {
+            var button = Button(panel, $"Place {palette[i].Caption}", 216f + i * (w + Gap), y, w, RowHeight, palette[i].Caption, Green, palette[i].Click);
+            if (palette[i].Caption == "PROP")
+                propButton = button.caption!;
+        }
+        SetPropKind(LevelTemplateBuilder.PropKinds[0]);
         y += RowHeight + Gap;
 
         inspector = Words(panel, "Inspector", 16f, y, Width - 32f, 54f, "", 28f, Ink);
@@ -74,6 +80,7 @@ internal sealed class EditorPanels
             ("LIFE +", () => editor.StepLife(25)),
             ("LOOK", editor.StepLook),
             ("TURN", () => editor.Turn(15f)),
+            ("KIND", editor.StepPropKind),
             ("< MOVE", () => editor.MoveModule(-1)),
             ("MOVE >", () => editor.MoveModule(1)),
             ("DELETE", editor.DeleteSelection),
@@ -112,6 +119,9 @@ internal sealed class EditorPanels
     public void SetStatus(string value) => Set(status, value);
     public void SetInspector(string value) => Set(inspector, value);
     public void SetVerdict(string value) => Set(verdict, value);
+
+    /// <summary>Names on the PROP button the kind it places.</summary>
+    public void SetPropKind(string kind) => Set(propButton, "PROP " + kind.ToUpperInvariant());
 
     /// <summary>Shows <paramref name="problems"/>: errors first in red, then the warnings in orange under their own heading.</summary>
     public void ShowProblems(IReadOnlyList<LevelProblem> problems, IReadOnlyList<int> order)

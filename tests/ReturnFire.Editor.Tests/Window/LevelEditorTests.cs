@@ -431,6 +431,47 @@ public class LevelEditorTests
         Assert.True(verdict.Won, verdict.Summary);
     }
 
+    [Fact]
+    public void KIND_steps_the_selected_prop_through_the_kit_s_kinds_undoably_and_PROP_then_places_the_last_chosen()
+    {
+        using var s = new EditorSession();
+        var kinds = LevelTemplateBuilder.PropKinds;
+        int first = s.Document.Level.Props.Count;
+        s.Press("Place PROP");
+        Assert.Equal(kinds[0], s.Document.Level.Props[first].Kind);
+
+        s.Press("Inspect KIND");
+        s.Press("Inspect KIND");
+        Assert.Equal(kinds[2], s.Document.Level.Props[first].Kind);
+        s.Editor.Undo();
+        Assert.Equal(kinds[1], s.Document.Level.Props[first].Kind);
+
+        // Round every kind of the kit and back to the start.
+        for (int i = 0; i < kinds.Length; i++)
+            s.Press("Inspect KIND");
+        Assert.Equal(kinds[1], s.Document.Level.Props[first].Kind);
+
+        s.Editor.Focus(s.Editor.Scene.Path!.EvaluatePosition(0.4));
+        s.Press("Place PROP");
+        Assert.Equal(first + 1, s.Editor.Selected!.Value.Index);
+        Assert.Equal(kinds[1], s.Document.Level.Props[first + 1].Kind);
+        var panel = new List<Engine.UI.Text>();
+        s.Host.FindObjectsOfType(panel);
+        Assert.Contains(panel, t => t.Value == "PROP " + kinds[1].ToUpperInvariant());
+    }
+
+    [Fact]
+    public void KIND_with_no_prop_selected_chooses_what_PROP_places_and_edits_nothing()
+    {
+        using var s = new EditorSession();
+        s.Editor.Select(null);
+        s.Press("Inspect KIND");
+        Assert.False(s.Document.CanUndo);
+
+        s.Press("Place PROP");
+        Assert.Equal(LevelTemplateBuilder.PropKinds[1], s.Document.Level.Props[^1].Kind);
+    }
+
     [Theory]
     [InlineData(EditorObjectKind.Door)]
     [InlineData(EditorObjectKind.JumpField)]
