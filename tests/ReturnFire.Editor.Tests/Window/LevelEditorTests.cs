@@ -91,9 +91,11 @@ public class LevelEditorTests
     }
 
     /// <summary>Switched-on closed line strips of <paramref name="radius"/> round their first point's centre.</summary>
-    private static int CountRings(EngineHost host, float radius)
+    private static int CountRings(EngineHost host, float radius) => RingCentres(host, radius).Count;
+
+    private static List<Vec3> RingCentres(EngineHost host, float radius)
     {
-        int n = 0;
+        var centres = new List<Vec3>();
         foreach (var line in Lines(host))
         {
             if (!line.IsActiveAndEnabled || line.PositionCount < 10)
@@ -101,9 +103,9 @@ public class LevelEditorTests
             var a = line.GetPosition(0);
             var b = line.GetPosition(line.PositionCount / 2);
             if (a == line.GetPosition(line.PositionCount - 1) && MathF.Abs(Vector3.Distance(a, b) - 2f * radius) < 0.01f)
-                n++;
+                centres.Add((a + b) * 0.5f);
         }
-        return n;
+        return centres;
     }
 
     [Fact]
@@ -503,4 +505,114 @@ public class LevelEditorTests
     }
 
     private static float Flat(Vec3 v) => new Vec2(v.X, v.Z).Length();
+
+    private const float LandingRing = 0.8f;
+
+    /// <summary>A jump from the palette at a tenth of level01's path, zoomed in on so its marker is a fair target.</summary>
+    private static (Vec3 Landing, Transform Module) JumpAtATenth(EditorSession s)
+    {
+        s.Editor.Focus(s.Editor.Scene.Path!.EvaluatePosition(0.1));
+        s.Editor.AddJump();
+        s.Editor.Zoom(4f);
+        s.Frames(1);
+        var jump = s.Document.Level.JumpFields[0];
+        var module = s.Editor.Scene.Modules[jump.Module].Transform;
+        return (module.TransformPoint(jump.EndPoint), module);
+    }
+
+    [Fact]
+    public void A_jump_s_landing_marker_dragged_along_the_path_lands_there_shows_while_dragged_and_the_walk_resumes_there()
+    {
+        using var s = new EditorSession();
+        var (landing, module) = JumpAtATenth(s);
+        var path = s.Editor.Scene.Path!;
+        double was = s.Document.Level.JumpFields[0].JumpEndPointPercent;
+        var target = path.EvaluatePosition(path.Travel(path.Project(landing).Percent, 3f));
+        var from = s.ScreenOf(landing);
+        var to = s.ScreenOf(target);
+
+        s.Input.PressAt(from);
+        for (int i = 1; i <= 10; i++)
+            s.Input.MoveTo(Vec2.Lerp(from, to, i / 10f));
+        s.Play();
+        // Under way: the marker stands under the pointer, the file is not yet touched.
+        Assert.Contains(RingCentres(s.Host, LandingRing), c => Flat(c - target) < 0.1f);
+        Assert.Equal(landing, module.TransformPoint(s.Document.Level.JumpFields[0].EndPoint));
+        s.Input.Release();
+        s.Play();
+
+        var jump = s.Document.Level.JumpFields[0];
+        Assert.True(Flat(module.TransformPoint(jump.EndPoint) - target) < 0.1f, $"landed at {module.TransformPoint(jump.EndPoint)}, dropped at {target}");
+        Assert.True(jump.JumpEndPointPercent > was);
+        Assert.True(Flat(path.EvaluatePosition(jump.JumpEndPointPercent) - target) < 0.1f);
+        Assert.Equal(new EditorSelection(EditorObjectKind.JumpField, 0), s.Editor.Selected);
+        Assert.DoesNotContain(s.Document.Problems, p => !p.IsWarning);
+        Assert.Equal(1, CountRings(s.Host, LandingRing));
+    }
+
+    [Fact]
+    public void A_landing_dragged_off_the_path_is_listed_with_the_line_levels_check_prints()
+    {
+        using var s = new EditorSession();
+        var (landing, module) = JumpAtATenth(s);
+        var aside = landing + module.Right * 3f;
+
+        s.Drag(s.ScreenOf(landing), s.ScreenOf(aside));
+
+        var problem = Assert.Single(s.Document.Problems, p => !p.IsWarning);
+        var checker = Assert.Throws<ContentError>(() => LevelCheck.Check(LevelFileReader.Read(SavedCopy(s), "levels/level01.json")));
+        Assert.Equal(checker.Message, problem.Line);
+        Assert.StartsWith("levels/level01.json: jumpFields[0].jumpEndPointPercent: the walk resumes", problem.Line);
+    }
+
+    /// <summary>The document as it stands written to a file of its own, for the checker to read.</summary>
+    private static string SavedCopy(EditorSession s)
+    {
+        string copy = Path.Combine(s.Content.Folder, "copy.json");
+        File.WriteAllText(copy, LevelFileWriter.ToJson(s.Document.Level));
+        return copy;
+    }
+
+    [Fact]
+    public void A_group_s_stop_dragged_along_the_path_carries_its_enemies_shows_the_keep_clear_ring_and_undoes()
+    {
+        using var s = new EditorSession();
+        var path = s.Editor.Scene.Path!;
+        var level = s.Document.Level;
+        var group = level.Groups[0];
+        var offsets = group.Enemies.Select(e => e.Offset).ToArray();
+        var groupWorld = s.Editor.Scene.Modules[group.Module].Transform.TransformPoint(group.Position);
+        var stop = path.Project(groupWorld);
+        var target = path.EvaluatePosition(path.Travel(stop.Percent, 4f));
+        var enemyBefore = s.WorldOf(FirstEnemy);
+        s.Editor.Zoom(3f);
+        s.Editor.Focus(stop.Position);
+        s.Frames(1);
+        var from = s.ScreenOf(stop.Position);
+        // A little off the path on the way: the stop keeps to it.
+        var to = s.ScreenOf(target) + new Vec2(6f, 0f);
+
+        s.Input.PressAt(from);
+        for (int i = 1; i <= 10; i++)
+            s.Input.MoveTo(Vec2.Lerp(from, to, i / 10f));
+        s.Play();
+        var ring = Assert.Single(RingCentres(s.Host, LevelCheck.StopClearance));
+        Assert.True(Flat(ring - path.Project(ring).Position) < 0.05f, "the ring stands off the path");
+        Assert.True(Flat(ring - stop.Position) > 3f, $"the ring stayed at the old stop: {ring}");
+        s.Input.Release();
+        s.Play();
+        Assert.Equal(0, CountRings(s.Host, LevelCheck.StopClearance));
+
+        var moved = s.Document.Level.Groups[0];
+        var movedWorld = s.Editor.Scene.Modules[moved.Module].Transform.TransformPoint(moved.Position);
+        Assert.True(Flat(movedWorld - path.Project(movedWorld).Position) < 0.05f, $"the group's position {movedWorld} is off the path");
+        Assert.True(Flat(movedWorld - ring) < 0.05f, $"dropped at {ring}, written at {movedWorld}");
+        Assert.Equal(offsets, moved.Enemies.Select(e => e.Offset));
+        Assert.True(Flat(s.WorldOf(FirstEnemy) - enemyBefore) > 3f);
+        Assert.Equal(new EditorSelection(EditorObjectKind.Group, 0), s.Editor.Selected);
+
+        s.Editor.Undo();
+        Assert.Equal(group.Position, s.Document.Level.Groups[0].Position);
+        Assert.Equal(enemyBefore, s.WorldOf(FirstEnemy));
+    }
 }
