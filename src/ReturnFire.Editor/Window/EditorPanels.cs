@@ -15,6 +15,7 @@ internal sealed class EditorPanels
 {
     public const float Width = 1080f;
     public const float PanelTop = 1330f;
+    public const float TopBarHeight = 150f;
     public const int ProblemRows = 3;
     private const float RowHeight = 68f;
     private const float ProblemHeight = 58f;
@@ -34,7 +35,7 @@ internal sealed class EditorPanels
     public EditorPanels(EngineHost host, LevelEditor editor)
     {
         canvas = NewCanvas(host, "Editor Panels", 10);
-        var top = Box(canvas, "Top Bar", 0f, 0f, Width, 150f, Ink.WithAlpha(0.82f));
+        var top = Box(canvas, "Top Bar", 0f, 0f, Width, TopBarHeight, Ink.WithAlpha(0.82f));
         title = Words(top, "Title", 24f, 10f, Width - 48f, 70f, "", 44f, Paper);
         status = Words(top, "Status", 24f, 76f, Width - 48f, 70f, "", 28f, Gold);
         status.Wrap = true;
@@ -112,8 +113,19 @@ internal sealed class EditorPanels
     {
         float scale = canvas.ScaleFactor;
         float y = position.Y / MathF.Max(1e-3f, scale);
-        return y < 150f || y > PanelTop;
+        return y < TopBarHeight || y > PanelTop;
     }
+
+    /// <summary>How far above the middle of a view <paramref name="viewHeight"/> pixels tall the
+    /// middle of the part between the panels lies, as a part of that height.</summary>
+    public float PlanRise(float viewHeight)
+    {
+        float middle = (TopBarHeight + PanelTop) * 0.5f * canvas.ScaleFactor;
+        return (viewHeight * 0.5f - middle) / MathF.Max(1f, viewHeight);
+    }
+
+    /// <summary>The part of a view <paramref name="viewHeight"/> pixels tall left between the panels.</summary>
+    public float VisibleHeight(float viewHeight) => Math.Clamp((PanelTop - TopBarHeight) * canvas.ScaleFactor / MathF.Max(1f, viewHeight), 0f, 1f);
 
     public void SetTitle(string value) => Set(title, value);
     public void SetStatus(string value) => Set(status, value);

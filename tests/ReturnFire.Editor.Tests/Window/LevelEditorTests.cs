@@ -43,6 +43,25 @@ public class LevelEditorTests
     }
 
     [Fact]
+    public void The_plan_opens_on_the_whole_level_centred_between_the_panels_and_a_focused_point_comes_to_that_middle()
+    {
+        using var s = new EditorSession();
+        // The session's view is half the canvas's 1080 x 1920: the top bar ends at 75 px, the panels begin at 665.
+        var middle = new Vec2(270f, (75f + 665f) * 0.5f);
+        var centre = s.Editor.View.TopCentre;
+        var shown = s.ScreenOf(new Vec3(centre.X, 0f, centre.Y));
+        Assert.True(Vec2.Distance(middle, shown) < 0.5f, $"the plan's centre shows at {shown}");
+        var extent = s.Editor.Scene.Extent;
+        foreach (var corner in new[] { extent.Min, extent.Max, new Vec3(extent.Min.X, 0f, extent.Max.Z), new Vec3(extent.Max.X, 0f, extent.Min.Z) })
+            Assert.InRange(s.ScreenOf(corner with { Y = 0f }).Y, 75f, 665f);
+
+        var enemy = s.WorldOf(FirstEnemy);
+        s.Editor.Focus(enemy);
+        s.Frames(1);
+        Assert.True(Vec2.Distance(middle, s.ScreenOf(enemy with { Y = 0f })) < 0.5f);
+    }
+
+    [Fact]
     public void A_press_on_the_ground_that_moves_pans_the_plan_and_edits_nothing()
     {
         using var s = new EditorSession();
