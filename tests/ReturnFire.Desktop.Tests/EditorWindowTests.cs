@@ -130,7 +130,7 @@ public sealed class EditorWindowTests
     }
 
     [WindowFact(SendsClicks = true)]
-    public void P_plays_the_level_in_the_same_window_and_Escape_comes_back_to_the_editor_at_the_same_view()
+    public void P_plays_the_level_from_its_start_in_the_same_window_and_Escape_comes_back_to_the_editor_at_the_same_view()
     {
         using var content = new TempFolder();
         CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content.Path);
@@ -157,7 +157,7 @@ public sealed class EditorWindowTests
             // Escape once the game has taken the window over, and not before: in the editor it would quit.
             for (int i = 0; i < 600 && !Said().Contains("playing levels/level01.json"); i++)
                 Thread.Sleep(50);
-            Thread.Sleep(1500);
+            Thread.Sleep(3000);
             Keys(display, Escape, true, Escape, false);
         });
         try
@@ -197,6 +197,10 @@ public sealed class EditorWindowTests
         }
 
         Assert.Contains("playing levels/level01.json as the game plays it", Said());
+        // Straight into play, no tap on the menu: three seconds in, the walker is on its way.
+        var came = System.Text.RegularExpressions.Regex.Match(Said(), @"the walker had come ([0-9.]+)% of the way");
+        Assert.True(came.Success, Said());
+        Assert.True(double.Parse(came.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0.0, came.Value);
         Assert.True(back > 0, $"the editor never came back from the play; it said: {Said()}");
         Assert.False(quit, "the Escape that ended the play quit the editor");
         Assert.Equal(before, after);

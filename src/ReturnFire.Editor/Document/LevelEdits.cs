@@ -108,9 +108,20 @@ public static class LevelEdits
             Capacity(level, level.Props.Count, "props");
             string field = $"props[{level.Props.Count}]";
             var prop = new PropEntry { Kind = kind, Yaw = Yaw(level, yaw, field + ".yaw") };
-            if (LevelTemplateBuilder.KindOf(prop) is null)
-                throw Refused(level, field + ".kind", $"unknown kind \"{kind}\" (known: {string.Join(", ", LevelTemplateBuilder.PropKinds)})");
+            KnownKind(level, prop, field);
             level.Props.Add(Placed(level, prop, module, position, field));
+        });
+
+    /// <summary>Makes prop <paramref name="index"/> one of another kind, where it stands and as it is turned.</summary>
+    /// <param name="kind">One of the prop kinds (<see cref="LevelTemplateBuilder.PropKinds"/>).</param>
+    public static LevelEdit SetPropKind(int index, string kind) =>
+        new($"make prop {index} a {kind}", changesModules: false, level =>
+        {
+            string field = $"props[{index}]";
+            if (index < 0 || index >= level.Props.Count)
+                throw Missing(level, field, "prop", level.Props.Count);
+            KnownKind(level, new PropEntry { Kind = kind }, field);
+            level.Props[index].Kind = kind;
         });
 
     public static LevelEdit AddBarrel(int module, Vector3 position, float yaw) =>
@@ -295,6 +306,12 @@ public static class LevelEdits
         jump.EndPoint = Finite(level, endPoint, field + ".endPoint");
         jump.JumpEndPointPercent = percent;
         jump.JumpHeight = height;
+    }
+
+    private static void KnownKind(LevelFile level, PropEntry prop, string field)
+    {
+        if (LevelTemplateBuilder.KindOf(prop) is null)
+            throw Refused(level, field + ".kind", $"unknown kind \"{prop.Kind}\" (known: {string.Join(", ", LevelTemplateBuilder.PropKinds)})");
     }
 
     private static T Placed<T>(LevelFile level, T entry, int module, Vector3 position, string field) where T : PlacedEntry

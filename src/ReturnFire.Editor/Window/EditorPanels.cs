@@ -15,6 +15,7 @@ internal sealed class EditorPanels
 {
     public const float Width = 1080f;
     public const float PanelTop = 1330f;
+    public const float TopBarHeight = 150f;
     public const int ProblemRows = 3;
     private const float RowHeight = 68f;
     private const float ProblemHeight = 58f;
@@ -29,11 +30,12 @@ internal sealed class EditorPanels
     private readonly Text[] problemRows = new Text[ProblemRows];
     private readonly EditorButton[] problemButtons = new EditorButton[ProblemRows];
     private readonly List<EditorButton> selectionButtons = new();
+    private Text propButton = null!;
 
     public EditorPanels(EngineHost host, LevelEditor editor)
     {
         canvas = NewCanvas(host, "Editor Panels", 10);
-        var top = Box(canvas, "Top Bar", 0f, 0f, Width, 150f, Ink.WithAlpha(0.82f));
+        var top = Box(canvas, "Top Bar", 0f, 0f, Width, TopBarHeight, Ink.WithAlpha(0.82f));
         title = Words(top, "Title", 24f, 10f, Width - 48f, 70f, "", 44f, Paper);
         status = Words(top, "Status", 24f, 76f, Width - 48f, 70f, "", 28f, Gold);
         status.Wrap = true;
@@ -61,7 +63,12 @@ internal sealed class EditorPanels
         ];
         w = (Width - 232f) / palette.Length - Gap;
         for (int i = 0; i < palette.Length; i++)
-            Button(panel, $"Place {palette[i].Caption}", 216f + i * (w + Gap), y, w, RowHeight, palette[i].Caption, Green, palette[i].Click);
+        {
+            var button = Button(panel, $"Place {palette[i].Caption}", 216f + i * (w + Gap), y, w, RowHeight, palette[i].Caption, Green, palette[i].Click);
+            if (palette[i].Caption == "PROP")
+                propButton = button.caption!;
+        }
+        SetPropKind(LevelTemplateBuilder.PropKinds[0]);
         y += RowHeight + Gap;
 
         inspector = Words(panel, "Inspector", 16f, y, Width - 32f, 54f, "", 28f, Ink);
@@ -74,6 +81,7 @@ internal sealed class EditorPanels
             ("LIFE +", () => editor.StepLife(25)),
             ("LOOK", editor.StepLook),
             ("TURN", () => editor.Turn(15f)),
+            ("KIND", editor.StepPropKind),
             ("< MOVE", () => editor.MoveModule(-1)),
             ("MOVE >", () => editor.MoveModule(1)),
             ("DELETE", editor.DeleteSelection),
@@ -105,13 +113,27 @@ internal sealed class EditorPanels
     {
         float scale = canvas.ScaleFactor;
         float y = position.Y / MathF.Max(1e-3f, scale);
-        return y < 150f || y > PanelTop;
+        return y < TopBarHeight || y > PanelTop;
     }
+
+    /// <summary>How far above the middle of a view <paramref name="viewHeight"/> pixels tall the
+    /// middle of the part between the panels lies, as a part of that height.</summary>
+    public float PlanRise(float viewHeight)
+    {
+        float middle = (TopBarHeight + PanelTop) * 0.5f * canvas.ScaleFactor;
+        return (viewHeight * 0.5f - middle) / MathF.Max(1f, viewHeight);
+    }
+
+    /// <summary>The part of a view <paramref name="viewHeight"/> pixels tall left between the panels.</summary>
+    public float VisibleHeight(float viewHeight) => Math.Clamp((PanelTop - TopBarHeight) * canvas.ScaleFactor / MathF.Max(1f, viewHeight), 0f, 1f);
 
     public void SetTitle(string value) => Set(title, value);
     public void SetStatus(string value) => Set(status, value);
     public void SetInspector(string value) => Set(inspector, value);
     public void SetVerdict(string value) => Set(verdict, value);
+
+    /// <summary>Names on the PROP button the kind it places.</summary>
+    public void SetPropKind(string kind) => Set(propButton, "PROP " + kind.ToUpperInvariant());
 
     /// <summary>Shows <paramref name="problems"/>: errors first in red, then the warnings in orange under their own heading.</summary>
     public void ShowProblems(IReadOnlyList<LevelProblem> problems, IReadOnlyList<int> order)

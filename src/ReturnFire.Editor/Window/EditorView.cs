@@ -50,9 +50,10 @@ public record struct EditorView
     public float EyeFieldOfView { get; set; }
 
     /// <summary>A plan over <paramref name="ground"/> (the level's extent) with a margin, and the eye at the start.</summary>
-    public static EditorView Overlooking(Bounds ground, float aspect)
+    /// <param name="visibleHeight">The part of the view's height the ground shows in (the rest lies under panels), 0 .. 1.</param>
+    public static EditorView Overlooking(Bounds ground, float aspect, float visibleHeight = 1f)
     {
-        float halfHeight = MathF.Max(ground.Extents.Z, ground.Extents.X / MathF.Max(0.1f, aspect)) * 1.1f;
+        float halfHeight = MathF.Max(ground.Extents.Z / Math.Clamp(visibleHeight, 0.1f, 1f), ground.Extents.X / MathF.Max(0.1f, aspect)) * 1.1f;
         return new EditorView
         {
             Mode = ViewMode.Top,
@@ -134,7 +135,10 @@ public record struct EditorView
 
     /// <summary>Puts <paramref name="camera"/> at this view: straight down over the plan, or at the
     /// walker's eye on <paramref name="path"/> (the level's start without one).</summary>
-    public readonly void Place(Camera camera, Spline? path)
+    /// <param name="planRise">How far above the view's middle the plan's centre shows, a part of the
+    /// view's height: the middle of what panels leave uncovered. Being a part of the height, it
+    /// holds at every zoom, so zooming about a point and turning about the centre work as without it.</param>
+    public readonly void Place(Camera camera, Spline? path, float planRise = 0f)
     {
         var t = camera.Transform;
         if (Mode == ViewMode.Top)
@@ -143,7 +147,10 @@ public record struct EditorView
             camera.orthographicSize = TopHalfHeight;
             camera.nearClipPlane = 1f;
             camera.farClipPlane = TopHeight * 2f;
-            t.SetPositionAndRotation(new Vec3(TopCentre.X, TopHeight, TopCentre.Y), MathX.Euler(90f, TopYaw, 0f));
+            var right = PlanRight(TopYaw);
+            var up = new Vec2(-right.Y, right.X);
+            var over = TopCentre - up * (planRise * 2f * TopHalfHeight);
+            t.SetPositionAndRotation(new Vec3(over.X, TopHeight, over.Y), MathX.Euler(90f, TopYaw, 0f));
             return;
         }
         camera.orthographic = false;

@@ -81,7 +81,37 @@ public sealed partial class LevelEditor
     private static Vec3 PathRight(Vec3 along) => MathX.SafeNormalize(new Vec3(along.Z, 0f, -along.X), Vec3.UnitX);
 
     // Props go to the path's left and barrels to its right, so one of each placed at one spot do not overlap.
-    public void AddProp() => Place(EditorObjectKind.Prop, document.Level.Props.Count, -1f, static (m, p) => LevelEdits.AddProp(m, p, 0f, "Crate"));
+    public void AddProp()
+    {
+        string kind = PropKind;
+        Place(EditorObjectKind.Prop, document.Level.Props.Count, -1f, (m, p) => LevelEdits.AddProp(m, p, 0f, kind));
+    }
+
+    /// <summary>The kind the next PROP places: the last one chosen with KIND.</summary>
+    public string PropKind { get; private set; } = LevelTemplateBuilder.PropKinds[0];
+
+    /// <summary>Makes the selected prop the next kind of the kit's, and the next PROP one of that kind
+    /// too; with no prop selected, only chooses what the next PROP places.</summary>
+    public void StepPropKind()
+    {
+        var kinds = LevelTemplateBuilder.PropKinds;
+        if (selected is { Kind: EditorObjectKind.Prop } s && s.Index < document.Level.Props.Count)
+        {
+            string next = kinds[(Array.IndexOf(kinds, document.Level.Props[s.Index].Kind) + 1) % kinds.Length];
+            if (Attempt(() => document.Apply(LevelEdits.SetPropKind(s.Index, next))))
+                ChoosePropKind(next);
+            return;
+        }
+        ChoosePropKind(kinds[(Array.IndexOf(kinds, PropKind) + 1) % kinds.Length]);
+        Say($"PROP places a {PropKind} next (select a prop to change its kind)");
+    }
+
+    private void ChoosePropKind(string kind)
+    {
+        PropKind = kind;
+        panels.SetPropKind(kind);
+        panels.SetInspector(Describe(selected));
+    }
 
     public void AddBarrel() => Place(EditorObjectKind.Barrel, document.Level.Barrels.Count, 1f, static (m, p) => LevelEdits.AddBarrel(m, p, 0f));
 

@@ -13,6 +13,7 @@ public sealed partial class LevelEditor
     // Width of the plan's lines on screen, pixels.
     private const float PlanLinePixels = 3f;
     private const float LandingMarkerRadius = 0.8f;
+    private const float StopMarkSize = 0.4f;
 
     private void DrawGizmos()
     {
@@ -20,6 +21,7 @@ public sealed partial class LevelEditor
         gizmos.Begin();
         DrawPath();
         DrawBarrelsAndJumps();
+        DrawStops();
         DrawProblems();
         DrawSelection();
         gizmos.End();
@@ -48,10 +50,20 @@ public sealed partial class LevelEditor
             var s = new EditorSelection(EditorObjectKind.JumpField, i);
             if (scene.ObjectOf(s) is not { } jump || scene.ModuleSpaceOf(s) is not { } module)
                 continue;
-            var landing = module.TransformPoint(level.JumpFields[i].EndPoint) + Vec3.UnitY * Lift;
+            var landing = (drag == Drag.MovingLanding && handle == i ? dragWorld : module.TransformPoint(level.JumpFields[i].EndPoint)) + Vec3.UnitY * Lift;
             gizmos.Circle(landing, LandingMarkerRadius, StopColor);
             gizmos.Cross(landing, LandingMarkerRadius * 0.7f, StopColor);
             gizmos.Arrow(jump.Transform.Position + Vec3.UnitY * Lift, landing, StopColor);
+        }
+    }
+
+    /// <summary>Every group's stop mark on the path, to grab and carry it along.</summary>
+    private void DrawStops()
+    {
+        for (int i = 0; i < document.Level.Groups.Count; i++)
+        {
+            if (StopOf(i) is { } stop)
+                gizmos.Cross(stop + Vec3.UnitY * Lift, StopMarkSize, StopColor);
         }
     }
 
@@ -82,7 +94,7 @@ public sealed partial class LevelEditor
         // The ring turns the selection when dragged round.
         if (s.Kind is EditorObjectKind.Prop or EditorObjectKind.Barrel or EditorObjectKind.Door)
             gizmos.Circle(foot, reach, SelectedColor);
-        if (s.Kind is EditorObjectKind.Enemy or EditorObjectKind.Group && drag == Drag.MovingObject)
+        if (s.Kind is EditorObjectKind.Enemy or EditorObjectKind.Group && drag is Drag.MovingObject or Drag.MovingStop)
             DrawStop(s);
     }
 
@@ -95,7 +107,6 @@ public sealed partial class LevelEditor
         if (group is null)
             return;
         var stop = path.Project(group.Transform.Position).Position + Vec3.UnitY * Lift;
-        gizmos.Cross(stop, 0.4f, StopColor);
         gizmos.Circle(stop, LevelCheck.StopClearance, StopColor);
     }
 

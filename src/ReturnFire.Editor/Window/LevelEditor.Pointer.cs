@@ -17,10 +17,18 @@ public sealed partial class LevelEditor
         Panning,
         /// <summary>Pressed on the selection's turning ring: turns it about the vertical as the pointer goes round.</summary>
         Turning,
+        /// <summary>Pressed on a jump's landing marker: carries it over the ground.</summary>
+        MovingLanding,
+        /// <summary>Pressed on a group's stop mark: carries it along the path, its enemies with it.</summary>
+        MovingStop,
     }
 
     // How near the turning ring a press must land to take it, metres either side.
     private const float RingGrip = 0.45f;
+    // How near a marker on the ground a press must land to take it: metres, or pixels of a plan
+    // zoomed out so far that the metres shrink to nothing.
+    private const float StopGrip = 0.6f;
+    private const float GripPixels = 12f;
 
     private Drag drag;
     private Vec2 pressedAt;
@@ -29,9 +37,10 @@ public sealed partial class LevelEditor
     private Vec3 dragWorld;
     private float turnLastAngle;
     private float turnYaw;
+    private int handle;
 
-    /// <summary>Where the object being dragged stands now (world), while a drag is under way.</summary>
-    public Vec3? Dragging => drag == Drag.MovingObject ? dragWorld : null;
+    /// <summary>Where the object, landing or stop being dragged stands now (world), while a drag is under way.</summary>
+    public Vec3? Dragging => drag is Drag.MovingObject or Drag.MovingLanding or Drag.MovingStop ? dragWorld : null;
 
     private void Pointer(InputState input)
     {
@@ -64,6 +73,8 @@ public sealed partial class LevelEditor
             turnYaw = YawOf(selected!.Value);
             return;
         }
+        if (OnLanding(ray) || OnStop(ray))
+            return;
         if (scene.Pick(ray) is { } hit && scene.ObjectOf(hit) is { } go)
         {
             Select(hit);
@@ -92,6 +103,16 @@ public sealed partial class LevelEditor
         }
         else if (drag == Drag.Panning)
             Pan(delta);
+        else if (drag == Drag.MovingLanding && Picking.OnGround(camera.ScreenPointToRay(at), dragHeight, out var landing))
+            dragWorld = landing + grabOffset;
+        else if (drag == Drag.MovingStop && scene.Path is { PointCount: >= 2 } path
+            && scene.ObjectOf(new EditorSelection(EditorObjectKind.Group, handle)) is { } group
+            && Picking.OnGround(camera.ScreenPointToRay(at), dragHeight, out var along))
+        {
+            // The stop keeps to the path; the group's figures ride along with it.
+            dragWorld = path.Project(along + grabOffset).Position;
+            group.Transform.Position = dragWorld;
+        }
         else if (drag == Drag.Turning && selected is { } t && scene.ObjectOf(t) is { } turned
             && Picking.OnGround(camera.ScreenPointToRay(at), dragHeight, out var on))
         {
@@ -121,6 +142,62 @@ public sealed partial class LevelEditor
         return true;
     }
 
+    /// <summary>Takes the landing marker of the jump under the ray, if any, for a drag.</summary>
+    private bool OnLanding(in Ray ray)
+    {
+        var level = document.Level;
+        for (int i = 0; i < level.JumpFields.Count; i++)
+        {
+            var s = new EditorSelection(EditorObjectKind.JumpField, i);
+            if (scene.ModuleSpaceOf(s) is not { } module)
+                continue;
+            var landing = module.TransformPoint(level.JumpFields[i].EndPoint);
+            if (!Picking.OnGround(ray, landing.Y, out var on) || Flat(on - landing) > Grip(LandingMarkerRadius))
+                continue;
+            Select(s);
+            Grab(Drag.MovingLanding, i, landing, on);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Takes the stop mark of the group under the ray, if any, for a drag.</summary>
+    private bool OnStop(in Ray ray)
+    {
+        var level = document.Level;
+        for (int i = 0; i < level.Groups.Count; i++)
+        {
+            if (StopOf(i) is not { } stop || !Picking.OnGround(ray, stop.Y, out var on) || Flat(on - stop) > Grip(StopGrip))
+                continue;
+            Select(new EditorSelection(EditorObjectKind.Group, i));
+            Grab(Drag.MovingStop, i, stop, on);
+            return true;
+        }
+        return false;
+    }
+
+    private void Grab(Drag what, int index, Vec3 world, Vec3 pressedOn)
+    {
+        drag = what;
+        handle = index;
+        dragWorld = world;
+        dragHeight = world.Y;
+        grabOffset = world - pressedOn;
+        grabOffset.Y = 0f;
+    }
+
+    /// <summary>Where the walker stops for group <paramref name="group"/> (world), as it stands drawn; null without a path.</summary>
+    private Vec3? StopOf(int group) =>
+        scene.Path is { PointCount: >= 2 } path && scene.ObjectOf(new EditorSelection(EditorObjectKind.Group, group)) is { } g
+            ? path.Project(g.Transform.Position).Position
+            : null;
+
+    /// <summary><paramref name="metres"/>, or more where the plan shows them smaller than a finger's reach on screen.</summary>
+    private float Grip(float metres) =>
+        view.Mode == ViewMode.Top ? MathF.Max(metres, GripPixels * 2f * view.TopHalfHeight / MathF.Max(1f, Host.Screen.Height)) : metres;
+
+    private static float Flat(Vec3 v) => new Vec2(v.X, v.Z).Length();
+
     /// <summary>Degrees about the vertical from +Z towards +X of <paramref name="point"/> seen from <paramref name="centre"/>: a yaw.</summary>
     private static float AngleAbout(Vec3 centre, Vec3 point) => MathF.Atan2(point.X - centre.X, point.Z - centre.Z) * MathX.Rad2Deg;
 
@@ -133,6 +210,10 @@ public sealed partial class LevelEditor
         drag = Drag.None;
         if (was == Drag.MovingObject && selected is { } s)
             Drop(s, dragWorld);
+        else if (was == Drag.MovingLanding)
+            DropLanding(handle, dragWorld);
+        else if (was == Drag.MovingStop)
+            DropStop(handle, dragWorld);
         else if (was == Drag.Turning && selected is { } t && PositionOf(t) is { } place)
         {
             float yaw = MathX.Repeat(turnYaw + 180f, 360f) - 180f;
@@ -173,6 +254,30 @@ public sealed partial class LevelEditor
         }
         local.Y = PositionOf(s)?.Y ?? local.Y;
         Apply(LevelEdits.Move(s, m, local, YawOf(s)));
+    }
+
+    /// <summary>Lands jump <paramref name="jump"/> at <paramref name="world"/>, on the ground of the path
+    /// there, and resumes the walk at the path's point nearest it; what the check makes of a landing
+    /// off the path is its own to say.</summary>
+    internal void DropLanding(int jump, Vec3 world)
+    {
+        var s = new EditorSelection(EditorObjectKind.JumpField, jump);
+        if (scene.Path is not { PointCount: >= 2 } path || scene.ModuleSpaceOf(s) is not { } module || jump >= document.Level.JumpFields.Count)
+            return;
+        var nearest = path.Project(world);
+        var local = module.InverseTransformPoint(new Vec3(world.X, nearest.Position.Y, world.Z));
+        Apply(LevelEdits.SetJumpLanding(jump, local, (float)nearest.Percent, document.Level.JumpFields[jump].JumpHeight));
+    }
+
+    /// <summary>Stops the walker for group <paramref name="group"/> at the path's point <paramref name="world"/>,
+    /// written in the space of the module the walker is in there; its enemies keep their offsets.</summary>
+    internal void DropStop(int group, Vec3 world)
+    {
+        if (scene.Path is not { PointCount: >= 2 } path || group >= document.Level.Groups.Count)
+            return;
+        int module = Math.Max(0, scene.ModuleAt(path.Project(world).Percent));
+        var local = scene.Modules[module].Transform.InverseTransformPoint(world);
+        Apply(LevelEdits.Move(new EditorSelection(EditorObjectKind.Group, group), module, local));
     }
 
     private Vec3? PositionOf(EditorSelection s)

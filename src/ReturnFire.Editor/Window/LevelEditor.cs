@@ -103,7 +103,8 @@ public sealed partial class LevelEditor : Behaviour
     {
         document.Changed += OnDocumentChanged;
         scene.Rebuild(document.Level);
-        view = memory?.Recall(document.Path) ?? EditorView.Overlooking(scene.Extent, camera.Aspect);
+        view = memory?.Recall(document.Path) ?? EditorView.Overlooking(scene.Extent, camera.Aspect, panels.VisibleHeight(Host.Screen.Height));
+        view.Place(camera, scene.Path, panels.PlanRise(Host.Screen.Height));
         Say($"opened {document.Path}");
         Refresh();
     }
@@ -132,7 +133,7 @@ public sealed partial class LevelEditor : Behaviour
         PollProof();
         Keys(input);
         Pointer(input);
-        view.Place(camera, scene.Path);
+        view.Place(camera, scene.Path, panels.PlanRise(Host.Screen.Height));
         DrawGizmos();
     }
 

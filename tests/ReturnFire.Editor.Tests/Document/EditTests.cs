@@ -125,6 +125,24 @@ public class EditTests
         Assert.Equal((2, level.Props.Count, 0, 0, 0), (doc.Level.Groups.Count, doc.Level.Props.Count, doc.Level.Barrels.Count, doc.Level.Doors.Count, doc.Level.JumpFields.Count));
     }
 
+    [Fact]
+    public void A_prop_changes_kind_where_it_stands_and_undo_gives_the_old_kind_back()
+    {
+        using var content = new TempContent();
+        var doc = Open(content);
+        var before = doc.Level.Props[2];
+        Assert.NotEqual("Bench", before.Kind);
+
+        doc.Apply(LevelEdits.SetPropKind(2, "Bench"));
+
+        // Only the kind changed: the file as opened with that one word written differently.
+        var expected = LevelFileReader.Read(content.PathOf("levels/level01.json"), "levels/level01.json");
+        expected.Props[2].Kind = "Bench";
+        Assert.Equal(Json(expected), Json(doc.Level));
+        Assert.True(doc.Undo());
+        Assert.Equal(before.Kind, doc.Level.Props[2].Kind);
+    }
+
     public static TheoryData<string, Func<LevelEdit>, string> RefusedEdits => new()
     {
         { "no such module", () => LevelEdits.RemoveModule(99), "levels/level01.json: modules[99]: no such module: the level has 7 (0 to 6)" },
@@ -136,6 +154,8 @@ public class EditTests
         { "placed on no module", () => LevelEdits.AddBarrel(7, Vector3.Zero, 0f), "levels/level01.json: barrels[0].module: no such module: the level has 7 (0 to 6)" },
         { "a module is not dragged", () => LevelEdits.Move(new EditorSelection(EditorObjectKind.Module, 1), 1, Vector3.Zero), "levels/level01.json: modules[1]: a module moves along the course, by its place in the list" },
         { "no such jump", () => LevelEdits.SetJumpLanding(0, Vector3.Zero, 1.5f, 6f), "levels/level01.json: jumpFields[0]: no such jump: the level has none" },
+        { "a prop made of an unknown kind", () => LevelEdits.SetPropKind(0, "Piano"), "levels/level01.json: props[0].kind: unknown kind \"Piano\" (known: Crate, MarketStall, CafeTable, CafeChair, FlowerPot, LampPost, Bench, Scooter)" },
+        { "a kind for no such prop", () => LevelEdits.SetPropKind(17, "Bench"), "levels/level01.json: props[17]: no such prop: the level has 17 (0 to 16)" },
     };
 
     [Theory]

@@ -66,6 +66,30 @@ public class EditorViewTests
         Assert.Equal(notches > 0, view.TopHalfHeight < 30f);
     }
 
+    [Theory]
+    [InlineData(0f, 30f, 0.1f)]
+    [InlineData(137f, 30f, 0.1f)]
+    [InlineData(250f, 8f, 0.25f)]
+    public void The_plan_s_centre_shows_raised_by_its_part_of_the_height_at_any_turn_and_zoom(float yaw, float halfHeight, float rise)
+    {
+        var (host, camera) = Rig();
+        using var _ = host;
+        var view = Plan(yaw);
+        view.TopHalfHeight = halfHeight;
+        var centre = new Vec3(view.TopCentre.X, 0f, view.TopCentre.Y);
+
+        view.Place(camera, null, rise);
+
+        var at = camera.WorldToScreenPoint(centre);
+        Assert.True(Vec2.Distance(new Vec2(270f, 480f - rise * 960f), new Vec2(at.X, at.Y)) < 0.05f, $"the centre shows at {at}");
+        // Zooming about a point still keeps that point where it was.
+        var pointer = new Vec2(100f, 200f);
+        var anchor = Ground(camera, pointer);
+        view.Zoomed(2f, new Vec2(anchor.X, anchor.Z)).Place(camera, null, rise);
+        var now = camera.WorldToScreenPoint(anchor);
+        Assert.True(Vec2.Distance(pointer, new Vec2(now.X, now.Y)) < 0.05f, $"went to {now}");
+    }
+
     [Fact]
     public void The_eye_stands_at_eye_height_over_its_point_of_the_path_and_looks_along_it()
     {

@@ -43,6 +43,25 @@ public class LevelEditorTests
     }
 
     [Fact]
+    public void The_plan_opens_on_the_whole_level_centred_between_the_panels_and_a_focused_point_comes_to_that_middle()
+    {
+        using var s = new EditorSession();
+        // The session's view is half the canvas's 1080 x 1920: the top bar ends at 75 px, the panels begin at 665.
+        var middle = new Vec2(270f, (75f + 665f) * 0.5f);
+        var centre = s.Editor.View.TopCentre;
+        var shown = s.ScreenOf(new Vec3(centre.X, 0f, centre.Y));
+        Assert.True(Vec2.Distance(middle, shown) < 0.5f, $"the plan's centre shows at {shown}");
+        var extent = s.Editor.Scene.Extent;
+        foreach (var corner in new[] { extent.Min, extent.Max, new Vec3(extent.Min.X, 0f, extent.Max.Z), new Vec3(extent.Max.X, 0f, extent.Min.Z) })
+            Assert.InRange(s.ScreenOf(corner with { Y = 0f }).Y, 75f, 665f);
+
+        var enemy = s.WorldOf(FirstEnemy);
+        s.Editor.Focus(enemy);
+        s.Frames(1);
+        Assert.True(Vec2.Distance(middle, s.ScreenOf(enemy with { Y = 0f })) < 0.5f);
+    }
+
+    [Fact]
     public void A_press_on_the_ground_that_moves_pans_the_plan_and_edits_nothing()
     {
         using var s = new EditorSession();
@@ -91,9 +110,11 @@ public class LevelEditorTests
     }
 
     /// <summary>Switched-on closed line strips of <paramref name="radius"/> round their first point's centre.</summary>
-    private static int CountRings(EngineHost host, float radius)
+    private static int CountRings(EngineHost host, float radius) => RingCentres(host, radius).Count;
+
+    private static List<Vec3> RingCentres(EngineHost host, float radius)
     {
-        int n = 0;
+        var centres = new List<Vec3>();
         foreach (var line in Lines(host))
         {
             if (!line.IsActiveAndEnabled || line.PositionCount < 10)
@@ -101,9 +122,9 @@ public class LevelEditorTests
             var a = line.GetPosition(0);
             var b = line.GetPosition(line.PositionCount / 2);
             if (a == line.GetPosition(line.PositionCount - 1) && MathF.Abs(Vector3.Distance(a, b) - 2f * radius) < 0.01f)
-                n++;
+                centres.Add((a + b) * 0.5f);
         }
-        return n;
+        return centres;
     }
 
     [Fact]
@@ -431,6 +452,47 @@ public class LevelEditorTests
         Assert.True(verdict.Won, verdict.Summary);
     }
 
+    [Fact]
+    public void KIND_steps_the_selected_prop_through_the_kit_s_kinds_undoably_and_PROP_then_places_the_last_chosen()
+    {
+        using var s = new EditorSession();
+        var kinds = LevelTemplateBuilder.PropKinds;
+        int first = s.Document.Level.Props.Count;
+        s.Press("Place PROP");
+        Assert.Equal(kinds[0], s.Document.Level.Props[first].Kind);
+
+        s.Press("Inspect KIND");
+        s.Press("Inspect KIND");
+        Assert.Equal(kinds[2], s.Document.Level.Props[first].Kind);
+        s.Editor.Undo();
+        Assert.Equal(kinds[1], s.Document.Level.Props[first].Kind);
+
+        // Round every kind of the kit and back to the start.
+        for (int i = 0; i < kinds.Length; i++)
+            s.Press("Inspect KIND");
+        Assert.Equal(kinds[1], s.Document.Level.Props[first].Kind);
+
+        s.Editor.Focus(s.Editor.Scene.Path!.EvaluatePosition(0.4));
+        s.Press("Place PROP");
+        Assert.Equal(first + 1, s.Editor.Selected!.Value.Index);
+        Assert.Equal(kinds[1], s.Document.Level.Props[first + 1].Kind);
+        var panel = new List<Engine.UI.Text>();
+        s.Host.FindObjectsOfType(panel);
+        Assert.Contains(panel, t => t.Value == "PROP " + kinds[1].ToUpperInvariant());
+    }
+
+    [Fact]
+    public void KIND_with_no_prop_selected_chooses_what_PROP_places_and_edits_nothing()
+    {
+        using var s = new EditorSession();
+        s.Editor.Select(null);
+        s.Press("Inspect KIND");
+        Assert.False(s.Document.CanUndo);
+
+        s.Press("Place PROP");
+        Assert.Equal(LevelTemplateBuilder.PropKinds[1], s.Document.Level.Props[^1].Kind);
+    }
+
     [Theory]
     [InlineData(EditorObjectKind.Door)]
     [InlineData(EditorObjectKind.JumpField)]
@@ -462,4 +524,114 @@ public class LevelEditorTests
     }
 
     private static float Flat(Vec3 v) => new Vec2(v.X, v.Z).Length();
+
+    private const float LandingRing = 0.8f;
+
+    /// <summary>A jump from the palette at a tenth of level01's path, zoomed in on so its marker is a fair target.</summary>
+    private static (Vec3 Landing, Transform Module) JumpAtATenth(EditorSession s)
+    {
+        s.Editor.Focus(s.Editor.Scene.Path!.EvaluatePosition(0.1));
+        s.Editor.AddJump();
+        s.Editor.Zoom(4f);
+        s.Frames(1);
+        var jump = s.Document.Level.JumpFields[0];
+        var module = s.Editor.Scene.Modules[jump.Module].Transform;
+        return (module.TransformPoint(jump.EndPoint), module);
+    }
+
+    [Fact]
+    public void A_jump_s_landing_marker_dragged_along_the_path_lands_there_shows_while_dragged_and_the_walk_resumes_there()
+    {
+        using var s = new EditorSession();
+        var (landing, module) = JumpAtATenth(s);
+        var path = s.Editor.Scene.Path!;
+        double was = s.Document.Level.JumpFields[0].JumpEndPointPercent;
+        var target = path.EvaluatePosition(path.Travel(path.Project(landing).Percent, 3f));
+        var from = s.ScreenOf(landing);
+        var to = s.ScreenOf(target);
+
+        s.Input.PressAt(from);
+        for (int i = 1; i <= 10; i++)
+            s.Input.MoveTo(Vec2.Lerp(from, to, i / 10f));
+        s.Play();
+        // Under way: the marker stands under the pointer, the file is not yet touched.
+        Assert.Contains(RingCentres(s.Host, LandingRing), c => Flat(c - target) < 0.1f);
+        Assert.Equal(landing, module.TransformPoint(s.Document.Level.JumpFields[0].EndPoint));
+        s.Input.Release();
+        s.Play();
+
+        var jump = s.Document.Level.JumpFields[0];
+        Assert.True(Flat(module.TransformPoint(jump.EndPoint) - target) < 0.1f, $"landed at {module.TransformPoint(jump.EndPoint)}, dropped at {target}");
+        Assert.True(jump.JumpEndPointPercent > was);
+        Assert.True(Flat(path.EvaluatePosition(jump.JumpEndPointPercent) - target) < 0.1f);
+        Assert.Equal(new EditorSelection(EditorObjectKind.JumpField, 0), s.Editor.Selected);
+        Assert.DoesNotContain(s.Document.Problems, p => !p.IsWarning);
+        Assert.Equal(1, CountRings(s.Host, LandingRing));
+    }
+
+    [Fact]
+    public void A_landing_dragged_off_the_path_is_listed_with_the_line_levels_check_prints()
+    {
+        using var s = new EditorSession();
+        var (landing, module) = JumpAtATenth(s);
+        var aside = landing + module.Right * 3f;
+
+        s.Drag(s.ScreenOf(landing), s.ScreenOf(aside));
+
+        var problem = Assert.Single(s.Document.Problems, p => !p.IsWarning);
+        var checker = Assert.Throws<ContentError>(() => LevelCheck.Check(LevelFileReader.Read(SavedCopy(s), "levels/level01.json")));
+        Assert.Equal(checker.Message, problem.Line);
+        Assert.StartsWith("levels/level01.json: jumpFields[0].jumpEndPointPercent: the walk resumes", problem.Line);
+    }
+
+    /// <summary>The document as it stands written to a file of its own, for the checker to read.</summary>
+    private static string SavedCopy(EditorSession s)
+    {
+        string copy = Path.Combine(s.Content.Folder, "copy.json");
+        File.WriteAllText(copy, LevelFileWriter.ToJson(s.Document.Level));
+        return copy;
+    }
+
+    [Fact]
+    public void A_group_s_stop_dragged_along_the_path_carries_its_enemies_shows_the_keep_clear_ring_and_undoes()
+    {
+        using var s = new EditorSession();
+        var path = s.Editor.Scene.Path!;
+        var level = s.Document.Level;
+        var group = level.Groups[0];
+        var offsets = group.Enemies.Select(e => e.Offset).ToArray();
+        var groupWorld = s.Editor.Scene.Modules[group.Module].Transform.TransformPoint(group.Position);
+        var stop = path.Project(groupWorld);
+        var target = path.EvaluatePosition(path.Travel(stop.Percent, 4f));
+        var enemyBefore = s.WorldOf(FirstEnemy);
+        s.Editor.Zoom(3f);
+        s.Editor.Focus(stop.Position);
+        s.Frames(1);
+        var from = s.ScreenOf(stop.Position);
+        // A little off the path on the way: the stop keeps to it.
+        var to = s.ScreenOf(target) + new Vec2(6f, 0f);
+
+        s.Input.PressAt(from);
+        for (int i = 1; i <= 10; i++)
+            s.Input.MoveTo(Vec2.Lerp(from, to, i / 10f));
+        s.Play();
+        var ring = Assert.Single(RingCentres(s.Host, LevelCheck.StopClearance));
+        Assert.True(Flat(ring - path.Project(ring).Position) < 0.05f, "the ring stands off the path");
+        Assert.True(Flat(ring - stop.Position) > 3f, $"the ring stayed at the old stop: {ring}");
+        s.Input.Release();
+        s.Play();
+        Assert.Equal(0, CountRings(s.Host, LevelCheck.StopClearance));
+
+        var moved = s.Document.Level.Groups[0];
+        var movedWorld = s.Editor.Scene.Modules[moved.Module].Transform.TransformPoint(moved.Position);
+        Assert.True(Flat(movedWorld - path.Project(movedWorld).Position) < 0.05f, $"the group's position {movedWorld} is off the path");
+        Assert.True(Flat(movedWorld - ring) < 0.05f, $"dropped at {ring}, written at {movedWorld}");
+        Assert.Equal(offsets, moved.Enemies.Select(e => e.Offset));
+        Assert.True(Flat(s.WorldOf(FirstEnemy) - enemyBefore) > 3f);
+        Assert.Equal(new EditorSelection(EditorObjectKind.Group, 0), s.Editor.Selected);
+
+        s.Editor.Undo();
+        Assert.Equal(group.Position, s.Document.Level.Groups[0].Position);
+        Assert.Equal(enemyBefore, s.WorldOf(FirstEnemy));
+    }
 }
