@@ -236,6 +236,85 @@ public sealed class WindowRenderingTests
     }
 
     [WindowFact]
+    public void The_shadow_s_edge_is_filtered_into_steps_between_shade_and_sun()
+    {
+        Camera? camera = null;
+        var pixels = Render(host => ShadowScene(host, out camera), out var h);
+        using var host = h;
+
+        // Along the ground from inside the shadow, past its far end at about 1.8, into the sun.
+        var levels = new List<int>();
+        for (float x = 1.2f; x <= 2.6f; x += 0.01f)
+            levels.Add(Brightness(At(pixels, camera!.WorldToScreenPoint(new Vec3(x, 0f, 0f)))));
+        int shade = levels.Min(), sun = levels.Max();
+        Assert.True(sun - shade > 150, $"no shadow edge between {shade} and {sun}");
+        int between = levels.Distinct().Count(b => b > shade + (sun - shade) / 6 && b < sun - (sun - shade) / 6);
+        Assert.True(between >= 1, $"the edge steps straight from {shade} to {sun}: {string.Join(' ', levels.Distinct())}");
+    }
+
+    [WindowFact]
+    public void A_base_map_shows_its_texels_and_a_material_without_one_its_colour()
+    {
+        Camera? camera = null;
+        var pixels = Render(host =>
+        {
+            camera = AddCamera(host, new Vec3(0f, 0f, -5f), Vec3.Zero);
+            var halves = new Engine.Rendering.Texture2D(2, 1, "Halves") { Filter = Engine.Rendering.TextureFilter.Point, Wrap = Engine.Rendering.TextureWrap.Clamp };
+            halves.SetPixel(0, 0, Color.Red);
+            halves.SetPixel(1, 0, Color.Green);
+            var textured = Material.Unlit(Color.White);
+            textured.MainTexture = halves;
+            Add(host, PrimitiveType.Quad, new Vec3(-1f, 0f, 0f), textured, new Vec3(1.6f));
+            Add(host, PrimitiveType.Quad, new Vec3(1.2f, 0f, 0f), Material.Unlit(Color.Blue), new Vec3(0.8f));
+        }, out var h);
+        using var host = h;
+
+        var left = At(pixels, camera!.WorldToScreenPoint(new Vec3(-1.5f, 0f, 0f)));
+        var right = At(pixels, camera.WorldToScreenPoint(new Vec3(-0.5f, 0f, 0f)));
+        var plain = At(pixels, camera.WorldToScreenPoint(new Vec3(1.2f, 0f, 0f)));
+        // Which texel lands left depends on the quad's texture coordinates; both must show, one a side.
+        bool redLeft = left.R > 200 && left.G < 60, greenLeft = left.G > 100 && left.R < 60;
+        bool redRight = right.R > 200 && right.G < 60, greenRight = right.G > 100 && right.R < 60;
+        Assert.True((redLeft && greenRight) || (greenLeft && redRight), $"the textured quad shows {left} and {right}");
+        Assert.True(plain.B > 200 && plain.R < 60 && plain.G < 60, $"the plain quad is {plain}");
+    }
+
+    [WindowFact]
+    public void The_sky_fills_what_no_mesh_covers_from_its_top_colour_to_the_horizon_behind_even_the_farthest_mesh()
+    {
+        Camera? camera = null;
+        RenderSettings? settings = null;
+        var pixels = Render(host =>
+        {
+            camera = AddCamera(host, new Vec3(0f, 1f, 0f), new Vec3(0f, 1f, 10f));
+            camera.clear = CameraClear.SkyGradient;
+            // The game's clip range: depth crowds towards the far end, where the sky is drawn.
+            camera.nearClipPlane = 0.05f;
+            camera.farClipPlane = 200f;
+            settings = host.GetSystem<RenderSystem>().Settings;
+            settings.fog = false;
+            settings.skyTop = new Color(0f, 0f, 1f);
+            settings.skyHorizon = new Color(1f, 1f, 0f);
+            Add(host, PrimitiveType.Cube, new Vec3(0f, 30f, 190f), Material.Unlit(Color.Red), new Vec3(20f));
+            Add(host, PrimitiveType.Cube, new Vec3(-2f, 2f, 10f), Material.Unlit(Color.Green));
+        }, out var h);
+        using var host = h;
+
+        var far = At(pixels, camera!.WorldToScreenPoint(new Vec3(0f, 30f, 180f)));
+        var near = At(pixels, camera.WorldToScreenPoint(new Vec3(-2f, 2f, 9.5f)));
+        Assert.True(far.R > 200 && far.G < 60 && far.B < 60, $"the mesh near the far plane shows {far}");
+        Assert.True(near.G > 100 && near.R < 60, $"the near mesh shows {near}");
+        // The horizon lies across the middle of the view: top colour at the top, half way between at a quarter.
+        var top = pixels[Width - 4, 0];
+        var quarter = pixels[Width - 4, Height / 4];
+        var below = pixels[Width - 4, Height * 3 / 4];
+        Assert.True(top.B > 235 && top.R < 20, $"the sky's top is {top}");
+        Assert.InRange(quarter.R, 100, 155);
+        Assert.InRange(quarter.B, 100, 155);
+        Assert.True(below.R > 235 && below.G > 235 && below.B < 20, $"below the horizon the view is {below}");
+    }
+
+    [WindowFact]
     public void A_coin_reads_gold_in_the_shade_as_in_the_sun()
     {
         Camera? camera = null;

@@ -10,8 +10,15 @@ namespace ReturnFire.Desktop.Rendering;
 internal static unsafe class GlLibrary
 {
     private const uint GlRenderer = 0x1F01;
+    private const uint GlTexture2D = 0x0DE1;
+    private const uint GlTextureCompareMode = 0x884C;
+    private const uint GlTextureCompareFunc = 0x884D;
+    private const int GlCompareRefToTexture = 0x884E;
+    private const int GlLessOrEqual = 0x0203;
 
     private static readonly delegate* unmanaged<uint, byte*> glGetString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
+    private static readonly delegate* unmanaged<uint, uint, void> glBindTexture = (delegate* unmanaged<uint, uint, void>)Find("glBindTexture");
+    private static readonly delegate* unmanaged<uint, uint, int, void> glTexParameteri = (delegate* unmanaged<uint, uint, int, void>)Find("glTexParameteri");
 
     // Names by which the common software rasterisers report themselves.
     private static readonly string[] softwareRenderers =
@@ -37,6 +44,23 @@ internal static unsafe class GlLibrary
             return "";
         byte* name = glGetString(GlRenderer);
         return name == null ? "" : Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
+    }
+
+    /// <summary>
+    /// Makes the depth texture <paramref name="texture"/> answer a shadow sampler's look-up with the
+    /// share of its four nearest texels that lie no nearer than the given depth, blended bilinearly.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The GL library lacks the functions (no desktop GL library does).</exception>
+    public static void UseAsFilteredShadowMap(uint texture)
+    {
+        if (glBindTexture == null || glTexParameteri == null)
+            throw new InvalidOperationException("The GL library offers no glBindTexture or glTexParameteri to set up the shadow map with.");
+        Raylib_cs.Rlgl.TextureParameters(texture, Raylib_cs.Rlgl.TEXTURE_MIN_FILTER, Raylib_cs.Rlgl.TEXTURE_FILTER_LINEAR);
+        Raylib_cs.Rlgl.TextureParameters(texture, Raylib_cs.Rlgl.TEXTURE_MAG_FILTER, Raylib_cs.Rlgl.TEXTURE_FILTER_LINEAR);
+        glBindTexture(GlTexture2D, texture);
+        glTexParameteri(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
+        glTexParameteri(GlTexture2D, GlTextureCompareFunc, GlLessOrEqual);
+        glBindTexture(GlTexture2D, 0);
     }
 
     /// <summary>Whether <paramref name="rendererName"/> names a rasteriser that draws on the processor.</summary>

@@ -58,6 +58,7 @@ public sealed unsafe partial class RaylibRenderer
             uint fbo = Rlgl.LoadFramebuffer();
             Rlgl.EnableFramebuffer(fbo);
             uint texture = Rlgl.LoadTextureDepth(size, size, useRenderBuffer: false);
+            GlLibrary.UseAsFilteredShadowMap(texture);
             Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             bool complete = Rlgl.FramebufferComplete(fbo);
             Rlgl.DisableFramebuffer();
@@ -108,14 +109,11 @@ public sealed unsafe partial class RaylibRenderer
     private void OpaquePass(RenderFrame frame)
     {
         var opaque = frame.Opaque.Span;
+        var batches = frame.OpaqueBatches.Span;
         ShaderProgram? current = null;
-        int i = 0;
-        while (i < opaque.Length)
+        for (int b = 0; b < batches.Length; b++)
         {
-            ref readonly var first = ref opaque[i];
-            int j = i + 1;
-            while (j < opaque.Length && SameBatch(first, opaque[j]))
-                j++;
+            ref readonly var first = ref opaque[batches[b].First];
             var program = first.Material.Shader.Kind == ShaderKind.Unlit ? unlit : lit;
             if (!ReferenceEquals(program, current))
             {
@@ -123,23 +121,16 @@ public sealed unsafe partial class RaylibRenderer
                 current = program;
             }
             BindSurface(program, first.Material, first.ReceiveShadows);
-            DrawInstanced(first.Mesh, first.SubMesh, i, j - i);
-            i = j;
+            DrawInstanced(first.Mesh, first.SubMesh, batches[b].First, batches[b].Count);
         }
         Rlgl.DisableVertexArray();
     }
-
-    private static bool SameBatch(in MeshDraw a, in MeshDraw b) =>
-        ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh
-        && a.Material.Shader.Kind == b.Material.Shader.Kind
-        && a.Material.DoubleSided == b.Material.DoubleSided
-        && a.ReceiveShadows == b.ReceiveShadows
-        && ReferenceEquals(a.Material.MainTexture, b.Material.MainTexture);
 
     private void BindSurface(ShaderProgram program, Material material, bool receiveShadows)
     {
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(resources.Get(material.MainTexture));
+        ShaderProgram.Set(program.BaseMapOn, material.MainTexture is null ? 0f : 1f);
         ShaderProgram.Set(program.ReceiveShadows, receiveShadows ? 1f : 0f);
         if (material.DoubleSided)
             Rlgl.DisableBackfaceCulling();

@@ -107,7 +107,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        DrawBackground(frame);
+        ClearBackground(frame);
 
         Rlgl.Viewport(viewX, viewY, viewW, viewH);
         Rlgl.EnableScissorTest();
@@ -119,6 +119,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         SetFrameUniforms(lit, frame, shadowed);
         SetFrameUniforms(unlit, frame, shadowed);
         OpaquePass(frame);
+        DrawSkyBehind(frame);
 
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
@@ -141,23 +142,42 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         viewY = framebufferH - (int)MathF.Round(s.ViewY * sy) - viewH;
     }
 
-    private void DrawBackground(RenderFrame frame)
+    /// <summary>Clears the view to the background: below the horizon the ground covers what is left
+    /// of it, so the horizon colour suffices there; the sky above it is drawn after the opaque pass.</summary>
+    private void ClearBackground(RenderFrame frame)
     {
+        ClearView(frame.Camera.Clear == CameraClear.SkyGradient ? frame.Settings.skyHorizon : frame.Camera.Background);
+    }
+
+    /// <summary>
+    /// The sky's gradient, from its top colour at the view's top edge to the horizon colour at the
+    /// horizon, drawn once the opaque meshes stand, at the far end of the depth range: only the
+    /// pixels that nothing covers are filled, where drawn first every one under the houses would be.
+    /// Expects the 3D pass's view port, depth test on and colour blending off.
+    /// </summary>
+    private void DrawSkyBehind(RenderFrame frame)
+    {
+        if (frame.Camera.Clear != CameraClear.SkyGradient)
+            return;
         var s = host.Screen;
-        if (frame.Camera.Clear == CameraClear.SkyGradient)
-        {
-            // The sky runs from its top colour at the view's top edge to the horizon colour at the horizon.
-            // Below the horizon a clear suffices (the ground covers it), which costs far less than drawing.
-            int horizon = Math.Clamp((int)MathF.Round(HorizonY(frame.Camera, s.Height)), 0, s.Height);
-            ClearView(frame.Settings.skyHorizon);
-            if (horizon > 0)
-                Raylib.DrawRectangleGradientV(s.ViewX, s.ViewY, s.Width, horizon, ToRaylib(frame.Settings.skyTop), ToRaylib(frame.Settings.skyHorizon));
-        }
-        else
-        {
-            ClearView(frame.Camera.Background);
-        }
+        int horizon = Math.Clamp((int)MathF.Round(HorizonY(frame.Camera, s.Height)), 0, s.Height);
+        if (horizon == 0)
+            return;
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // View pixels, y down, as raylib's own flat drawing. That drawing starts each batch at a
+        // depth of −1, which this projection puts on the far end of the depth range, where the
+        // buffer was cleared: the sky passes raylib's less-or-equal test only where no mesh was
+        // drawn, however far away within the clip range.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, s.Width, s.Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Raylib.DrawRectangleGradientV(0, 0, s.Width, horizon, ToRaylib(frame.Settings.skyTop), ToRaylib(frame.Settings.skyHorizon));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void ClearView(Engine.Color color)
@@ -246,8 +266,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         ShaderProgram.Set(p.RimParams, new Vec2(settings.rimStrength, MathF.Max(0.1f, settings.rimPower)));
         ShaderProgram.SetSampler(p.BaseMap, 0);
         ShaderProgram.SetSampler(p.ShadowMap, 1);
+        // The shadow sampler is bound to a depth map even when shadows are off: a colour texture
+        // under a comparing sampler is undefined, taken branch or not.
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(shadows ? shadowTexture : Rlgl.GetTextureIdDefault());
+        Rlgl.EnableTexture(shadowTexture != 0 ? shadowTexture : Rlgl.GetTextureIdDefault());
         Rlgl.ActiveTextureSlot(0);
     }
 

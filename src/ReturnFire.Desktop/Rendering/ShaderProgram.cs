@@ -27,6 +27,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         ShadowsOn = Location("shadowsOn");
         ShadowTexel = Location("shadowTexel");
         ReceiveShadows = Location("receiveShadows");
+        BaseMapOn = Location("baseMapOn");
         FogColor = Location("fogColor");
         FogRange = Location("fogRange");
         RimColor = Location("rimColor");
@@ -53,6 +54,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int ShadowsOn { get; }
     public int ShadowTexel { get; }
     public int ReceiveShadows { get; }
+    public int BaseMapOn { get; }
     public int FogColor { get; }
     public int FogRange { get; }
     public int RimColor { get; }

@@ -95,6 +95,24 @@ public struct Frustum
     public readonly bool Intersects(in Bounds b) =>
         Inside(p0, b) && Inside(p1, b) && Inside(p2, b) && Inside(p3, b) && Inside(p4, b) && Inside(p5, b);
 
+    /// <summary>
+    /// False only when the box and the box carried along <paramref name="sweep"/> lie both wholly
+    /// outside one of the planes by more than <paramref name="margin"/>: nothing the box passes on
+    /// its way can then lie inside (a cheap, conservative test of what a shadow may reach).
+    /// </summary>
+    public readonly bool IntersectsSwept(in Bounds b, Vec3 sweep, float margin) =>
+        InsideSwept(p0, b, sweep, margin) && InsideSwept(p1, b, sweep, margin) && InsideSwept(p2, b, sweep, margin)
+        && InsideSwept(p3, b, sweep, margin) && InsideSwept(p4, b, sweep, margin) && InsideSwept(p5, b, sweep, margin);
+
+    private static bool InsideSwept(in Plane p, in Bounds b, Vec3 sweep, float margin)
+    {
+        var e = b.Extents;
+        float r = MathF.Abs(p.Normal.X) * e.X + MathF.Abs(p.Normal.Y) * e.Y + MathF.Abs(p.Normal.Z) * e.Z;
+        float start = Vec3.Dot(p.Normal, b.Center) + p.D;
+        float end = start + Vec3.Dot(p.Normal, sweep);
+        return MathF.Max(start, end) >= -r - margin;
+    }
+
     private static bool Inside(in Plane p, in Bounds b)
     {
         var e = b.Extents;

@@ -78,8 +78,21 @@ public struct MeshDraw
     /// <summary>Depth of the bounds' centre along the camera's forward, world units.</summary>
     public float Distance;
 
+    /// <summary>Depth of the bounds' nearest corner along the camera's forward, world units.</summary>
+    public float NearDepth;
+
     public bool ReceiveShadows;
     public int SortingOrder;
+}
+
+/// <summary>A run of <see cref="RenderFrame.Opaque"/> that shares its draw state and can be drawn at once.</summary>
+public struct DrawBatch
+{
+    public int First;
+    public int Count;
+
+    /// <summary>The nearest <see cref="MeshDraw.NearDepth"/> of the run.</summary>
+    public float NearDepth;
 }
 
 /// <summary>A vertex of camera-facing geometry built each frame (particles, lines, trails), in world space.</summary>
@@ -201,8 +214,14 @@ public sealed class RenderFrame
     public RenderSettings Settings { get; }
     public ShaderGlobals Globals { get; }
 
-    /// <summary>Opaque sub-meshes in view, sorted by shader, mesh, sub-mesh, texture and faces, so equal neighbours can be drawn together.</summary>
+    /// <summary>Opaque sub-meshes in view, sorted by shader, mesh, sub-mesh, texture and faces, so equal neighbours can be drawn together, and within such a run nearest first.</summary>
     public FrameList<MeshDraw> Opaque { get; } = new(256);
+
+    /// <summary>
+    /// The runs of <see cref="Opaque"/> that share their draw state, nearest first: drawn in this
+    /// order, what stands in front fills the depth buffer before what it hides is shaded.
+    /// </summary>
+    public FrameList<DrawBatch> OpaqueBatches { get; } = new(64);
 
     /// <summary>Opaque sub-meshes inside the shadow volume that throw shadows, sorted like <see cref="Opaque"/>.</summary>
     public FrameList<MeshDraw> ShadowCasters { get; } = new(256);
@@ -220,6 +239,7 @@ public sealed class RenderFrame
         HasCamera = false;
         Sun = default;
         Opaque.Clear();
+        OpaqueBatches.Clear();
         ShadowCasters.Clear();
         TransparentMeshes.Clear();
         DynamicVertices.Clear();

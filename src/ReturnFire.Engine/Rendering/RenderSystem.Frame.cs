@@ -8,6 +8,10 @@ public sealed partial class RenderSystem
     // Shadow casters up to this far behind the shadow volume (towards the sun) still throw into it.
     private const float ShadowCasterReach = 40f;
 
+    // How many shadow-map texels from a receiver's point its look-up may reach: the normal offset
+    // (1.5) and the filter's neighbour (1), rounded up.
+    private const float ShadowLookupReachTexels = 3f;
+
     private Vec3[] ribbonPoints = new Vec3[64];
 
     /// <summary><see cref="Frame"/> emptied, for a view of the screen's size and no camera.</summary>
@@ -54,6 +58,7 @@ public sealed partial class RenderSystem
 
         var sun = Sun;
         Frustum shadowFrustum = default;
+        float shadowDepthSpan = 0f;
         if (sun is not null)
         {
             ref var s = ref frame.Sun;
@@ -64,17 +69,18 @@ public sealed partial class RenderSystem
             s.ShadowStrength = MathX.Clamp01(sun.shadowStrength);
             if (s.Shadows)
             {
-                s.ShadowViewProjection = FitShadow(c, s.Direction, Settings, out s.ShadowTexelSize);
+                s.ShadowViewProjection = FitShadow(c, s.Direction, Settings, out s.ShadowTexelSize, out shadowDepthSpan);
                 shadowFrustum = Frustum.FromViewProjection(s.ShadowViewProjection);
             }
         }
 
-        GatherMeshes(frame, cam.cullingMask, viewFrustum, shadowFrustum);
+        GatherMeshes(frame, cam.cullingMask, viewFrustum, shadowFrustum, frame.Sun.Direction * shadowDepthSpan);
         GatherRibbons(frame, cam.cullingMask);
         GatherParticles(frame, cam.cullingMask);
         GatherTexts(frame, cam.cullingMask);
 
         FrameSort.Sort(frame.Opaque.Span, new BatchOrder());
+        GroupOpaqueBatches(frame);
         FrameSort.Sort(frame.ShadowCasters.Span, new BatchOrder());
         FrameSort.Sort(frame.Transparent.Span, new BackToFront());
         return frame;
@@ -85,11 +91,11 @@ public sealed partial class RenderSystem
     /// a sphere around that slice keeps the map's size steady as the camera turns, and snapping its
     /// centre to whole texels keeps shadow edges from crawling as the camera moves.
     /// </summary>
-    internal static Matrix4x4 FitShadow(in CameraData c, Vec3 lightDir, RenderSettings settings, out float texelSize)
+    internal static Matrix4x4 FitShadow(in CameraData c, Vec3 lightDir, RenderSettings settings, out float texelSize, out float depthSpan)
     {
         float far = MathF.Min(c.Far, MathF.Max(c.Near + 0.1f, settings.shadowDistance));
         if (c.Orthographic)
-            return FitShadowToBox(c, lightDir, settings, out texelSize);
+            return FitShadowToBox(c, lightDir, settings, out texelSize, out depthSpan);
         float tanY = MathF.Tan(c.FieldOfView * MathX.Deg2Rad * 0.5f);
         float tanX = tanY * c.Aspect;
         // Centre on the view axis where the slice's near and far corners are equally far away.
@@ -99,23 +105,23 @@ public sealed partial class RenderSystem
         float rNear = Vec3.Distance(new Vec3(c.Near * tanX, c.Near * tanY, c.Near), new Vec3(0f, 0f, centreDepth));
         float radius = MathF.Max(rFar, rNear);
         var centre = c.Position + c.Forward * centreDepth;
-        return ShadowAround(centre, radius, lightDir, settings, out texelSize);
+        return ShadowAround(centre, radius, lightDir, settings, out texelSize, out depthSpan);
     }
 
     /// <summary>
     /// A parallel view sees a box, not a cone: the sphere around its middle slab (as deep as it is
     /// wide, so a plan view high over the ground still holds the ground), capped at the shadow distance.
     /// </summary>
-    private static Matrix4x4 FitShadowToBox(in CameraData c, Vec3 lightDir, RenderSettings settings, out float texelSize)
+    private static Matrix4x4 FitShadowToBox(in CameraData c, Vec3 lightDir, RenderSettings settings, out float texelSize, out float depthSpan)
     {
         float halfWidth = c.OrthographicSize * c.Aspect;
         float halfDepth = 0.5f * (c.Far - c.Near);
         float radius = MathF.Min(MathF.Max(0.1f, settings.shadowDistance), MathF.Sqrt(halfWidth * halfWidth + c.OrthographicSize * c.OrthographicSize + halfDepth * halfDepth));
         var centre = c.Position + c.Forward * (c.Near + halfDepth);
-        return ShadowAround(centre, radius, lightDir, settings, out texelSize);
+        return ShadowAround(centre, radius, lightDir, settings, out texelSize, out depthSpan);
     }
 
-    private static Matrix4x4 ShadowAround(Vec3 centre, float radius, Vec3 lightDir, RenderSettings settings, out float texelSize)
+    private static Matrix4x4 ShadowAround(Vec3 centre, float radius, Vec3 lightDir, RenderSettings settings, out float texelSize, out float depthSpan)
     {
         var lightRot = MathX.LookRotation(lightDir, MathF.Abs(lightDir.Y) > 0.99f ? Vec3.UnitZ : Vec3.UnitY);
         var toLight = Quat.Conjugate(lightRot);
@@ -126,6 +132,7 @@ public sealed partial class RenderSystem
         ls.Y = MathF.Floor(ls.Y / texelSize) * texelSize;
         var view = Matrix4x4.CreateFromQuaternion(toLight) * Matrix4x4.CreateTranslation(-ls);
         float zn = -radius - ShadowCasterReach, zf = radius;
+        depthSpan = zf - zn;
         var ortho = new Matrix4x4(
             1f / radius, 0f, 0f, 0f,
             0f, 1f / radius, 0f, 0f,
@@ -134,8 +141,12 @@ public sealed partial class RenderSystem
         return view * ortho;
     }
 
-    private void GatherMeshes(RenderFrame frame, LayerMask mask, in Frustum view, in Frustum shadow)
+    /// <param name="shadowSweep">The sun's direction times the shadow volume's depth: no shadow
+    /// reaches farther from its caster.</param>
+    private void GatherMeshes(RenderFrame frame, LayerMask mask, in Frustum view, in Frustum shadow, Vec3 shadowSweep)
     {
+        // A receiver looks the map up a normal offset and a filter's texel away from its own point.
+        float shadowMargin = frame.Sun.ShadowTexelSize * ShadowLookupReachTexels;
         var list = meshes.Items;
         var camPos = frame.Camera.Position;
         var camFwd = frame.Camera.Forward;
@@ -150,11 +161,16 @@ public sealed partial class RenderSystem
                 continue;
             var world = r.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transformed(world);
-            bool visible = r.shadowCasting != ShadowCasting.ShadowsOnly && view.Intersects(bounds);
-            bool casts = shadows && r.shadowCasting != ShadowCasting.Off && shadow.Intersects(bounds);
+            bool inView = view.Intersects(bounds);
+            bool visible = r.shadowCasting != ShadowCasting.ShadowsOnly && inView;
+            // Out of view, a caster counts only if its shadow can fall on something in view.
+            bool casts = shadows && r.shadowCasting != ShadowCasting.Off && shadow.Intersects(bounds)
+                && (inView || view.IntersectsSwept(bounds, shadowSweep, shadowMargin));
             if (!visible && !casts)
                 continue;
             float distance = Vec3.Dot(bounds.Center - camPos, camFwd);
+            var extents = bounds.Extents;
+            float nearDepth = distance - (MathF.Abs(camFwd.X) * extents.X + MathF.Abs(camFwd.Y) * extents.Y + MathF.Abs(camFwd.Z) * extents.Z);
             int subMeshes = mesh.SubMeshCount;
             for (int s = 0; s < subMeshes; s++)
             {
@@ -167,6 +183,7 @@ public sealed partial class RenderSystem
                     Material = material,
                     World = world,
                     Distance = distance,
+                    NearDepth = nearDepth,
                     ReceiveShadows = r.receiveShadows,
                     SortingOrder = r.sortingOrder,
                 };
@@ -370,7 +387,35 @@ public sealed partial class RenderSystem
         }
     }
 
-    /// <summary>Groups equal draw state: shader, faces, mesh, sub-mesh, shadow receiving, texture.</summary>
+    /// <summary>Cuts the sorted opaque draws into runs of equal draw state and orders the runs nearest first.</summary>
+    private static void GroupOpaqueBatches(RenderFrame frame)
+    {
+        var opaque = frame.Opaque.Span;
+        var order = new BatchOrder();
+        int i = 0;
+        while (i < opaque.Length)
+        {
+            int j = i + 1;
+            while (j < opaque.Length && order.SameState(opaque[i], opaque[j]))
+                j++;
+            // Sorted nearest first within the run, its first draw is its nearest.
+            frame.OpaqueBatches.Add(new DrawBatch { First = i, Count = j - i, NearDepth = opaque[i].NearDepth });
+            i = j;
+        }
+        FrameSort.Sort(frame.OpaqueBatches.Span, new NearestBatchFirst());
+    }
+
+    /// <summary>Nearest first; equal depths by position in the opaque list, so the order never depends on the sort.</summary>
+    private readonly struct NearestBatchFirst : IComparer<DrawBatch>
+    {
+        public int Compare(DrawBatch a, DrawBatch b)
+        {
+            int c = a.NearDepth.CompareTo(b.NearDepth);
+            return c != 0 ? c : a.First.CompareTo(b.First);
+        }
+    }
+
+    /// <summary>Groups equal draw state: shader, faces, mesh, sub-mesh, shadow receiving, texture; within a group, nearest first.</summary>
     private readonly struct BatchOrder : IComparer<MeshDraw>
     {
         public int Compare(MeshDraw a, MeshDraw b)
@@ -390,8 +435,17 @@ public sealed partial class RenderSystem
             c = a.ReceiveShadows.CompareTo(b.ReceiveShadows);
             if (c != 0)
                 return c;
-            return TextureId(a.Material).CompareTo(TextureId(b.Material));
+            c = TextureId(a.Material).CompareTo(TextureId(b.Material));
+            return c != 0 ? c : a.NearDepth.CompareTo(b.NearDepth);
         }
+
+        public bool SameState(in MeshDraw a, in MeshDraw b) =>
+            a.Material.Shader.Kind == b.Material.Shader.Kind
+            && a.Material.DoubleSided == b.Material.DoubleSided
+            && ReferenceEquals(a.Mesh, b.Mesh)
+            && a.SubMesh == b.SubMesh
+            && a.ReceiveShadows == b.ReceiveShadows
+            && TextureId(a.Material) == TextureId(b.Material);
 
         private static int TextureId(Material m) => m.MainTexture?.Id ?? 0;
     }

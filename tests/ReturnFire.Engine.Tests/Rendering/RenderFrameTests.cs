@@ -57,6 +57,23 @@ public class RenderFrameTests
     }
 
     [Fact]
+    public void Out_of_view_a_mesh_throws_a_shadow_only_where_its_shadow_can_fall_into_the_view()
+    {
+        var (host, system) = Scene(new Vec3(0f, 1f, -10f), new Vec3(0f, 1f, 0f));
+        using var _ = host;
+        host.FindObjectOfType<Light>()!.Transform.EulerAngles = new Vec3(90f, 0f, 0f);
+        Box(host, "In view", Vec3.Zero);
+        // The sun shines straight down: this one's shadow lands in view, the other's beside it.
+        Box(host, "Overhead", new Vec3(0f, 30f, 5f));
+        Box(host, "Beside", new Vec3(-14f, 0f, 10f));
+
+        var frame = system.BuildFrame();
+
+        Assert.Equal(["In view"], Names(frame.Opaque));
+        Assert.Equal(["In view", "Overhead"], Names(frame.ShadowCasters).Order());
+    }
+
+    [Fact]
     public void Layers_outside_the_cameras_mask_are_left_out()
     {
         var (host, system) = Scene(new Vec3(0f, 0f, -10f), Vec3.Zero);
@@ -88,6 +105,38 @@ public class RenderFrameTests
             changes += ReferenceEquals(opaque[i].Mesh, opaque[i - 1].Mesh) ? 0 : 1;
         Assert.Equal(12, opaque.Length);
         Assert.Equal(1, changes);
+    }
+
+    [Fact]
+    public void Opaque_batches_come_nearest_first_by_their_nearest_corner_and_each_batch_near_to_far()
+    {
+        var (host, system) = Scene(new Vec3(0f, 0f, -10f), Vec3.Zero);
+        using var _ = host;
+        var sphere = Primitives.Get(PrimitiveType.Sphere);
+        foreach (float z in new[] { 6f, -4f, 2f })
+        {
+            var s = host.CreateObject($"Sphere {z}").AddComponent(new MeshRenderer { Mesh = sphere });
+            s.Transform.Position = new Vec3(1f, 0f, z);
+        }
+        // A long street whose centre lies past every sphere but whose near end lies before them all.
+        Box(host, "Street", new Vec3(0f, -1f, 14f)).Transform.LocalScale = new Vec3(2f, 0.2f, 40f);
+        var pillar = Primitives.Get(PrimitiveType.Cylinder);
+        host.CreateObject("Pillar").AddComponent(new MeshRenderer { Mesh = pillar }).Transform.Position = new Vec3(-1f, 0f, 1f);
+
+        var frame = system.BuildFrame();
+
+        var runs = new List<List<string>>();
+        int covered = 0;
+        foreach (var batch in frame.OpaqueBatches.Span)
+        {
+            var run = new List<string>();
+            for (int i = batch.First; i < batch.First + batch.Count; i++)
+                run.Add(Name(frame.Opaque[i]));
+            runs.Add(run);
+            covered += batch.Count;
+        }
+        Assert.Equal(frame.Opaque.Count, covered);
+        Assert.Equal([["Street"], ["Sphere -4", "Sphere 2", "Sphere 6"], ["Pillar"]], runs);
     }
 
     [Fact]

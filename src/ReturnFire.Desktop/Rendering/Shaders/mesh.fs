@@ -11,7 +11,7 @@ flat in vec4 fragColor;
 flat in vec4 fragParams;
 
 uniform sampler2D texture0;   // "_BaseMap"
-uniform sampler2D texture1;   // shadow map (depth)
+uniform sampler2DShadow texture1;   // shadow map (depth, compared with linear filtering)
 uniform vec3 cameraPosition;
 uniform vec3 sunDirection;    // the way the light travels
 uniform vec3 sunColor;
@@ -26,6 +26,7 @@ uniform vec2 fogRange;        // start, 1 / (end - start); a zero second term tu
 uniform vec3 rimColor;
 uniform vec2 rimParams;       // strength, power
 uniform float receiveShadows;
+uniform float baseMapOn;      // 0: the material has no "_BaseMap", which reads as white
 
 out vec4 finalColor;
 
@@ -50,29 +51,23 @@ float shiftChannel(float x, float s)
     return s < 0.0 ? x * (1.0 + s) : x + (1.0 - x) * s;
 }
 
-// Bilinear percentage-closer filtering: four depth tests around the point, blended by its
-// position between texel centres, so shadow edges come out smooth instead of stepped.
+// Bilinear percentage-closer filtering by the sampler itself: the map compares with linear
+// filtering on, so one look-up blends the four depth tests around the point by its position
+// between texel centres, and shadow edges come out smooth instead of stepped: one fetch where
+// a software rasteriser would otherwise run four and the blend.
 float shadowAt(vec3 coord, float ndl)
 {
     if (coord.x <= 0.0 || coord.x >= 1.0 || coord.y <= 0.0 || coord.y >= 1.0 || coord.z >= 1.0)
         return 1.0;
     float bias = shadowTexel.y * (1.0 + 2.0 * (1.0 - clamp(ndl, 0.0, 1.0)));
-    float z = coord.z - bias;
-    float texel = shadowTexel.x;
-    vec2 st = coord.xy / texel - 0.5;
-    vec2 cell = floor(st);
-    vec2 f = st - cell;
-    vec2 uv = (cell + 0.5) * texel;
-    float a = step(z, texture(texture1, uv).r);
-    float b = step(z, texture(texture1, uv + vec2(texel, 0.0)).r);
-    float c = step(z, texture(texture1, uv + vec2(0.0, texel)).r);
-    float d = step(z, texture(texture1, uv + vec2(texel, texel)).r);
-    return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+    return texture(texture1, vec3(coord.xy, coord.z - bias));
 }
 
 void main()
 {
-    vec4 base = texture(texture0, fragTexCoord) * fragColor;
+    // Most surfaces are flat colours: skipping their look-up of a white texel saves a software
+    // rasteriser a filtered fetch per pixel.
+    vec4 base = baseMapOn > 0.5 ? texture(texture0, fragTexCoord) * fragColor : fragColor;
     if (fragParams.x != 0.0 || fragParams.y != 0.0)
     {
         vec3 hsv = rgbToHsv(base.rgb);
