@@ -52,15 +52,18 @@ public sealed class HeadlessBenchmark : IBenchmark
         double loadMax = 0, loadGcMs = 0;
         int loadMaxLevel = 0, sinceLoad = int.MaxValue, loadsSeen = 0;
         int frames = 0, changeFrames = 0;
-        var walking = new FrameClass();
-        var fighting = new FrameClass();
-        var changes = new FrameClass();
-        var other = new FrameClass();
+        var parts = Parts(host);
+        var walking = new FrameClass(parts);
+        var fighting = new FrameClass(parts);
+        var changes = new FrameClass(parts);
+        var other = new FrameClass(parts);
+        var partsBefore = new PartReading(parts.Count);
         while (counters.levelsWon < levels && frames < FrameLimit)
         {
             // Classified before the step: the state the frame starts from is the state it plays.
             var kind = IsFighting(game.Player) ? fighting : IsWalking(game.Player) ? walking : other;
             var pauseBefore = GC.GetTotalPauseDuration();
+            partsBefore.Read(parts);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             host.Step(Frame);
@@ -75,7 +78,7 @@ public sealed class HeadlessBenchmark : IBenchmark
             // The first load, and the curtain opening on it, build the scene's menu and caches too:
             // that is start-up, not a level change.
             bool changing = counters.levelsStarted > 0 && curtain.IsCovering || loads > 1 && sinceLoad <= LoadTail;
-            (changing ? changes : kind).Add(ms, bytes);
+            (changing ? changes : kind).Add(ms, bytes, parts, partsBefore);
             if (changing)
             {
                 changeFrames++;
@@ -118,6 +121,9 @@ public sealed class HeadlessBenchmark : IBenchmark
         fighting.Print(figures, "fighting");
         changes.Print(figures, "level_change");
         other.Print(figures, "other");
+        // Where the frames between fights go: a level change's and a menu's own parts.
+        changes.PrintParts(figures, "level_change", parts);
+        other.PrintParts(figures, "other", parts);
         PrintPhases(figures, host, frames);
         var load = new Figures("load");
         load.Print("max_frame_ms", loadMax);
@@ -137,28 +143,43 @@ public sealed class HeadlessBenchmark : IBenchmark
     /// <summary>The player moves along the path with no group in front of it.</summary>
     private static bool IsWalking(Game.Players.Kob_Player? player) => player is { playing: true, alive: true };
 
-    /// <summary>Mean time and bytes per frame of each part of the frame, over the whole run.</summary>
-    private static void PrintPhases(Figures figures, EngineHost host, int frames)
+    /// <summary>The parts of the frame the host and its systems time, named as the figures name them.</summary>
+    private static List<(string Name, ProfileSection Section)> Parts(EngineHost host)
     {
         var profile = host.Profile;
-        Phase(figures, "physics", host.GetSystem<Engine.Physics.PhysicsWorld>().Timing, frames);
-        // What the physics library allocates itself, in its step and in the shape changes asked of it.
-        figures.Print("physics_library_bytes_per_frame", (double)host.GetSystem<Engine.Physics.PhysicsWorld>().SolverAllocatedBytes / frames);
-        Phase(figures, "animation", host.GetSystem<Engine.Animation.AnimationSystem>().Timing, frames);
-        Phase(figures, "fixed_callbacks", profile.FixedCallbacks, frames);
-        Phase(figures, "start_callbacks", profile.StartCallbacks, frames);
-        Phase(figures, "update_callbacks", profile.UpdateCallbacks, frames);
-        Phase(figures, "late_callbacks", profile.LateCallbacks, frames);
-        Phase(figures, "pose_copies", profile.PoseCopies, frames);
-        Phase(figures, "level_building", profile.Preparations, frames);
-        Phase(figures, "scene_loads", profile.SceneLoads, frames);
-        Phase(figures, "routines", profile.Routines, frames);
-        Phase(figures, "removals", profile.Removals, frames);
+        var parts = new List<(string, ProfileSection)>
+        {
+            ("physics", host.GetSystem<Engine.Physics.PhysicsWorld>().Timing),
+            ("animation", host.GetSystem<Engine.Animation.AnimationSystem>().Timing),
+            ("fixed_callbacks", profile.FixedCallbacks),
+            ("start_callbacks", profile.StartCallbacks),
+            ("update_callbacks", profile.UpdateCallbacks),
+            ("late_callbacks", profile.LateCallbacks),
+            ("pose_copies", profile.PoseCopies),
+            ("level_building", profile.Preparations),
+            ("scene_loads", profile.SceneLoads),
+            ("routines", profile.Routines),
+            ("removals", profile.Removals),
+        };
         foreach (var system in host.Systems)
         {
             if (system is Engine.Physics.PhysicsWorld or Engine.Animation.AnimationSystem)
                 continue;
-            Phase(figures, "system_" + system.GetType().Name, system.Timing, frames);
+            parts.Add(("system_" + system.GetType().Name, system.Timing));
+        }
+        return parts;
+    }
+
+    /// <summary>Mean time and bytes per frame of each part of the frame, over the whole run.</summary>
+    private static void PrintPhases(Figures figures, EngineHost host, int frames)
+    {
+        var parts = Parts(host);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            Phase(figures, parts[i].Name, parts[i].Section, frames);
+            // What the physics library allocates itself, in its step and in the shape changes asked of it.
+            if (i == 0)
+                figures.Print("physics_library_bytes_per_frame", (double)host.GetSystem<Engine.Physics.PhysicsWorld>().SolverAllocatedBytes / frames);
         }
     }
 
@@ -168,18 +189,65 @@ public sealed class HeadlessBenchmark : IBenchmark
         figures.Print(name + "_bytes_per_frame", (double)section.AllocatedBytes / frames);
     }
 
+    /// <summary>Every part's running totals at one moment, to take a frame's share as a difference.</summary>
+    private sealed class PartReading(int count)
+    {
+        public readonly double[] Seconds = new double[count];
+        public readonly long[] Bytes = new long[count];
+
+        public void Read(List<(string Name, ProfileSection Section)> parts)
+        {
+            for (int i = 0; i < parts.Count; i++)
+            {
+                Seconds[i] = parts[i].Section.Seconds;
+                Bytes[i] = parts[i].Section.AllocatedBytes;
+            }
+        }
+    }
+
     /// <summary>Frames of one kind of play: how many, their mean time and their mean allocation.</summary>
-    private sealed class FrameClass
+    private sealed class FrameClass(List<(string Name, ProfileSection Section)> parts)
     {
         private int frames;
         private double ms;
         private long bytes;
+        private readonly double[] partSeconds = new double[parts.Count];
+        private readonly long[] partBytes = new long[parts.Count];
 
-        public void Add(double frameMs, long frameBytes)
+        public void Add(double frameMs, long frameBytes, List<(string Name, ProfileSection Section)> parts, PartReading before)
         {
             frames++;
             ms += frameMs;
             bytes += frameBytes;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                partSeconds[i] += parts[i].Section.Seconds - before.Seconds[i];
+                partBytes[i] += parts[i].Section.AllocatedBytes - before.Bytes[i];
+            }
+        }
+
+        /// <summary>
+        /// Each part's mean per frame of this kind, and what no part holds (the frame's end, the
+        /// collections the host runs after it, input).
+        /// </summary>
+        public void PrintParts(Figures figures, string name, List<(string Name, ProfileSection Section)> parts)
+        {
+            if (frames == 0)
+                return;
+            double partsUs = 0, partsBytes = 0;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                // Pose copies run inside the late callbacks: counted once.
+                if (parts[i].Name != "pose_copies")
+                {
+                    partsUs += partSeconds[i] * 1e6 / frames;
+                    partsBytes += (double)partBytes[i] / frames;
+                }
+                figures.Print($"{name}_{parts[i].Name}_us", partSeconds[i] * 1e6 / frames);
+                figures.Print($"{name}_{parts[i].Name}_bytes_per_frame", (double)partBytes[i] / frames);
+            }
+            figures.Print($"{name}_unaccounted_us", ms * 1000.0 / frames - partsUs);
+            figures.Print($"{name}_unaccounted_bytes_per_frame", (double)bytes / frames - partsBytes);
         }
 
         public void Print(Figures figures, string name)

@@ -522,65 +522,81 @@ public static class HeadBuilder
         parts.FemaleTops.AddRange(new[] { straw, beret, beanie, cap });
     }
 
-    private static void BuildHair(EngineHost host, Transform face, float r, HeadParts parts)
+    /// <summary>A hair style: its object's name, its colour (an index into the hair materials), whether
+    /// women wear it, and its shape around a head of radius 1.</summary>
+    private sealed record HairStyle(string Name, int Colour, bool Female, Action<Pieces> Shape)
     {
-        // Each style is drawn as one merged mesh.
-        GameObject Style(string name, int colour, Action<Pieces, Material> shape)
+        private readonly Lazy<Mesh> mesh = new(() =>
         {
-            var h = host.CreateObject(name, face);
-            h.SetActive(false);
             var pieces = new Pieces();
-            shape(pieces, hair[colour]);
-            h.AddComponent(new MeshRenderer { Mesh = FaceArt.Merge(name, pieces.List.ToArray()) }).SharedMaterial = hair[colour];
-            return h;
-        }
+            Shape(pieces);
+            return FaceArt.Merge(Name, pieces.List.ToArray()).MarkReadOnly();
+        });
 
-        Mesh Sph = Sphere;
-        parts.MaleHairs.Add(Style("Crop", 0, (t, m) =>
-            t.Add(Sph, new Vec3(0f, r * 0.3f, -r * 0.08f), new Vec3(r * 2.08f, r * 1.5f, r * 2.1f))));
-        parts.MaleHairs.Add(Style("Spikes", 2, (t, m) =>
+        /// <summary>One read-only mesh for every head: each head scales its hair object to its radius,
+        /// instead of merging eight meshes of its own for the one it wears.</summary>
+        public Mesh Mesh => mesh.Value;
+    }
+
+    private static readonly HairStyle[] hairStyles =
+    {
+        new("Crop", 0, false, static t => t.Add(Sphere, new Vec3(0f, 0.3f, -0.08f), new Vec3(2.08f, 1.5f, 2.1f))),
+        new("Spikes", 2, false, static t =>
         {
-            t.Add(Sph, new Vec3(0f, r * 0.3f, -r * 0.05f), new Vec3(r * 2.06f, r * 1.45f, r * 2.08f));
+            t.Add(Sphere, new Vec3(0f, 0.3f, -0.05f), new Vec3(2.06f, 1.45f, 2.08f));
             for (int i = 0; i < 7; i++)
             {
                 float a = (i - 3) * 22f;
-                t.Add(Cone, FaceArt.OnHead(a, 62f) * r * 0.95f, new Vec3(r * 0.45f, r * 0.6f, r * 0.45f), new Vec3(-28f, a, 0f));
+                t.Add(Cone, FaceArt.OnHead(a, 62f) * 0.95f, new Vec3(0.45f, 0.6f, 0.45f), new Vec3(-28f, a, 0f));
             }
-        }));
-        parts.MaleHairs.Add(Style("Curls", 4, (t, m) =>
+        }),
+        new("Curls", 4, false, static t =>
         {
             for (int i = 0; i < 14; i++)
             {
                 float yaw = i * 360f / 9f, pitch = i < 9 ? 35f : 70f;
-                t.Add(Sph, FaceArt.OnHead(yaw, pitch) * r * 0.98f, new Vec3(r * 0.75f));
+                t.Add(Sphere, FaceArt.OnHead(yaw, pitch) * 0.98f, new Vec3(0.75f));
             }
-        }));
-        parts.MaleHairs.Add(Style("Mohawk", 3, (t, m) =>
+        }),
+        new("Mohawk", 3, false, static t =>
         {
             for (int i = 0; i < 5; i++)
-                t.Add(Cube, FaceArt.OnHead(0f, 20f + i * 28f) * r * 1.05f, new Vec3(r * 0.22f, r * 0.5f, r * 0.32f), new Vec3(-(20f + i * 28f) + 90f, 0f, 0f));
-        }));
-        parts.FemaleHairs.Add(Style("Bob", 1, (t, m) =>
+                t.Add(Cube, FaceArt.OnHead(0f, 20f + i * 28f) * 1.05f, new Vec3(0.22f, 0.5f, 0.32f), new Vec3(-(20f + i * 28f) + 90f, 0f, 0f));
+        }),
+        new("Bob", 1, true, static t =>
         {
-            t.Add(Sph, new Vec3(0f, r * 0.2f, -r * 0.1f), new Vec3(r * 2.2f, r * 1.8f, r * 2.2f));
-            t.Add(Sph, new Vec3(0f, -r * 0.3f, -r * 0.35f), new Vec3(r * 2.2f, r * 1.3f, r * 1.6f));
-        }));
-        parts.FemaleHairs.Add(Style("Long", 2, (t, m) =>
+            t.Add(Sphere, new Vec3(0f, 0.2f, -0.1f), new Vec3(2.2f, 1.8f, 2.2f));
+            t.Add(Sphere, new Vec3(0f, -0.3f, -0.35f), new Vec3(2.2f, 1.3f, 1.6f));
+        }),
+        new("Long", 2, true, static t =>
         {
-            t.Add(Sph, new Vec3(0f, r * 0.22f, -r * 0.08f), new Vec3(r * 2.16f, r * 1.7f, r * 2.18f));
-            t.Add(Cube, new Vec3(0f, -r * 0.9f, -r * 0.55f), new Vec3(r * 1.9f, r * 2f, r * 0.6f));
-        }));
-        parts.FemaleHairs.Add(Style("Bun", 0, (t, m) =>
+            t.Add(Sphere, new Vec3(0f, 0.22f, -0.08f), new Vec3(2.16f, 1.7f, 2.18f));
+            t.Add(Cube, new Vec3(0f, -0.9f, -0.55f), new Vec3(1.9f, 2f, 0.6f));
+        }),
+        new("Bun", 0, true, static t =>
         {
-            t.Add(Sph, new Vec3(0f, r * 0.28f, -r * 0.1f), new Vec3(r * 2.1f, r * 1.55f, r * 2.12f));
-            t.Add(Sph, new Vec3(0f, r * 1.05f, -r * 0.3f), new Vec3(r * 0.8f));
-        }));
-        parts.FemaleHairs.Add(Style("Pigtails", 3, (t, m) =>
+            t.Add(Sphere, new Vec3(0f, 0.28f, -0.1f), new Vec3(2.1f, 1.55f, 2.12f));
+            t.Add(Sphere, new Vec3(0f, 1.05f, -0.3f), new Vec3(0.8f));
+        }),
+        new("Pigtails", 3, true, static t =>
         {
-            t.Add(Sph, new Vec3(0f, r * 0.26f, -r * 0.08f), new Vec3(r * 2.1f, r * 1.6f, r * 2.12f));
+            t.Add(Sphere, new Vec3(0f, 0.26f, -0.08f), new Vec3(2.1f, 1.6f, 2.12f));
             for (int s = -1; s <= 1; s += 2)
-                t.Add(Sph, new Vec3(s * r * 1.1f, -r * 0.2f, -r * 0.25f), new Vec3(r * 0.6f, r * 1.1f, r * 0.6f), new Vec3(0f, 0f, s * 20f));
-        }));
+                t.Add(Sphere, new Vec3(s * 1.1f, -0.2f, -0.25f), new Vec3(0.6f, 1.1f, 0.6f), new Vec3(0f, 0f, s * 20f));
+        }),
+    };
+
+    private static void BuildHair(EngineHost host, Transform face, float r, HeadParts parts)
+    {
+        for (int i = 0; i < hairStyles.Length; i++)
+        {
+            var style = hairStyles[i];
+            var h = host.CreateObject(style.Name, face);
+            h.SetActive(false);
+            h.Transform.LocalScale = new Vec3(r);
+            h.AddComponent(new MeshRenderer { Mesh = style.Mesh }).SharedMaterial = hair[style.Colour];
+            (style.Female ? parts.FemaleHairs : parts.MaleHairs).Add(h);
+        }
     }
 
     private sealed class Pieces
