@@ -53,6 +53,7 @@ public sealed class HeadlessBenchmark : IBenchmark
         int loadMaxLevel = 0, sinceLoad = int.MaxValue, loadsSeen = 0;
         int frames = 0, changeFrames = 0;
         var parts = Parts(host);
+        var physics = host.GetSystem<Engine.Physics.PhysicsWorld>();
         var walking = new FrameClass(parts);
         var fighting = new FrameClass(parts);
         var changes = new FrameClass(parts);
@@ -64,11 +65,13 @@ public sealed class HeadlessBenchmark : IBenchmark
             var kind = IsFighting(game.Player) ? fighting : IsWalking(game.Player) ? walking : other;
             var pauseBefore = GC.GetTotalPauseDuration();
             partsBefore.Read(parts);
+            var physicsBefore = PhysicsTotals.Of(physics);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             host.Step(Frame);
             double ms = clock.Elapsed.TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            var physicsSpent = PhysicsTotals.Of(physics) - physicsBefore;
             frames++;
             if (loads != loadsSeen)
             {
@@ -78,7 +81,7 @@ public sealed class HeadlessBenchmark : IBenchmark
             // The first load, and the curtain opening on it, build the scene's menu and caches too:
             // that is start-up, not a level change.
             bool changing = counters.levelsStarted > 0 && curtain.IsCovering || loads > 1 && sinceLoad <= LoadTail;
-            (changing ? changes : kind).Add(ms, bytes, parts, partsBefore);
+            (changing ? changes : kind).Add(ms, bytes, parts, partsBefore, physicsSpent);
             if (changing)
             {
                 changeFrames++;
@@ -109,7 +112,6 @@ public sealed class HeadlessBenchmark : IBenchmark
         figures.Print("realtime_factor", host.Time.UnscaledTime / real);
         figures.Print("frame_mean_ms", real * 1000.0 / frames);
         figures.Print("baseline_empty_frame_us", emptyMs * 1000.0);
-        var physics = host.GetSystem<Engine.Physics.PhysicsWorld>();
         figures.Print("physics_share", physics.StepSeconds / real);
         // The library's whole step (our pair filter inside it included), and the constraint solve
         // alone within it; the bound is the factor the run would reach if nothing but that step cost time.
@@ -205,7 +207,23 @@ public sealed class HeadlessBenchmark : IBenchmark
         }
     }
 
-    /// <summary>Frames of one kind of play: how many, their mean time and their mean allocation.</summary>
+    /// <summary>The physics world's running totals, so that a frame's share of them is a difference.</summary>
+    private readonly record struct PhysicsTotals(double Step, double WorldStep, double NarrowPhase, double Solve, double BroadPhase, long Steps, long AwakeBodySteps)
+    {
+        public static PhysicsTotals Of(Engine.Physics.PhysicsWorld w) =>
+            new(w.StepSeconds, w.WorldStepSeconds, w.NarrowPhaseSeconds, w.ConstraintSolveSeconds, w.BroadPhaseSeconds, w.Steps, w.AwakeBodySteps);
+
+        public static PhysicsTotals operator -(PhysicsTotals a, PhysicsTotals b) =>
+            new(a.Step - b.Step, a.WorldStep - b.WorldStep, a.NarrowPhase - b.NarrowPhase, a.Solve - b.Solve, a.BroadPhase - b.BroadPhase,
+                a.Steps - b.Steps, a.AwakeBodySteps - b.AwakeBodySteps);
+
+        public static PhysicsTotals operator +(PhysicsTotals a, PhysicsTotals b) =>
+            new(a.Step + b.Step, a.WorldStep + b.WorldStep, a.NarrowPhase + b.NarrowPhase, a.Solve + b.Solve, a.BroadPhase + b.BroadPhase,
+                a.Steps + b.Steps, a.AwakeBodySteps + b.AwakeBodySteps);
+    }
+
+    /// <summary>Frames of one kind of play: how many, their mean time and allocation, each part's
+    /// share, and what their physics steps spent where, with the bodies those steps kept awake.</summary>
     private sealed class FrameClass(List<(string Name, ProfileSection Section)> parts)
     {
         private int frames;
@@ -213,12 +231,14 @@ public sealed class HeadlessBenchmark : IBenchmark
         private long bytes;
         private readonly double[] partSeconds = new double[parts.Count];
         private readonly long[] partBytes = new long[parts.Count];
+        private PhysicsTotals physics;
 
-        public void Add(double frameMs, long frameBytes, List<(string Name, ProfileSection Section)> parts, PartReading before)
+        public void Add(double frameMs, long frameBytes, List<(string Name, ProfileSection Section)> parts, PartReading before, PhysicsTotals framePhysics)
         {
             frames++;
             ms += frameMs;
             bytes += frameBytes;
+            physics += framePhysics;
             for (int i = 0; i < parts.Count; i++)
             {
                 partSeconds[i] += parts[i].Section.Seconds - before.Seconds[i];
@@ -253,8 +273,17 @@ public sealed class HeadlessBenchmark : IBenchmark
         public void Print(Figures figures, string name)
         {
             figures.Print(name + "_frames", frames);
-            figures.Print(name + "_frame_us", frames == 0 ? 0 : ms * 1000.0 / frames);
-            figures.Print(name + "_bytes_per_frame", frames == 0 ? 0 : (double)bytes / frames);
+            figures.Print(name + "_frame_us", PerFrame(ms * 1000.0));
+            figures.Print(name + "_bytes_per_frame", PerFrame(bytes));
+            figures.Print(name + "_physics_us", PerFrame(physics.Step * 1e6));
+            figures.Print(name + "_world_step_us", PerFrame(physics.WorldStep * 1e6));
+            figures.Print(name + "_narrow_phase_us", PerFrame(physics.NarrowPhase * 1e6));
+            figures.Print(name + "_constraint_solve_us", PerFrame(physics.Solve * 1e6));
+            figures.Print(name + "_broad_phase_us", PerFrame(physics.BroadPhase * 1e6));
+            figures.Print(name + "_steps_per_frame", PerFrame(physics.Steps));
+            figures.Print(name + "_awake_bodies_per_step", physics.Steps == 0 ? 0 : (double)physics.AwakeBodySteps / physics.Steps);
         }
+
+        private double PerFrame(double total) => frames == 0 ? 0 : total / frames;
     }
 }

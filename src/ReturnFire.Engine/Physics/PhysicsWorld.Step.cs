@@ -28,6 +28,23 @@ public sealed partial class PhysicsWorld
     /// constraint solve alone (its own timing of that stage): for benchmarks.</summary>
     public double ConstraintSolveSeconds { get; private set; }
 
+    /// <summary>Real seconds of <see cref="WorldStepSeconds"/> that the library reports for its
+    /// collision detection: the walk over its whole pair set, our pair filter on each pair it holds,
+    /// and the contact tests of the pairs whose boxes meet (its own timing of that stage): for benchmarks.</summary>
+    public double NarrowPhaseSeconds { get; private set; }
+
+    /// <summary>Real seconds of <see cref="WorldStepSeconds"/> that the library reports for bringing its
+    /// tree of boxes up to date with the moved shapes, new pairs made there included: for benchmarks.</summary>
+    public double BroadPhaseSeconds { get; private set; }
+
+    /// <summary>Bodies awake in the library's step, as it counts them (a few of its own included),
+    /// summed over the fixed steps since the world was made: divided by <see cref="Steps"/>, how many
+    /// bodies a step simulates on average; for benchmarks.</summary>
+    public long AwakeBodySteps { get; private set; }
+
+    /// <summary>Fixed steps this world has taken since it was made.</summary>
+    public long Steps { get; private set; }
+
     /// <summary>Real seconds of <see cref="StepSeconds"/> spent finding which trigger pairs overlap
     /// after the library's step: for benchmarks.</summary>
     public double TriggerPassSeconds { get; private set; }
@@ -56,7 +73,12 @@ public sealed partial class PhysicsWorld
         finally
         {
             WorldStepSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(solverStartedAt).TotalSeconds;
-            ConstraintSolveSeconds += jworld.DebugTimings[(int)Jitter2.World.Timings.Solve] / 1000.0;
+            var timings = jworld.DebugTimings;
+            ConstraintSolveSeconds += timings[(int)Jitter2.World.Timings.Solve] / 1000.0;
+            NarrowPhaseSeconds += timings[(int)Jitter2.World.Timings.NarrowPhase] / 1000.0;
+            BroadPhaseSeconds += timings[(int)Jitter2.World.Timings.BroadPhase] / 1000.0;
+            AwakeBodySteps += jworld.RawData.ActiveRigidBodies.Length;
+            Steps++;
             capturing = false;
             long inStep = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             SolverAllocatedBytes += inStep - callbackBytesInStep;

@@ -238,7 +238,10 @@ public class Kob_Victim : Victim, ICollisionListener, ITriggerListener
         if (activity == Activity.Resting)
             return;
 
-        FacePlayer(player);
+        // A dead body lies as it fell. Turned to the player walking past, it would sweep the pieces
+        // knocked off it, which lie under its root, across the floor, and keep them from resting.
+        if (alive)
+            FacePlayer(player);
 
         if (!playing)
             return;

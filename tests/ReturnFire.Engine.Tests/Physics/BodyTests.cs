@@ -202,6 +202,32 @@ public class BodyTests
     }
 
     [Fact]
+    public void The_steps_count_the_bodies_they_keep_awake_and_not_those_asleep()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var falling = f.DynamicSphere("falling", new Vec3(0f, 5f, 0f));
+        var resting = f.DynamicSphere("resting", new Vec3(3f, 0.5f, 0f));
+        f.Run(1);
+        long AwakeOver20Steps()
+        {
+            long steps = f.World.Steps, awake = f.World.AwakeBodySteps;
+            f.Run(20);
+            Assert.Equal(20, f.World.Steps - steps);
+            return f.World.AwakeBodySteps - awake;
+        }
+
+        long bothAwake = AwakeOver20Steps();
+        resting.Sleep();
+        long oneAsleep = AwakeOver20Steps();
+
+        Assert.True(resting.IsSleeping && !falling.IsSleeping);
+        Assert.Equal(20, bothAwake - oneAsleep);
+        Assert.True(f.World.NarrowPhaseSeconds > 0 && f.World.BroadPhaseSeconds > 0);
+        Assert.True(f.World.NarrowPhaseSeconds + f.World.BroadPhaseSeconds + f.World.ConstraintSolveSeconds <= f.World.WorldStepSeconds);
+    }
+
+    [Fact]
     public void Sleep_and_wake_up()
     {
         using var f = new PhysicsFixture();

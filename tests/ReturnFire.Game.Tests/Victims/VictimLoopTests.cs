@@ -266,6 +266,32 @@ public class VictimLoopTests
     }
 
     [Fact]
+    public void A_dead_body_turns_no_more_to_the_passing_player_and_leaves_what_fell_off_it_lying()
+    {
+        using var e = new Enemy();
+        var host = e.F.Host;
+        // A tooth knocked out lies on the floor under the victim's root, as loose face pieces do.
+        var tooth = host.CreateObject("tooth", e.Victim.Transform);
+        tooth.Transform.Position = e.Victim.Transform.Position + new Vec3(0.6f, 0.05f, -0.4f);
+        tooth.AddComponent(new BoxCollider { Size = new Vec3(0.1f) });
+        tooth.AddComponent(new Rigidbody { Mass = 0.05f });
+        e.Victim.Kill();
+        host.RunSeconds(3f);
+        var facing = e.Victim.Transform.Rotation;
+        var lying = tooth.Transform.Position;
+
+        // The player walks past, from one side of the body to the other.
+        for (int i = 0; i <= 60; i++)
+        {
+            e.F.Player.Transform.Position = new Vec3(-6f + 0.2f * i, 0f, 4f);
+            host.Step(Frame);
+        }
+
+        Assert.Equal(facing, e.Victim.Transform.Rotation);
+        Assert.True(Vec3.Distance(lying, tooth.Transform.Position) < 1e-3f, $"the tooth was carried from {lying} to {tooth.Transform.Position}");
+    }
+
+    [Fact]
     public void A_victim_that_joins_the_player_leaves_the_level_a_second_of_real_time_later_without_dying()
     {
         using var e = new Enemy();
