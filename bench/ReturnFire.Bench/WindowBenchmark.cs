@@ -46,6 +46,9 @@ public sealed class WindowBenchmark : IBenchmark
             figures.Print("frame_p95_ms", frames.GetProperty("p95").GetDouble());
             figures.Print("frame_p99_ms", frames.GetProperty("p99").GetDouble());
             figures.Print("frame_max_ms", frames.GetProperty("max").GetDouble());
+            // A release built before the count was reported has none to give.
+            if (frames.TryGetProperty("over16_7", out var over))
+                figures.Print("frames_over_16_7_ms", over.GetInt64());
             figures.Print("level_change_max_ms", root.GetProperty("levelChangeFrameMs").GetProperty("max").GetDouble());
             figures.Print("first_frame_ms", root.GetProperty("startFirstFrameMs").GetDouble());
             figures.Print("renderer", window.GetProperty("renderer").GetString() ?? "");

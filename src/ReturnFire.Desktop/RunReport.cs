@@ -13,8 +13,13 @@ public sealed class RunReport
     private const int BucketCount = 21_000;
     private static readonly double logGrowth = Math.Log(BucketGrowth);
 
+    /// <summary>The work of one frame at 60 frames a second, in milliseconds: a frame past it is
+    /// shown late on a 60 Hz screen.</summary>
+    public const double FrameBudgetMs = 1000.0 / 60.0;
+
     private readonly long[] frameBuckets = new long[BucketCount];
     private long frameCount;
+    private long overBudgetFrames;
     private double maxFrameMs;
     private long measuredAllocated;
     private long measuredFrames;
@@ -66,6 +71,8 @@ public sealed class RunReport
             frameCount++;
             if (milliseconds > maxFrameMs)
                 maxFrameMs = milliseconds;
+            if (milliseconds > FrameBudgetMs)
+                overBudgetFrames++;
             if (InLevelChange)
             {
                 levelChangeFrames++;
@@ -87,6 +94,9 @@ public sealed class RunReport
 
     private static int Bucket(double ms) =>
         ms <= SmallestMs ? 0 : (int)Math.Min(BucketCount - 1, 1 + Math.Floor(Math.Log(ms / SmallestMs) / logGrowth));
+
+    /// <summary>Frames whose work took longer than <see cref="FrameBudgetMs"/>, counted exactly.</summary>
+    public long FramesOverBudget => overBudgetFrames;
 
     public double AllocatedBytesPerFrame => measuredFrames == 0 ? 0 : (double)measuredAllocated / measuredFrames;
 
@@ -130,6 +140,7 @@ public sealed class RunReport
             w.WriteNumber("p95", Math.Round(Percentile(0.95), 3));
             w.WriteNumber("p99", Math.Round(Percentile(0.99), 3));
             w.WriteNumber("max", Math.Round(Percentile(1.0), 3));
+            w.WriteNumber("over16_7", overBudgetFrames);
             w.WriteEndObject();
             w.WriteStartObject("levelChangeFrameMs");
             w.WriteNumber("max", Math.Round(levelChangeMaxMs, 3));

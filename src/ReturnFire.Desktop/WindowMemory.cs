@@ -33,8 +33,8 @@ public sealed class WindowMemory
     public void Opened(ScreenRect window) => last = window;
 
     /// <summary>
-    /// Stores the window when it differs from the one last seen; called every frame, it writes only
-    /// on a change (the store then writes its file a moment later) and allocates nothing once the
+    /// Stores the window when it differs from the one last seen; called every half second, it writes
+    /// only on a change (the store then writes its file a moment later) and allocates nothing once the
     /// keys exist.
     /// </summary>
     public void Track(ScreenRect window)

@@ -17,6 +17,24 @@ public class RunReportTests
         Assert.Equal(1000.0, report.Percentile(1.0));
     }
 
+    [Theory]
+    [InlineData(16.6, 0)]
+    [InlineData(RunReport.FrameBudgetMs, 0)]
+    [InlineData(16.67, 1)]
+    [InlineData(95.0, 1)]
+    public void Frames_past_a_60_Hz_frame_are_counted_exactly_beside_the_percentiles(double slowFrameMs, int expectedOver)
+    {
+        var report = new RunReport();
+        for (int i = 0; i < 500; i++)
+            report.AddFrame(7.0, 0);
+        report.AddFrame(slowFrameMs, 0);
+        report.AddFrame(double.NaN, 0);
+
+        Assert.Equal(expectedOver, report.FramesOverBudget);
+        using var doc = System.Text.Json.JsonDocument.Parse(report.ToJson());
+        Assert.Equal(expectedOver, doc.RootElement.GetProperty("frameMs").GetProperty("over16_7").GetInt64());
+    }
+
     [Fact]
     public void The_frame_record_keeps_its_size_however_long_the_run()
     {

@@ -41,8 +41,10 @@ public sealed partial class EngineHost
                 // What a slice made is nearly all kept. Collected now, it is promoted a slice at a
                 // time, in a short pause; left to itself, the collector lets several slices pile up
                 // in its youngest generation and copies them out in one long pause, in whichever
-                // frame its budget runs out.
-                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+                // frame its budget runs out. The middle generation is collected too, so that the
+                // slice before this one goes on to the oldest: collecting the youngest alone piled
+                // slices up there instead, and every fifth slice or so paid twice the pause.
+                GC.Collect(1, GCCollectionMode.Forced, blocking: true);
             }
         }
         for (int i = preparations.Count - 1; i >= 0; i--)

@@ -135,6 +135,19 @@ public class PreparationTests
         Assert.Equal(0, host.PreparationCount);
     }
 
+    [Fact]
+    public void What_a_slice_made_reaches_the_oldest_generation_at_the_next_slice_instead_of_piling_up_in_the_middle_one()
+    {
+        using var host = new EngineHost();
+        var preparation = host.Prepare(Rows(10, new List<string>()), null, objectsPerFrame: 3);
+        host.Step(Frame);
+        var firstSlice = preparation.Root!;
+        host.Step(Frame);
+
+        Assert.False(preparation.IsBuilt);
+        Assert.Equal(GC.MaxGeneration, GC.GetGeneration(firstSlice));
+    }
+
     private static IEnumerable<GameObject?> Broken(EngineHost host)
     {
         yield return host.CreateObject("root");
