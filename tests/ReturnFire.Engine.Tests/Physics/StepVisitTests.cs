@@ -8,8 +8,9 @@ namespace ReturnFire.Engine.Tests.Physics;
 public class StepVisitTests
 {
     /// <summary>A scene with bodies falling asleep, woken by a push, a kinematic sweeper and forces,
-    /// moved by game code while asleep, carried by a moving parent, and interpolated.</summary>
-    private static string Play(bool visitEveryBody)
+    /// moved by game code while asleep, carried by a moving parent, and interpolated (put to sleep in
+    /// flight, so its drawn pose must settle on the step after).</summary>
+    private static string Play(bool visitEveryBody, float stepsPerFrame)
     {
         using var f = new PhysicsFixture();
         f.World.VisitEveryBody = visitEveryBody;
@@ -43,13 +44,13 @@ public class StepVisitTests
                 case 180: dragged.Drag = 2f; dragged.Velocity = new Vec3(0f, 0f, 3f); dragged.WakeUp(); break;
                 case 200: smooth.Transform.Position = new Vec3(0.5f, 3f, 4f); break;
                 case 300: smooth.AddForce(new Vec3(0f, 4f, 1f), ForceMode.VelocityChange); break;
+                case 306: smooth.Sleep(); break;                                         // put to sleep in flight
             }
             if (frame >= 120 && frame < 260)
                 sweeper.MovePosition(sweeper.Position + new Vec3(0.04f, 0f, 0f));
             if (frame >= 140 && frame < 200)
                 parent.Position += new Vec3(0f, 0.01f, 0f);
-            // Frames shorter than the step, so interpolated poses fall between steps.
-            f.Host.RunFrames(1, PhysicsFixture.Step * 0.7f);
+            f.Host.RunFrames(1, PhysicsFixture.Step * stepsPerFrame);
             foreach (var rb in bodies)
             {
                 sawSleep |= rb.IsSleeping;
@@ -63,11 +64,15 @@ public class StepVisitTests
         return log.ToString();
     }
 
-    [Fact]
-    public void Visiting_only_the_bodies_that_need_it_plays_as_visiting_every_body()
+    // Frames of one step draw interpolated bodies at the step before the last, so a body put to
+    // sleep shows where it stopped only once a later step settles it; shorter frames fall between steps.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.7f)]
+    public void Visiting_only_the_bodies_that_need_it_plays_as_visiting_every_body(float stepsPerFrame)
     {
-        var reference = Play(visitEveryBody: true).Split('\n');
-        var narrowed = Play(visitEveryBody: false).Split('\n');
+        var reference = Play(visitEveryBody: true, stepsPerFrame).Split('\n');
+        var narrowed = Play(visitEveryBody: false, stepsPerFrame).Split('\n');
         Assert.Equal(reference.Length, narrowed.Length);
         for (int i = 0; i < reference.Length; i++)
             Assert.Equal(reference[i], narrowed[i]);
@@ -77,6 +82,6 @@ public class StepVisitTests
     public void The_same_scene_played_twice_is_the_same()
     {
         // Guards the comparison above: a scene that differed between two plays would prove nothing.
-        Assert.Equal(Play(visitEveryBody: true), Play(visitEveryBody: true));
+        Assert.Equal(Play(visitEveryBody: true, 0.7f), Play(visitEveryBody: true, 0.7f));
     }
 }
