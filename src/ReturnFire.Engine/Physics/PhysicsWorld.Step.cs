@@ -42,6 +42,10 @@ public sealed partial class PhysicsWorld
     /// bodies a step simulates on average; for benchmarks.</summary>
     public long AwakeBodySteps { get; private set; }
 
+    /// <summary>Bodies the steps' own passes before and after the library's step visited (awake or
+    /// queued by a change), summed over the fixed steps since the world was made: for benchmarks.</summary>
+    public long VisitedBodySteps { get; private set; }
+
     /// <summary>Fixed steps this world has taken since it was made.</summary>
     public long Steps { get; private set; }
 
@@ -96,6 +100,7 @@ public sealed partial class PhysicsWorld
             if (!visitInStep[i])
                 continue;
             visitInStep[i] = false;
+            VisitedBodySteps++;
             bodies[i].PostStep();
         }
 
