@@ -232,6 +232,8 @@ public sealed class Rigidbody : Component
         set
         {
             RequireFinite(value, nameof(Velocity));
+            // A body out of play that is set going takes its object's pose at the next step.
+            QueueStep();
             if (inWorld)
                 jbody!.Velocity = value.ToJ();
             else
@@ -246,6 +248,8 @@ public sealed class Rigidbody : Component
         set
         {
             RequireFinite(value, nameof(AngularVelocity));
+            // A body out of play that is set going takes its object's pose at the next step.
+            QueueStep();
             if (inWorld)
                 jbody!.AngularVelocity = value.ToJ();
             else

@@ -30,7 +30,12 @@ public class StepVisitTests
         child.Transform.LocalPosition = new Vec3(0f, 0f, 1f);
         child.AddComponent(new SphereCollider { Radius = 0.2f });
         var held = child.AddComponent(new Rigidbody { IsKinematic = true });
-        bodies.AddRange(new[] { teleported, pushed, dragged, smooth, sweeper, held });
+        // Carried out of play (nothing can meet it), so the arm's moves leave it behind until it is set going.
+        var hatObject = f.Host.CreateObject("hat", parent);
+        hatObject.Transform.LocalPosition = new Vec3(0f, 0.4f, 0f);
+        hatObject.AddComponent(new SphereCollider { Radius = 0.1f });
+        var hat = hatObject.AddComponent(new Rigidbody { IsKinematic = true, DetectCollisions = false });
+        bodies.AddRange(new[] { teleported, pushed, dragged, smooth, sweeper, held, hat });
 
         var log = new StringBuilder();
         bool sawSleep = false;
@@ -42,6 +47,7 @@ public class StepVisitTests
                 case 160: pushed.AddForce(new Vec3(40f, 0f, 0f)); break;
                 case 170: pushed.AddTorque(new Vec3(0f, 3f, 0f), ForceMode.Impulse); break;
                 case 180: dragged.Drag = 2f; dragged.Velocity = new Vec3(0f, 0f, 3f); dragged.WakeUp(); break;
+                case 230: hat.Velocity = new Vec3(0f, 0.5f, 0f); break;
                 case 200: smooth.Transform.Position = new Vec3(0.5f, 3f, 4f); break;
                 case 300: smooth.AddForce(new Vec3(0f, 4f, 1f), ForceMode.VelocityChange); break;
                 case 306: smooth.Sleep(); break;                                         // put to sleep in flight
