@@ -208,18 +208,18 @@ public sealed class HeadlessBenchmark : IBenchmark
     }
 
     /// <summary>The physics world's running totals, so that a frame's share of them is a difference.</summary>
-    private readonly record struct PhysicsTotals(double Step, double WorldStep, double NarrowPhase, double Solve, double BroadPhase, long Steps, long AwakeBodySteps, long VisitedBodySteps)
+    private readonly record struct PhysicsTotals(double Step, double WorldStep, double NarrowPhase, double Solve, double BroadPhase, long Steps, long AwakeBodySteps)
     {
         public static PhysicsTotals Of(Engine.Physics.PhysicsWorld w) =>
-            new(w.StepSeconds, w.WorldStepSeconds, w.NarrowPhaseSeconds, w.ConstraintSolveSeconds, w.BroadPhaseSeconds, w.Steps, w.AwakeBodySteps, w.VisitedBodySteps);
+            new(w.StepSeconds, w.WorldStepSeconds, w.NarrowPhaseSeconds, w.ConstraintSolveSeconds, w.BroadPhaseSeconds, w.Steps, w.AwakeBodySteps);
 
         public static PhysicsTotals operator -(PhysicsTotals a, PhysicsTotals b) =>
             new(a.Step - b.Step, a.WorldStep - b.WorldStep, a.NarrowPhase - b.NarrowPhase, a.Solve - b.Solve, a.BroadPhase - b.BroadPhase,
-                a.Steps - b.Steps, a.AwakeBodySteps - b.AwakeBodySteps, a.VisitedBodySteps - b.VisitedBodySteps);
+                a.Steps - b.Steps, a.AwakeBodySteps - b.AwakeBodySteps);
 
         public static PhysicsTotals operator +(PhysicsTotals a, PhysicsTotals b) =>
             new(a.Step + b.Step, a.WorldStep + b.WorldStep, a.NarrowPhase + b.NarrowPhase, a.Solve + b.Solve, a.BroadPhase + b.BroadPhase,
-                a.Steps + b.Steps, a.AwakeBodySteps + b.AwakeBodySteps, a.VisitedBodySteps + b.VisitedBodySteps);
+                a.Steps + b.Steps, a.AwakeBodySteps + b.AwakeBodySteps);
     }
 
     /// <summary>Frames of one kind of play: how many, their mean time and allocation, each part's
@@ -282,7 +282,6 @@ public sealed class HeadlessBenchmark : IBenchmark
             figures.Print(name + "_broad_phase_us", PerFrame(physics.BroadPhase * 1e6));
             figures.Print(name + "_steps_per_frame", PerFrame(physics.Steps));
             figures.Print(name + "_awake_bodies_per_step", physics.Steps == 0 ? 0 : (double)physics.AwakeBodySteps / physics.Steps);
-            figures.Print(name + "_visited_bodies_per_step", physics.Steps == 0 ? 0 : (double)physics.VisitedBodySteps / physics.Steps);
         }
 
         private double PerFrame(double total) => frames == 0 ? 0 : total / frames;

@@ -37,8 +37,6 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform's world pose (own or inherited), so that
     /// followers such as physics bodies can tell cheaply whether they must catch up.</summary>
     internal int poseVersion;
-    /// <summary>The physics body of this transform's object, told of every move of the transform.</summary>
-    internal Physics.Rigidbody? body;
 
     /// <summary>Brings the world pose up to date, so that from then on any change of this transform
     /// or of an ancestor bumps its version and its children's (a transform already marked changed
@@ -432,7 +430,6 @@ public sealed class Transform : Component
     {
         // A clean transform has clean ancestors, so a dirty one has dirty descendants: stop there.
         poseVersion++;
-        body?.QueueStep();
         if (worldDirty)
             return;
         worldDirty = true;

@@ -42,10 +42,6 @@ public sealed partial class PhysicsWorld
     /// bodies a step simulates on average; for benchmarks.</summary>
     public long AwakeBodySteps { get; private set; }
 
-    /// <summary>Bodies the steps' own passes before and after the library's step visited (awake or
-    /// queued by a change), summed over the fixed steps since the world was made: for benchmarks.</summary>
-    public long VisitedBodySteps { get; private set; }
-
     /// <summary>Fixed steps this world has taken since it was made.</summary>
     public long Steps { get; private set; }
 
@@ -62,12 +58,8 @@ public sealed partial class PhysicsWorld
         Flush();
         RemakeChangedPairs();
         SyncCollidersFromTransforms();
-        MarkBodiesToVisit(dt);
         for (int i = 0; i < bodies.Count; i++)
-        {
-            if (visitInStep[i])
-                bodies[i].PreStep(dt);
-        }
+            bodies[i].PreStep(dt);
 
         collisionEvents.Clear();
         capturing = true;
@@ -93,83 +85,14 @@ public sealed partial class PhysicsWorld
             StepCallbackAllocatedBytes += callbackBytesInStep;
         }
 
-        // Bodies woken in the step (touched by an awake one) were left out before it.
-        MarkAwakeBodies();
         for (int i = 0; i < bodies.Count; i++)
-        {
-            if (!visitInStep[i])
-                continue;
-            visitInStep[i] = false;
-            VisitedBodySteps++;
             bodies[i].PostStep();
-        }
 
         long triggersFrom = System.Diagnostics.Stopwatch.GetTimestamp();
         FindTriggerPairs();
         TriggerPassSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(triggersFrom).TotalSeconds;
         DispatchContacts();
         StepSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
-    }
-
-    // Bodies that asked to be visited by the next step; see Rigidbody.QueueStep.
-    private readonly List<Rigidbody> stepQueue = new(64);
-
-    // By place in the ordered list of bodies: whether this step visits it. Visits keep that order, as
-    // a body written after its parent must be.
-    private bool[] visitInStep = new bool[64];
-
-    // Set when bodies entered, left or were reordered, so their places are numbered again.
-    private bool bodiesRearranged = true;
-
-    private float lastStepDt = -1f;
-
-    /// <summary>Makes every step visit every body, as the reference the narrowed visits must match
-    /// (for tests).</summary>
-    internal bool VisitEveryBody { get; set; }
-
-    internal void QueueStep(Rigidbody rb) => stepQueue.Add(rb);
-
-    /// <summary>
-    /// Chooses the bodies this step's pre-step and post-step visit: the awake ones and those queued
-    /// since the last step. A sleeping body nobody touched has nothing to catch up with, no force or
-    /// move to apply, the same damping and a pose the step leaves alone, so visiting it changes
-    /// nothing. A new step length (every damping changes) or a new list of bodies visits them all.
-    /// </summary>
-    private void MarkBodiesToVisit(float dt)
-    {
-        bool all = VisitEveryBody || dt != lastStepDt;
-        lastStepDt = dt;
-        if (bodiesRearranged)
-        {
-            bodiesRearranged = false;
-            all = true;
-            if (visitInStep.Length < bodies.Count)
-                visitInStep = new bool[Math.Max(bodies.Count, visitInStep.Length * 2)];
-            for (int i = 0; i < bodies.Count; i++)
-                bodies[i].stepIndex = i;
-        }
-        for (int i = 0; i < stepQueue.Count; i++)
-        {
-            var rb = stepQueue[i];
-            rb.stepQueued = false;
-            if (rb.inWorld)
-                visitInStep[rb.stepIndex] = true;
-        }
-        stepQueue.Clear();
-        if (all)
-            Array.Fill(visitInStep, true, 0, bodies.Count);
-        else
-            MarkAwakeBodies();
-    }
-
-    private void MarkAwakeBodies()
-    {
-        var awake = jworld.RigidBodies.Active;
-        for (int i = 0; i < awake.Length; i++)
-        {
-            if (awake[i].Tag is Rigidbody rb && rb.inWorld)
-                visitInStep[rb.stepIndex] = true;
-        }
     }
 
     /// <summary>Draws interpolated bodies between their last two steps.</summary>

@@ -331,7 +331,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.OnEnteredWorld(body);
         rb.depth = DepthOf(rb.Transform);
         bodies.Add(rb);
-        bodiesRearranged = true;
         orderDirty = true;
         interpolationChanged = true;
         QueueBodyColliders(rb);
@@ -352,7 +351,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         body.MotionType = MotionType.Static;
         rb.OnLeftWorld();
         bodies.Remove(rb);
-        bodiesRearranged = true;
         interpolationChanged = true;
     }
 
@@ -368,7 +366,6 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void SortBodies()
     {
         orderDirty = false;
-        bodiesRearranged = true;
         for (int i = 0; i < bodies.Count; i++)
             bodies[i].depth = DepthOf(bodies[i].Transform);
         for (int i = 1; i < bodies.Count; i++)
@@ -631,7 +628,6 @@ public sealed partial class PhysicsWorld : EngineSystem
             var q = body.Orientation.ToNumerics();
             body.Position = (body.Position.ToNumerics() + Vec3.Transform(com - rb.centerOfMass, q)).ToJ();
             rb.centerOfMass = com;
-            rb.QueueStep();
             BodyMoved(rb);
             for (int i = 0; i < rb.colliders.Count; i++)
             {

@@ -27,10 +27,6 @@ public sealed class Rigidbody : Component
     internal bool inWorld;
     internal bool queued;
     internal bool massQueued;
-    /// <summary>Whether the body waits in the world's list of bodies the next step must visit.</summary>
-    internal bool stepQueued;
-    /// <summary>Where the body stands in the world's ordered list of bodies.</summary>
-    internal int stepIndex;
     internal readonly List<Collider> colliders = new(2);
     internal readonly List<PhysicsJoint> joints = new(0);
     internal int depth;
@@ -169,7 +165,6 @@ public sealed class Rigidbody : Component
             Collider.RequireNonNegative(value, nameof(Drag));
             drag = value;
             dampingStep = -1f;
-            QueueStep();
         }
     }
 
@@ -182,7 +177,6 @@ public sealed class Rigidbody : Component
             Collider.RequireNonNegative(value, nameof(AngularDrag));
             angularDrag = value;
             dampingStep = -1f;
-            QueueStep();
         }
     }
 
@@ -232,8 +226,6 @@ public sealed class Rigidbody : Component
         set
         {
             RequireFinite(value, nameof(Velocity));
-            // A body out of play that is set going takes its object's pose at the next step.
-            QueueStep();
             if (inWorld)
                 jbody!.Velocity = value.ToJ();
             else
@@ -248,8 +240,6 @@ public sealed class Rigidbody : Component
         set
         {
             RequireFinite(value, nameof(AngularVelocity));
-            // A body out of play that is set going takes its object's pose at the next step.
-            QueueStep();
             if (inWorld)
                 jbody!.AngularVelocity = value.ToJ();
             else
@@ -337,7 +327,6 @@ public sealed class Rigidbody : Component
         RequireFinite(position, nameof(position));
         movePosition = position;
         hasMovePosition = true;
-        QueueStep();
     }
 
     /// <summary>Turns a kinematic body to <paramref name="rotation"/> by the end of the next step (the
@@ -346,7 +335,6 @@ public sealed class Rigidbody : Component
     {
         moveRotation = Quat.Normalize(rotation);
         hasMoveRotation = true;
-        QueueStep();
     }
 
     /// <summary>Adds a force at the centre of mass, applied at the next step. Ignored by kinematic bodies
@@ -365,7 +353,6 @@ public sealed class Rigidbody : Component
             default: throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
         }
         hasForces = true;
-        QueueStep();
         // A push wakes a resting body, as its sleep promises.
         if (inWorld && !jbody!.IsActive)
             jbody.SetActivationState(true);
@@ -387,7 +374,6 @@ public sealed class Rigidbody : Component
             default: throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
         }
         hasForces = true;
-        QueueStep();
     }
 
     /// <summary>Adds a force at a world point, which also turns the body. In the mass-independent modes
@@ -442,7 +428,6 @@ public sealed class Rigidbody : Component
     {
         world ??= Host.GetSystem<PhysicsWorld>();
         world.PrepareBody(this);
-        Transform.body = this;
     }
 
     protected override void OnEnable()
@@ -453,26 +438,7 @@ public sealed class Rigidbody : Component
 
     protected override void OnDisable() => world?.QueueBody(this);
 
-    internal override void EngineDestroy()
-    {
-        if (ReferenceEquals(Transform.body, this))
-            Transform.body = null;
-        world?.QueueBody(this);
-    }
-
-    /// <summary>
-    /// Puts the body in the list of bodies the next step visits besides the awake ones: whatever its
-    /// pre-step or post-step would act on (a move of its transform, a force, a move asked for, a new
-    /// drag, a write of its simulated pose, a pose that changed in the last step) calls this, so a
-    /// body left out has nothing for them to do.
-    /// </summary>
-    internal void QueueStep()
-    {
-        if (stepQueued || world is null)
-            return;
-        stepQueued = true;
-        world.QueueStep(this);
-    }
+    internal override void EngineDestroy() => world?.QueueBody(this);
 
     internal bool WantsWorld => live && !destroyed;
 
@@ -501,7 +467,6 @@ public sealed class Rigidbody : Component
         ResetInterpolation(pos, rot);
         syncedVersion = t.poseVersion;
         poseDeferred = false;
-        QueueStep();
     }
 
     /// <summary>Called by the world when the body leaves; it will come back at rest.</summary>
@@ -541,7 +506,6 @@ public sealed class Rigidbody : Component
         // Which of this body's pairs the tree keeps depends on whether it can be moved.
         world!.RefreshPairs(this);
         dampingStep = -1f;
-        QueueStep();
         body.SetActivationState(true);
     }
 
@@ -574,7 +538,6 @@ public sealed class Rigidbody : Component
         if (data.Position.ToNumerics() == position.ToNumerics() && data.Orientation.ToNumerics() == rotation)
             return;
         PoseWrites++;
-        QueueStep();
         data.Position = position;
         data.Orientation = orientation;
         world!.BodyMoved(this);
@@ -777,8 +740,6 @@ public sealed class Rigidbody : Component
             return;
         }
         world!.BodyMoved(this);
-        // The next step's post-step brings the interpolation pair together if the body stops here.
-        QueueStep();
         var objectPos = pos - Vec3.Transform(centerOfMass, rot);
         if (interpolation == RigidbodyInterpolation.Interpolate)
         {
