@@ -57,7 +57,7 @@ public sealed class LevelDemo : IDemo
         sun.Transform.EulerAngles = new Vec3(62f, -30f, 0f);
         sun.AddComponent(new Light { shadowStrength = 0.8f, intensity = 0.68f });
 
-        var level = host.Instantiate<Kob_Level>(LevelTemplateBuilder.Build(file, new Standees()));
+        var level = host.Instantiate<Kob_Level>(LevelTemplateBuilder.Build(file, new EnemyStandees()));
         var blockers = level.GetComponentsInChildren<Kob_LevelBlocker>();
         var stops = new double[blockers.Length];
         for (int i = 0; i < stops.Length; i++)
@@ -161,29 +161,6 @@ public sealed class LevelDemo : IDemo
             var look = MathX.LookRotation(MathX.SafeNormalize(target - eye, Transform.Forward));
             Transform.Position = eye;
             Transform.Rotation = snap ? look : MathX.Slerp(Transform.Rotation, look, Time.DeltaTime * 6f);
-        }
-    }
-
-    /// <summary>Plain figures where enemies stand, coloured by their weapon; the game's own characters replace them.</summary>
-    private sealed class Standees : IEnemyFactory
-    {
-        private static readonly Mesh body = Primitives.Capsule(0.38f, 1.25f, 10, 3, "Standee Body").MarkReadOnly();
-        private static readonly Mesh head = Primitives.Sphere(0.27f, 10, 7, "Standee Head").MarkReadOnly();
-        private static readonly Material pistol = Material.Lit(new Color(0.25f, 0.45f, 0.95f), "Standee Pistol");
-        private static readonly Material rockets = Material.Lit(new Color(0.95f, 0.32f, 0.28f), "Standee Rockets");
-        private static readonly Material skin = Material.Lit(new Color(1f, 0.82f, 0.68f), "Standee Skin");
-
-        public GameObject CreateEnemy(EnemyEntry entry, Transform group)
-        {
-            var host = group.GameObject.Host;
-            var root = host.CreateObject("Standee", group);
-            var b = host.CreateObject("Body", root.Transform);
-            b.Transform.LocalPosition = new Vec3(0f, 0.63f, 0f);
-            b.AddComponent(new MeshRenderer { Mesh = body }).SharedMaterial = entry.Weapon == WeaponKind.RocketLauncher ? rockets : pistol;
-            var h = host.CreateObject("Head", root.Transform);
-            h.Transform.LocalPosition = new Vec3(0f, 1.5f, 0f);
-            h.AddComponent(new MeshRenderer { Mesh = head }).SharedMaterial = skin;
-            return root;
         }
     }
 }

@@ -40,7 +40,7 @@ public sealed class EditorScene
             level.GameObject.SetActive(false);
             host.Destroy(level.GameObject);
         }
-        level = host.Instantiate<Kob_Level>(LevelTemplateBuilder.Build(file, new EditorFigures()));
+        level = host.Instantiate<Kob_Level>(LevelTemplateBuilder.Build(file, new EnemyStandees()));
         modules = level.GetComponentsInChildren<Kob_LevelModule>();
         Index(file);
     }
