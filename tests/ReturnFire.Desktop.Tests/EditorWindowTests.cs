@@ -8,6 +8,8 @@ using ReturnFire.Editor;
 using ReturnFire.Engine;
 using ReturnFire.Engine.Rendering;
 
+using static ReturnFire.Desktop.Tests.XTest;
+
 namespace ReturnFire.Desktop.Tests;
 
 /// <summary>The level editor in a real window, worked through the X server's pointer and keyboard as a designer would.</summary>
@@ -309,25 +311,4 @@ public sealed class EditorWindowTests
         foreach (string f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
-
-    [DllImport("libX11.so.6")]
-    private static extern uint XKeysymToKeycode(IntPtr display, ulong keysym);
-
-    [DllImport("libXtst.so.6")]
-    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool isPress, ulong delay);
-
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(string? name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSync(IntPtr display, bool discard);
-
-    [DllImport("libXtst.so.6")]
-    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool isPress, ulong delay);
-
-    [DllImport("libXtst.so.6")]
-    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
 }

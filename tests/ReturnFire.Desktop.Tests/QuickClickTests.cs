@@ -3,6 +3,8 @@ using Raylib_cs;
 using ReturnFire.Desktop.Rendering;
 using ReturnFire.Engine;
 
+using static ReturnFire.Desktop.Tests.XTest;
+
 namespace ReturnFire.Desktop.Tests;
 
 /// <summary>A press and its release reaching the window together, as a touchpad tap sends them.</summary>
@@ -103,25 +105,4 @@ public sealed class QuickClickTests
             Raylib.CloseWindow();
         }
     }
-
-    [DllImport("libX11.so.6")]
-    private static extern uint XKeysymToKeycode(IntPtr display, ulong keysym);
-
-    [DllImport("libXtst.so.6")]
-    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool isPress, ulong delay);
-
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(string? name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSync(IntPtr display, bool discard);
-
-    [DllImport("libXtst.so.6")]
-    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool isPress, ulong delay);
-
-    [DllImport("libXtst.so.6")]
-    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
 }
