@@ -136,16 +136,18 @@ public class PreparationTests
     }
 
     [Fact]
-    public void What_a_slice_made_reaches_the_oldest_generation_at_the_next_slice_instead_of_piling_up_in_the_middle_one()
+    public void Each_slice_collects_the_two_youngest_generations_so_what_it_made_moves_on_to_the_oldest()
     {
         using var host = new EngineHost();
         var preparation = host.Prepare(Rows(10, new List<string>()), null, objectsPerFrame: 3);
         host.Step(Frame);
-        var firstSlice = preparation.Root!;
+        // Where an object lands is the collector's choice (it may keep one back a generation); that
+        // the slice asked for the middle generation too is not.
+        int middleCollections = GC.CollectionCount(1);
         host.Step(Frame);
 
         Assert.False(preparation.IsBuilt);
-        Assert.Equal(GC.MaxGeneration, GC.GetGeneration(firstSlice));
+        Assert.True(GC.CollectionCount(1) > middleCollections, "the slice collected the youngest generation alone");
     }
 
     private static IEnumerable<GameObject?> Broken(EngineHost host)
