@@ -25,8 +25,7 @@ public sealed class EditorWindowTests
     [WindowFact(SendsClicks = true)]
     public void An_enemy_dragged_and_saved_in_the_window_passes_the_check_shows_on_the_map_where_dropped_and_the_bot_still_wins()
     {
-        using var content = new TempFolder();
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content.Path);
+        using var content = TempFolder.CopyOfContent();
         string file = Path.Combine(content.Path, Level);
         var original = LevelFileReader.Read(file, Level);
         var document = LevelDocument.Open(file, content.Path);
@@ -134,8 +133,7 @@ public sealed class EditorWindowTests
     [WindowFact(SendsClicks = true)]
     public void P_plays_the_level_from_its_start_in_the_same_window_and_Escape_comes_back_to_the_editor_at_the_same_view()
     {
-        using var content = new TempFolder();
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content.Path);
+        using var content = TempFolder.CopyOfContent();
         var document = LevelDocument.Open(Path.Combine(content.Path, Level), content.Path);
         using var data = new TempFolder();
         var sink = new StringWriter();
@@ -213,8 +211,7 @@ public sealed class EditorWindowTests
     [WindowFact]
     public void Closing_the_window_with_unsaved_edits_asks_first_and_the_second_close_quits_without_them()
     {
-        using var content = new TempFolder();
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content.Path);
+        using var content = TempFolder.CopyOfContent();
         string file = Path.Combine(content.Path, Level);
         string before = File.ReadAllText(file);
         var document = LevelDocument.Open(file, content.Path);
@@ -302,13 +299,5 @@ public sealed class EditorWindowTests
             XTestFakeKeyEvent(display, XKeysymToKeycode(display, sym), (bool)steps[i + 1], 0);
         }
         XSync(display, false);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (string f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 }

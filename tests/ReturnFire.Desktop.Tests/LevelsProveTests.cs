@@ -89,21 +89,12 @@ public class LevelsProveTests
     /// <summary>The shipped content with a catalogue of only its first two levels, the second looping.</summary>
     private static TempFolder TwoLevelContent()
     {
-        var folder = new TempFolder();
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), folder.Path);
+        var folder = TempFolder.CopyOfContent();
         File.WriteAllText(Path.Combine(folder.Path, "catalogue.json"), """
             { "chapters": [ { "name": "Canal Town", "icon": "town", "levels": [
                 { "file": "levels/level01.json", "looped": false },
                 { "file": "levels/level02.json" } ] } ] }
             """);
         return folder;
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }

@@ -118,14 +118,7 @@ public class ProgramTests
     [Fact]
     public void The_game_and_the_level_check_read_the_content_folder_given()
     {
-        using var content = new TempFolder();
-        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (string file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(content.Path, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        using var content = TempFolder.CopyOfContent();
         // The first level loses one of its three enemies.
         string level01 = content.File("levels/level01.json");
         string text = File.ReadAllText(level01);

@@ -59,14 +59,7 @@ public sealed partial class StartTimelineTests
     [WindowFact]
     public void Broken_content_in_a_window_run_is_named_and_the_window_closes()
     {
-        using var content = new TempFolder();
-        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (string file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(content.Path, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        using var content = TempFolder.CopyOfContent();
         File.WriteAllText(content.File("levels/level02.json"), "{ \"name\": ");
         using var dir = new TempFolder();
         var (code, output) = ProgramRun.StartWithin(TimeSpan.FromMinutes(1), null, "--frames", "3", "--content", content.Path, "--data-dir", dir.Path);
